@@ -155,6 +155,148 @@ internal sealed class Lifecycle
         _startQueue.Clear();
     }
 
+    public void RunFixedUpdate() => Run(fixedList, static b => b.CallFixedUpdate());
+    public void RunUpdate() => Run(updateList, static b => b.CallUpdate());
+    public void RunLateUpdate() => Run(lateList, static b => b.CallLateUpdate());
+
+    // Entries added during the walk wait for the next pass; removed ones leave a hole until Compact.
+    private static void Run(BehaviourList list, Action<Behaviour> call)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour? b = list[i];
+            if (b is null || !b.started) continue;
+            try { call(b); }
+            catch (Exception e) { Debug.LogException(e, b); }
+        }
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            Behaviour? b = _items[r];
+            if (b is null) continue;
+            b.slot[_slot] = w;
+            _items[w++] = b;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+}
+
+/// <summary>Awake, enable, start, disable and destroy, in the order game code expects.</summary>
+internal sealed class Lifecycle
+{
+    private readonly Runtime _rt;
+    internal readonly BehaviourList fixedList = new(0);
+    internal readonly BehaviourList updateList = new(1);
+    internal readonly BehaviourList lateList = new(2);
+    private readonly List<Behaviour> _startQueue = new(64);
+
+    public Lifecycle(Runtime rt) => _rt = rt;
+
+    /// <summary>Brings a hierarchy in line with whether its parent chain is active.</summary>
+    public void ChangeActive(GameObject go, bool active)
+    {
+        bool effective = active && go.activeSelfFlag && !go.destroyed;
+        if (go.activeInHierarchyFlag == effective) return;
+        go.activeInHierarchyFlag = effective;
+        List<Component> comps = go.components;
+        if (effective)
+        {
+            for (int i = 0; i < comps.Count; i++) Activate(comps[i]);
+        }
+        else
+        {
+            for (int i = 0; i < comps.Count; i++) Deactivate(comps[i]);
+        }
+        List<Transform> children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) ChangeActive(children[i].gameObject, effective);
+    }
+
+    /// <summary>Wakes an object that was just created, active, in a scene.</summary>
+    public void Awaken(GameObject go)
+    {
+        go.activeInHierarchyFlag = false;
+        Transform? p = go.transform.parent;
+        ChangeActive(go, p is null || p.gameObject.activeInHierarchyFlag);
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        if (c.gameObject.activeInHierarchyFlag) Activate(c);
+    }
+
+    public void EnabledChanged(Behaviour b)
+    {
+        if (b.enabledRaw) Enable(b);
+        else Disable(b);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.destroyed) return;
+        Safe(c, static x => x.EngineActivate());
+        if (c is not Behaviour b) return;
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Safe(b, static x => ((Behaviour)x).CallAwake());
+            if (b.destroyed || !b.gameObject.activeInHierarchyFlag) return;
+        }
+        if (b.enabledRaw) Enable(b);
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            Disable(b);
+            _rt.Routines.StopAll(b);
+        }
+        Safe(c, static x => x.EngineDeactivate());
+    }
+
+    private void Enable(Behaviour b)
+    {
+        if (b.enabledCalled || b.destroyed || !b.gameObject.activeInHierarchyFlag) return;
+        b.enabledCalled = true;
+        BehaviourTraits t = b.Traits;
+        if (t.fixedUpdate) fixedList.Add(b);
+        if (t.update) updateList.Add(b);
+        if (t.lateUpdate) lateList.Add(b);
+        if (!b.started) _startQueue.Add(b);
+        Safe(b, static x => ((Behaviour)x).CallOnEnable());
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        fixedList.Remove(b);
+        updateList.Remove(b);
+        lateList.Remove(b);
+        Safe(b, static x => ((Behaviour)x).CallOnDisable());
+    }
+
+    public void RunPendingStarts()
+    {
+        // Starts may create objects whose own Start must run in this same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            Behaviour b = _startQueue[i];
+            if (b.started || !b.enabledCalled || b.destroyed) continue;
+            b.started = true;
+            Safe(b, static x => ((Behaviour)x).CallStart());
+        }
+        _startQueue.Clear();
+    }
+
     public void RunFixedUpdate()
     {
         BehaviourList list = fixedList;
