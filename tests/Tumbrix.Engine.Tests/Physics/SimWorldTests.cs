@@ -1,6 +1,6 @@
 using Tumbrix.Engine.Simulation;
 
-namespace Tumbrix.Engine.Tests.Physics;
+namespace Tumbrix.Engine.Tests.PhysicsWorld;
 
 /// <summary>The world layer under the components, checked with the numbers the game relies on.</summary>
 public sealed class SimWorldTests : IDisposable

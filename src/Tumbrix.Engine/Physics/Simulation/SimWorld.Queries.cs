@@ -134,7 +134,7 @@ internal sealed partial class SimWorld
     }
 
     /// <summary>The point of the body's solid colliders nearest to <paramref name="point"/>; the point itself when inside.</summary>
-    public Vector3 ClosestPoint(SimBody body, Vector3 point, out float distance)
+    public Vector3 ClosestPoint(SimBody body, Vector3 point, out float distance, SimCollider? only = null)
     {
         Flush();
         var support = SupportPrimitives.CreatePoint();
@@ -147,7 +147,7 @@ internal sealed partial class SimWorld
         bool any = false;
         foreach (SimCollider c in body.Colliders)
         {
-            if (c.IsTrigger) continue;
+            if (only is null ? c.IsTrigger : c != only) continue;
             foreach (RigidBodyShape s in c.Shapes)
             {
                 RigidBodyShape shape = s;
