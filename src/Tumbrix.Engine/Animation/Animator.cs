@@ -165,16 +165,18 @@ public class Animator : Behaviour
         }
     }
 
-    public void SetFloat(string name, float value) => _values[ParamIndex(name, AnimatorParameterType.Float)] = value;
-    public void SetInteger(string name, int value) => _values[ParamIndex(name, AnimatorParameterType.Int)] = value;
-    public void SetBool(string name, bool value) => _values[ParamIndex(name, AnimatorParameterType.Bool)] = value ? 1f : 0f;
-    public void SetTrigger(string name) => _values[ParamIndex(name, AnimatorParameterType.Trigger)] = 1f;
-    public void ResetTrigger(string name) => _values[ParamIndex(name, AnimatorParameterType.Trigger)] = 0f;
-    public float GetFloat(string name) => _values[ParamIndex(name, AnimatorParameterType.Float)];
-    public int GetInteger(string name) => (int)_values[ParamIndex(name, AnimatorParameterType.Int)];
-    public bool GetBool(string name) => _values[ParamIndex(name, AnimatorParameterType.Bool)] != 0f;
+    public void SetFloat(string name, float value) => Set(ParamIndex(name, AnimatorParameterType.Float), value);
+    public void SetInteger(string name, int value) => Set(ParamIndex(name, AnimatorParameterType.Int), value);
+    public void SetBool(string name, bool value) => Set(ParamIndex(name, AnimatorParameterType.Bool), value ? 1f : 0f);
+    public void SetTrigger(string name) => Set(ParamIndex(name, AnimatorParameterType.Trigger), 1f);
+    public void ResetTrigger(string name) => Set(ParamIndex(name, AnimatorParameterType.Trigger), 0f);
+    private void Set(int index, float value) => _values[index] = value;
+    public float GetFloat(string name) => Get(ParamIndex(name, AnimatorParameterType.Float));
+    public int GetInteger(string name) => (int)Get(ParamIndex(name, AnimatorParameterType.Int));
+    public bool GetBool(string name) => Get(ParamIndex(name, AnimatorParameterType.Bool)) != 0f;
     /// <summary>Whether a trigger is set and not yet used by a transition.</summary>
-    public bool GetTrigger(string name) => _values[ParamIndex(name, AnimatorParameterType.Trigger)] != 0f;
+    public bool GetTrigger(string name) => Get(ParamIndex(name, AnimatorParameterType.Trigger)) != 0f;
+    private float Get(int index) => _values[index];
 
     // ---- states ----
 
