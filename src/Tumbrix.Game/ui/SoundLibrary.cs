@@ -2,7 +2,8 @@ namespace Tumbrix;
 
 /// <summary>
 /// Every sound the game plays, composed in code from the engine's synthesizer so that no audio
-/// file has to ship. Each recipe is deterministic: it always yields the same samples.
+/// file has to ship. Each recipe is deterministic: it always yields the same samples. Clips are
+/// built once, on first use or ahead of time on worker threads, and shared from then on.
 /// </summary>
 public static class SoundLibrary
 {
@@ -30,6 +31,73 @@ public static class SoundLibrary
     public static IReadOnlyList<string> Names => AllNames;
 
     public static bool Has(string name) => Array.IndexOf(AllNames, name) >= 0;
+
+    private static readonly Lazy<AudioClip>[] s_clips = MakeCache();
+
+    private static Lazy<AudioClip>[] MakeCache()
+    {
+        var cache = new Lazy<AudioClip>[AllNames.Length];
+        for (int i = 0; i < cache.Length; i++)
+        {
+            string name = AllNames[i];
+            cache[i] = new Lazy<AudioClip>(() => AudioClip.Create(name, Compose(name)!.ToPcm16()), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        return cache;
+    }
+
+    /// <summary>
+    /// Makes the sounds loadable with <c>Resources.Load&lt;AudioClip&gt;(name)</c>. With
+    /// <paramref name="prewarm"/> the clips start building at once on worker threads, so the first
+    /// scene finds them ready; a load that comes sooner waits for its own clip only.
+    /// </summary>
+    public static void Register(bool prewarm = true)
+    {
+        Resources.RegisterProvider<AudioClip>(Load);
+        if (prewarm) _ = Task.Run(Prewarm);
+    }
+
+    /// <summary>Builds every clip now, side by side; returns when all are ready.</summary>
+    public static void Prewarm() => Parallel.For(0, s_clips.Length, i => _ = s_clips[i].Value);
+
+    /// <summary>The shared clip of that name; null, with a warning, for a name the library does not know.</summary>
+    public static AudioClip? Load(string name)
+    {
+        int i = Array.IndexOf(AllNames, name);
+        if (i < 0)
+        {
+            Debug.LogWarning($"sound '{name}': the sound library has no such sound");
+            return null;
+        }
+        return s_clips[i].Value;
+    }
+
+    /// <summary>
+    /// Writes every sound as NAME.wav into <paramref name="directory"/>, creating it if needed, and
+    /// returns the files written. The file names come from the library's own fixed names, never from
+    /// outside input, so nothing can be written outside the folder.
+    /// </summary>
+    public static IReadOnlyList<string> Export(string directory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        Prewarm();
+        var written = new List<string>(AllNames.Length);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            foreach (string name in AllNames)
+            {
+                AudioClip clip = Load(name)!;
+                string path = Path.Combine(directory, name + ".wav");
+                WavWriter.WriteFile(path, clip.Pcm.Span, clip.frequency, clip.channels);
+                written.Add(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot write the sounds into '{directory}': {e.Message}", e);
+        }
+        return written;
+    }
 
     /// <summary>Composes a sound afresh; null for a name the library does not know.</summary>
     public static SynthBuffer? Compose(string name) => name switch
@@ -132,9 +200,9 @@ public static class SoundLibrary
             Wave = Waveform.Saw, Frequency = fromHz, EndFrequency = toHz, Duration = duration,
             Envelope = new Envelope(0.02f, 0.08f, 0.75f, 0.12f), VibratoRate = 6.5f, VibratoDepth = 0.3f,
         };
-        b.Add(at, source with { Gain = gain, Filter = SynthFilter.BandPass(f1, f1 * 0.85f, 4f) });
-        b.Add(at, source with { Gain = gain * 0.5f, Filter = SynthFilter.BandPass(f2, f2 * 0.9f, 5f) });
-        b.Add(at, source with { Gain = gain * 0.2f, Filter = SynthFilter.BandPass(f3, 0f, 6f) });
+        b.Add(at, source with { Gain = gain * 4f, Filter = SynthFilter.BandPass(f1, f1 * 0.85f, 4f) });
+        b.Add(at, source with { Gain = gain * 2.5f, Filter = SynthFilter.BandPass(f2, f2 * 0.9f, 5f) });
+        b.Add(at, source with { Gain = gain * 1.2f, Filter = SynthFilter.BandPass(f3, 0f, 6f) });
     }
 
     // A leather ball booted: a round low "pomp" with a slap on top.
@@ -224,7 +292,7 @@ public static class SoundLibrary
             b.Add(at, Strike(Waveform.Triangle, 680f, 0.07f, 0.5f * g));
             b.Add(at, Strike(Waveform.Sine, 1560f, 0.035f, 0.3f * g));
             b.Add(at, Strike(Waveform.Sine, 2450f, 0.02f, 0.15f * g));
-            b.Add(at, Strike(Waveform.Noise, 0f, 0.02f, 0.4f * g, SynthFilter.BandPass(1800f, 0f, 3f)));
+            b.Add(at, Strike(Waveform.Noise, 0f, 0.02f, 1.2f * g, SynthFilter.BandPass(1800f, 0f, 3f)));
             b.Add(at, Strike(Waveform.Sine, 240f, 0.08f, 0.3f * g) with { EndFrequency = 200f });
         }
         return Finish(b);

@@ -16,7 +16,10 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public static Envelope Gate(float ramp = 0.005f) => new(ramp, 0f, 1f, ramp);
 }
 
-/// <summary>A filter applied to one voice or a whole buffer; the cutoff can sweep over the sound's length.</summary>
+/// <summary>
+/// A filter applied to one voice or a whole buffer; the cutoff can sweep over the sound's length.
+/// A band-pass passes its centre at full level, and a higher resonance narrows the band around it.
+/// </summary>
 public readonly record struct SynthFilter(FilterKind Kind, float Cutoff, float EndCutoff = 0f, float Resonance = 0.707f)
 {
     public static SynthFilter LowPass(float cutoff, float endCutoff = 0f, float resonance = 0.707f) =>

@@ -420,7 +420,7 @@ public sealed partial class SynthBuffer
                 float v2 = ic2 + a2 * ic1 + a3 * v3;
                 ic1 = 2f * v1 - ic1;
                 ic2 = 2f * v2 - ic2;
-                samples[i] = kind == FilterKind.LowPass ? v2 : kind == FilterKind.HighPass ? x - k * v1 - v2 : v1;
+                samples[i] = kind == FilterKind.LowPass ? v2 : kind == FilterKind.HighPass ? x - k * v1 - v2 : k * v1;
             }
             _ic1 = ic1;
             _ic2 = ic2;
@@ -438,7 +438,7 @@ public sealed partial class SynthBuffer
             {
                 FilterKind.LowPass => v2,
                 FilterKind.HighPass => x - _k * v1 - v2,
-                _ => v1,
+                _ => _k * v1,
             };
         }
     }
