@@ -1,74 +1,279 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Globalization;
 using Raylib_cs;
 using Tumbrix.Desktop.Rendering;
 
 namespace Tumbrix.Desktop;
 
-/// <summary>What the window shows and advances, one frame at a time.</summary>
-internal interface IWindowScene
+/// <summary>Times one window frame's parts, for the render benchmark.</summary>
+public sealed class FrameTimings
 {
-    /// <summary>Advances the world by one frame; <paramref name="width"/> × <paramref name="height"/> is the drawable size in physical pixels.</summary>
-    void Step(int width, int height);
-    void Collect(RenderFrame frame);
-    void DrawUi(UiPainter painter, int width, int height);
+    public long Frames;
+    /// <summary>Ticks in the engine's frame and in gathering what to draw: the game's own code.</summary>
+    public long OurTicks;
+    /// <summary>Ticks of whole frames, drawing and presenting included.</summary>
+    public long TotalTicks;
+    public int LastDrawCalls;
+
+    public double OurMsPerFrame => Frames == 0 ? 0 : OurTicks * 1000.0 / Stopwatch.Frequency / Frames;
+    public double TotalMsPerFrame => Frames == 0 ? 0 : TotalTicks * 1000.0 / Stopwatch.Frequency / Frames;
+
+    public void Reset() { Frames = 0; OurTicks = 0; TotalTicks = 0; }
 }
 
-/// <summary>The game's native window: creation, the frame loop, screenshots and shutdown.</summary>
+/// <summary>The game's native window: creation, the frame loop, its keys, screenshots and shutdown.</summary>
 public static class WindowHost
 {
     public const string Title = "Tumbrix";
+    public const string DefaultScene = "Diorama";
+
+    /// <summary>Longest game time one frame may advance: a stall (a drag of the window, a breakpoint) does not become a leap.</summary>
+    public const float MaxFrameTime = 1f / 10f;
+
+    private const string PrefWidth = "window.width";
+    private const string PrefHeight = "window.height";
+    private const string PrefFullscreen = "window.fullscreen";
+
+    /// <summary>F1 in the window: the debug panel opens or closes.</summary>
+    public static event Action? DebugPanelToggleRequested;
+
+    /// <summary>Lets the caller add to the runtime's options (the game's assemblies) before the run starts.</summary>
+    public static Action<RuntimeOptions>? ConfigureRuntime { get; set; }
 
     /// <summary>Entry for a windowed run; returns the process exit code.</summary>
     public static int RunWindowed(string[] args)
     {
         WindowOptions options = WindowOptions.Parse(args);
         foreach (string e in options.Errors) Console.Error.WriteLine($"[window] {e}");
-        return Run(options, new PrototypeScene());
+        return Run(options, null, null);
     }
 
-    internal static int Run(WindowOptions options, IWindowScene scene)
+    /// <summary>
+    /// Opens the window and plays until it is closed, the game quits or the frame count runs out.
+    /// <paramref name="afterLoad"/> runs once the first scene is active (benchmarks add objects there).
+    /// </summary>
+    public static int Run(WindowOptions options, FrameTimings? timings, Action? afterLoad)
     {
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint;
+        // Relative paths on the command line mean the caller's folder, whatever happens later.
+        string? screenshot = options.ScreenshotFile is { } s ? Path.GetFullPath(s) : null;
+        string? record = options.RecordFile is { } r ? Path.GetFullPath(r) : null;
+
+        var runtimeOptions = new RuntimeOptions
+        {
+            Headless = false,
+            DataDir = options.DataDir,
+            ContentRoot = options.ContentRoot,
+            ScreenWidth = options.Width ?? WindowOptions.DefaultWidth,
+            ScreenHeight = options.Height ?? WindowOptions.DefaultHeight,
+        };
+        ConfigureRuntime?.Invoke(runtimeOptions);
+        using var runtime = new Runtime(runtimeOptions);
+
+        int width = options.Width ?? Preferences.GetInt(PrefWidth, WindowOptions.DefaultWidth);
+        int height = options.Height ?? Preferences.GetInt(PrefHeight, WindowOptions.DefaultHeight);
+        if (width < 64 || height < 64 || width > 16384 || height > 16384)
+        {
+            Debug.LogWarning($"remembered window size {width}x{height} is not usable; opening at {WindowOptions.DefaultWidth}x{WindowOptions.DefaultHeight}");
+            (width, height) = (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
+        }
+        bool fullscreen = options.Fullscreen || (options.Width is null && Preferences.GetInt(PrefFullscreen, 0) == 1);
+        bool testRun = options.Frames > 0;
+
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (!testRun) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width ?? WindowOptions.DefaultWidth, options.Height ?? WindowOptions.DefaultHeight, Title);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("[window] no window could be opened (is there a display?)");
+            Debug.LogError("no window could be opened (is there a display?)");
             return 2;
         }
+        // Escape belongs to the game (it opens the settings); only closing the window ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        if (fullscreen) ToggleFullscreen(width, height);
 
-        string fontPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans-Bold.ttf");
+        ScriptedInputSource? script = null;
+        if (options.ScriptFile != null)
+        {
+            try { script = ScriptedInputSource.FromFile(options.ScriptFile); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"input script {options.ScriptFile} cannot be used: {e.Message}; the mouse is used instead");
+            }
+        }
+        InputRecorder? recorder = record != null ? InputRecorder.Open(record, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : null;
+        using var mouse = new RaylibInputSource(recorder);
+        runtime.InputSource = script != null ? new RecordingScript(script, recorder) : mouse;
+        // Recorded and scripted plays step by the headless frame time, so a replay meets the same frames.
+        bool fixedStep = testRun || recorder != null || script != null;
+
+        string content = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        var models = new ModelLoader(content);
+        MeshRenderer.ModelLoader = models.Load;
+        using var audio = RaylibAudioBackend.Start(options.Mute);
+
         using var renderer = new RaylibRenderer();
-        using var painter = new UiPainter(fontPath);
+        using var painter = new UiPainter(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"));
         renderer.Load();
+        var collector = new SceneCollector();
+        var ui = new UiRenderer();
         var frame = new RenderFrame();
+
+        Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        string level = string.IsNullOrWhiteSpace(options.Level) ? DefaultScene : options.Level;
+        AsyncOperation load = SceneManager.LoadSceneAsync(level);
+        bool loaded = false;
+
         int exitCode = 0;
-        int frameIndex = 0;
+        int frames = 0;
+        int appliedFps = int.MinValue;
+        long last = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose())
         {
-            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            scene.Step(width, height);
-            frame.Clear();
-            scene.Collect(frame);
-            renderer.Time += Raylib.GetFrameTime();
+            long start = Stopwatch.GetTimestamp();
+            HandleWindowKeys(ref width, ref height);
+            int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+            Screen.SetSize(renderW, renderH);
+            Screen.fullScreen = Raylib.IsWindowFullscreen();
+            int fps = testRun ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+            if (fps != appliedFps)
+            {
+                Raylib.SetTargetFPS(fps);
+                appliedFps = fps;
+            }
 
+            float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            if (dt <= 0f) dt = HeadlessHost.FrameTime;
+            runtime.Frame(dt);
+            if (!loaded && load.isDone)
+            {
+                loaded = true;
+                if (load.error != null)
+                {
+                    Debug.LogError($"scene '{level}' could not be loaded: {load.error}");
+                    if (level != DefaultScene)
+                    {
+                        level = DefaultScene;
+                        load = SceneManager.LoadSceneAsync(level);
+                        loaded = false;
+                    }
+                }
+                else
+                {
+                    afterLoad?.Invoke();
+                }
+            }
+            if (runtime.QuitRequested) break;
+            frame.Clear();
+            collector.Collect(frame);
+            long ours = Stopwatch.GetTimestamp() - start;
+
+            renderer.Time += dt;
             Raylib.BeginDrawing();
-            renderer.Draw(frame, width, height);
+            renderer.Draw(frame, renderW, renderH);
             System.Numerics.Vector2 dpi = Raylib.GetWindowScaleDPI();
+            long uiStart = Stopwatch.GetTimestamp();
             painter.Begin(dpi.X, dpi.Y);
-            scene.DrawUi(painter, width, height);
+            ui.Draw(painter, renderW, renderH);
             painter.End();
-            frameIndex++;
-            bool last = options.Frames > 0 && frameIndex >= options.Frames;
-            if (last && options.ScreenshotFile != null && !SaveScreenshot(options.ScreenshotFile)) exitCode = 3;
+            ours += Stopwatch.GetTimestamp() - uiStart;
+            frames++;
+            bool done = options.Frames > 0 && frames >= options.Frames;
+            if (done && screenshot != null && !SaveScreenshot(screenshot)) exitCode = 3;
             Raylib.EndDrawing();
-            if (last) break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot();
+
+            long now = Stopwatch.GetTimestamp();
+            if (timings != null && loaded)
+            {
+                timings.Frames++;
+                timings.OurTicks += ours;
+                timings.TotalTicks += now - last;
+                timings.LastDrawCalls = renderer.DrawCalls;
+            }
+            last = now;
+            if (done) break;
         }
+
+        if (!Raylib.IsWindowFullscreen() && !testRun && options.Width is null)
+        {
+            Preferences.SetInt(PrefWidth, Raylib.GetScreenWidth());
+            Preferences.SetInt(PrefHeight, Raylib.GetScreenHeight());
+        }
+        if (!testRun && !options.Fullscreen) Preferences.SetInt(PrefFullscreen, Raylib.IsWindowFullscreen() ? 1 : 0);
+        runtime.Quit();
+        MeshRenderer.ModelLoader = null;
+        renderer.Dispose();
+        painter.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    private static void HandleWindowKeys(ref int windowedWidth, ref int windowedHeight)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            if (!Raylib.IsWindowFullscreen())
+            {
+                windowedWidth = Raylib.GetScreenWidth();
+                windowedHeight = Raylib.GetScreenHeight();
+            }
+            ToggleFullscreen(windowedWidth, windowedHeight);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) DebugPanelToggleRequested?.Invoke();
+    }
+
+    /// <summary>Full screen at the monitor's own size; back to the window's last size when leaving it.</summary>
+    private static void ToggleFullscreen(int windowedWidth, int windowedHeight)
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            return;
+        }
+        int monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// raylib itself answers F12 by writing screenshotNNN.png into the working folder; ours goes to
+    /// the data folder under a dated name, and theirs is moved over it so one press gives one file.
+    /// </summary>
+    private static void SaveF12Screenshot()
+    {
+        string dir = Application.persistentDataPath;
+        string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
+        string target = Path.Combine(dir, name);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string cwd = Directory.GetCurrentDirectory();
+            string? newest = null;
+            DateTime newestTime = DateTime.MinValue;
+            foreach (string f in Directory.EnumerateFiles(cwd, "screenshot???.png"))
+            {
+                DateTime t = File.GetLastWriteTimeUtc(f);
+                if (t > newestTime) { newestTime = t; newest = f; }
+            }
+            if (newest != null && DateTime.UtcNow - newestTime < TimeSpan.FromSeconds(5))
+            {
+                File.Move(newest, target, overwrite: true);
+                Debug.Log($"screenshot saved to {target}");
+            }
+            else
+            {
+                Debug.LogWarning("F12: no screenshot was written by the window library; none saved");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"screenshot could not be saved to {target}: {e.Message}");
+        }
     }
 
     /// <summary>Reads back what was drawn this frame (before the buffers swap) into a PNG.</summary>
@@ -77,18 +282,36 @@ public static class WindowHost
         Rlgl.DrawRenderBatchActive();
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[window] screenshot folder for {path} could not be made: {e.Message}");
+            Debug.LogError($"screenshot folder for {path} could not be made: {e.Message}");
             return false;
         }
         Image image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, Path.GetFullPath(path));
+        bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
-        if (!ok) Console.Error.WriteLine($"[window] screenshot could not be written to {path}");
+        if (!ok) Debug.LogError($"screenshot could not be written to {path}");
         return ok;
+    }
+
+    /// <summary>A script played in the window, passed on to the recorder as if it came from the mouse.</summary>
+    private sealed class RecordingScript(ScriptedInputSource script, InputRecorder? recorder) : IInputSource
+    {
+        private readonly Vector2[] _fingers = new Vector2[InputSnapshot.MaxFingers];
+
+        public void Poll(InputSnapshot snapshot, int frame)
+        {
+            script.Poll(snapshot, frame);
+            if (recorder is null) return;
+            for (int i = 0; i < snapshot.fingerCount; i++) _fingers[i] = snapshot.fingerPositions[i];
+            recorder.Fingers(frame, _fingers, snapshot.fingerCount);
+            for (int k = 0; k < snapshot.keys.Length; k++)
+            {
+                if (snapshot.keys[k]) recorder.Key(frame, (KeyCode)k);
+            }
+        }
     }
 }

@@ -119,7 +119,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void SetSceneUniforms(RenderFrame frame, float shadowStrength)
     {
         ref EnvironmentItem env = ref frame.Environment;
-        NVector3 dir = frame.HasLight ? Space.Point(frame.Light.Direction.normalized) : new NVector3(0, -1, 0);
+        NVector3 dir = frame.HasLight ? Handedness.Point(frame.Light.Direction.normalized) : new NVector3(0, -1, 0);
         Color lc = frame.HasLight ? frame.Light.Color * frame.Light.Intensity : Color.black;
         SetVec3(_lit, _locLightDir, dir);
         SetVec3(_lit, _locLightColor, new NVector3(lc.r, lc.g, lc.b));
@@ -161,11 +161,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         var camera = new Camera3D
         {
-            Position = Space.Point(view.Position),
-            Target = Space.Point(view.Position + forward),
-            Up = Space.Point(up),
-            FovY = view.FieldOfView,
-            Projection = CameraProjection.Perspective,
+            Position = Handedness.Point(view.Position),
+            Target = Handedness.Point(view.Position + forward),
+            Up = Handedness.Point(up),
+            FovY = view.Orthographic ? view.OrthographicSize * 2f : view.FieldOfView,
+            Projection = view.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(Math.Max(view.Near, 0.001f), Math.Max(view.Far, view.Near + 0.01f));
         Raylib.BeginMode3D(camera);
@@ -203,7 +203,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _litMaterial.Maps[0].Color = ToRaylib(item.Color);
         SetColor3(_lit, _locEmission, item.Emission);
         Raylib.SetShaderValue(_lit, _locWave, item.Wave, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(gpu, _litMaterial, Space.Model(item.World));
+        Raylib.DrawMesh(gpu, _litMaterial, Handedness.Model(item.World));
         DrawCalls++;
     }
 
@@ -226,8 +226,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float radius = Math.Clamp((max - min).magnitude * 0.5f, 1f, 60f);
 
         Vector3 dir = frame.Light.Direction.sqrMagnitude > 1e-8f ? frame.Light.Direction.normalized : Vector3.down;
-        NVector3 c = Space.Point(centre);
-        NVector3 d = Space.Point(dir);
+        NVector3 c = Handedness.Point(centre);
+        NVector3 d = Handedness.Point(dir);
         NVector3 eye = c - d * (radius * 2f);
         NVector3 up = MathF.Abs(d.Y) > 0.99f ? NVector3.UnitZ : NVector3.UnitY;
         Matrix4x4 view = Raymath.MatrixLookAt(eye, c, up);
@@ -252,7 +252,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (!item.CastShadows || item.Transparent || item.Color.a < 0.5f) continue;
             if (item.Mesh is null || !Meshes.TryGet(item.Mesh, out Raylib_cs.Mesh gpu)) continue;
             Raylib.SetShaderValue(_depth, _locDepthWave, item.Wave, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(gpu, _depthMaterial, Space.Model(item.World));
+            Raylib.DrawMesh(gpu, _depthMaterial, Handedness.Model(item.World));
             DrawCalls++;
         }
         Rlgl.DrawRenderBatchActive();

@@ -24,6 +24,9 @@ internal struct ViewItem
     public float FieldOfView;
     public float Near;
     public float Far;
+    public bool Orthographic;
+    /// <summary>Half the view's height in world units, when orthographic.</summary>
+    public float OrthographicSize;
     /// <summary>True: the sky gradient behind; false: <see cref="Background"/> as a flat colour.</summary>
     public bool Sky;
     /// <summary>False keeps what earlier cameras drew and only clears depth.</summary>

@@ -8,7 +8,7 @@ namespace Tumbrix.Desktop.Rendering;
 /// one: z is mirrored, nothing else. A mirrored world seen through a mirrored camera shows the same
 /// picture, so what is left in the world stays left on screen.
 /// </summary>
-internal static class Space
+internal static class Handedness
 {
     public static NVector3 Point(Vector3 p) => new(p.x, p.y, -p.z);
 
