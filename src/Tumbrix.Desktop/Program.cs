@@ -1,7 +1,6 @@
 namespace Tumbrix.Desktop;
 
-internal static class Program
+public static class Program
 {
-    [STAThread]
-    private static int Main(string[] args) => WindowHost.RunWindowed(args);
+    public static int Main(string[] args) => CommandLine.Run(args);
 }

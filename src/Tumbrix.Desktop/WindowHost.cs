@@ -40,48 +40,82 @@ public static class WindowHost
     /// <summary>Lets the caller add to the runtime's options (the game's assemblies) before the run starts.</summary>
     public static Action<RuntimeOptions>? ConfigureRuntime { get; set; }
 
-    /// <summary>Entry for a windowed run; returns the process exit code.</summary>
-    public static int RunWindowed(string[] args)
-    {
-        WindowOptions options = WindowOptions.Parse(args);
-        foreach (string e in options.Errors) Console.Error.WriteLine($"[window] {e}");
-        return Run(options, null, null);
-    }
+    /// <summary>Window size when none is given or remembered: portrait, in logical pixels.</summary>
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Four samples a pixel; off makes the software renderer faster.</summary>
+    public static bool Msaa { get; set; } = true;
 
     /// <summary>
-    /// Opens the window and plays until it is closed, the game quits or the frame count runs out.
-    /// <paramref name="afterLoad"/> runs once the first scene is active (benchmarks add objects there).
+    /// Opens the window and plays until it is closed, the game quits or <see cref="Options.Frames"/>
+    /// run out. <paramref name="afterLoad"/> runs once the first scene is active (benchmarks add
+    /// objects there).
     /// </summary>
-    public static int Run(WindowOptions options, FrameTimings? timings, Action? afterLoad)
+    public static int Run(Options options, FrameTimings? timings = null, Action? afterLoad = null)
     {
         // Relative paths on the command line mean the caller's folder, whatever happens later.
-        string? screenshot = options.ScreenshotFile is { } s ? Path.GetFullPath(s) : null;
-        string? record = options.RecordFile is { } r ? Path.GetFullPath(r) : null;
+        string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
+        string? record = options.Record is { } r ? Path.GetFullPath(r) : null;
+        int frameLimit = options.Frames ?? (screenshot != null ? 10 : 0);
+        bool testRun = frameLimit > 0;
 
+        ScriptedInputSource? script = null;
+        if (options.Script != null)
+        {
+            try { script = ScriptedInputSource.FromFile(options.Script); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tumbrix: script {options.Script}: {e.Message}");
+                return 2;
+            }
+        }
+        if (options.Trace != null)
+        {
+            try { Trace.Open(options.Trace); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tumbrix: trace {options.Trace}: {e.Message}");
+                return 2;
+            }
+        }
+        try
+        {
+            return RunWindow(options, script, screenshot, record, frameLimit, testRun, timings, afterLoad);
+        }
+        finally
+        {
+            Trace.Close();
+        }
+    }
+
+    private static int RunWindow(Options options, ScriptedInputSource? script, string? screenshot, string? record,
+        int frameLimit, bool testRun, FrameTimings? timings, Action? afterLoad)
+    {
         var runtimeOptions = new RuntimeOptions
         {
             Headless = false,
             DataDir = options.DataDir,
-            ContentRoot = options.ContentRoot,
-            ScreenWidth = options.Width ?? WindowOptions.DefaultWidth,
-            ScreenHeight = options.Height ?? WindowOptions.DefaultHeight,
+            Seed = options.Seed ?? 1,
+            ScreenWidth = options.WindowWidth ?? DefaultWidth,
+            ScreenHeight = options.WindowHeight ?? DefaultHeight,
+            LogToConsole = true,
         };
-        ConfigureRuntime?.Invoke(runtimeOptions);
+        GameSetup.Prepare(runtimeOptions);
         using var runtime = new Runtime(runtimeOptions);
 
-        int width = options.Width ?? Preferences.GetInt(PrefWidth, WindowOptions.DefaultWidth);
-        int height = options.Height ?? Preferences.GetInt(PrefHeight, WindowOptions.DefaultHeight);
+        int width = options.WindowWidth ?? Preferences.GetInt(PrefWidth, DefaultWidth);
+        int height = options.WindowHeight ?? Preferences.GetInt(PrefHeight, DefaultHeight);
         if (width < 64 || height < 64 || width > 16384 || height > 16384)
         {
-            Debug.LogWarning($"remembered window size {width}x{height} is not usable; opening at {WindowOptions.DefaultWidth}x{WindowOptions.DefaultHeight}");
-            (width, height) = (WindowOptions.DefaultWidth, WindowOptions.DefaultHeight);
+            Debug.LogWarning($"remembered window size {width}x{height} is not usable; opening at {DefaultWidth}x{DefaultHeight}");
+            (width, height) = (DefaultWidth, DefaultHeight);
         }
-        bool fullscreen = options.Fullscreen || (options.Width is null && Preferences.GetInt(PrefFullscreen, 0) == 1);
-        bool testRun = options.Frames > 0;
+        bool fullscreen = options.Fullscreen || (options.WindowWidth is null && !testRun && Preferences.GetInt(PrefFullscreen, 0) == 1);
 
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!testRun) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, Title);
@@ -95,22 +129,13 @@ public static class WindowHost
         Raylib.SetWindowMinSize(180, 320);
         if (fullscreen) ToggleFullscreen(width, height);
 
-        ScriptedInputSource? script = null;
-        if (options.ScriptFile != null)
-        {
-            try { script = ScriptedInputSource.FromFile(options.ScriptFile); }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
-            {
-                Debug.LogError($"input script {options.ScriptFile} cannot be used: {e.Message}; the mouse is used instead");
-            }
-        }
         InputRecorder? recorder = record != null ? InputRecorder.Open(record, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : null;
         using var mouse = new RaylibInputSource(recorder);
         runtime.InputSource = script != null ? new RecordingScript(script, recorder) : mouse;
         // Recorded and scripted plays step by the headless frame time, so a replay meets the same frames.
         bool fixedStep = testRun || recorder != null || script != null;
 
-        string content = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
+        string content = runtime.Content.Root;
         var models = new ModelLoader(content);
         MeshRenderer.ModelLoader = models.Load;
         using var audio = RaylibAudioBackend.Start(options.Mute);
@@ -123,9 +148,25 @@ public static class WindowHost
         var frame = new RenderFrame();
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        string level = string.IsNullOrWhiteSpace(options.Level) ? DefaultScene : options.Level;
-        AsyncOperation load = SceneManager.LoadSceneAsync(level);
-        bool loaded = false;
+        GameSetup.Start(runtime, options);
+        string scene = options.Scene ?? GameSetup.FirstScene(options)
+            ?? (runtime.Content.SceneExists(HeadlessRun.StartScene) ? HeadlessRun.StartScene : DefaultScene);
+        if (!runtime.Content.SceneExists(scene))
+        {
+            Console.Error.WriteLine($"tumbrix: no scene named '{scene}' in {runtime.Content.Root}/scenes");
+            Raylib.CloseWindow();
+            return 4;
+        }
+        // As the headless run does: the first scene is in place before the first frame, so a
+        // recorded play and its replay see the same frames.
+        try { runtime.SceneLoader.LoadNow(scene); }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("tumbrix: content error: " + e.Message);
+            Raylib.CloseWindow();
+            return 5;
+        }
+        afterLoad?.Invoke();
 
         int exitCode = 0;
         int frames = 0;
@@ -148,24 +189,6 @@ public static class WindowHost
             float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             if (dt <= 0f) dt = HeadlessHost.FrameTime;
             runtime.Frame(dt);
-            if (!loaded && load.isDone)
-            {
-                loaded = true;
-                if (load.error != null)
-                {
-                    Debug.LogError($"scene '{level}' could not be loaded: {load.error}");
-                    if (level != DefaultScene)
-                    {
-                        level = DefaultScene;
-                        load = SceneManager.LoadSceneAsync(level);
-                        loaded = false;
-                    }
-                }
-                else
-                {
-                    afterLoad?.Invoke();
-                }
-            }
             if (runtime.QuitRequested) break;
             frame.Clear();
             collector.Collect(frame);
@@ -181,13 +204,13 @@ public static class WindowHost
             painter.End();
             ours += Stopwatch.GetTimestamp() - uiStart;
             frames++;
-            bool done = options.Frames > 0 && frames >= options.Frames;
+            bool done = frameLimit > 0 && frames >= frameLimit;
             if (done && screenshot != null && !SaveScreenshot(screenshot)) exitCode = 3;
             Raylib.EndDrawing();
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot();
 
             long now = Stopwatch.GetTimestamp();
-            if (timings != null && loaded)
+            if (timings != null)
             {
                 timings.Frames++;
                 timings.OurTicks += ours;
@@ -198,13 +221,14 @@ public static class WindowHost
             if (done) break;
         }
 
-        if (!Raylib.IsWindowFullscreen() && !testRun && options.Width is null)
+        if (!Raylib.IsWindowFullscreen() && !testRun && options.WindowWidth is null)
         {
             Preferences.SetInt(PrefWidth, Raylib.GetScreenWidth());
             Preferences.SetInt(PrefHeight, Raylib.GetScreenHeight());
         }
         if (!testRun && !options.Fullscreen) Preferences.SetInt(PrefFullscreen, Raylib.IsWindowFullscreen() ? 1 : 0);
         runtime.Quit();
+        HeadlessRun.WriteEnd(runtime, options.DumpObjects);
         MeshRenderer.ModelLoader = null;
         renderer.Dispose();
         painter.Dispose();

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Color = Tumbrix.Engine.Color;
+using Material = Raylib_cs.Material;
 using Matrix4x4 = System.Numerics.Matrix4x4;
 using NVector3 = System.Numerics.Vector3;
 using RColor = Raylib_cs.Color;

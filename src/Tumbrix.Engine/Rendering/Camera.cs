@@ -61,14 +61,14 @@ public sealed class Camera : Behaviour
     public int pixelHeight => Screen.height;
     public float aspect => Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (RenderRegistry.Current is not { } reg) return;
         RenderRegistry.Add(reg.cameras, this);
         reg.CameraVersion++;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (RenderRegistry.Current is not { } reg) return;
         reg.cameras.Remove(this);

@@ -14,10 +14,10 @@ public sealed class Light : Behaviour
     /// <summary>How dark shadowed ground gets: 0 no shadow, 1 lit by the ambient light alone.</summary>
     public float shadowStrength = 0.75f;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (RenderRegistry.Current is { } reg) RenderRegistry.Add(reg.lights, this);
     }
 
-    protected internal override void OnDisable() => RenderRegistry.Current?.lights.Remove(this);
+    protected override void OnDisable() => RenderRegistry.Current?.lights.Remove(this);
 }

@@ -28,7 +28,7 @@ public sealed class RenderRegistry : EngineSystem
         if (!list.Contains(item)) list.Add(item);
     }
 
-    protected internal override void OnSceneUnloading() => RenderSettings.Reset();
+    public override void OnSceneUnloading() => RenderSettings.Reset();
 
-    protected internal override void Shutdown() => RenderSettings.Reset();
+    public override void Shutdown() => RenderSettings.Reset();
 }

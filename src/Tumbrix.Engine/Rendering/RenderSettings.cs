@@ -44,7 +44,7 @@ public sealed class SceneAmbience : Behaviour
     public Color skyHorizonColor = new(0.78f, 0.88f, 0.97f);
     public Color skyBottomColor = new(0.9f, 0.93f, 0.96f);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         RenderSettings.ambientLight = ambientLight;
         RenderSettings.ambientGroundColor = ambientGroundColor;

@@ -6,12 +6,12 @@ public abstract class Renderer : Behaviour
     public bool castShadows = true;
     public bool receiveShadows = true;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (RenderRegistry.Current is { } reg) Register(reg);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (RenderRegistry.Current is { } reg) Unregister(reg);
     }

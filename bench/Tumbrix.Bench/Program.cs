@@ -1,0 +1,16 @@
+namespace Tumbrix.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string which = args.Length > 0 ? args[0] : "";
+        switch (which)
+        {
+            case "idle-frame": return IdleFrameBench.Run(args[1..]);
+            default:
+                Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame>");
+                return 2;
+        }
+    }
+}

@@ -1,0 +1,24 @@
+namespace Tumbrix.Desktop;
+
+/// <summary>Parses the options and runs the game headless or in its window.</summary>
+public static class CommandLine
+{
+    public static int Run(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("tumbrix: " + e.Message);
+            Console.Error.WriteLine("try 'tumbrix --help'");
+            return 2;
+        }
+        if (o.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        if (o.Headless) return HeadlessRun.Run(o);
+        return WindowEntry.Run(o);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text.Json;
+
+namespace Tumbrix.Desktop;
+
+/// <summary>The game without a window: for tests, bug reports, replays and benchmarks.</summary>
+public static class HeadlessRun
+{
+    /// <summary>The scene a run starts at when none is named.</summary>
+    public const string StartScene = "SplashScene";
+    public const int DefaultFrames = 600;
+
+    public static int Run(Options o)
+    {
+        ScriptedInputSource? script = null;
+        if (o.Script is not null)
+        {
+            try { script = ScriptedInputSource.FromFile(o.Script); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tumbrix: script {o.Script}: {e.Message}");
+                return 2;
+            }
+        }
+        if (o.Trace is not null)
+        {
+            try { Trace.Open(o.Trace); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tumbrix: trace {o.Trace}: {e.Message}");
+                return 2;
+            }
+        }
+        try
+        {
+            var options = new RuntimeOptions
+            {
+                ScreenWidth = o.ScreenWidth,
+                ScreenHeight = o.ScreenHeight,
+                DataDir = o.DataDir,
+                Seed = o.Seed ?? 1,
+                Input = script,
+                LogToConsole = true,
+            };
+            GameSetup.Prepare(options);
+            using var host = new HeadlessHost(options);
+            GameSetup.Start(host.Runtime, o);
+            string scene = o.Scene ?? GameSetup.FirstScene(o) ?? StartScene;
+            if (!host.Runtime.Content.SceneExists(scene))
+            {
+                Console.Error.WriteLine($"tumbrix: no scene named '{scene}' in {host.Runtime.Content.Root}/scenes");
+                return 4;
+            }
+            try { host.LoadSceneNow(scene); }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine("tumbrix: content error: " + e.Message);
+                return 5;
+            }
+            int frames = o.Frames ?? Math.Max(DefaultFrames, (script?.LastFrame ?? 0) + 300);
+            host.Step(frames);
+            WriteEnd(host.Runtime, o.DumpObjects);
+            return 0;
+        }
+        finally
+        {
+            Trace.Close();
+        }
+    }
+
+    internal static void WriteEnd(Runtime rt, bool dump)
+    {
+        if (!Trace.Enabled) return;
+        Trace.Write("end", w =>
+        {
+            w.WriteString("scene", SceneManager.GetActiveScene().name);
+            GameSetup.WriteEndFields(w);
+            w.WriteStartObject("labels");
+            GameSetup.WriteLabels(w);
+            w.WriteEndObject();
+            if (dump)
+            {
+                w.WriteStartArray("objects");
+                foreach (GameObject root in SceneManager.GetActiveScene().GetRootGameObjects()) Dump(w, root, root.name);
+                w.WriteEndArray();
+            }
+        });
+    }
+
+    private static void Dump(Utf8JsonWriter w, GameObject go, string path)
+    {
+        w.WriteStartObject();
+        w.WriteString("path", path);
+        w.WriteBoolean("active", go.activeInHierarchy);
+        Trace.WriteValue(w, "position", go.transform.position);
+        Trace.WriteValue(w, "rotation", go.transform.eulerAngles);
+        GameSetup.WriteObjectExtras(w, go);
+        w.WriteEndObject();
+        Transform t = go.transform;
+        for (int i = 0; i < t.childCount; i++) Dump(w, t.GetChild(i).gameObject, path + "/" + t.GetChild(i).gameObject.name);
+    }
+}

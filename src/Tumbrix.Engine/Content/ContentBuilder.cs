@@ -1,0 +1,549 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Tumbrix.Engine;
+
+/// <summary>
+/// Turns the JSON of a scene, template or data asset into objects outside the scenes, binding keys
+/// to fields. References between objects are settled once the whole file is built.
+/// </summary>
+internal sealed class ContentBuilder
+{
+    private static readonly HashSet<string> s_objectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "comment"];
+
+    private readonly Runtime _rt;
+    private readonly string _file;
+    private readonly List<Action> _fixups = new();
+    private readonly List<Component> _bound = new();
+    private List<GameObject> _roots = new();
+    private GameObject? _templateRoot;
+
+    public ContentBuilder(Runtime rt, string file)
+    {
+        _rt = rt;
+        _file = file;
+    }
+
+    private ContentException Error(string? path, string? component, string? key, string problem) => new(_file, path, component, key, problem);
+
+    // ---- entry points ----
+
+    public GameObject BuildTemplate(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw Error(null, null, null, "a template must be one object");
+        GameObject go = BuildObject(root, null, "");
+        _templateRoot = go;
+        _roots = [go];
+        Finish();
+        return go;
+    }
+
+    /// <summary>Reads the scene's object list; <see cref="BuildSceneObject"/> then builds them one at a time.</summary>
+    public List<JsonElement> SceneObjects(JsonElement root, out string sceneName)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw Error(null, null, null, "a scene must be an object with \"name\" and \"objects\"");
+        sceneName = root.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+        foreach (JsonProperty p in root.EnumerateObject())
+            if (p.Name is not ("name" or "objects" or "comment" or "settings"))
+                throw Error(null, null, p.Name, "unknown scene key");
+        if (!root.TryGetProperty("objects", out JsonElement objs) || objs.ValueKind != JsonValueKind.Array)
+            throw Error(null, null, "objects", "a scene needs an \"objects\" array");
+        var list = new List<JsonElement>();
+        foreach (JsonElement e in objs.EnumerateArray()) list.Add(e.Clone());
+        return list;
+    }
+
+    public GameObject BuildSceneObject(JsonElement element)
+    {
+        GameObject go = BuildObject(element, null, "");
+        _roots.Add(go);
+        return go;
+    }
+
+    public void FinishScene() => Finish();
+
+    public DataAsset BuildAsset(JsonElement root)
+    {
+        string typeName = root.GetProperty("asset").GetString() ?? "";
+        Type? t = ContentTypes.Find(typeName);
+        if (t is null || !typeof(DataAsset).IsAssignableFrom(t)) throw Error(null, typeName, "asset", $"unknown data asset type '{typeName}'");
+        var asset = (DataAsset)Activator.CreateInstance(t)!;
+        foreach (JsonProperty p in root.EnumerateObject())
+        {
+            if (p.Name is "asset" or "comment") continue;
+            BindKey(asset, t, p, null, typeName);
+        }
+        Finish();
+        try { asset.CallOnLoaded(); }
+        catch (Exception e) { Debug.LogException(e); }
+        return asset;
+    }
+
+    // ---- objects ----
+
+    private GameObject BuildObject(JsonElement e, GameObject? parent, string parentPath)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Error(parentPath, null, null, "an object entry must be a JSON object");
+        string name = e.TryGetProperty("name", out JsonElement n) ? (n.GetString() ?? "") : "";
+        GameObject go;
+        if (e.TryGetProperty("template", out JsonElement tp))
+        {
+            string templatePath = tp.GetString() ?? "";
+            GameObject? template;
+            try { template = _rt.Content.Template(templatePath); }
+            catch (ContentException ce) { throw Error(Join(parentPath, name), null, "template", $"template '{templatePath}' failed: {ce.Message}"); }
+            if (template is null) throw Error(Join(parentPath, name), null, "template", $"no template at resources/{templatePath}.json");
+            go = Cloner.Clone(template, notify: false);
+            _templateClones.Add(go);
+            if (name.Length == 0) name = template.name;
+        }
+        else
+        {
+            bool rect = e.TryGetProperty("components", out JsonElement cs) && cs.ValueKind == JsonValueKind.Array
+                        && cs.EnumerateArray().Any(static c => c.TryGetProperty("type", out JsonElement t) && t.GetString() == "RectTransform");
+            go = new GameObject(name, limbo: true, rectTransform: rect);
+        }
+        go.name = name;
+        string path = Join(parentPath, name);
+        if (parent is not null)
+        {
+            go.transform._parent = parent.transform;
+            parent.transform.children.Add(go.transform);
+        }
+
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "name" or "template" or "components" or "children" or "comment": break;
+                case "tag": go.tag = p.Value.GetString() ?? ""; break;
+                case "layer":
+                    int layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : LayerMask.NameToLayer(p.Value.GetString() ?? "");
+                    if (layer is < 0 or > 31) throw Error(path, null, "layer", $"layer {p.Value} is not 0 to 31 or a known layer name");
+                    go.layer = layer;
+                    break;
+                case "active":
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error(path, null, "active", "expected true or false");
+                    go.activeSelfFlag = p.Value.GetBoolean();
+                    break;
+                case "position": go.transform.localPos = (Vector3)Convert(p.Value, typeof(Vector3), path, null, "position")!; break;
+                case "rotation": go.transform.localRot = (Quaternion)Convert(p.Value, typeof(Quaternion), path, null, "rotation")!; break;
+                case "scale": go.transform.localScl = (Vector3)Convert(p.Value, typeof(Vector3), path, null, "scale")!; break;
+                default: throw Error(path, null, p.Name, "unknown object key");
+            }
+        }
+
+        if (e.TryGetProperty("components", out JsonElement comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw Error(path, null, "components", "expected an array");
+            foreach (JsonElement ce in comps.EnumerateArray()) BuildComponent(go, ce, path);
+        }
+        if (e.TryGetProperty("children", out JsonElement children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw Error(path, null, "children", "expected an array");
+            foreach (JsonElement ch in children.EnumerateArray()) BuildObject(ch, go, path);
+        }
+        return go;
+    }
+
+    private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
+
+    private void BuildComponent(GameObject go, JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out JsonElement te) || te.ValueKind != JsonValueKind.String)
+            throw Error(path, null, "type", "a component needs a \"type\"");
+        string typeName = te.GetString()!;
+        Type? type = ContentTypes.Find(typeName);
+        if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw Error(path, typeName, "type", $"unknown component type '{typeName}'");
+        Component c;
+        if (typeof(Transform).IsAssignableFrom(type))
+        {
+            c = go.transform.GetType() == type ? go.transform : go.AddComponent(type);
+        }
+        else
+        {
+            // A template's component of the same type is overridden rather than doubled.
+            c = go.GetComponent(type) is { } existing && existing.GetType() == type && IsFromTemplate(go) ? existing : CreateComponent(go, type, path, typeName);
+        }
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            if (p.Name is "type" or "comment") continue;
+            BindKey(c, type, p, path, typeName);
+        }
+        if (!_bound.Contains(c)) _bound.Add(c);
+    }
+
+    private readonly HashSet<GameObject> _templateClones = new();
+    private bool IsFromTemplate(GameObject go) => _templateClones.Contains(go);
+
+    private Component CreateComponent(GameObject go, Type type, string path, string typeName)
+    {
+        try
+        {
+            var c = (Component)Activator.CreateInstance(type)!;
+            go.AttachComponent(c);
+            return c;
+        }
+        catch (TargetInvocationException ex)
+        {
+            throw Error(path, typeName, null, "could not be created: " + (ex.InnerException?.Message ?? ex.Message));
+        }
+        catch (MissingMethodException)
+        {
+            throw Error(path, typeName, null, "has no parameterless constructor");
+        }
+    }
+
+    private void BindKey(object target, Type type, JsonProperty p, string? path, string component)
+    {
+        MemberInfo? m = ContentTypes.Member(type, p.Name);
+        if (m is null) throw Error(path, component, p.Name, $"{type.Name} has no field '{p.Name}'");
+        Type mt = ContentTypes.MemberType(m);
+        if (typeof(SceneEvent).IsAssignableFrom(mt) || IsGenericEvent(mt))
+        {
+            object ev = ContentTypes.GetMember(m, target) ?? Activator.CreateInstance(mt)!;
+            ContentTypes.SetMember(m, target, ev);
+            BindEvent(ev, p.Value, path, component, p.Name);
+            return;
+        }
+        object? value = ConvertDeferred(p.Value, mt, path, component, p.Name, v => ContentTypes.SetMember(m, target, v), out bool deferred);
+        if (!deferred)
+        {
+            try { ContentTypes.SetMember(m, target, value); }
+            catch (TargetInvocationException ex) { throw Error(path, component, p.Name, "rejected the value: " + (ex.InnerException?.Message ?? ex.Message)); }
+            catch (ArgumentException ex) { throw Error(path, component, p.Name, "rejected the value: " + ex.Message); }
+        }
+    }
+
+    private static bool IsGenericEvent(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(SceneEvent<>);
+
+    // ---- values ----
+
+    private object? Convert(JsonElement v, Type t, string? path, string? component, string key)
+    {
+        object? r = ConvertDeferred(v, t, path, component, key, _ => throw Error(path, component, key, "a reference is not allowed here"), out bool deferred);
+        if (deferred) throw Error(path, component, key, "a reference is not allowed here");
+        return r;
+    }
+
+    private object? ConvertDeferred(JsonElement v, Type t, string? path, string? component, string key, Action<object?> assign, out bool deferred)
+    {
+        deferred = false;
+        Type? nullable = Nullable.GetUnderlyingType(t);
+        if (nullable is not null)
+        {
+            if (v.ValueKind == JsonValueKind.Null) return null;
+            t = nullable;
+        }
+        try
+        {
+            if (t == typeof(bool))
+            {
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+                if (v.ValueKind == JsonValueKind.Number) return v.GetDouble() != 0;
+                throw Error(path, component, key, "expected true or false");
+            }
+            if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number ? (int)Math.Round(v.GetDouble()) : throw Error(path, component, key, "expected a whole number");
+            if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number ? v.GetInt64() : throw Error(path, component, key, "expected a whole number");
+            if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Error(path, component, key, "expected a number");
+            if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Error(path, component, key, "expected a number");
+            if (t == typeof(string)) return v.ValueKind switch
+            {
+                JsonValueKind.String => v.GetString(),
+                JsonValueKind.Null => null,
+                JsonValueKind.Number => v.GetRawText(),
+                _ => throw Error(path, component, key, "expected text"),
+            };
+            if (t.IsEnum) return ConvertEnum(v, t, path, component, key);
+            if (t == typeof(Vector3)) return ToVector3(v, path, component, key);
+            if (t == typeof(Vector2))
+            {
+                float[] f = Floats(v, 2, 2, path, component, key);
+                return new Vector2(f[0], f[1]);
+            }
+            if (t == typeof(Quaternion))
+            {
+                float[] f = Floats(v, 3, 4, path, component, key);
+                return f.Length == 3 ? Quaternion.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+            }
+            if (t == typeof(Color))
+            {
+                if (v.ValueKind == JsonValueKind.String)
+                {
+                    if (Color.TryParseHtml(v.GetString(), out Color c)) return c;
+                    throw Error(path, component, key, $"'{v.GetString()}' is not a colour (#rrggbb or #rrggbbaa)");
+                }
+                float[] f = Floats(v, 3, 4, path, component, key);
+                return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+            }
+            if (t == typeof(Rect))
+            {
+                float[] f = Floats(v, 4, 4, path, component, key);
+                return new Rect(f[0], f[1], f[2], f[3]);
+            }
+            if (t.IsArray)
+            {
+                Type et = t.GetElementType()!;
+                if (v.ValueKind != JsonValueKind.Array) throw Error(path, component, key, "expected an array");
+                var arr = Array.CreateInstance(et, v.GetArrayLength());
+                int i = 0;
+                foreach (JsonElement item in v.EnumerateArray())
+                {
+                    int index = i++;
+                    object? ev = ConvertDeferred(item, et, path, component, $"{key}[{index}]", x => arr.SetValue(x, index), out bool d);
+                    if (!d) arr.SetValue(ev, index);
+                }
+                return arr;
+            }
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                Type et = t.GetGenericArguments()[0];
+                if (v.ValueKind != JsonValueKind.Array) throw Error(path, component, key, "expected an array");
+                var list = (IList)Activator.CreateInstance(t)!;
+                int i = 0;
+                foreach (JsonElement item in v.EnumerateArray())
+                {
+                    int index = i++;
+                    list.Add(et.IsValueType ? Activator.CreateInstance(et) : null);
+                    object? ev = ConvertDeferred(item, et, path, component, $"{key}[{index}]", x => list[index] = x, out bool d);
+                    if (!d) list[index] = ev;
+                }
+                return list;
+            }
+            if (typeof(GameObject) == t || typeof(Component).IsAssignableFrom(t))
+            {
+                if (v.ValueKind == JsonValueKind.Null) return null;
+                if (v.ValueKind == JsonValueKind.String && t == typeof(GameObject)) return LoadTemplate(v.GetString()!, path, component, key);
+                if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("resource", out JsonElement res))
+                {
+                    GameObject tpl = LoadTemplate(res.GetString() ?? "", path, component, key);
+                    return t == typeof(GameObject) ? tpl : ComponentOf(tpl, t, null, path, component, key);
+                }
+                if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out JsonElement r))
+                    throw Error(path, component, key, "expected {\"ref\": \"Path/To/Object\"}");
+                string refPath = r.GetString() ?? "";
+                string? compName = v.TryGetProperty("component", out JsonElement cn) ? cn.GetString() : null;
+                deferred = true;
+                _fixups.Add(() => assign(Resolve(refPath, compName, t, path, component, key)));
+                return null;
+            }
+            if (typeof(Object).IsAssignableFrom(t))
+            {
+                // Other engine objects (clips, data assets) are resources named by path.
+                if (v.ValueKind == JsonValueKind.Null) return null;
+                string res = v.ValueKind == JsonValueKind.String ? v.GetString()! :
+                    v.ValueKind == JsonValueKind.Object && v.TryGetProperty("resource", out JsonElement re) ? re.GetString() ?? "" :
+                    throw Error(path, component, key, "expected a resource path");
+                object? loaded = Resources.Load(res, t);
+                if (loaded is null) throw Error(path, component, key, $"no {t.Name} resource named '{res}'");
+                return loaded;
+            }
+            if ((t.IsValueType && !t.IsPrimitive) || ContentTypes.IsPlainData(t))
+            {
+                if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return null;
+                if (v.ValueKind != JsonValueKind.Object) throw Error(path, component, key, $"expected an object for {t.Name}");
+                object inst = Activator.CreateInstance(t)!;
+                foreach (JsonProperty p in v.EnumerateObject())
+                {
+                    if (p.Name == "comment") continue;
+                    MemberInfo? m = ContentTypes.Member(t, p.Name) ?? throw Error(path, component, $"{key}.{p.Name}", $"{t.Name} has no field '{p.Name}'");
+                    Type mt = ContentTypes.MemberType(m);
+                    object target = inst;
+                    object? mv = ConvertDeferred(p.Value, mt, path, component, $"{key}.{p.Name}", x => ContentTypes.SetMember(m, target, x), out bool d);
+                    if (d && t.IsValueType) throw Error(path, component, $"{key}.{p.Name}", "references inside value types are not supported");
+                    if (!d) ContentTypes.SetMember(m, inst, mv);
+                }
+                return inst;
+            }
+        }
+        catch (ContentException) { throw; }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or OverflowException or KeyNotFoundException)
+        {
+            throw Error(path, component, key, $"bad value {Short(v)}: {ex.Message}");
+        }
+        throw Error(path, component, key, $"fields of type {t.Name} cannot be set from content");
+    }
+
+    private static string Short(JsonElement v)
+    {
+        string s = v.GetRawText();
+        return s.Length > 40 ? s[..40] + "..." : s;
+    }
+
+    private object ConvertEnum(JsonElement v, Type t, string? path, string? component, string key)
+    {
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            long n = v.GetInt64();
+            return Enum.ToObject(t, n);
+        }
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            string s = v.GetString()!;
+            if (Enum.TryParse(t, s.Replace('|', ','), ignoreCase: false, out object? r) && (Enum.IsDefined(t, r!) || t.IsDefined(typeof(FlagsAttribute))))
+                return r!;
+        }
+        throw Error(path, component, key, $"'{Short(v)}' is not a value of {t.Name} ({string.Join(", ", Enum.GetNames(t))})");
+    }
+
+    private Vector3 ToVector3(JsonElement v, string? path, string? component, string key)
+    {
+        float[] f = Floats(v, 2, 3, path, component, key);
+        return new Vector3(f[0], f[1], f.Length == 3 ? f[2] : 0f);
+    }
+
+    private float[] Floats(JsonElement v, int min, int max, string? path, string? component, string key)
+    {
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            string[] names = ["x", "y", "z", "w"];
+            var list = new List<float>();
+            foreach (string n in names[..max])
+                if (v.TryGetProperty(n, out JsonElement c) && c.ValueKind == JsonValueKind.Number) list.Add(c.GetSingle());
+                else if (list.Count < min) list.Add(0f);
+            return list.ToArray();
+        }
+        if (v.ValueKind != JsonValueKind.Array) throw Error(path, component, key, $"expected an array of {min}{(max != min ? "-" + max : "")} numbers");
+        int len = v.GetArrayLength();
+        if (len < min || len > max) throw Error(path, component, key, $"expected {min}{(max != min ? " to " + max : "")} numbers, found {len}");
+        var r = new float[len];
+        int i = 0;
+        foreach (JsonElement c in v.EnumerateArray())
+        {
+            if (c.ValueKind != JsonValueKind.Number) throw Error(path, component, key, "expected numbers");
+            float f = c.GetSingle();
+            if (!float.IsFinite(f)) throw Error(path, component, key, "numbers must be finite");
+            r[i++] = f;
+        }
+        return r;
+    }
+
+    private GameObject LoadTemplate(string res, string? path, string? component, string key)
+    {
+        GameObject? tpl;
+        try { tpl = _rt.Content.Template(res); }
+        catch (ContentException ce) { throw Error(path, component, key, $"template '{res}' failed: {ce.Message}"); }
+        return tpl ?? throw Error(path, component, key, $"no template at resources/{res}.json");
+    }
+
+    // ---- references ----
+
+    private GameObject? FindPath(string refPath)
+    {
+        string p = refPath.Trim('/');
+        if (_templateRoot is not null)
+        {
+            if (p.Length == 0 || p == ".") return _templateRoot;
+            Transform? t = _templateRoot.transform.Find(p);
+            if (t is not null) return t.gameObject;
+            string[] parts0 = p.Split('/', 2);
+            if (parts0[0] == _templateRoot.name) return parts0.Length == 1 ? _templateRoot : _templateRoot.transform.Find(parts0[1])?.gameObject;
+            return null;
+        }
+        string[] parts = p.Split('/', 2);
+        foreach (GameObject root in _roots)
+        {
+            if (root.name != parts[0]) continue;
+            if (parts.Length == 1) return root;
+            Transform? t = root.transform.Find(parts[1]);
+            if (t is not null) return t.gameObject;
+        }
+        return null;
+    }
+
+    private object? Resolve(string refPath, string? compName, Type t, string? path, string? component, string key)
+    {
+        GameObject go = FindPath(refPath) ?? throw Error(path, component, key, $"reference '{refPath}' names no object in this file");
+        if (t == typeof(GameObject)) return go;
+        return ComponentOf(go, t, compName, path, component, key);
+    }
+
+    private Component ComponentOf(GameObject go, Type t, string? compName, string? path, string? component, string key)
+    {
+        Type want = t;
+        if (compName is not null)
+        {
+            Type? named = ContentTypes.Find(compName);
+            if (named is null || !t.IsAssignableFrom(named)) throw Error(path, component, key, $"'{compName}' is not a {t.Name}");
+            want = named;
+        }
+        return go.GetComponent(want) ?? throw Error(path, component, key, $"object '{go.name}' has no {want.Name}");
+    }
+
+    private void BindEvent(object ev, JsonElement v, string? path, string? component, string key)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw Error(path, component, key, "an event is a list of calls");
+        List<AuthoredCall> calls = ev is SceneEvent se ? se.calls : (List<AuthoredCall>)ev.GetType().GetField("calls", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(ev)!;
+        Type? argType = IsGenericEvent(ev.GetType()) ? ev.GetType().GetGenericArguments()[0] : null;
+        int i = 0;
+        foreach (JsonElement c in v.EnumerateArray())
+        {
+            string ck = $"{key}[{i++}]";
+            if (c.ValueKind != JsonValueKind.Object) throw Error(path, component, ck, "a call is {\"target\", \"component\", \"method\"}");
+            string target = c.TryGetProperty("target", out JsonElement te) ? te.GetString() ?? "" : "";
+            string? comp = c.TryGetProperty("component", out JsonElement ce) ? ce.GetString() : null;
+            string method = c.TryGetProperty("method", out JsonElement me) ? me.GetString() ?? "" : "";
+            bool hasArg = c.TryGetProperty("arg", out JsonElement arg);
+            JsonElement argCopy = hasArg ? arg.Clone() : default;
+            var call = new AuthoredCall();
+            calls.Add(call);
+            _fixups.Add(() =>
+            {
+                GameObject go = FindPath(target) ?? throw Error(path, component, ck, $"call target '{target}' names no object in this file");
+                Object targetObj;
+                Type targetType;
+                if (comp is null or "GameObject")
+                {
+                    targetObj = go;
+                    targetType = typeof(GameObject);
+                }
+                else
+                {
+                    Type ct = ContentTypes.Find(comp) ?? throw Error(path, component, ck, $"unknown component type '{comp}'");
+                    targetObj = go.GetComponent(ct) ?? throw Error(path, component, ck, $"object '{target}' has no {comp}");
+                    targetType = targetObj.GetType();
+                }
+                MethodInfo? m = hasArg || argType is not null ? MethodCache.Find(targetType, method, 1) : null;
+                m ??= MethodCache.Find(targetType, method, 0);
+                if (m is null && !hasArg) m = MethodCache.Find(targetType, method, 1);
+                if (m is null) throw Error(path, component, ck, $"{targetType.Name} has no method '{method}'");
+                call.target = targetObj;
+                call.method = m;
+                ParameterInfo[] ps = m.GetParameters();
+                if (ps.Length == 1 && hasArg)
+                {
+                    call.hasFixedArg = true;
+                    call.fixedArg = Convert(argCopy, ps[0].ParameterType, path, component, ck + ".arg");
+                }
+                else if (ps.Length == 1 && (argType is null || !ps[0].ParameterType.IsAssignableFrom(argType)))
+                {
+                    throw Error(path, component, ck, $"method '{method}' takes a {ps[0].ParameterType.Name}; give it an \"arg\"");
+                }
+            });
+        }
+    }
+
+    private void Finish()
+    {
+        foreach (Action f in _fixups) f();
+        _fixups.Clear();
+        foreach (GameObject root in _roots) CallBound(root);
+    }
+
+    private static void CallBound(GameObject go)
+    {
+        foreach (Component c in go.components)
+        {
+            try { c.CallOnContentBound(); }
+            catch (Exception e) { Debug.LogException(e, c); }
+        }
+        foreach (Transform ch in go.transform.children) CallBound(ch.gameObject);
+    }
+}
+
+/// <summary>Marks a component class of which an object holds at most one.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class DisallowMultipleComponentAttribute : Attribute { }

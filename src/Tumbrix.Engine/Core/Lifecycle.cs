@@ -1,0 +1,271 @@
+namespace Tumbrix.Engine;
+
+/// <summary>A list of behaviours that can be walked while calls add and remove entries.</summary>
+internal sealed class BehaviourList
+{
+    private Behaviour?[] _items = new Behaviour?[64];
+    private int _count;
+    private int _holes;
+    private readonly int _slot;
+
+    public BehaviourList(int slot) => _slot = slot;
+
+    public int Count => _count;
+    public Behaviour? this[int i] => _items[i];
+
+    public void Add(Behaviour b)
+    {
+        if (b.slot[_slot] >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        b.slot[_slot] = _count;
+        _items[_count++] = b;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        int i = b.slot[_slot];
+        if (i < 0) return;
+        _items[i] = null;
+        b.slot[_slot] = -1;
+        _holes++;
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            Behaviour? b = _items[r];
+            if (b is null) continue;
+            b.slot[_slot] = w;
+            _items[w++] = b;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+}
+
+/// <summary>Awake, enable, start, disable and destroy, in the order game code expects.</summary>
+internal sealed class Lifecycle
+{
+    private readonly Runtime _rt;
+    internal readonly BehaviourList fixedList = new(0);
+    internal readonly BehaviourList updateList = new(1);
+    internal readonly BehaviourList lateList = new(2);
+    private readonly List<Behaviour> _startQueue = new(64);
+
+    public Lifecycle(Runtime rt) => _rt = rt;
+
+    /// <summary>Brings a hierarchy in line with whether its parent chain is active.</summary>
+    public void ChangeActive(GameObject go, bool active)
+    {
+        bool effective = active && go.activeSelfFlag && !go.destroyed;
+        if (go.activeInHierarchyFlag == effective) return;
+        go.activeInHierarchyFlag = effective;
+        List<Component> comps = go.components;
+        if (effective)
+        {
+            for (int i = 0; i < comps.Count; i++) Activate(comps[i]);
+        }
+        else
+        {
+            for (int i = 0; i < comps.Count; i++) Deactivate(comps[i]);
+        }
+        List<Transform> children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) ChangeActive(children[i].gameObject, effective);
+    }
+
+    /// <summary>Wakes an object that was just created, active, in a scene.</summary>
+    public void Awaken(GameObject go)
+    {
+        go.activeInHierarchyFlag = false;
+        Transform? p = go.transform.parent;
+        ChangeActive(go, p is null || p.gameObject.activeInHierarchyFlag);
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        if (c.gameObject.activeInHierarchyFlag) Activate(c);
+    }
+
+    public void EnabledChanged(Behaviour b)
+    {
+        if (b.enabledRaw) Enable(b);
+        else Disable(b);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.destroyed) return;
+        Safe(c, static x => x.EngineActivate());
+        if (c is not Behaviour b) return;
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Safe(b, static x => ((Behaviour)x).CallAwake());
+            if (b.destroyed || !b.gameObject.activeInHierarchyFlag) return;
+        }
+        if (b.enabledRaw) Enable(b);
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            Disable(b);
+            _rt.Routines.StopAll(b);
+        }
+        Safe(c, static x => x.EngineDeactivate());
+    }
+
+    private void Enable(Behaviour b)
+    {
+        if (b.enabledCalled || b.destroyed || !b.gameObject.activeInHierarchyFlag) return;
+        b.enabledCalled = true;
+        BehaviourTraits t = b.Traits;
+        if (t.fixedUpdate) fixedList.Add(b);
+        if (t.update) updateList.Add(b);
+        if (t.lateUpdate) lateList.Add(b);
+        if (!b.started) _startQueue.Add(b);
+        Safe(b, static x => ((Behaviour)x).CallOnEnable());
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.enabledCalled) return;
+        b.enabledCalled = false;
+        fixedList.Remove(b);
+        updateList.Remove(b);
+        lateList.Remove(b);
+        Safe(b, static x => ((Behaviour)x).CallOnDisable());
+    }
+
+    public void RunPendingStarts()
+    {
+        // Starts may create objects whose own Start must run in this same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            Behaviour b = _startQueue[i];
+            if (b.started || !b.enabledCalled || b.destroyed) continue;
+            b.started = true;
+            Safe(b, static x => ((Behaviour)x).CallStart());
+        }
+        _startQueue.Clear();
+    }
+
+    public void RunFixedUpdate()
+    {
+        BehaviourList list = fixedList;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour? b = list[i];
+            if (b is null || !b.started) continue;
+            try { b.CallFixedUpdate(); }
+            catch (Exception e) { Debug.LogException(e, b); }
+        }
+    }
+
+    public void RunUpdate()
+    {
+        BehaviourList list = updateList;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour? b = list[i];
+            if (b is null || !b.started) continue;
+            try { b.CallUpdate(); }
+            catch (Exception e) { Debug.LogException(e, b); }
+        }
+    }
+
+    public void RunLateUpdate()
+    {
+        BehaviourList list = lateList;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour? b = list[i];
+            if (b is null || !b.started) continue;
+            try { b.CallLateUpdate(); }
+            catch (Exception e) { Debug.LogException(e, b); }
+        }
+    }
+
+    public void Compact()
+    {
+        fixedList.Compact();
+        updateList.Compact();
+        lateList.Compact();
+    }
+
+    /// <summary>Destroys an object and everything below it now: disable calls, then destroy calls.</summary>
+    public void DestroyGameObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        if (!go.isLimbo) ChangeActiveForDestroy(go);
+        CallDestroy(go);
+        Transform t = go.transform;
+        if (t.parent is not null) t.parent.children.Remove(t);
+        else go.sceneData?.roots.Remove(go);
+        t._parent = null;
+        MarkDestroyed(go);
+    }
+
+    private void ChangeActiveForDestroy(GameObject go)
+    {
+        if (!go.activeInHierarchyFlag) return;
+        go.activeInHierarchyFlag = false;
+        foreach (Component c in go.components) Deactivate(c);
+        foreach (Transform ch in go.transform.children) ChangeActiveForDestroy(ch.gameObject);
+    }
+
+    private void CallDestroy(GameObject go)
+    {
+        foreach (Component c in go.components.ToArray())
+        {
+            if (c is Behaviour b && b.awoken) Safe(b, static x => ((Behaviour)x).CallOnDestroy());
+            Safe(c, static x => x.EngineDestroy());
+        }
+        foreach (Transform ch in go.transform.children.ToArray()) CallDestroy(ch.gameObject);
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        foreach (Transform ch in go.transform.children) MarkDestroyed(ch.gameObject);
+        foreach (Component c in go.components)
+        {
+            c.destroyed = true;
+            if (c is Behaviour b) _rt.Routines.Forget(b);
+        }
+        go.destroyed = true;
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Transform) { DestroyGameObject(c.gameObject); return; }
+        GameObject go = c.gameObject;
+        if (!go.isLimbo && go.activeInHierarchyFlag) Deactivate(c);
+        if (c is Behaviour b && b.awoken) Safe(b, static x => ((Behaviour)x).CallOnDestroy());
+        Safe(c, static x => x.EngineDestroy());
+        go.components.Remove(c);
+        c.destroyed = true;
+        if (c is Behaviour bb) _rt.Routines.Forget(bb);
+    }
+
+    public void CallQuit(GameObject go)
+    {
+        foreach (Component c in go.components.ToArray())
+            if (c is Behaviour b && b.awoken && !b.destroyed) Safe(b, static x => ((Behaviour)x).CallOnApplicationQuit());
+        foreach (Transform ch in go.transform.children.ToArray()) CallQuit(ch.gameObject);
+    }
+
+    private static void Safe(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Debug.LogException(e, c); }
+    }
+}

@@ -1,0 +1,71 @@
+namespace Tumbrix.Engine.Platform;
+
+/// <summary>Where the player's data lives: the XDG data home's tumbrix/ folder unless told otherwise.</summary>
+public static class DataFolder
+{
+    public static string Resolve(string? overridePath)
+    {
+        string dir;
+        if (!string.IsNullOrWhiteSpace(overridePath))
+        {
+            dir = Path.GetFullPath(overridePath);
+        }
+        else
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            string baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            if (OperatingSystem.IsWindows()) baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            if (OperatingSystem.IsMacOS()) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+            dir = Path.Combine(baseDir, "tumbrix");
+        }
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Play must go on: fall back to a temporary folder and say so once the log exists.
+            string fallback = Path.Combine(Path.GetTempPath(), "tumbrix-" + Environment.UserName);
+            Directory.CreateDirectory(fallback);
+            Console.Error.WriteLine($"data folder {dir} cannot be created ({e.Message}); using {fallback}");
+            dir = fallback;
+        }
+        return dir;
+    }
+}
+
+/// <summary>Writes files so that a crash mid-write leaves either the old or the new content, never a torn one.</summary>
+public static class AtomicFile
+{
+    /// <summary>Test hook: throws in place of the real write to simulate a full or read-only disk.</summary>
+    internal static Func<string, Exception?>? FailWrites;
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
+    {
+        if (FailWrites?.Invoke(path) is { } injected) throw injected;
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            if (backupPath is not null && File.Exists(path))
+            {
+                File.Copy(path, backupPath, overwrite: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    public static void WriteAllText(string path, string text, string? backupPath = null) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), backupPath);
+}

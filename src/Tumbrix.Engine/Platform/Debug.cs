@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace Tumbrix.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The log: info and error lines to the console, to tumbrix.log in the data folder, and to the trace.</summary>
+public static class Debug
+{
+    /// <summary>Every line logged, for tests and overlays.</summary>
+    public static event Action<LogLevel, string>? messageLogged;
+
+    public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "null");
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "null");
+    public static void LogError(object? message) => Write(LogLevel.Error, message?.ToString() ?? "null");
+    public static void LogFormat(string format, params object?[] args) => Write(LogLevel.Info, string.Format(CultureInfo.InvariantCulture, format, args));
+    public static void LogErrorFormat(string format, params object?[] args) => Write(LogLevel.Error, string.Format(CultureInfo.InvariantCulture, format, args));
+
+    public static void LogException(Exception e) => LogException(e, null);
+
+    public static void LogException(Exception e, Object? context)
+    {
+        string where = context switch
+        {
+            Component c when !c.destroyed => $" in {c.GetType().Name} on '{PathOf(c.gameObject)}'",
+            GameObject g when !g.destroyed => $" on '{PathOf(g)}'",
+            _ => "",
+        };
+        Write(LogLevel.Error, $"{e.GetType().Name}{where}: {e.Message}\n{e.StackTrace}");
+    }
+
+    public static void Assert(bool condition, string? message = null)
+    {
+        if (!condition) Write(LogLevel.Error, "assertion failed: " + (message ?? ""));
+    }
+
+    public static void DrawLine(Vector3 start, Vector3 end, Color color = default, float duration = 0f) { }
+    public static void DrawRay(Vector3 start, Vector3 dir, Color color = default, float duration = 0f) { }
+
+    internal static string PathOf(GameObject go)
+    {
+        string p = go.name;
+        for (Transform? t = go.transform.parent; t is not null; t = t.parent) p = t.gameObject.name + "/" + p;
+        return p;
+    }
+
+    private static void Write(LogLevel level, string message)
+    {
+        Runtime.Current?.Log.Write(level, message);
+        if (Runtime.Current is null) Console.Error.WriteLine(message);
+        if (Trace.Enabled) Trace.Write("log", "level", level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" }, "message", message);
+        try { messageLogged?.Invoke(level, message); }
+        catch (Exception) { /* a broken listener must not silence the log */ }
+    }
+}
+
+internal sealed class LogSink : IDisposable
+{
+    private readonly StreamWriter? _file;
+    private readonly bool _console;
+    private readonly object _lock = new();
+
+    public string? FilePath { get; }
+
+    public LogSink(string dataDir, bool console)
+    {
+        _console = console;
+        FilePath = Path.Combine(dataDir, "tumbrix.log");
+        try
+        {
+            if (File.Exists(FilePath)) File.Copy(FilePath, Path.Combine(dataDir, "tumbrix.prev.log"), overwrite: true);
+            _file = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log file {FilePath} cannot be written: {e.Message}");
+            _file = null;
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        string tag = level switch { LogLevel.Error => "ERROR", LogLevel.Warning => "WARN ", _ => "INFO " };
+        lock (_lock)
+        {
+            string line = $"{DateTime.UtcNow:HH:mm:ss.fff} {tag} {message}";
+            if (_console)
+            {
+                if (level == LogLevel.Error) Console.Error.WriteLine(line);
+                else Console.WriteLine(line);
+            }
+            try { _file?.WriteLine(line); }
+            catch (IOException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _file?.Dispose();
+    }
+}

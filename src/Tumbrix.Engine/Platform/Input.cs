@@ -1,0 +1,189 @@
+namespace Tumbrix.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public enum KeyCode
+{
+    None = 0,
+    Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
+    Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Delete = 127,
+    UpArrow = 273, DownArrow, RightArrow, LeftArrow,
+    F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    RightShift = 303, LeftShift, RightControl, LeftControl, RightAlt, LeftAlt,
+    Mouse0 = 323, Mouse1, Mouse2,
+}
+
+/// <summary>One finger on the screen this frame.</summary>
+public struct Touch
+{
+    public int fingerId;
+    /// <summary>Pixels from the bottom-left corner.</summary>
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+    public int tapCount;
+    public Vector2 rawPosition;
+}
+
+/// <summary>What an input device holds at the start of a frame: fingers down, the pointer, keys down.</summary>
+public sealed class InputSnapshot
+{
+    public const int MaxFingers = 10;
+    public readonly int[] fingerIds = new int[MaxFingers];
+    public readonly Vector2[] fingerPositions = new Vector2[MaxFingers];
+    public int fingerCount;
+    public Vector2 pointer;
+    public bool pointerDown;
+    public bool pointerKnown;
+    public readonly bool[] keys = new bool[512];
+
+    public void Clear()
+    {
+        fingerCount = 0;
+        pointerDown = false;
+        Array.Clear(keys);
+    }
+
+    public void AddFinger(int id, Vector2 position)
+    {
+        if (fingerCount >= MaxFingers) return;
+        fingerIds[fingerCount] = id;
+        fingerPositions[fingerCount] = position;
+        fingerCount++;
+    }
+}
+
+/// <summary>Feeds the engine's input: the window's mouse and keyboard, or a script.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="snapshot"/> (cleared by the caller, keys included) with what is held during frame <paramref name="frame"/>.</summary>
+    void Poll(InputSnapshot snapshot, int frame);
+}
+
+internal sealed class InputState
+{
+    public readonly InputSnapshot snapshot = new();
+    private readonly Touch[] _touches = new Touch[InputSnapshot.MaxFingers * 2];
+    private readonly Touch[] _prev = new Touch[InputSnapshot.MaxFingers * 2];
+    private int _prevCount;
+    private readonly bool[] _keysPrev = new bool[512];
+    private bool _pointerPrev;
+    public int touchCount;
+    public Vector2 mouse;
+    public Vector2 mouseDelta;
+    public bool mouseHeld, mouseDown, mouseUp;
+    public bool anyKeyDown;
+    public bool[] Keys => snapshot.keys;
+    public bool[] KeysPrev => _keysPrev;
+    public Touch[] Touches => _touches;
+
+    public void BeginFrame(IInputSource? source, int frame, int screenW, int screenH)
+    {
+        Array.Copy(snapshot.keys, _keysPrev, _keysPrev.Length);
+        _pointerPrev = mouseHeld;
+        Array.Copy(_touches, _prev, touchCount);
+        _prevCount = touchCount;
+        Vector2 lastMouse = mouse;
+
+        snapshot.Clear();
+        snapshot.pointerKnown = false;
+        try { source?.Poll(snapshot, frame); }
+        catch (Exception e) { Debug.LogException(e); }
+
+        // Current fingers: began, moved or stationary; fingers gone since last frame end here.
+        int n = 0;
+        for (int i = 0; i < snapshot.fingerCount; i++)
+        {
+            int id = snapshot.fingerIds[i];
+            Vector2 p = snapshot.fingerPositions[i];
+            int prev = FindPrev(id);
+            Touch t = new() { fingerId = id, position = p, rawPosition = p, tapCount = 1 };
+            if (prev < 0) t.phase = TouchPhase.Began;
+            else
+            {
+                t.deltaPosition = p - _prev[prev].position;
+                t.phase = t.deltaPosition.sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary;
+            }
+            _touches[n++] = t;
+        }
+        for (int i = 0; i < _prevCount; i++)
+        {
+            Touch pt = _prev[i];
+            if (pt.phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            bool still = false;
+            for (int j = 0; j < snapshot.fingerCount; j++)
+                if (snapshot.fingerIds[j] == pt.fingerId) { still = true; break; }
+            if (still || n >= _touches.Length) continue;
+            pt.phase = TouchPhase.Ended;
+            pt.deltaPosition = Vector2.zero;
+            _touches[n++] = pt;
+        }
+        touchCount = n;
+
+        if (snapshot.pointerKnown) mouse = snapshot.pointer;
+        else if (snapshot.fingerCount > 0) mouse = snapshot.fingerPositions[0];
+        mouseHeld = snapshot.pointerDown || (!snapshot.pointerKnown && snapshot.fingerCount > 0);
+        mouseDown = mouseHeld && !_pointerPrev;
+        mouseUp = !mouseHeld && _pointerPrev;
+        mouseDelta = mouse - lastMouse;
+        anyKeyDown = mouseDown;
+        for (int k = 0; k < snapshot.keys.Length && !anyKeyDown; k++)
+            if (snapshot.keys[k] && !_keysPrev[k]) anyKeyDown = true;
+    }
+
+    private int FindPrev(int id)
+    {
+        for (int i = 0; i < _prevCount; i++)
+            if (_prev[i].fingerId == id && _prev[i].phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return i;
+        return -1;
+    }
+}
+
+/// <summary>Touches, the primary pointer (the mouse, or the first finger) and keys, as of this frame.</summary>
+public static class Input
+{
+    private static InputState? S => Runtime.Current?.InputState;
+
+    /// <summary>Finds the screen centre (pixels, bottom-left origin) of a named UI element, for scripted clicks.</summary>
+    public static Func<string, Vector2?>? ElementLocator { get; set; }
+
+    public static int touchCount => S?.touchCount ?? 0;
+    public static bool touchSupported => true;
+    public static bool multiTouchEnabled { get; set; } = true;
+
+    public static Touch GetTouch(int index)
+    {
+        InputState? s = S;
+        if (s is null || index < 0 || index >= s.touchCount) throw new ArgumentOutOfRangeException(nameof(index), "no touch with that index this frame");
+        return s.Touches[index];
+    }
+
+    public static Touch[] touches
+    {
+        get
+        {
+            InputState? s = S;
+            if (s is null) return [];
+            var r = new Touch[s.touchCount];
+            Array.Copy(s.Touches, r, s.touchCount);
+            return r;
+        }
+    }
+
+    public static Vector3 mousePosition => S is { } s ? new Vector3(s.mouse.x, s.mouse.y, 0) : Vector3.zero;
+    public static Vector2 mouseDelta => S?.mouseDelta ?? Vector2.zero;
+
+    public static bool GetMouseButton(int button) => button == 0 && (S?.mouseHeld ?? false);
+    public static bool GetMouseButtonDown(int button) => button == 0 && (S?.mouseDown ?? false);
+    public static bool GetMouseButtonUp(int button) => button == 0 && (S?.mouseUp ?? false);
+
+    public static bool GetKey(KeyCode key) => S is { } s && Valid(key) && s.Keys[(int)key];
+    public static bool GetKeyDown(KeyCode key) => S is { } s && Valid(key) && s.Keys[(int)key] && !s.KeysPrev[(int)key];
+    public static bool GetKeyUp(KeyCode key) => S is { } s && Valid(key) && !s.Keys[(int)key] && s.KeysPrev[(int)key];
+    public static bool anyKeyDown => S?.anyKeyDown ?? false;
+    public static bool anyKey => GetMouseButton(0) || (S is { } s && s.Keys.AsSpan().Contains(true));
+
+    private static bool Valid(KeyCode k) => (int)k is > 0 and < 512;
+}

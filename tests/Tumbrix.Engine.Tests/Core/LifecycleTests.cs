@@ -1,0 +1,172 @@
+namespace Tumbrix.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    internal static readonly List<string> Log = new();
+
+    public class Probe : Behaviour
+    {
+        public string label = "";
+        protected override void Awake() => Log.Add(name + ".Awake");
+        protected override void OnEnable() => Log.Add(name + ".OnEnable");
+        protected override void Start() => Log.Add(name + ".Start");
+        protected override void FixedUpdate() => Log.Add(name + ".FixedUpdate");
+        protected override void Update() => Log.Add(name + ".Update");
+        protected override void LateUpdate() => Log.Add(name + ".LateUpdate");
+        protected override void OnDisable() => Log.Add(name + ".OnDisable");
+        protected override void OnDestroy() => Log.Add(name + ".OnDestroy");
+    }
+
+    private static Probe Make(string label, Transform? parent = null, bool active = true)
+    {
+        var go = new GameObject(label);
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.SetActive(active);
+        Probe p = go.AddComponent<Probe>();
+        p.label = label;
+        return p;
+    }
+
+    [Fact]
+    public void Order_of_calls_within_frames()
+    {
+        using var t = new TestHost();
+        Log.Clear();
+        var go = new GameObject("a");
+        go.AddComponent<Probe>();
+        Assert.Equal(["a.Awake", "a.OnEnable"], Log);
+        Log.Clear();
+        // 1/60 s frames with 0.02 s steps: the first frame has no step, the second has one.
+        t.Step();
+        Assert.Equal(["a.Start", "a.Update", "a.LateUpdate"], Log);
+        Log.Clear();
+        t.Step();
+        Assert.Equal(["a.FixedUpdate", "a.Update", "a.LateUpdate"], Log);
+    }
+
+    [Fact]
+    public void Objects_created_and_destroyed_during_a_frame()
+    {
+        using var t = new TestHost();
+        Log.Clear();
+        Probe a = Make("a");
+        var spawner = a.gameObject.AddComponent<Spawner>();
+        t.Step();
+        // The object made in Update wakes at once but gets its Start and Update only next frame.
+        Assert.Contains("child.Awake", Log);
+        Assert.DoesNotContain("child.Update", Log);
+        Log.Clear();
+        t.Step();
+        Assert.True(Log.IndexOf("child.Start") < Log.IndexOf("child.Update"));
+
+        Log.Clear();
+        Object.Destroy(a.gameObject);
+        Assert.False(a == null); // still there until the end of the frame
+        t.Step();
+        Assert.True(a == null);
+        Assert.True(spawner == null);
+        Assert.Equal(["a.OnDisable", "a.OnDestroy"], Log.Where(l => l.StartsWith("a.", StringComparison.Ordinal) && !l.EndsWith("Update", StringComparison.Ordinal)));
+        Probe? held = a;
+        Assert.True(held == null);
+        Assert.False(held);
+    }
+
+    public class Spawner : Behaviour
+    {
+        private bool _done;
+        protected override void Update()
+        {
+            if (_done) return;
+            _done = true;
+            Make("child");
+        }
+    }
+
+    [Fact]
+    public void Deactivated_parent_holds_back_children()
+    {
+        using var t = new TestHost();
+        Log.Clear();
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        Probe child = Make("c", parent.transform);
+        Assert.Empty(Log); // no Awake under an inactive parent
+        Assert.False(child.gameObject.activeInHierarchy);
+        Assert.True(child.gameObject.activeSelf);
+        parent.SetActive(true);
+        Assert.Equal(["c.Awake", "c.OnEnable"], Log);
+        Log.Clear();
+        parent.SetActive(false);
+        Assert.Equal(["c.OnDisable"], Log);
+        Log.Clear();
+        t.Step(3);
+        Assert.Empty(Log);
+        Assert.Null(Object.FindObjectOfType<Probe>());
+        Assert.NotNull(Object.FindObjectOfType<Probe>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Disabled_behaviour_defers_start_and_skips_updates()
+    {
+        using var t = new TestHost();
+        Log.Clear();
+        Probe p = Make("p");
+        p.enabled = false;
+        t.Step(3);
+        Assert.DoesNotContain("p.Start", Log);
+        Assert.DoesNotContain("p.Update", Log);
+        p.enabled = true;
+        t.Step();
+        Assert.Contains("p.Start", Log);
+        Assert.Contains("p.Update", Log);
+    }
+
+    [Fact]
+    public void Exceptions_in_game_code_are_logged_and_the_frame_goes_on()
+    {
+        using var t = new TestHost();
+        Log.Clear();
+        new GameObject("bad").AddComponent<Thrower>();
+        Probe ok = Make("ok");
+        t.Step(2);
+        Assert.Contains("ok.Update", Log);
+        Assert.Contains(t.Errors, e => e.Contains("InvalidOperationException", StringComparison.Ordinal) && e.Contains("Thrower", StringComparison.Ordinal));
+    }
+
+    public class Thrower : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Instantiate_copies_authored_state_and_remaps_inner_references()
+    {
+        using var t = new TestHost();
+        var root = new GameObject("tpl");
+        var child = new GameObject("kid");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localPosition = new Vector3(1, 2, 3);
+        Holder h = root.AddComponent<Holder>();
+        h.target = child.transform;
+        h.outside = root; // points at itself: the copy must point at the copy
+        h.values.Add(5);
+
+        Holder copy = Object.Instantiate(h, new Vector3(10, 0, 0), Quaternion.identity);
+        Assert.NotSame(h, copy);
+        Assert.Equal("tpl(Clone)", copy.gameObject.name);
+        Assert.Same(copy.transform.GetChild(0), copy.target);
+        Assert.Same(copy.gameObject, copy.outside);
+        Assert.Equal([5], copy.values);
+        Assert.NotSame(h.values, copy.values);
+        Assert.Equal(new Vector3(11, 2, 3), copy.target!.position);
+        Assert.Equal(0, copy.secret); // not authored: keeps the fresh value
+    }
+
+    public class Holder : Behaviour
+    {
+        public Transform? target;
+        public GameObject? outside;
+        public List<int> values = new();
+        [NotAuthored] public int secret;
+    }
+}
