@@ -8,6 +8,8 @@ namespace Tumbrix.Desktop;
 /// <summary>Times one window frame's parts, for the render benchmark.</summary>
 public sealed class FrameTimings
 {
+    /// <summary>Frames left out at the start, while caches fill and the driver compiles.</summary>
+    public int SkipFrames;
     public long Frames;
     /// <summary>Ticks in the engine's frame and in gathering what to draw: the game's own code.</summary>
     public long OurTicks;
@@ -210,7 +212,7 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot();
 
             long now = Stopwatch.GetTimestamp();
-            if (timings != null)
+            if (timings != null && frames > timings.SkipFrames)
             {
                 timings.Frames++;
                 timings.OurTicks += ours;
