@@ -148,13 +148,10 @@ public sealed class GameWorld : IDisposable
         }
         File.WriteAllText(Path.Combine(managers, "LevelManager.json"),
             JsonSerializer.Serialize(new { asset = "SOLevelManager", SceneNames = names }));
-        var splash = new
-        {
-            name = "SplashScene",
-            objects = new object[] { new { name = "Splash", components = new object[] { new { type = "SplashScene" } } } },
-        };
-        File.WriteAllText(Path.Combine(scenes, "SplashScene.scene.json"), JsonSerializer.Serialize(splash));
-        string loader = Path.Combine(AppContext.BaseDirectory, "content", "resources", "Misc", "UILoader.json");
+        // The start-up scene and the loading screen are the game's own.
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        File.Copy(Path.Combine(shipped, "scenes", "SplashScene.scene.json"), Path.Combine(scenes, "SplashScene.scene.json"));
+        string loader = Path.Combine(shipped, "resources", "Misc", "UILoader.json");
         if (File.Exists(loader))
         {
             Directory.CreateDirectory(Path.Combine(ContentRoot, "resources", "Misc"));
