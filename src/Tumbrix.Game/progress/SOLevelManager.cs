@@ -40,7 +40,7 @@ public class SOLevelManager : DataAsset
     // first hole rather than staying on the start-up screen.
     public void LoadContinue()
     {
-        Debug.LogError("Load Continue");
+        Debug.Log("Load Continue");
         UserData record = UserData.Instance;
         if (record.currentSceneIndex < 0 || record.currentSceneIndex >= SceneNames.Count)
         {

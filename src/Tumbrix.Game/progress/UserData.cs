@@ -51,7 +51,7 @@ public class UserData
 
     public static UserData GetDefault()
     {
-        Debug.LogError("Get Default User Data");
+        Debug.Log("Get Default User Data");
         return new UserData
         {
             maxLevelPlayed = 1,
@@ -95,7 +95,7 @@ public class UserData
             return 0;
         }
         int next = RandomLevel.Dequeue();
-        Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "=========> {0}", next));
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "=========> {0}", next));
         return next;
     }
 
