@@ -57,7 +57,12 @@ public static class SoundLibrary
     }
 
     /// <summary>Builds every clip now, side by side; returns when all are ready.</summary>
-    public static void Prewarm() => Parallel.For(0, s_clips.Length, i => _ = s_clips[i].Value);
+    public static void Prewarm()
+    {
+        // The music takes longest, so it starts first and the effects fill the other cores meanwhile.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount) };
+        Parallel.For(0, s_clips.Length, options, i => _ = s_clips[s_clips.Length - 1 - i].Value);
+    }
 
     /// <summary>The shared clip of that name; null, with a warning, for a name the library does not know.</summary>
     public static AudioClip? Load(string name)
