@@ -207,6 +207,20 @@ public class AudioRoutingTests
     }
 
     [Fact]
+    public void A_copy_of_a_playing_source_gets_its_own_voice()
+    {
+        using var rig = new Rig();
+        AudioSource original = rig.Source("horn", Clip("horn", 2f));
+        original.Play();
+        AudioSource copy = Object.Instantiate(original.gameObject).GetComponent<AudioSource>()!;
+        Assert.Equal(2, rig.Sound.Audible().Count);
+        copy.Stop();
+        Assert.True(original.isPlaying);
+        Assert.Same(original.clip, copy.clip);
+        Assert.Single(rig.Sound.Audible());
+    }
+
+    [Fact]
     public void A_source_kept_across_scene_loads_plays_on_without_restarting()
     {
         using var rig = new Rig();
