@@ -8,8 +8,9 @@ public static class Program
         switch (which)
         {
             case "idle-frame": return IdleFrameBench.Run(args[1..]);
+            case "render": return RenderBench.Run(args[1..]);
             default:
-                Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame>");
+                Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame|render>");
                 return 2;
         }
     }

@@ -67,7 +67,7 @@ public static class HeadlessRun
         }
     }
 
-    private static void WriteEnd(Runtime rt, bool dump)
+    internal static void WriteEnd(Runtime rt, bool dump)
     {
         if (!Trace.Enabled) return;
         Trace.Write("end", w =>

@@ -1,0 +1,13 @@
+using System.Runtime.CompilerServices;
+
+namespace Tumbrix.Engine;
+
+internal static class UiModule
+{
+    // The core builds objects whose content lists a rect transform through this factory; it must be
+    // known before the first scene loads, whoever loads it, so it is set when the engine assembly loads.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Init() => TransformFactory.RectTransformType = typeof(RectTransform);
+}
