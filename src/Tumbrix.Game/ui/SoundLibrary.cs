@@ -428,7 +428,7 @@ public static class SoundLibrary
             _ => MusicPercussion(),
         });
         var mix = new SynthBuffer(MusicLoopSamples, 30, loops: true);
-        mix.Mix(layers[0], 0f, 0.8f).Mix(layers[1], 0f, 1f).Mix(layers[2], 0f, 0.7f).Mix(layers[3], 0f, 0.9f).Mix(layers[4], 0f, 0.6f);
+        mix.Mix(layers[0], 0f, 0.8f).Mix(layers[1], 0f, 1f).Mix(layers[2], 0f, 0.55f).Mix(layers[3], 0f, 0.9f).Mix(layers[4], 0f, 0.6f);
         mix.Reverb(0.75f, 0.55f, 0.3f);
         return mix.HighPass(25f).Normalize(0.7f);
     }
@@ -470,7 +470,8 @@ public static class SoundLibrary
 
     private static SynthBuffer MusicBass() => LayBars(41, 4f * Beat + 0.3f, (b, chord) =>
     {
-        float root = Pitch.Hz(chord[0] - 12);
+        // Every root in the same octave, low enough to carry and high enough for small speakers.
+        float root = Pitch.Hz(36 + chord[0] % 12);
         var bass = new SynthVoice
         {
             Wave = Waveform.Sine, Frequency = root, Duration = 1.8f * Beat,
