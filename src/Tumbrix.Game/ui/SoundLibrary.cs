@@ -350,7 +350,8 @@ public static class SoundLibrary
             Wave = Waveform.Triangle, Frequency = top, Duration = 0.6f, Envelope = new Envelope(0.02f, 0.2f, 0.5f, 0.35f),
             Gain = 0.15f, VibratoRate = 6f, VibratoDepth = 0.12f,
         });
-        foreach (string n in (string[])["C4", "E4", "G4"])
+        string[] chord = ["C4", "E4", "G4"];
+        foreach (string n in chord)
         {
             b.Add(0.38f, new SynthVoice
             {
@@ -391,7 +392,7 @@ public static class SoundLibrary
         [38, 41, 45, 48], [40, 43, 47, 50], [41, 45, 48, 52], [43, 47, 50, 53],
     ];
 
-    // The tune, from bar 5 on: bar, beat in the bar, note, length in beats. The first four bars are the intro.
+    // The tune: bar (counted from 0), beat in the bar, note, length in beats. Bars 0 to 3 are the intro.
     private static readonly (int Bar, float Beat, string Note, float Length)[] Melody =
     [
         (4, 0f, "E5", 1.5f), (4, 1.5f, "D5", 0.5f), (4, 2f, "C5", 1f), (4, 3f, "G4", 1f),
