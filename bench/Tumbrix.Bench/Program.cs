@@ -8,8 +8,9 @@ public static class Program
         switch (which)
         {
             case "idle-frame": return IdleFrameBench.Run(args[1..]);
+            case "ui": return UiBench.Run(args[1..]);
             default:
-                Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame>");
+                Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame|ui>");
                 return 2;
         }
     }
