@@ -86,6 +86,23 @@ public static class UiBench
             }
         }
 
+        // A looping animator, a particle effect and a trail, as a level's props have them.
+        var prop = new GameObject("Prop");
+        Animator anim = prop.AddComponent<Animator>();
+        var bob = new AnimatorStateData { name = "Bob", loop = true, length = 1f };
+        var track = new AnimationTrack { property = AnimatedProperty.Position, ease = Ease.InOutSine };
+        track.keys.Add(new AnimationKey { time = 0f, value = Vector3.zero });
+        track.keys.Add(new AnimationKey { time = 0.5f, value = Vector3.up });
+        track.keys.Add(new AnimationKey { time = 1f, value = Vector3.zero });
+        bob.tracks.Add(track);
+        anim.states.Add(bob);
+        anim.Play("Bob");
+        ParticleSystem fx = prop.AddComponent<ParticleSystem>();
+        fx.loop = true;
+        fx.rateOverTime = 100f;
+        fx.gravityModifier = 1f;
+        prop.AddComponent<TrailRenderer>().time = 1f;
+
         host.Step(300);
         int tweens = Tween.ActiveCount;
         const int frames = 3000;
