@@ -8,9 +8,10 @@ public static class Program
         switch (which)
         {
             case "idle-frame": return IdleFrameBench.Run(args[1..]);
+            case "render": return RenderBench.Run(args[1..]);
             case "ui": return UiBench.Run(args[1..]);
             default:
-                Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame|ui>");
+                Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame|render|ui>");
                 return 2;
         }
     }

@@ -53,7 +53,7 @@ public class AllContentTests
         List<string> scenes = Scenes().ToList();
         Assert.NotEmpty(scenes);
         string?[] failures = scenes.Select(s => Try("scene " + s, h => { h.LoadSceneNow(s); h.Step(60); })).ToArray();
-        Assert.Empty(failures.Where(f => f is not null));
+        Assert.Equal([], failures.OfType<string>());
     }
 
     [Fact]
@@ -63,6 +63,6 @@ public class AllContentTests
         {
             if (Resources.Load<Object>(p) is null) throw new InvalidOperationException("loaded as nothing");
         })).ToArray();
-        Assert.Empty(failures.Where(f => f is not null));
+        Assert.Equal([], failures.OfType<string>());
     }
 }

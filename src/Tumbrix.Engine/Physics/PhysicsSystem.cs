@@ -1,0 +1,340 @@
+using Tumbrix.Engine.Simulation;
+
+namespace Tumbrix.Engine;
+
+/// <summary>
+/// Runs the 3D and 2D worlds in the fixed step: game-side moves go to the bodies, the worlds step, the
+/// bodies' poses come back to the transforms, and the contact calls go out to both sides.
+/// </summary>
+internal sealed partial class PhysicsSystem : EngineSystem
+{
+    private static PhysicsSystem? s_last;
+
+    internal readonly SimWorld World = new();
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Behaviour> _receivers = [];
+    private readonly Collision _collision = new();
+    private bool _topologyDirty;
+    private bool _dispatching;
+
+    public bool autoSimulation = true;
+    public bool queriesHitTriggers = true;
+
+    public override int Order => -1000;
+
+    /// <summary>The physics of the running engine, if it has made one.</summary>
+    internal static PhysicsSystem? Current
+    {
+        get
+        {
+            Runtime? rt = Runtime.Current;
+            if (rt is null) return null;
+            PhysicsSystem? last = s_last;
+            if (last is not null && last.Runtime == rt) return last;
+            return s_last = rt.FindSystem<PhysicsSystem>();
+        }
+    }
+
+    internal static PhysicsSystem Require()
+    {
+        PhysicsSystem? cur = Current;
+        if (cur is not null) return cur;
+        return s_last = Runtime.RequireCurrent.GetSystem<PhysicsSystem>();
+    }
+
+    public override void FixedStep(float dt)
+    {
+        if (autoSimulation) Simulate(dt);
+        Step2D(dt);
+    }
+
+    public override void Shutdown()
+    {
+        World.Dispose();
+        DisposeWorld2D();
+        if (s_last == this) s_last = null;
+    }
+
+    // ---- registration ----
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.sim is not null) return;
+        rb.Bind(World.CreateBody(rb.isKinematic ? SimBodyKind.Kinematic : SimBodyKind.Dynamic));
+        _bodies.Add(rb);
+        _topologyDirty = true;
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.sim is null) return;
+        foreach (SimCollider c in rb.sim.Colliders)
+            if (c.Owner is Collider col) { col.owner = null; col.sim = null; }
+        World.RemoveBody(rb.sim);
+        rb.sim = null;
+        _bodies.Remove(rb);
+        _topologyDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (_colliders.Contains(c)) return;
+        _colliders.Add(c);
+        c.shapeDirty = true;
+        _topologyDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        Detach(c);
+        _colliders.Remove(c);
+    }
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (Transform? t = c.transform; t is not null; t = t.parent)
+        {
+            Rigidbody? rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.sim is not null) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c, Rigidbody? owner)
+    {
+        SimCollider sc = World.CreateCollider();
+        sc.Owner = c;
+        sc.IsTrigger = c.isTrigger;
+        sc.Layer = c.gameObject.layer;
+        sc.Material = c.sharedMaterial?.ToSim() ?? SimMaterial.Default;
+        c.seenMaterial = sc.Material;
+        if (owner is not null)
+        {
+            sc.Desc = c.Describe(owner.transform);
+            owner.sim!.AddCollider(sc);
+        }
+        else
+        {
+            SimBody sb = World.CreateBody(SimBodyKind.Static);
+            sb.Owner = c;
+            sc.Desc = c.Describe(c.transform);
+            sb.AddCollider(sc);
+            sb.Teleport(c.transform.position, c.transform.rotation);
+            c.staticBody = sb;
+        }
+        c.sim = sc;
+        c.owner = owner;
+        c.seenVersion = c.transform.version;
+        c.seenScale = c.transform.lossyScale;
+        c.shapeDirty = false;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.staticBody is not null) World.RemoveBody(c.staticBody);
+        else if (c.sim?.Body is SimBody b && !c.sim.Removed) b.RemoveCollider(c.sim);
+        c.sim = null;
+        c.owner = null;
+        c.staticBody = null;
+    }
+
+    /// <summary>Brings bodies and shapes up to date with the objects before a step or a query.</summary>
+    internal void Flush()
+    {
+        if (_topologyDirty)
+        {
+            _topologyDirty = false;
+            foreach (Collider c in _colliders)
+            {
+                Rigidbody? want = FindOwner(c);
+                if (c.sim is null || c.sim.Removed || c.owner != want)
+                {
+                    Detach(c);
+                    Attach(c, want);
+                }
+            }
+        }
+        SyncIn();
+        World.Flush();
+    }
+
+    private void SyncIn()
+    {
+        foreach (Rigidbody rb in _bodies)
+        {
+            Transform t = rb.transform;
+            if (t.version == rb.seenVersion) continue;
+            Vector3 scale = t.lossyScale;
+            if (scale != rb.seenScale)
+            {
+                rb.seenScale = scale;
+                rb.sim!.MarkShapesDirty();
+                foreach (SimCollider sc in rb.sim.Colliders) if (sc.Owner is Collider col) col.shapeDirty = true;
+            }
+            rb.sim!.Teleport(t.position, t.rotation);
+            rb.seenVersion = t.version;
+        }
+        foreach (Collider c in _colliders)
+        {
+            SimCollider? sc = c.sim;
+            if (sc is null) continue;
+            GameObject go = c.gameObject;
+            sc.Layer = go.layer;
+            SimMaterial m = c.sharedMaterial?.ToSim() ?? SimMaterial.Default;
+            if (m != c.seenMaterial)
+            {
+                c.seenMaterial = m;
+                sc.Material = m;
+                c.shapeDirty = true;
+            }
+            Transform t = c.transform;
+            if (t.version != c.seenVersion)
+            {
+                c.seenVersion = t.version;
+                if (c.staticBody is not null)
+                {
+                    Vector3 scale = t.lossyScale;
+                    if (scale != c.seenScale) { c.seenScale = scale; c.shapeDirty = true; }
+                    c.staticBody.Teleport(t.position, t.rotation);
+                }
+                else if (c.owner is not null && t != c.owner.transform && c is not MeshCollider)
+                {
+                    // A child collider's version moves with its body too; only a change of its place in the body counts.
+                    SimShapeDesc now = c.Describe(c.owner.transform);
+                    if (!SameShape(now, sc.Desc)) c.shapeDirty = true;
+                }
+            }
+            if (c.shapeDirty)
+            {
+                c.shapeDirty = false;
+                Transform frame = c.owner is not null ? c.owner.transform : t;
+                sc.Desc = c.Describe(frame);
+                sc.IsTrigger = c.isTrigger;
+                sc.Body?.MarkShapesDirty();
+            }
+        }
+    }
+
+    private static bool SameShape(in SimShapeDesc a, in SimShapeDesc b) =>
+        (a.Center - b.Center).sqrMagnitude < 1e-10f && Quaternion.Dot(a.Rotation, b.Rotation) > 0.9999999f
+        && (a.Size - b.Size).sqrMagnitude < 1e-10f && MathF.Abs(a.Radius - b.Radius) < 1e-5f && MathF.Abs(a.Height - b.Height) < 1e-5f;
+
+    private void SyncOut()
+    {
+        foreach (Rigidbody rb in _bodies)
+        {
+            SimBody b = rb.sim!;
+            if (b.IsSleeping && b.Kind != SimBodyKind.Kinematic) continue;
+            Transform t = rb.transform;
+            t.SetPositionAndRotation(b.Position, b.Rotation);
+            rb.seenVersion = t.version;
+        }
+    }
+
+    // ---- stepping ----
+
+    internal void Simulate(float dt)
+    {
+        if (_dispatching || !(dt > 0)) return;
+        Flush();
+        World.Step(dt);
+        SyncOut();
+        Dispatch();
+    }
+
+    private void Dispatch()
+    {
+        _dispatching = true;
+        try
+        {
+            List<SimEvent> events = World.Events;
+            for (int i = 0; i < events.Count; i++)
+            {
+                SimEvent e = events[i];
+                if (e.A.Owner is not Collider a || e.B.Owner is not Collider b) continue;
+                if (e.Kind <= SimEventKind.CollisionExit)
+                {
+                    SendCollision(e, a, b, 1f, e.RelativeVelocity);
+                    SendCollision(e, b, a, -1f, -e.RelativeVelocity);
+                }
+                else
+                {
+                    SendTrigger(e.Kind, a, b);
+                    SendTrigger(e.Kind, b, a);
+                }
+            }
+        }
+        finally { _dispatching = false; }
+    }
+
+    private void SendCollision(in SimEvent e, Collider receiver, Collider other, float sign, Vector3 relative)
+    {
+        Collision col = _collision;
+        col.Clear();
+        Rigidbody? otherBody = other.owner;
+        col.collider = other;
+        col.rigidbody = otherBody;
+        col.gameObject = otherBody is not null ? otherBody.gameObject : other.gameObject;
+        col.relativeVelocity = relative;
+        if (e.Kind != SimEventKind.CollisionExit)
+        {
+            foreach (SimContactPoint p in World.Points(e))
+                col.Add(new ContactPoint { point = p.Point, normal = p.Normal * sign, separation = p.Separation, thisCollider = receiver, otherCollider = other });
+        }
+        Deliver(receiver, e.Kind, col, null);
+    }
+
+    private void SendTrigger(SimEventKind kind, Collider receiver, Collider other) => Deliver(receiver, kind, null, other);
+
+    /// <summary>Calls go to the collider's object and, for a child collider, to its body's object as well.</summary>
+    private void Deliver(Collider receiver, SimEventKind kind, Collision? col, Collider? other)
+    {
+        if (receiver.destroyed) return;
+        GameObject go = receiver.gameObject;
+        DeliverTo(go, kind, col, other);
+        Rigidbody? body = receiver.owner;
+        if (body is not null && !body.destroyed && body.gameObject != go) DeliverTo(body.gameObject, kind, col, other);
+    }
+
+    private void DeliverTo(GameObject go, SimEventKind kind, Collision? col, Collider? other)
+    {
+        if (go.destroyed || !go.activeInHierarchy) return;
+        _receivers.Clear();
+        foreach (Component c in go.components)
+        {
+            if (c is not Behaviour b || b.destroyed) continue;
+            BehaviourTraits t = b.Traits;
+            bool wants = kind switch
+            {
+                SimEventKind.CollisionEnter => t.collisionEnter,
+                SimEventKind.CollisionStay => t.collisionStay,
+                SimEventKind.CollisionExit => t.collisionExit,
+                SimEventKind.TriggerEnter => t.triggerEnter,
+                SimEventKind.TriggerStay => t.triggerStay,
+                _ => t.triggerExit,
+            };
+            if (wants) _receivers.Add(b);
+        }
+        // Calls reach disabled behaviours too, so that a contact can switch one on.
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            Behaviour b = _receivers[i];
+            if (b.destroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case SimEventKind.CollisionEnter: b.CallOnCollisionEnter(col!); break;
+                    case SimEventKind.CollisionStay: b.CallOnCollisionStay(col!); break;
+                    case SimEventKind.CollisionExit: b.CallOnCollisionExit(col!); break;
+                    case SimEventKind.TriggerEnter: b.CallOnTriggerEnter(other!); break;
+                    case SimEventKind.TriggerStay: b.CallOnTriggerStay(other!); break;
+                    default: b.CallOnTriggerExit(other!); break;
+                }
+            }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
+        _receivers.Clear();
+    }
+}

@@ -1,0 +1,511 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Tumbrix.Engine.Simulation;
+
+internal enum SimBodyKind
+{
+    Static,
+    Dynamic,
+    Kinematic,
+}
+
+/// <summary>How a pushed value becomes a velocity change (the engine's force modes).</summary>
+internal enum SimForceMode
+{
+    Force = 0,
+    Acceleration = 5,
+    Impulse = 1,
+    VelocityChange = 2,
+}
+
+/// <summary>
+/// One library body, whose origin is kept on the centre of mass of its colliders. Our callers think in
+/// the pivot of the owning object, so <see cref="Position"/> and <see cref="Rotation"/> are the pivot's pose.
+/// </summary>
+internal sealed class SimBody
+{
+    internal SimBody(SimWorld world, RigidBody body, SimBodyKind kind)
+    {
+        World = world;
+        J = body;
+        J.Tag = this;
+        Kind = kind;
+        J.Damping = (0f, 0f);
+        J.DeactivationTime = TimeSpan.FromSeconds(0.4);
+        ApplyKind();
+        ApplySleepThreshold();
+    }
+
+    public readonly SimWorld World;
+    internal readonly RigidBody J;
+    public object? Owner;
+    public readonly List<SimCollider> Colliders = [];
+
+    private SimBodyKind _kind;
+    private float _mass = 1f;
+    private float _sleepThreshold = 0.005f;
+    private bool _useGravity = true;
+    private MotionAxes _allowed = MotionAxes.All;
+    private Vector3 _com;
+    private Vector3? _comOverride;
+    internal bool shapesDirty = true;
+    internal bool removed;
+
+    public float Drag;
+    public float AngularDrag = 0.05f;
+
+    // Pushes wait here until the next step converts them with that step's length.
+    private Vector3 _force, _accel, _impulse, _velChange;
+    private Vector3 _torque, _angAccel, _angImpulse, _angVelChange;
+    internal bool pending;
+    internal bool hasMove;
+    private Vector3 _movePos;
+    private Quaternion _moveRot;
+    private bool _moveRotSet, _movePosSet;
+    internal bool moving;
+    internal bool sleepRequested;
+
+    /// <summary>Velocity as it was before the last step, for the contacts that step found.</summary>
+    internal Vector3 velocityBefore;
+    internal bool hasTriggers;
+    internal bool mixedMaterials;
+    /// <summary>The material of the first solid collider, which the library's own per-body values carry.</summary>
+    internal SimMaterial material = SimMaterial.Default;
+    internal float minExtent = float.MaxValue;
+    internal float sweepRadius;
+
+    public SimBodyKind Kind
+    {
+        get => _kind;
+        set { if (_kind == value) return; _kind = value; ApplyKind(); }
+    }
+
+    private void ApplyKind()
+    {
+        MotionType mt = _kind switch
+        {
+            SimBodyKind.Static => MotionType.Static,
+            SimBodyKind.Kinematic => MotionType.Kinematic,
+            _ => MotionType.Dynamic,
+        };
+        if (J.MotionType != mt) J.MotionType = mt;
+        // A kinematic body only goes where it is moved; the library would keep flying it at its old velocity.
+        if (_kind == SimBodyKind.Kinematic)
+        {
+            J.Velocity = JVector.Zero;
+            J.AngularVelocity = JVector.Zero;
+        }
+        ClearPending();
+        J.AffectedByGravity = _useGravity && _kind == SimBodyKind.Dynamic;
+    }
+
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            float m = value > 1e-7f && float.IsFinite(value) ? value : 1e-7f;
+            if (m == _mass) return;
+            _mass = m;
+            shapesDirty = true;
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; J.AffectedByGravity = value && _kind == SimBodyKind.Dynamic; }
+    }
+
+    public MotionAxes AllowedMotion
+    {
+        get => _allowed;
+        set { if (_allowed == value) return; _allowed = value; J.AllowedMotion = value; }
+    }
+
+    /// <summary>Mass-normalised kinetic energy below which the body may sleep.</summary>
+    public float SleepThreshold
+    {
+        get => _sleepThreshold;
+        set { _sleepThreshold = MathF.Max(0f, value); ApplySleepThreshold(); }
+    }
+
+    private void ApplySleepThreshold()
+    {
+        // E/m = v²/2, so the speed at the threshold is sqrt(2E).
+        float v = MathF.Sqrt(2f * _sleepThreshold);
+        J.DeactivationThreshold = (v, v);
+    }
+
+    public Vector3 CenterOfMassLocal
+    {
+        get { Rebuild(); return _com; }
+        set { _comOverride = value; shapesDirty = true; }
+    }
+
+    internal Vector3 CenterOfMassLocalRaw => _com;
+
+    public void ResetCenterOfMass() { _comOverride = null; shapesDirty = true; }
+
+    public Vector3 WorldCenterOfMass { get { Rebuild(); return J.Position.ToV(); } }
+
+    public Vector3 Position
+    {
+        get => J.Position.ToV() - Rotation * _com;
+        set => J.Position = (value + Rotation * _com).ToJ();
+    }
+
+    public Quaternion Rotation
+    {
+        get => J.Orientation.ToQ();
+        set
+        {
+            Vector3 pivot = Position;
+            Quaternion q = Quaternion.Normalize(value);
+            J.Orientation = q.ToJ();
+            J.Position = (pivot + q * _com).ToJ();
+        }
+    }
+
+    /// <summary>Puts the pivot at a pose at once (the object was moved by hand).</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Quaternion q = Quaternion.Normalize(rotation);
+        J.Orientation = q.ToJ();
+        J.Position = (position + q * _com).ToJ();
+    }
+
+    public Vector3 Velocity
+    {
+        get => J.Velocity.ToV();
+        set { if (_kind == SimBodyKind.Dynamic) { J.Velocity = value.ToJ(); if (value.sqrMagnitude > 0) Wake(); } }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => J.AngularVelocity.ToV();
+        set { if (_kind == SimBodyKind.Dynamic) { J.AngularVelocity = value.ToJ(); if (value.sqrMagnitude > 0) Wake(); } }
+    }
+
+    /// <summary>Velocity of a point fixed to the body.</summary>
+    public Vector3 PointVelocity(Vector3 worldPoint) =>
+        Velocity + Vector3.Cross(AngularVelocity, worldPoint - J.Position.ToV());
+
+    public bool IsSleeping => _kind == SimBodyKind.Static || sleepRequested || (!J.IsActive && !pending && !wakeRequested);
+
+    internal bool wakeRequested;
+
+    public void Wake()
+    {
+        sleepRequested = false;
+        if (_kind == SimBodyKind.Static || J.IsActive) return;
+        wakeRequested = true;
+        J.SetActivationState(true);
+    }
+
+    public void Sleep()
+    {
+        if (_kind == SimBodyKind.Static) return;
+        J.Velocity = JVector.Zero;
+        J.AngularVelocity = JVector.Zero;
+        ClearPending();
+        sleepRequested = true;
+        J.SetActivationState(false);
+    }
+
+    // ---- pushes ----
+
+    public void AddForce(Vector3 f, SimForceMode mode)
+    {
+        if (_kind != SimBodyKind.Dynamic || !IsFinite(f)) return;
+        switch (mode)
+        {
+            case SimForceMode.Acceleration: _accel += f; break;
+            case SimForceMode.Impulse: _impulse += f; break;
+            case SimForceMode.VelocityChange: _velChange += f; break;
+            default: _force += f; break;
+        }
+        MarkPending();
+    }
+
+    public void AddTorque(Vector3 t, SimForceMode mode)
+    {
+        if (_kind != SimBodyKind.Dynamic || !IsFinite(t)) return;
+        switch (mode)
+        {
+            case SimForceMode.Acceleration: _angAccel += t; break;
+            case SimForceMode.Impulse: _angImpulse += t; break;
+            case SimForceMode.VelocityChange: _angVelChange += t; break;
+            default: _torque += t; break;
+        }
+        MarkPending();
+    }
+
+    /// <summary>A push off the centre of mass also turns the body by the lever arm's torque.</summary>
+    public void AddForceAtPosition(Vector3 f, Vector3 point, SimForceMode mode)
+    {
+        if (_kind != SimBodyKind.Dynamic || !IsFinite(f) || !IsFinite(point)) return;
+        Rebuild();
+        AddForce(f, mode);
+        Vector3 arm = point - J.Position.ToV();
+        switch (mode)
+        {
+            // Mass-free modes push as if by m·F, so their torque is the lever arm of that.
+            case SimForceMode.Acceleration: _torque += Vector3.Cross(arm, f * _mass); break;
+            case SimForceMode.VelocityChange: _angImpulse += Vector3.Cross(arm, f * _mass); break;
+            case SimForceMode.Impulse: _angImpulse += Vector3.Cross(arm, f); break;
+            default: _torque += Vector3.Cross(arm, f); break;
+        }
+    }
+
+    public void MovePosition(Vector3 position)
+    {
+        if (!IsFinite(position)) return;
+        _movePos = position;
+        _movePosSet = true;
+        hasMove = true;
+        World.MarkPending(this);
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        _moveRot = Quaternion.Normalize(rotation);
+        _moveRotSet = true;
+        hasMove = true;
+        World.MarkPending(this);
+    }
+
+    private void MarkPending()
+    {
+        pending = true;
+        sleepRequested = false;
+        World.MarkPending(this);
+    }
+
+    private void ClearPending()
+    {
+        _force = _accel = _impulse = _velChange = default;
+        _torque = _angAccel = _angImpulse = _angVelChange = default;
+        pending = false;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
+    /// <summary>Runs just before the library steps: pushes, drag and hand moves become velocities.</summary>
+    internal void BeforeStep(float dt, JVector gravity)
+    {
+        if (_kind == SimBodyKind.Static) return;
+        if (_kind == SimBodyKind.Kinematic)
+        {
+            if (hasMove)
+            {
+                float inv = dt > 0 ? 1f / dt : 0f;
+                if (_movePosSet) J.Velocity = ((_movePos - Position) * inv).ToJ();
+                if (_moveRotSet)
+                {
+                    Quaternion delta = _moveRot * Quaternion.Inverse(Rotation);
+                    if (delta.w < 0) delta = new Quaternion(-delta.x, -delta.y, -delta.z, -delta.w);
+                    JQuaternion.ToAxisAngle(delta.ToJ(), out JVector axis, out float angle);
+                    J.AngularVelocity = float.IsFinite(angle) ? axis * (angle * inv) : JVector.Zero;
+                }
+                ClearMove();
+                moving = true;
+                if (!J.IsActive) J.SetActivationState(true);
+            }
+            velocityBefore = J.Velocity.ToV();
+            return;
+        }
+
+        if (hasMove)
+        {
+            if (_movePosSet && _moveRotSet) Teleport(_movePos, _moveRot);
+            else if (_movePosSet) Position = _movePos;
+            else if (_moveRotSet) Rotation = _moveRot;
+            ClearMove();
+        }
+
+        bool awake = J.IsActive && !sleepRequested;
+        if (!pending && !awake)
+        {
+            velocityBefore = default;
+            return;
+        }
+
+        Vector3 v = J.Velocity.ToV();
+        Vector3 w = J.AngularVelocity.ToV();
+        if (pending)
+        {
+            float invMass = 1f / _mass;
+            v += (_force * invMass + _accel) * dt + _impulse * invMass + _velChange;
+            Vector3 t = _torque * dt + _angImpulse;
+            if (t.sqrMagnitude > 0) w += InverseInertiaWorld(t);
+            w += _angAccel * dt + _angVelChange;
+            ClearPending();
+            sleepRequested = false;
+            if (!J.IsActive) J.SetActivationState(true);
+        }
+        if (Drag > 0)
+        {
+            // The library adds gravity inside the step; fold it in so drag acts on the whole step's velocity.
+            Vector3 g = J.AffectedByGravity ? gravity.ToV() * dt : default;
+            v = (v + g) / (1f + Drag * dt) - g;
+        }
+        if (AngularDrag > 0) w /= 1f + AngularDrag * dt;
+        J.Velocity = v.ToJ();
+        J.AngularVelocity = w.ToJ();
+        velocityBefore = v;
+    }
+
+    internal void AfterStep()
+    {
+        if (moving)
+        {
+            J.Velocity = JVector.Zero;
+            J.AngularVelocity = JVector.Zero;
+            moving = false;
+        }
+        if (sleepRequested)
+        {
+            // The library puts the body down at the start of the next step; until then it must not drift.
+            J.Velocity = JVector.Zero;
+            J.AngularVelocity = JVector.Zero;
+            if (!J.IsActive) sleepRequested = false;
+        }
+        wakeRequested = false;
+    }
+
+    private void ClearMove()
+    {
+        hasMove = _movePosSet = _moveRotSet = false;
+    }
+
+    private Vector3 InverseInertiaWorld(Vector3 t)
+    {
+        JQuaternion q = J.Orientation;
+        JVector jt = t.ToJ();
+        JVector local = JVector.ConjugatedTransform(in jt, in q);
+        JSymmetricMatrix inv = J.InverseInertia;
+        JVector scaled = JVector.Transform(in local, in inv);
+        return JVector.Transform(in scaled, in q).ToV();
+    }
+
+    // ---- shapes and mass ----
+
+    internal void AddCollider(SimCollider c)
+    {
+        c.Body = this;
+        c.Removed = false;
+        Colliders.Add(c);
+        shapesDirty = true;
+        World.MarkDirty(this);
+    }
+
+    internal void RemoveCollider(SimCollider c)
+    {
+        if (!Colliders.Remove(c)) return;
+        World.Unregister(c);
+        c.Removed = true;
+        shapesDirty = true;
+        World.MarkDirty(this);
+    }
+
+    internal void MarkShapesDirty()
+    {
+        shapesDirty = true;
+        World.MarkDirty(this);
+    }
+
+    /// <summary>
+    /// Rebuilds the library shapes around the true centre of mass: the library rotates a body about its
+    /// origin, so the origin is moved there and the shapes are shifted back by the same amount.
+    /// </summary>
+    internal void Rebuild()
+    {
+        if (!shapesDirty || removed) return;
+        shapesDirty = false;
+        Vector3 pivot = Position;
+        Quaternion rot = Rotation;
+
+        foreach (SimCollider c in Colliders) World.Unregister(c);
+        if (J.Shapes.Count > 0) J.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        Vector3 com = _comOverride ?? (_kind == SimBodyKind.Static ? Vector3.zero : SolidCentre());
+        _com = com;
+        hasTriggers = false;
+        mixedMaterials = false;
+        minExtent = float.MaxValue;
+        float friction = SimMaterial.Default.DynamicFriction, bounce = 0f;
+        bool first = true;
+        material = SimMaterial.Default;
+        foreach (SimCollider c in Colliders)
+        {
+            c.Build(com);
+            foreach (RigidBodyShape s in c.Shapes) J.AddShape(s, MassInertiaUpdateMode.Preserve);
+            World.Register(c);
+            if (c.IsTrigger) { hasTriggers = true; continue; }
+            if (c.Desc.Kind != SimShapeKind.Mesh) minExtent = MathF.Min(minExtent, c.MinExtent);
+            if (first) { material = c.Material; friction = c.Material.DynamicFriction; bounce = c.Material.Bounciness; first = false; }
+            else if (c.Material != material) mixedMaterials = true;
+        }
+        J.Friction = MathF.Max(0f, friction);
+        J.Restitution = Math.Clamp(bounce, 0f, 1f);
+        if (_kind == SimBodyKind.Dynamic || _kind == SimBodyKind.Kinematic) ApplyMass();
+        Teleport(pivot, rot);
+    }
+
+    private Vector3 SolidCentre()
+    {
+        Vector3 sum = default;
+        float total = 0;
+        foreach (SimCollider c in Colliders)
+        {
+            if (c.IsTrigger || c.Desc.Kind == SimShapeKind.Mesh) continue;
+            float m = Volume(c.Desc);
+            sum += c.Desc.Center * m;
+            total += m;
+        }
+        return total > 0 ? sum / total : Vector3.zero;
+    }
+
+    private static float Volume(in SimShapeDesc d)
+    {
+        switch (d.Kind)
+        {
+            case SimShapeKind.Box: return MathF.Abs(d.Size.x * d.Size.y * d.Size.z);
+            case SimShapeKind.Sphere: return 4f / 3f * MathF.PI * MathF.Abs(d.Radius * d.Radius * d.Radius);
+            case SimShapeKind.Capsule:
+            {
+                float r = MathF.Abs(d.Radius), l = MathF.Max(MathF.Abs(d.Height) - 2 * r, 0);
+                return MathF.PI * r * r * (l + 4f / 3f * r);
+            }
+            case SimShapeKind.Cylinder: return MathF.PI * d.Radius * d.Radius * MathF.Abs(d.Height);
+            default: return 0;
+        }
+    }
+
+    private void ApplyMass()
+    {
+        JSymmetricMatrix inertia = default;
+        float unitMass = 0;
+        foreach (SimCollider c in Colliders)
+        {
+            if (c.IsTrigger || c.Desc.Kind == SimShapeKind.Mesh) continue;
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                s.CalculateMassInertia(out JSymmetricMatrix si, out _, out float sm);
+                inertia = JSymmetricMatrix.Add(in inertia, in si);
+                unitMass += sm;
+            }
+        }
+        if (unitMass <= 0 || inertia.Determinant() <= 0)
+        {
+            JSymmetricMatrix unit = JSymmetricMatrix.CreateScale(_mass * 0.4f * 0.25f, _mass * 0.4f * 0.25f, _mass * 0.4f * 0.25f);
+            J.SetMassInertia(in unit, _mass, false);
+            return;
+        }
+        JSymmetricMatrix scaled = JSymmetricMatrix.Multiply(in inertia, _mass / unitMass);
+        J.SetMassInertia(in scaled, _mass, false);
+    }
+}
