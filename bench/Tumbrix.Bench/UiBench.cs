@@ -111,7 +111,7 @@ public static class UiBench
         host.Step(frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"ui: {widgets} widgets, {tweens} tweens, {EventSystem.current!.drawList.Count} graphics drawn, {clicks} clicks");
+        Console.WriteLine($"ui: {widgets} widgets, {tweens} tweens, {EventSystem.current!.drawList.Length} graphics drawn, {clicks} clicks");
         Console.WriteLine($"ui: {frames} frames, {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us per frame");
         Console.WriteLine($"ui: {bytes / frames} bytes allocated per frame");
         try { Directory.Delete(data, true); } catch (IOException) { }

@@ -130,7 +130,7 @@ public class PointerTests
         t.Step();
         Ui.TapAt(t, new Vector2(540, 960));
         Assert.Empty(clicks);
-        Assert.DoesNotContain(b.GetComponent<Image>()!, EventSystem.current!.drawList);
+        Assert.DoesNotContain(b.GetComponent<Image>()!, EventSystem.current!.drawList.ToArray());
         Assert.Null(EventSystem.current.LocateElement("b"));
     }
 }
@@ -260,7 +260,7 @@ public class LayoutTests
         fill.rectTransform.GetWorldCorners(corners);
         Assert.True(corners[0] == new Vector3(0f, 0.75f, 5f), corners[0].ToString());
         Assert.True(corners[2] == new Vector3(1f, 1.25f, 5f), corners[2].ToString());
-        Assert.Contains(fill, EventSystem.current!.drawList);
+        Assert.Contains(fill, EventSystem.current!.drawList.ToArray());
         Assert.Same(c, fill.canvas);
         Assert.False(EventSystem.current.IsScreenPointOverUI(new Vector2(540, 960)));
     }
