@@ -1,9 +1,9 @@
-// The controller's two touch points with engine parts that other branches bring: the UI pointer
-// test and the physics world's gravity.
+// The controller's two touch points with the engine: the UI pointer test and the physics world's gravity.
 internal static class UiPointer
 {
-    public static bool IsOverUI(int pointerId) => false;
+    public static bool IsOverUI(int pointerId) => EventSystem.current?.IsPointerOverGameObject(pointerId) ?? false;
 
+    // Every runtime makes its own event system; nothing to add per scene.
     public static void EnsureEventSystem()
     {
     }
@@ -11,7 +11,5 @@ internal static class UiPointer
 
 internal static class WorldGravity
 {
-    public static void Set(Vector3 gravity)
-    {
-    }
+    public static void Set(Vector3 gravity) => Physics.gravity = gravity;
 }
