@@ -64,17 +64,16 @@ internal sealed class Lifecycle
         bool effective = active && go.activeSelfFlag && !go.destroyed;
         if (go.activeInHierarchyFlag == effective) return;
         go.activeInHierarchyFlag = effective;
+        // A call of this pass (Awake, OnEnable, OnDisable) may flip the object back; the nested change
+        // has then brought everything in line and this pass must not undo it.
         List<Component> comps = go.components;
-        if (effective)
+        for (int i = 0; i < comps.Count && go.activeInHierarchyFlag == effective; i++)
         {
-            for (int i = 0; i < comps.Count; i++) Activate(comps[i]);
-        }
-        else
-        {
-            for (int i = 0; i < comps.Count; i++) Deactivate(comps[i]);
+            if (effective) Activate(comps[i]);
+            else Deactivate(comps[i]);
         }
         List<Transform> children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) ChangeActive(children[i].gameObject, effective);
+        for (int i = 0; i < children.Count && go.activeInHierarchyFlag == effective; i++) ChangeActive(children[i].gameObject, effective);
     }
 
     /// <summary>Wakes an object that was just created, active, in a scene.</summary>

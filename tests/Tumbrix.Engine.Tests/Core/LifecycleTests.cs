@@ -169,4 +169,60 @@ public class LifecycleTests
         public List<int> values = new();
         [NotAuthored] public int secret;
     }
+    public class HidesInAwake : Behaviour
+    {
+        protected override void Awake()
+        {
+            Log.Add(name + ".HideAwake");
+            gameObject.SetActive(false);
+        }
+    }
+
+    public class ShowsInOnDisable : Behaviour
+    {
+        protected override void OnDisable()
+        {
+            Log.Add(name + ".ShowOnDisable");
+            gameObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void Awake_that_hides_its_object_stops_the_waking_of_the_rest()
+    {
+        using var t = new TestHost();
+        Log.Clear();
+        var tpl = new GameObject("x", limbo: true);
+        tpl.AddComponent<HidesInAwake>();
+        tpl.AddComponent<Probe>();
+        var kid = new GameObject("kid", limbo: true);
+        kid.transform.SetParent(tpl.transform, false);
+        kid.AddComponent<Probe>();
+
+        GameObject copy = Object.Instantiate(tpl);
+        Assert.Equal(["x(Clone).HideAwake"], Log);
+        Assert.False(copy.activeSelf);
+        Assert.False(copy.transform.GetChild(0).gameObject.activeInHierarchy);
+        Log.Clear();
+        copy.SetActive(true);
+        Assert.Equal(["x(Clone).Awake", "x(Clone).OnEnable", "kid.Awake", "kid.OnEnable"], Log);
+    }
+
+    [Fact]
+    public void OnDisable_that_shows_its_object_again_leaves_it_whole()
+    {
+        using var t = new TestHost();
+        var go = new GameObject("y");
+        go.AddComponent<ShowsInOnDisable>();
+        Probe p = go.AddComponent<Probe>();
+        t.Step();
+        Log.Clear();
+        go.SetActive(false);
+        Assert.True(go.activeInHierarchy);
+        Assert.True(p.isActiveAndEnabled);
+        Assert.DoesNotContain("y.OnDisable", Log);
+        Log.Clear();
+        t.Step();
+        Assert.Contains("y.Update", Log);
+    }
 }
