@@ -121,7 +121,8 @@ internal sealed class Lifecycle
 
     private void Enable(Behaviour b)
     {
-        if (b.enabledCalled || b.destroyed || !b.gameObject.activeInHierarchyFlag) return;
+        // Switched on by another behaviour's Awake before its own: its Awake comes first, then this.
+        if (!b.awoken || b.enabledCalled || b.destroyed || !b.gameObject.activeInHierarchyFlag) return;
         b.enabledCalled = true;
         BehaviourTraits t = b.Traits;
         if (t.fixedUpdate) fixedList.Add(b);

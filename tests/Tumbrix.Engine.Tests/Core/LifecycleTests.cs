@@ -225,4 +225,21 @@ public class LifecycleTests
         t.Step();
         Assert.Contains("y.Update", Log);
     }
+
+    public class EnablesSibling : Behaviour
+    {
+        protected override void Awake() => GetComponent<Probe>()!.enabled = true;
+    }
+
+    [Fact]
+    public void A_behaviour_switched_on_before_its_Awake_gets_Awake_first()
+    {
+        using var t = new TestHost();
+        Log.Clear();
+        var tpl = new GameObject("z", limbo: true);
+        tpl.AddComponent<EnablesSibling>();
+        tpl.AddComponent<Probe>().enabled = false;
+        Object.Instantiate(tpl);
+        Assert.Equal(["z(Clone).Awake", "z(Clone).OnEnable"], Log);
+    }
 }
