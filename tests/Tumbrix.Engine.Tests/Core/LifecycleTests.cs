@@ -169,6 +169,7 @@ public class LifecycleTests
         public List<int> values = new();
         [NotAuthored] public int secret;
     }
+
     public class HidesInAwake : Behaviour
     {
         protected override void Awake()
@@ -241,5 +242,48 @@ public class LifecycleTests
         tpl.AddComponent<Probe>().enabled = false;
         Object.Instantiate(tpl);
         Assert.Equal(["z(Clone).Awake", "z(Clone).OnEnable"], Log);
+    }
+
+    public class Unruly : Behaviour
+    {
+        public int destroys;
+        protected override void OnDisable()
+        {
+            // Common clean-up that reshapes the object while it is being destroyed.
+            if (transform.childCount > 0) transform.GetChild(0).SetParent(null);
+            gameObject.AddComponent<Probe>();
+            DestroyImmediate(gameObject);
+        }
+
+        protected override void OnDestroy()
+        {
+            destroys++;
+            DestroyImmediate(this);
+            DestroyImmediate(gameObject);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Destruction_survives_calls_that_reshape_or_destroy_the_object_again(bool immediate)
+    {
+        using var t = new TestHost();
+        var go = new GameObject("u");
+        Probe kid = Make("kid", go.transform);
+        Unruly u = go.AddComponent<Unruly>();
+        t.Step();
+        Log.Clear();
+        if (immediate) Object.DestroyImmediate(go);
+        else Object.Destroy(go);
+        t.Step();
+        Assert.Empty(t.Errors);
+        Assert.True(go == null);
+        Assert.Equal(1, u.destroys);
+        Assert.False(kid == null); // moved away before the end: it lives on, as a root, awake
+        Assert.Null(kid.transform.parent);
+        Assert.True(kid.isActiveAndEnabled);
+        Assert.DoesNotContain("kid.OnDestroy", Log);
+        Assert.Contains("kid.Update", Log);
     }
 }
