@@ -218,6 +218,16 @@ internal sealed class Lifecycle
             if (ReferenceEquals(ch._parent, go.transform)) CallDestroy(ch.gameObject);
     }
 
+    /// <summary>The last resort for objects that would otherwise outlive their scene: gone, with no more calls.</summary>
+    public void DestroyWithoutCalls(GameObject go)
+    {
+        if (go.destroyed) return;
+        go.sceneData?.roots.Remove(go);
+        go.transform._parent?.children.Remove(go.transform);
+        go.transform._parent = null;
+        MarkDestroyed(go);
+    }
+
     private void MarkDestroyed(GameObject go)
     {
         List<Transform> ch = go.transform.children;
