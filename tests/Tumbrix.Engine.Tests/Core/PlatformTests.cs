@@ -81,6 +81,13 @@ public class PlatformTests
     [InlineData("""{"f": 1, "key": "Hyperspace"}""", "unknown key")]
     [InlineData("""{"f": 1, "t": [[1]]}""", "each finger")]
     [InlineData("not json", "script:1")]
+    [InlineData("""{"f": "x", "t": []}""", "needs a frame number")]
+    [InlineData("""{"f": 1, "t": [["a", 2]]}""", "each finger")]
+    [InlineData("""{"f": 1, "key": 27}""", "unknown key 27")]
+    [InlineData("""{"f": 1, "key": "600"}""", "unknown key")]
+    [InlineData("""{"f": 1, "click": 5}""", "names a UI element")]
+    [InlineData("""{"f": 1, "t": [], "clik": "btn"}""", "unknown field 'clik'")]
+    [InlineData("[1, 2]", "JSON object")]
     public void Bad_script_lines_are_reported_with_their_line(string line, string expected)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInputSource.Parse([line]));
