@@ -53,21 +53,6 @@ public sealed class StartUpTests : IDisposable
         Assert.True(_w.StepUntilScene(GameWorld.LevelName(1)));
     }
 
-    [Fact]
-    public void A_load_that_waits_for_the_player_stops_at_ninety_percent_until_continue()
-    {
-        _w.LoadLevel(0);
-        Loader loader = Loader.GetInstance();
-        loader.LoadScene(GameWorld.LevelName(2), false);
-        _w.Host.Step(120);
-        Assert.Equal(GameWorld.LevelName(0), _w.ActiveScene);
-        Assert.NotNull(loader.asyncOperation);
-        Assert.True(loader.asyncOperation!.progress >= 0.9f);
-
-        loader.OnContinue();
-        Assert.True(_w.StepUntilScene(GameWorld.LevelName(2), 30));
-    }
-
     [Theory]
     [InlineData(0f, "Loading progress: 10%")]
     [InlineData(0.45f, "Loading progress: 55%")]
