@@ -316,7 +316,7 @@ public static class WindowHost
             Debug.LogError($"screenshot folder for {path} could not be made: {e.Message}");
             return false;
         }
-        Image image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (!ok) Debug.LogError($"screenshot could not be written to {path}");
