@@ -148,6 +148,17 @@ public sealed class GameWorld : IDisposable
         }
         File.WriteAllText(Path.Combine(managers, "LevelManager.json"),
             JsonSerializer.Serialize(new { asset = "SOLevelManager", SceneNames = names }));
+        // A level with a panel over the left half of the screen, for the pointer-over-UI test.
+        File.WriteAllText(Path.Combine(scenes, "PanelLevel.scene.json"), """
+        { "name": "PanelLevel", "objects": [
+          { "name": "CoreGame", "components": [ { "type": "CoreGame" } ] },
+          { "name": "Steps", "components": [ { "type": "StepCounter" } ] },
+          { "name": "Canvas", "components": [ { "type": "RectTransform" }, { "type": "Canvas" } ], "children": [
+            { "name": "Panel", "components": [
+              { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [0.5, 1], "sizeDelta": [0, 0] },
+              { "type": "Image", "color": "#20202080" } ] } ] } ] }
+        """);
+
         // The start-up scene and the loading screen are the game's own.
         string shipped = Path.Combine(AppContext.BaseDirectory, "content");
         File.Copy(Path.Combine(shipped, "scenes", "SplashScene.scene.json"), Path.Combine(scenes, "SplashScene.scene.json"));
