@@ -162,6 +162,7 @@ public sealed class GameWorld : IDisposable
         // The start-up scene and the loading screen are the game's own.
         string shipped = Path.Combine(AppContext.BaseDirectory, "content");
         File.Copy(Path.Combine(shipped, "scenes", "SplashScene.scene.json"), Path.Combine(scenes, "SplashScene.scene.json"));
+        File.Copy(Path.Combine(shipped, BuildSettings.FileName), Path.Combine(ContentRoot, BuildSettings.FileName));
         string loader = Path.Combine(shipped, "resources", "Misc", "UILoader.json");
         if (File.Exists(loader))
         {

@@ -15,6 +15,9 @@ public sealed class StartUpTests : IDisposable
     {
         MySetting.IS_WIN = true;
         _w.Host.LoadScene("SplashScene");
+        Assert.True(AdNetwork.IsInitialized);
+        Assert.Equal(Device.uniqueIdentifier, AdNetwork.UserId);
+        Assert.True(SplashScene.IsWellFormedSdkKey(AdNetwork.SdkKey));
 
         _w.Host.Step(100);
         Assert.Equal("SplashScene", _w.ActiveScene);
