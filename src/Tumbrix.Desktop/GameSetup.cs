@@ -10,6 +10,8 @@ public static class GameSetup
     {
         options.Assemblies.Add(typeof(GameSetup).Assembly);
         options.Assemblies.Add(typeof(CoreGame).Assembly);
+        // Clips are made from code; building them starts now so the first scene finds them ready.
+        SoundLibrary.Register(prewarm: true);
     }
 
     /// <summary>Applies the options that reach into the game (a chosen hole) once the runtime exists.</summary>
