@@ -43,6 +43,7 @@ internal sealed partial class PhysicsSystem : EngineSystem
         return s_last = Runtime.RequireCurrent.GetSystem<PhysicsSystem>();
     }
 
+    // The 3D and 2D worlds step side by side, each in its own world.
     public override void FixedStep(float dt)
     {
         if (autoSimulation) Simulate(dt);
