@@ -8,6 +8,7 @@ public static class Program
         switch (which)
         {
             case "idle-frame": return IdleFrameBench.Run(args[1..]);
+            case "physics": return PhysicsBench.Run(args[1..]);
             default:
                 Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame>");
                 return 2;

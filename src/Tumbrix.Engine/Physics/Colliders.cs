@@ -19,6 +19,8 @@ public abstract class Collider : Behaviour
     internal Vector3 seenScale;
     internal SimMaterial seenMaterial = SimMaterial.Default;
     internal bool shapeDirty = true;
+    internal bool seenMaterialIsDefault = true;
+    internal int listenCount = -1, listenMask;
 
     public bool isTrigger
     {
