@@ -140,8 +140,32 @@ public static class PhysicsBench
         return (ours, bare, libraryMs);
     }
 
+    /// <summary>
+    /// <c>physics hash</c>: steps the pile-up through the engine and prints a hash of every pose's bits, so two
+    /// separate processes can be compared.
+    /// </summary>
+    private static int Hash()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tumbrix-bench-physics-" + Environment.ProcessId);
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = data, LogToConsole = false });
+        BuildEngineScene();
+        for (int i = 0; i < 600; i++) Physics.Simulate(Dt);
+        ulong h = 1469598103934665603UL;
+        foreach (Rigidbody rb in Object.FindObjectsOfType<Rigidbody>(false).OrderBy(static r => r.name, StringComparer.Ordinal))
+        {
+            Vector3 p = rb.position;
+            Quaternion q = rb.rotation;
+            foreach (float x in new[] { p.x, p.y, p.z, q.x, q.y, q.z, q.w })
+                h = (h ^ (uint)BitConverter.SingleToInt32Bits(x)) * 1099511628211UL;
+        }
+        Console.WriteLine($"physics: state hash {h:x16} after 600 steps of {Bodies} bodies");
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "hash") return Hash();
         int steps = args.Length > 0 && int.TryParse(args[0], out int n) && n > 50 ? n : 750;
         // A first pass brings both paths to their compiled form; the second is the one reported.
         Run(150, 100);
