@@ -206,3 +206,71 @@ public sealed class ContactTests : IDisposable
         Assert.True(min < 0.02f, $"minimum rule bounced to {min}");
     }
 }
+
+public sealed class KinematicTriggerTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_kinematic_body_moved_through_a_static_trigger_sets_it_off()
+    {
+        var zone = new GameObject("Goal");
+        zone.transform.position = new Vector3(3, 0, 0);
+        BoxCollider zc = zone.AddComponent<BoxCollider>();
+        zc.isTrigger = true;
+        ContactLog log = zone.AddComponent<ContactLog>();
+        Rigidbody mover = PhysicsFixture.Box(Vector3.zero, new Vector3(0.5f, 0.5f, 0.5f), name: "Mover");
+        mover.isKinematic = true;
+        _f.Steps(2);
+        for (int i = 1; i <= 60; i++)
+        {
+            mover.MovePosition(new Vector3(i * 0.1f, 0, 0));
+            _f.Steps(1);
+        }
+        Assert.Equal(1, log.Count("tenter:Mover"));
+        Assert.Equal(1, log.Count("texit:Mover"));
+        Assert.InRange(log.Count("tstay:Mover"), 12, 16);
+    }
+}
+
+public sealed class ShapeTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(1, 1.0f)]
+    [InlineData(0, 0.25f)]
+    [InlineData(2, 0.25f)]
+    public void Capsule_rests_on_its_side_or_end_by_direction(int direction, float restingY)
+    {
+        PhysicsFixture.Ground();
+        var go = new GameObject("Capsule");
+        go.transform.position = new Vector3(0, 3, 0);
+        CapsuleCollider c = go.AddComponent<CapsuleCollider>();
+        c.radius = 0.25f;
+        c.height = 2f;
+        c.direction = direction;
+        Rigidbody rb = go.AddComponent<Rigidbody>();
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+        _f.Steps(150);
+        Assert.Equal(restingY, rb.position.y, 1);
+    }
+
+    [Fact]
+    public void Cylinder_stands_on_its_end()
+    {
+        PhysicsFixture.Ground();
+        var go = new GameObject("Post");
+        go.transform.position = new Vector3(0, 2, 0);
+        go.AddComponent<CylinderCollider>().height = 1f;
+        Rigidbody rb = go.AddComponent<Rigidbody>();
+        _f.Steps(120);
+        Assert.Equal(0.5f, rb.position.y, 1);
+        Assert.True(Physics.Raycast(new Vector3(2, 0.5f, 0), Vector3.left, out RaycastHit hit));
+        Assert.Equal(1.5f, hit.distance, 2);
+    }
+}

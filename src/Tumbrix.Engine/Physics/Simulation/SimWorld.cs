@@ -330,6 +330,42 @@ internal sealed partial class SimWorld : IDisposable
     private static Vector3 VelocityBefore(SimCollider c) => c.Body is null ? default : c.Body.velocityBefore;
 
     private readonly List<TriggerPair> _triggerPairs = [];
+    private readonly List<Jitter2.Collision.IDynamicTreeProxy> _nearby = [];
+
+    /// <summary>
+    /// The library never tests a kinematic body against static or other kinematic ones, yet a moved
+    /// kinematic object must still set off the trigger volumes it passes through (and a kinematic trigger
+    /// the still objects it sweeps over), so those pairs are tested here.
+    /// </summary>
+    private void FindKinematicTriggers()
+    {
+        foreach (SimBody b in _moving)
+        {
+            if (b.Kind != SimBodyKind.Kinematic || !b.J.IsActive) continue;
+            foreach (SimCollider c in b.Colliders)
+            {
+                foreach (RigidBodyShape s in c.Shapes)
+                {
+                    JBoundingBox box = s.WorldBoundingBox;
+                    _nearby.Clear();
+                    J.DynamicTree.Query(_nearby, in box);
+                    foreach (Jitter2.Collision.IDynamicTreeProxy proxy in _nearby)
+                    {
+                        if (proxy is not RigidBodyShape t || Find(t) is not SimCollider d || d.Body is not SimBody db || db == b) continue;
+                        if (!c.IsTrigger && !d.IsTrigger) continue;
+                        bool stillOther = db.Kind == SimBodyKind.Static || (db.Kind == SimBodyKind.Kinematic && (!db.J.IsActive || b.J.RigidBodyId < db.J.RigidBodyId));
+                        if (!stillOther || !LayersCollide(c.Layer, d.Layer)) continue;
+                        RigidBodyShape sa = s, sb = t;
+                        JQuaternion oa = b.J.Orientation, ob = db.J.Orientation;
+                        JVector pa = b.J.Position, pb = db.J.Position;
+                        if (!NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) continue;
+                        bool aFirst = c.Id < d.Id;
+                        _triggerPairs.Add(new TriggerPair(PairKey(c, d), aFirst ? c : d, aFirst ? d : c));
+                    }
+                }
+            }
+        }
+    }
 
     private void CollectTriggers()
     {
@@ -337,6 +373,7 @@ internal sealed partial class SimWorld : IDisposable
         _triggersNow.Clear();
         _triggerPairs.Clear();
         _contactFilter.TakeTriggerPairs(_triggerPairs);
+        FindKinematicTriggers();
         // Worker threads may have written them in any order.
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_triggerPairs).Sort(static (x, y) => x.Key.CompareTo(y.Key));
         foreach (TriggerPair t in _triggerPairs)
