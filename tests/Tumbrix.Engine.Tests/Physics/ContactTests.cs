@@ -274,3 +274,39 @@ public sealed class ShapeTests : IDisposable
         Assert.Equal(1.5f, hit.distance, 2);
     }
 }
+
+public sealed class SceneContentTests
+{
+    public sealed class GoalProbe : Behaviour
+    {
+        public int hits;
+        protected override void OnTriggerEnter(Collider other) { if (other.CompareTag("ball")) hits++; }
+    }
+
+    [Fact]
+    public void Physics_components_load_from_a_scene_file_and_from_a_copy()
+    {
+        using var t = new TestHost();
+        ContentTypes.Register(typeof(GoalProbe).Assembly);
+        t.Scene("Roll", """
+        { "name": "Roll", "objects": [
+          { "name": "Floor", "scale": [3, 1, 3], "components": [ { "type": "MeshCollider", "mesh": "plane" } ] },
+          { "name": "Goal", "position": [3, 0.5, 0], "components": [
+              { "type": "BoxCollider", "isTrigger": true, "size": [1, 1, 4] }, { "type": "GoalProbe" } ] },
+          { "name": "Ball", "tag": "ball", "position": [0, 0.25, 0], "components": [
+              { "type": "SphereCollider", "radius": 0.25, "material": { "bounciness": 0.2, "bounceCombine": "Maximum" } },
+              { "type": "Rigidbody", "mass": 2, "drag": 0.1, "constraints": "FreezeRotationY" } ] } ] }
+        """);
+        t.Host.LoadScene("Roll");
+        Rigidbody ball = GameObject.Find("Ball")!.GetComponent<Rigidbody>()!;
+        Assert.Equal(2f, ball.mass);
+        Assert.Equal(RigidbodyConstraints.FreezeRotationY, ball.constraints);
+        Assert.Equal(0.2f, ball.GetComponent<SphereCollider>()!.sharedMaterial!.bounciness);
+        GameObject copy = Object.Instantiate(ball.gameObject, new Vector3(0, 0.25f, 2), Quaternion.identity);
+        ball.velocity = new Vector3(4, 0, 0);
+        copy.GetComponent<Rigidbody>()!.velocity = new Vector3(4, 0, 0);
+        t.Step(90);
+        Assert.Equal(2, GameObject.Find("Goal")!.GetComponent<GoalProbe>()!.hits);
+        Assert.Empty(t.Errors);
+    }
+}
