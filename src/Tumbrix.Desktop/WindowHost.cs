@@ -104,6 +104,22 @@ public static class WindowHost
             LogToConsole = true,
         };
         GameSetup.Prepare(runtimeOptions);
+        // The sound card is opened before the runtime so its audio system starts on it.
+        using var audio = RaylibAudioBackend.Start(options.Mute);
+        AudioSystem.DefaultBackend = audio.Ready ? audio : null;
+        try
+        {
+            return RunWithRuntime(options, runtimeOptions, audio, script, screenshot, record, frameLimit, testRun, timings, afterLoad);
+        }
+        finally
+        {
+            AudioSystem.DefaultBackend = null;
+        }
+    }
+
+    private static int RunWithRuntime(Options options, RuntimeOptions runtimeOptions, RaylibAudioBackend audio, ScriptedInputSource? script, string? screenshot, string? record,
+        int frameLimit, bool testRun, FrameTimings? timings, Action? afterLoad)
+    {
         using var runtime = new Runtime(runtimeOptions);
 
         int width = options.WindowWidth ?? Preferences.GetInt(PrefWidth, DefaultWidth);
@@ -140,13 +156,14 @@ public static class WindowHost
         string content = runtime.Content.Root;
         var models = new ModelLoader(content);
         MeshRenderer.ModelLoader = models.Load;
-        using var audio = RaylibAudioBackend.Start(options.Mute);
-
         using var renderer = new RaylibRenderer();
         using var painter = new UiPainter(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"));
         renderer.Load();
         var collector = new SceneCollector();
         var ui = new UiRenderer();
+        using var effects = new EffectsRenderer();
+        effects.Load();
+        renderer.Effects = effects;
         var frame = new RenderFrame();
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -194,8 +211,10 @@ public static class WindowHost
             if (runtime.QuitRequested) break;
             frame.Clear();
             collector.Collect(frame);
+            effects.Collect(runtime);
             long ours = Stopwatch.GetTimestamp() - start;
 
+            audio.Update();
             renderer.Time += dt;
             Raylib.BeginDrawing();
             renderer.Draw(frame, renderW, renderH);
@@ -249,7 +268,11 @@ public static class WindowHost
             }
             ToggleFullscreen(windowedWidth, windowedHeight);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) DebugPanelToggleRequested?.Invoke();
+        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        {
+            DebugPanel.current.Toggle();
+            DebugPanelToggleRequested?.Invoke();
+        }
     }
 
     /// <summary>Full screen at the monitor's own size; back to the window's last size when leaving it.</summary>
@@ -316,7 +339,7 @@ public static class WindowHost
             Debug.LogError($"screenshot folder for {path} could not be made: {e.Message}");
             return false;
         }
-        Image image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (!ok) Debug.LogError($"screenshot could not be written to {path}");

@@ -78,7 +78,7 @@ internal sealed class Picture
 
     public unsafe Picture(string path)
     {
-        Image image = Raylib.LoadImage(path);
+        Raylib_cs.Image image = Raylib.LoadImage(path);
         Assert.True(image.Width > 0, $"{path} could not be read as an image");
         Width = image.Width;
         Height = image.Height;

@@ -36,6 +36,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public MeshCache Meshes { get; } = new();
 
+    /// <summary>Particles, trails and lines, drawn by every camera after its see-through pass.</summary>
+    public EffectsRenderer? Effects { get; set; }
+
     /// <summary>Seconds fed to the cloth wave; the host advances it with unscaled time.</summary>
     public float Time;
 
@@ -195,6 +198,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        Effects?.Draw(view.Position, view.Rotation * Vector3.right, up);
         Raylib.EndMode3D();
     }
 
