@@ -16,11 +16,28 @@ public sealed class FrameTimings
     /// <summary>Ticks of whole frames, drawing and presenting included.</summary>
     public long TotalTicks;
     public int LastDrawCalls;
+    /// <summary>Bytes the main thread allocated over the measured frames.</summary>
+    public long AllocatedBytes;
+    private long _allocStart = -1;
 
     public double OurMsPerFrame => Frames == 0 ? 0 : OurTicks * 1000.0 / Stopwatch.Frequency / Frames;
     public double TotalMsPerFrame => Frames == 0 ? 0 : TotalTicks * 1000.0 / Stopwatch.Frequency / Frames;
 
-    public void Reset() { Frames = 0; OurTicks = 0; TotalTicks = 0; }
+    public double BytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
+
+    internal void Sample(long ours, long total, int drawCalls)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocStart < 0) _allocStart = now;
+        else
+        {
+            Frames++;
+            OurTicks += ours;
+            TotalTicks += total;
+            AllocatedBytes = now - _allocStart;
+        }
+        LastDrawCalls = drawCalls;
+    }
 }
 
 /// <summary>The game's native window: creation, the frame loop, its keys, screenshots and shutdown.</summary>
@@ -231,13 +248,7 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot();
 
             long now = Stopwatch.GetTimestamp();
-            if (timings != null && frames > timings.SkipFrames)
-            {
-                timings.Frames++;
-                timings.OurTicks += ours;
-                timings.TotalTicks += now - last;
-                timings.LastDrawCalls = renderer.DrawCalls;
-            }
+            if (timings != null && frames > timings.SkipFrames) timings.Sample(ours, now - last, renderer.DrawCalls);
             last = now;
             if (done) break;
         }
