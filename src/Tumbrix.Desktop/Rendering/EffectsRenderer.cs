@@ -72,16 +72,18 @@ internal sealed class EffectsRenderer : IDisposable
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < _particles.Count; i++) Particles(_particles[i], right, up);
             Rlgl.End();
-            Rlgl.SetTexture(0);
         }
         if (_trails.Count + _lines.Count > 0)
         {
+            // Texture 0 would keep the batch's last texture (the sprite); ribbons want plain white.
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < _trails.Count; i++) Trail(_trails[i], eye);
             for (int i = 0; i < _lines.Count; i++) Line(_lines[i], eye);
             Rlgl.End();
         }
 
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
