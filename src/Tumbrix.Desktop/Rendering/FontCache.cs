@@ -29,8 +29,8 @@ internal sealed unsafe class FontCache : IDisposable
         if (!_fileOk) Console.Error.WriteLine($"[render] font file not found: {path}; the built-in font is used");
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 384; c++) cps.Add(c);
-        foreach (int c in "–—‘’“”…•€™←↑→↓★✓✗") cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        foreach (int c in "ŒœŠšŸŽžı–—‘’“”…•€™←↑→↓★✓✗") cps.Add(c);
         _codepoints = [.. cps];
     }
 
@@ -49,7 +49,10 @@ internal sealed unsafe class FontCache : IDisposable
         Font font;
         if (_fileOk)
         {
+            // raylib warns about glyphs taller than the nominal size; accents do that by design.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         else

@@ -23,19 +23,25 @@ internal sealed class UiRenderer
     {
         if (EventSystem.current is not { } es) return;
         IReadOnlyList<Graphic> list = es.drawList;
+        // Canvases in the world belong to the scene and lie under every overlay.
+        DrawPass(painter, list, height, world: true);
+        DrawPass(painter, list, height, world: false);
+    }
+
+    private void DrawPass(UiPainter painter, IReadOnlyList<Graphic> list, int height, bool world)
+    {
         for (int i = 0; i < list.Count; i++)
         {
             Graphic g = list[i];
             if (!g || !g.isActiveAndEnabled) continue;
+            Canvas? canvas = g.canvas;
+            bool inWorld = canvas != null && canvas.renderMode == RenderMode.WorldSpace;
+            if (inWorld != world) continue;
             Color color = g.drawColor;
             if (color.a <= 0.002f) continue;
             g.GetDrawCorners(_corners);
             float scale = g.drawScale;
-            Canvas? canvas = g.canvas;
-            if (canvas != null && canvas.renderMode == RenderMode.WorldSpace)
-            {
-                if (!ProjectWorld(canvas, out scale)) continue;
-            }
+            if (inWorld && !ProjectWorld(canvas!, out scale)) continue;
             // Corners come from the bottom-left; the painter draws from the top-left.
             for (int k = 0; k < 4; k++) _corners[k] = new Vector2(_corners[k].x, height - _corners[k].y);
             switch (g)
