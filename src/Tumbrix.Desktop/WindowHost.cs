@@ -163,6 +163,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         if (fullscreen) ToggleFullscreen(width, height);
+        Screen.fullScreen = Raylib.IsWindowFullscreen();
 
         InputRecorder? recorder = record != null ? InputRecorder.Open(record, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : null;
         using var mouse = new RaylibInputSource(recorder);
@@ -211,10 +212,13 @@ public static class WindowHost
         while (!Raylib.WindowShouldClose())
         {
             long start = Stopwatch.GetTimestamp();
+            // The game may ask for full screen through Screen.fullScreen; the window follows.
+            if (Screen.fullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen(ref width, ref height);
             HandleWindowKeys(ref width, ref height);
             int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
             Screen.SetSize(renderW, renderH);
             Screen.fullScreen = Raylib.IsWindowFullscreen();
+            Screen.dpi = 96f * Raylib.GetWindowScaleDPI().X;
             int fps = testRun ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             if (fps != appliedFps)
             {
@@ -272,12 +276,8 @@ public static class WindowHost
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            if (!Raylib.IsWindowFullscreen())
-            {
-                windowedWidth = Raylib.GetScreenWidth();
-                windowedHeight = Raylib.GetScreenHeight();
-            }
-            ToggleFullscreen(windowedWidth, windowedHeight);
+            ToggleFullscreen(ref windowedWidth, ref windowedHeight);
+            Screen.fullScreen = Raylib.IsWindowFullscreen();
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F1))
         {
@@ -287,6 +287,16 @@ public static class WindowHost
     }
 
     /// <summary>Full screen at the monitor's own size; back to the window's last size when leaving it.</summary>
+    private static void ToggleFullscreen(ref int windowedWidth, ref int windowedHeight)
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+        }
+        ToggleFullscreen(windowedWidth, windowedHeight);
+    }
+
     private static void ToggleFullscreen(int windowedWidth, int windowedHeight)
     {
         if (Raylib.IsWindowFullscreen())
