@@ -9,8 +9,10 @@ public static class Program
         {
             case "idle-frame": return IdleFrameBench.Run(args[1..]);
             case "render": return RenderBench.Run(args[1..]);
+            case "sounds": return SoundBench.Run(args[1..]);
+            case "ui": return UiBench.Run(args[1..]);
             default:
-                Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame|render>");
+                Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame|physics|ui|render|levels|sounds>");
                 return 2;
         }
     }

@@ -83,9 +83,9 @@ internal static class Shaders
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 v = normalize(viewPos - fragPosition);
-            float spec = pow(max(dot(n, normalize(v - lightDir)), 0.0), 32.0) * 0.15;
+            float specular = pow(max(dot(n, normalize(v - lightDir)), 0.0), 32.0) * 0.15;
             float s = lit(n, ndl);
-            vec3 col = colDiffuse.rgb * (ambient + lightColor * ndl * s) + lightColor * spec * s + emission;
+            vec3 col = colDiffuse.rgb * (ambient + lightColor * ndl * s) + lightColor * specular * s + emission;
             if (fogRange.y > fogRange.x)
             {
                 float f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

@@ -57,7 +57,12 @@ public static class SoundLibrary
     }
 
     /// <summary>Builds every clip now, side by side; returns when all are ready.</summary>
-    public static void Prewarm() => Parallel.For(0, s_clips.Length, i => _ = s_clips[i].Value);
+    public static void Prewarm()
+    {
+        // The music takes longest, so it starts first and the effects fill the other cores meanwhile.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount) };
+        Parallel.For(0, s_clips.Length, options, i => _ = s_clips[s_clips.Length - 1 - i].Value);
+    }
 
     /// <summary>The shared clip of that name; null, with a warning, for a name the library does not know.</summary>
     public static AudioClip? Load(string name)
@@ -345,7 +350,8 @@ public static class SoundLibrary
             Wave = Waveform.Triangle, Frequency = top, Duration = 0.6f, Envelope = new Envelope(0.02f, 0.2f, 0.5f, 0.35f),
             Gain = 0.15f, VibratoRate = 6f, VibratoDepth = 0.12f,
         });
-        foreach (string n in (string[])["C4", "E4", "G4"])
+        string[] chord = ["C4", "E4", "G4"];
+        foreach (string n in chord)
         {
             b.Add(0.38f, new SynthVoice
             {
@@ -386,7 +392,7 @@ public static class SoundLibrary
         [38, 41, 45, 48], [40, 43, 47, 50], [41, 45, 48, 52], [43, 47, 50, 53],
     ];
 
-    // The tune, from bar 5 on: bar, beat in the bar, note, length in beats. The first four bars are the intro.
+    // The tune: bar (counted from 0), beat in the bar, note, length in beats. Bars 0 to 3 are the intro.
     private static readonly (int Bar, float Beat, string Note, float Length)[] Melody =
     [
         (4, 0f, "E5", 1.5f), (4, 1.5f, "D5", 0.5f), (4, 2f, "C5", 1f), (4, 3f, "G4", 1f),
@@ -423,7 +429,7 @@ public static class SoundLibrary
             _ => MusicPercussion(),
         });
         var mix = new SynthBuffer(MusicLoopSamples, 30, loops: true);
-        mix.Mix(layers[0], 0f, 0.8f).Mix(layers[1], 0f, 1f).Mix(layers[2], 0f, 0.7f).Mix(layers[3], 0f, 0.9f).Mix(layers[4], 0f, 0.6f);
+        mix.Mix(layers[0], 0f, 0.8f).Mix(layers[1], 0f, 1f).Mix(layers[2], 0f, 0.55f).Mix(layers[3], 0f, 0.9f).Mix(layers[4], 0f, 0.6f);
         mix.Reverb(0.75f, 0.55f, 0.3f);
         return mix.HighPass(25f).Normalize(0.7f);
     }
@@ -465,7 +471,8 @@ public static class SoundLibrary
 
     private static SynthBuffer MusicBass() => LayBars(41, 4f * Beat + 0.3f, (b, chord) =>
     {
-        float root = Pitch.Hz(chord[0] - 12);
+        // Every root in the same octave, low enough to carry and high enough for small speakers.
+        float root = Pitch.Hz(36 + chord[0] % 12);
         var bass = new SynthVoice
         {
             Wave = Waveform.Sine, Frequency = root, Duration = 1.8f * Beat,

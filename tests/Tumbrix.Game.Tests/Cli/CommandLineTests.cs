@@ -24,4 +24,14 @@ public class CommandLineTests
         Assert.Equal(4, CommandLine.Run(["--headless", "--scene", "NoSuchScene", "--frames", "2", "--data-dir", data]));
         Assert.Equal(4, CommandLine.Run(["--headless", "--scene", "../../secrets", "--frames", "2", "--data-dir", data]));
     }
+
+    [Fact]
+    public void Export_sounds_writes_every_clip_as_wav()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tumbrix-sounds-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(0, CommandLine.Run(["--export-sounds", dir]));
+        string[] files = Directory.GetFiles(dir, "*.wav");
+        Assert.Equal(SoundLibrary.Names.Count, files.Length);
+        Assert.All(files, f => Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(f), 0, 4)));
+    }
 }

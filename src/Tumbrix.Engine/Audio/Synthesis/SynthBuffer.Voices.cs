@@ -5,7 +5,7 @@ using System.Runtime.Intrinsics;
 namespace Tumbrix.Engine;
 
 // Voice rendering. Every clip of the game is built at start-up, so this loop is the whole cost of
-// synthesis: each waveform gets its own specialised copy of it (the oscillator is a struct type
+// synthesis: each waveform gets its own compiled copy of it (the oscillator is a struct type
 // parameter) and the envelope advances by a multiply-add instead of branching per sample.
 public sealed partial class SynthBuffer
 {

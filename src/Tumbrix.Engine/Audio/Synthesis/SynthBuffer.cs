@@ -9,8 +9,9 @@ namespace Tumbrix.Engine;
 /// generator, so the same recipe always gives the same samples.
 /// <para>
 /// A looping buffer treats its end as joined to its start: notes and effect tails that run past
-/// the end wrap round to the beginning, and filters and reverbs are run over the loop once to
-/// settle before the pass that is kept, so the last sample leads smoothly into the first.
+/// the end wrap round to the beginning, and filters, echoes and reverbs first take in the end of
+/// the loop (as much as they can still remember) before the pass that is kept, so the last sample
+/// leads smoothly into the first.
 /// </para>
 /// </summary>
 public sealed partial class SynthBuffer
@@ -389,7 +390,6 @@ public sealed partial class SynthBuffer
             return t;
         }
 
-
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Tune(float cutoff, float resonance, float[] tan)
         {
@@ -405,8 +405,6 @@ public sealed partial class SynthBuffer
             _a2 = g * _a1;
             _a3 = g * _a2;
         }
-
-        public void Tune(float cutoff, float resonance) => Tune(cutoff, resonance, TanTable);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Run(Span<float> samples, FilterKind kind)
