@@ -22,15 +22,15 @@ internal sealed class UiRenderer
     public void Draw(UiPainter painter, int width, int height)
     {
         if (EventSystem.current is not { } es) return;
-        IReadOnlyList<Graphic> list = es.drawList;
+        ReadOnlySpan<Graphic> list = es.drawList;
         // Canvases in the world belong to the scene and lie under every overlay.
         DrawPass(painter, list, height, world: true);
         DrawPass(painter, list, height, world: false);
     }
 
-    private void DrawPass(UiPainter painter, IReadOnlyList<Graphic> list, int height, bool world)
+    private void DrawPass(UiPainter painter, ReadOnlySpan<Graphic> list, int height, bool world)
     {
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             Graphic g = list[i];
             if (!g || !g.isActiveAndEnabled) continue;
@@ -128,8 +128,8 @@ internal sealed class TextLayout
 
     public void Draw(UiPainter painter, Text label, Vector2[] corners, Color color, float scale)
     {
-        IReadOnlyList<TextRun> runs = label.runs;
-        if (runs.Count == 0) return;
+        ReadOnlySpan<TextRun> runs = label.runs;
+        if (runs.Length == 0) return;
         float left = MathF.Min(corners[0].x, corners[2].x), right = MathF.Max(corners[0].x, corners[2].x);
         float top = MathF.Min(corners[0].y, corners[2].y), bottom = MathF.Max(corners[0].y, corners[2].y);
         float boxW = right - left, boxH = bottom - top;
@@ -163,10 +163,10 @@ internal sealed class TextLayout
     }
 
     /// <summary>Cuts the runs into words (each with its trailing space) and hard line breaks.</summary>
-    private void Split(UiPainter painter, IReadOnlyList<TextRun> runs, float baseSize, float scale)
+    private void Split(UiPainter painter, ReadOnlySpan<TextRun> runs, float baseSize, float scale)
     {
         _count = 0;
-        for (int r = 0; r < runs.Count; r++)
+        for (int r = 0; r < runs.Length; r++)
         {
             TextRun run = runs[r];
             string t = run.text;
