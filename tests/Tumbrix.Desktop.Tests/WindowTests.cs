@@ -35,6 +35,12 @@ public sealed class WindowTests : IDisposable
             GameObject go = GameObject.Find(n) ?? throw new InvalidOperationException($"the diorama has no object '{n}'");
             result[n] = cam.WorldToScreenPoint(go.transform.position);
         }
+        // Where the sun throws the post's middle onto the ground (in view, beside the post), and open grass left of it.
+        GameObject sun = GameObject.Find("Sun")!, post = GameObject.Find("Post")!;
+        Vector3 l = sun.transform.forward, c = post.transform.position;
+        Vector3 shadow = c - l * (c.y / l.y);
+        result["PostShadow"] = cam.WorldToScreenPoint(shadow);
+        result["OpenGrass"] = cam.WorldToScreenPoint(shadow + new Vector3(-1.5f, 0, 0));
         var rects = new Dictionary<string, Rect>();
         foreach (string n in ui)
         {
@@ -67,7 +73,12 @@ public sealed class WindowTests : IDisposable
         Assert.True(p.Count(0, p.Height * 3 / 4, p.Width, p.Height * 3 / 4 + 20, Grass) > p.Width * 20 * 8 / 10, "the lower view is not grass");
 
         // The engine puts the crate right of the ball and the ring left of it; the picture must agree.
-        Dictionary<string, Vector3> at = ScreenPositions(p.Width, p.Height, "Ball", "Crate", "Ring");
+        Dictionary<string, Vector3> at = ScreenPositions(p.Width, p.Height, "Ball", "Crate", "Ring", "Post");
+        // The post casts its shadow where the sun says: darker grass than in the open.
+        RColor inShadow = p.AtScreen(at["PostShadow"].x, at["PostShadow"].y), open = p.AtScreen(at["OpenGrass"].x, at["OpenGrass"].y);
+        Assert.True(inShadow.G > inShadow.R && inShadow.G > inShadow.B, $"the post's shadow spot {at["PostShadow"]} is not ground ({inShadow.R},{inShadow.G},{inShadow.B})");
+        Assert.True(Grass(open), $"the open spot {at["OpenGrass"]} is not grass");
+        Assert.True(inShadow.G < open.G * 0.8f, $"no shadow: {inShadow.G} in the shadow against {open.G} in the open");
         Assert.True(at["Crate"].x > p.Width / 2f && at["Ring"].x < p.Width / 2f);
         Assert.True(Near(p, at["Ball"], 6, White) > 100, $"no ball at {at["Ball"]}");
         Assert.True(Near(p, at["Crate"], 6, Orange) > 100, $"no crate at {at["Crate"]}");
