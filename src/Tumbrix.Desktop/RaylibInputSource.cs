@@ -108,7 +108,7 @@ internal sealed class InputRecorder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"[window] input cannot be recorded to {path}: {e.Message}");
+            Debug.LogError($"input cannot be recorded to {path}: {e.Message}");
             return null;
         }
     }

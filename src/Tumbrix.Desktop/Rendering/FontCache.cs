@@ -28,7 +28,7 @@ internal sealed unsafe class FontCache : IDisposable
     {
         _path = path;
         _fileOk = File.Exists(path);
-        if (!_fileOk) Console.Error.WriteLine($"[render] font file not found: {path}; the built-in font is used");
+        if (!_fileOk) Debug.LogWarning($"font file not found: {path}; the built-in font is used");
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);

@@ -92,7 +92,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
             Rlgl.DisableFramebuffer();
         }
-        if (!_shadowsReady) Console.Error.WriteLine("[render] the GL driver gave no depth framebuffer; drawing without shadows");
+        if (!_shadowsReady) Debug.LogWarning("the GL driver gave no depth framebuffer; drawing without shadows");
         _litMaterial.Maps[1].Texture = new Texture2D
         {
             Id = _shadowTexture,
