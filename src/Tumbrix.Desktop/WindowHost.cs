@@ -138,6 +138,18 @@ public static class WindowHost
         int frameLimit, bool testRun, FrameTimings? timings, Action? afterLoad)
     {
         using var runtime = new Runtime(runtimeOptions);
+        try { GameSetup.Start(runtime, options); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("tumbrix: " + e.Message);
+            return 2;
+        }
+        // A scene that is not there is said before a window opens.
+        if (!runtime.Content.SceneExists(FirstScene(options, runtime)))
+        {
+            Console.Error.WriteLine($"tumbrix: no scene named '{FirstScene(options, runtime)}' in {runtime.Content.Root}/scenes");
+            return 4;
+        }
 
         int width = options.WindowWidth ?? Preferences.GetInt(PrefWidth, DefaultWidth);
         int height = options.WindowHeight ?? Preferences.GetInt(PrefHeight, DefaultHeight);
@@ -174,33 +186,43 @@ public static class WindowHost
         string content = runtime.Content.Root;
         var models = new ModelLoader(content);
         MeshRenderer.ModelLoader = models.Load;
-        using var renderer = new RaylibRenderer();
-        using var painter = new UiPainter(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"));
-        renderer.Load();
+        var renderer = new RaylibRenderer();
+        var painter = new UiPainter(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"));
+        var effects = new EffectsRenderer();
+        try
+        {
+            renderer.Load();
+            effects.Load();
+            renderer.Effects = effects;
+            return Play(options, runtime, audio, renderer, painter, effects, screenshot, frameLimit, testRun, fixedStep, timings, afterLoad, ref width, ref height);
+        }
+        finally
+        {
+            // GL objects go while the context they belong to still exists.
+            MeshRenderer.ModelLoader = null;
+            effects.Dispose();
+            painter.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Play(Options options, Runtime runtime, RaylibAudioBackend audio, RaylibRenderer renderer, UiPainter painter,
+        EffectsRenderer effects, string? screenshot, int frameLimit, bool testRun, bool fixedStep, FrameTimings? timings, Action? afterLoad,
+        ref int width, ref int height)
+    {
         var collector = new SceneCollector();
         var ui = new UiRenderer();
-        using var effects = new EffectsRenderer();
-        effects.Load();
-        renderer.Effects = effects;
         var frame = new RenderFrame();
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        GameSetup.Start(runtime, options);
-        string scene = options.Scene ?? GameSetup.FirstScene(options)
-            ?? (runtime.Content.SceneExists(HeadlessRun.StartScene) ? HeadlessRun.StartScene : DefaultScene);
-        if (!runtime.Content.SceneExists(scene))
-        {
-            Console.Error.WriteLine($"tumbrix: no scene named '{scene}' in {runtime.Content.Root}/scenes");
-            Raylib.CloseWindow();
-            return 4;
-        }
+        string scene = FirstScene(options, runtime);
         // As the headless run does: the first scene is in place before the first frame, so a
         // recorded play and its replay see the same frames.
         try { runtime.SceneLoader.LoadNow(scene); }
         catch (ContentException e)
         {
             Console.Error.WriteLine("tumbrix: content error: " + e.Message);
-            Raylib.CloseWindow();
             return 5;
         }
         afterLoad?.Invoke();
@@ -265,12 +287,12 @@ public static class WindowHost
         if (!testRun && !options.Fullscreen) Preferences.SetInt(PrefFullscreen, Raylib.IsWindowFullscreen() ? 1 : 0);
         runtime.Quit();
         HeadlessRun.WriteEnd(runtime, options.DumpObjects);
-        MeshRenderer.ModelLoader = null;
-        renderer.Dispose();
-        painter.Dispose();
-        Raylib.CloseWindow();
         return exitCode;
     }
+
+    private static string FirstScene(Options options, Runtime runtime) =>
+        options.Scene ?? GameSetup.FirstScene(options)
+        ?? (runtime.Content.SceneExists(HeadlessRun.StartScene) ? HeadlessRun.StartScene : DefaultScene);
 
     private static void HandleWindowKeys(ref int windowedWidth, ref int windowedHeight)
     {
