@@ -20,6 +20,7 @@ public sealed class BuildSettings
     static BuildSettings? _current;
 
     // Read once per process from the content folder, on first use.
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static BuildSettings Current
     {
         get => _current ??= Load(Path.Combine(ContentRoot, FileName));

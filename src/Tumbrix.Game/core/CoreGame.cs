@@ -7,7 +7,7 @@ namespace Tumbrix;
 // moves the player on. Everything else in the scene learns what happened through the static
 // events below, and asks about the current shot through the function slots that the launchable
 // object fills, so no part needs a reference to another.
-public partial class CoreGame : Singleton<CoreGame>
+public class CoreGame : Singleton<CoreGame>
 {
     public enum GameState
     {
@@ -39,6 +39,7 @@ public partial class CoreGame : Singleton<CoreGame>
     public Func<float> GetTouchMagnitude = DefaultMinDrag;
     public Func<bool> GetCanStartStroke = DefaultCanStartStroke;
     public Func<Vector2> GetForceRelease2D = DefaultVector2;
+    public Func<AudioClip?> GetSFXBallForce = DefaultClip;
     public Func<Ball?> GetBall = DefaultBall;
 
     public bool cursorOnUI = false;
@@ -63,6 +64,7 @@ public partial class CoreGame : Singleton<CoreGame>
     static Vector3 DefaultVector3() => Vector3.zero;
     static Vector2 DefaultVector2() => Vector2.zero;
     static bool DefaultCanStartStroke() => true;
+    static AudioClip? DefaultClip() => null;
     static Ball? DefaultBall() => null;
 
     protected override void Awake()
@@ -72,13 +74,13 @@ public partial class CoreGame : Singleton<CoreGame>
         int level = UserData.Instance.currentSceneIndex;
         Trace.Write("OnLevelLoaded", "level", level, "strokeCount", strokeCount);
         OnLevelLoaded?.Invoke(level);
-        UiPointer.EnsureEventSystem();
+        EnsureEventSystem();
     }
 
     protected override void Start()
     {
         if (GolfGameManager.instance == null)
-            WorldGravity.Set(globalGravity);
+            Physics.gravity = globalGravity;
     }
 
     // The events outlive the scene but their listeners do not; clearing them here, before the
@@ -345,7 +347,18 @@ public partial class CoreGame : Singleton<CoreGame>
 
     public int GetStrokeCount() => strokeCount;
 
-    public static bool IsCursorOnUI(int inputID) => UiPointer.IsOverUI(inputID);
+    public static bool IsCursorOnUI(int inputID)
+    {
+        EventSystem? events = EventSystem.current;
+        return events != null && events.IsPointerOverGameObject(inputID);
+    }
+
+    // Buttons and the pointer test need the UI's event system in every scene, golf or core; the
+    // engine makes it on first request, so asking here has it running from the scene's start.
+    static void EnsureEventSystem()
+    {
+        _ = EventSystem.current;
+    }
 
     // No part of the game raises these two; they are here for listeners that want them.
     internal void RaiseSlow()

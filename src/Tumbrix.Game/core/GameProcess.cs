@@ -18,6 +18,8 @@ internal static class GameProcess
         UserData.ForgetCached();
         SOLevelManager.ForgetCached();
         Loader.ForgetCached();
+        AdNetwork.Forget();
+        BuildSettings.Current = null;
         Tumbrix.CoreGame.ForgetListeners();
         Action[] forgetters;
         lock (s_forgetters)

@@ -4,6 +4,9 @@ public class Singleton<T> : Behaviour where T : Singleton<T>
 {
     static T? instance;
 
+    // Reused by every lookup, so that asking for a singleton the scene lacks allocates nothing.
+    static readonly List<GameObject> s_roots = new();
+
     static Singleton()
     {
         GameProcess.OnForget(static () => instance = null);
@@ -46,14 +49,14 @@ public class Singleton<T> : Behaviour where T : Singleton<T>
     // before its descendants, depth first.
     public static T? FindObjectOfTypeInScene()
     {
-        GameObject[] roots = SceneManager.GetActiveScene().GetRootGameObjects();
-        for (int i = 0; i < roots.Length; i++)
-        {
-            T? found = FindBelow(roots[i].transform);
-            if (found != null)
-                return found;
-        }
-        return null;
+        List<GameObject> roots = s_roots;
+        roots.Clear();
+        SceneManager.GetActiveScene().GetRootGameObjects(roots);
+        T? found = null;
+        for (int i = 0; i < roots.Count && found == null; i++)
+            found = FindBelow(roots[i].transform);
+        roots.Clear();
+        return found;
     }
 
     static T? FindBelow(Transform node)

@@ -116,6 +116,30 @@ public class RoutineTests
         Assert.Contains(t.Errors, e => e.Contains("NoSuchMethod", StringComparison.Ordinal));
     }
 
+    public class SelfStopper : Behaviour
+    {
+        public int after;
+        public IEnumerator HideSelf()
+        {
+            yield return null;
+            gameObject.SetActive(false);
+            after++;
+            yield return null;
+            after++;
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_deactivates_its_own_object_ends_cleanly()
+    {
+        using var t = new TestHost();
+        SelfStopper s = new GameObject("s").AddComponent<SelfStopper>();
+        s.StartCoroutine(s.HideSelf());
+        t.Step(5);
+        Assert.Equal(1, s.after);
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void Deferred_destruction_with_delay()
     {

@@ -34,6 +34,7 @@ public sealed class CoreGameTouchTests : IDisposable
         _w.Physics(2);
         Assert.Equal(2, Game.strokeCount);
         Assert.Equal(new[] { "touch:0", "firstTouch:0", "stroke:1", "firstStroke:1", "touch:1", "stroke:2" }, _log.Lines);
+        _w.AssertNoErrors();
     }
 
     [Fact]
@@ -133,6 +134,31 @@ public sealed class CoreGameTouchTests : IDisposable
         _w.Physics(1);
         Assert.True(Game.IsTouching);
         Assert.Equal(new[] { "touch:0", "firstTouch:0", "touch:0" }, _log.Lines);
+    }
+
+    [Fact]
+    public void A_finger_over_the_UI_is_not_tracked_and_sliding_off_it_is_a_new_touch_down()
+    {
+        _w.Host.LoadScene("PanelLevel");
+        _log.Listen();
+        _w.Press(200, 900);
+        _w.Physics(2);
+        Assert.True(Game.cursorOnUI);
+        Assert.False(Game.IsTouching);
+        Assert.Empty(_log.Lines);
+
+        _w.Press(800, 900);
+        _w.Physics(2);
+        Assert.False(Game.cursorOnUI);
+        Assert.True(Game.IsTouching);
+        AssertClose(new Vector2(800f / GameWorld.Width, 900f / GameWorld.Width), Game.StartTouchPos);
+
+        _w.Press(300, 900);
+        _w.Physics(1);
+        _w.Lift();
+        _w.Physics(2);
+        Assert.Equal(0, Game.strokeCount);
+        Assert.Equal(new[] { "touch:0", "firstTouch:0" }, _log.Lines);
     }
 
     [Fact]

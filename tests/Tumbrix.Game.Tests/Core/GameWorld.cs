@@ -56,8 +56,19 @@ public sealed class GameWorld : IDisposable
     public HeadlessHost Host { get; private set; }
     public readonly int LevelCount;
 
+    public readonly List<string> Errors = new();
+
+    void OnLogged(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error)
+            Errors.Add(message);
+    }
+
+    public void AssertNoErrors() => Assert.Empty(Errors);
+
     public GameWorld(int levels = 10)
     {
+        Debug.messageLogged += OnLogged;
         LevelCount = levels;
         Root = Path.Combine(Path.GetTempPath(), "tumbrix-game-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(Root, "data");
@@ -148,9 +159,21 @@ public sealed class GameWorld : IDisposable
         }
         File.WriteAllText(Path.Combine(managers, "LevelManager.json"),
             JsonSerializer.Serialize(new { asset = "SOLevelManager", SceneNames = names }));
+        // A level with a panel over the left half of the screen, for the pointer-over-UI test.
+        File.WriteAllText(Path.Combine(scenes, "PanelLevel.scene.json"), """
+        { "name": "PanelLevel", "objects": [
+          { "name": "CoreGame", "components": [ { "type": "CoreGame" } ] },
+          { "name": "Steps", "components": [ { "type": "StepCounter" } ] },
+          { "name": "Canvas", "components": [ { "type": "RectTransform" }, { "type": "Canvas" } ], "children": [
+            { "name": "Panel", "components": [
+              { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [0.5, 1], "sizeDelta": [0, 0] },
+              { "type": "Image", "color": "#20202080" } ] } ] } ] }
+        """);
+
         // The start-up scene and the loading screen are the game's own.
         string shipped = Path.Combine(AppContext.BaseDirectory, "content");
         File.Copy(Path.Combine(shipped, "scenes", "SplashScene.scene.json"), Path.Combine(scenes, "SplashScene.scene.json"));
+        File.Copy(Path.Combine(shipped, BuildSettings.FileName), Path.Combine(ContentRoot, BuildSettings.FileName));
         string loader = Path.Combine(shipped, "resources", "Misc", "UILoader.json");
         if (File.Exists(loader))
         {
@@ -161,6 +184,7 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
+        Debug.messageLogged -= OnLogged;
         Host.Dispose();
         GameProcess.Forget();
         try

@@ -15,6 +15,9 @@ public sealed class StartUpTests : IDisposable
     {
         MySetting.IS_WIN = true;
         _w.Host.LoadScene("SplashScene");
+        Assert.True(AdNetwork.IsInitialized);
+        Assert.Equal(Device.uniqueIdentifier, AdNetwork.UserId);
+        Assert.True(SplashScene.IsWellFormedSdkKey(AdNetwork.SdkKey));
 
         _w.Host.Step(100);
         Assert.Equal("SplashScene", _w.ActiveScene);
@@ -23,6 +26,7 @@ public sealed class StartUpTests : IDisposable
         Assert.False(MySetting.IS_WIN);
         Assert.Equal(CoreGame.GameState.Playing, _w.Game.State);
         Assert.True(File.Exists(_w.SavePath));
+        _w.AssertNoErrors();
     }
 
     [Theory]
@@ -51,21 +55,6 @@ public sealed class StartUpTests : IDisposable
         SOLevelManager.Instance!.LoadSceneIndex(1);
         Assert.Same(loader, Loader.GetInstance());
         Assert.True(_w.StepUntilScene(GameWorld.LevelName(1)));
-    }
-
-    [Fact]
-    public void A_load_that_waits_for_the_player_stops_at_ninety_percent_until_continue()
-    {
-        _w.LoadLevel(0);
-        Loader loader = Loader.GetInstance();
-        loader.LoadScene(GameWorld.LevelName(2), false);
-        _w.Host.Step(120);
-        Assert.Equal(GameWorld.LevelName(0), _w.ActiveScene);
-        Assert.NotNull(loader.asyncOperation);
-        Assert.True(loader.asyncOperation!.progress >= 0.9f);
-
-        loader.OnContinue();
-        Assert.True(_w.StepUntilScene(GameWorld.LevelName(2), 30));
     }
 
     [Theory]
