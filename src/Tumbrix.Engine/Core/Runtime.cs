@@ -185,7 +185,11 @@ public sealed class Runtime : IDisposable
             t.localPos = p;
             t.localRot = rotation ?? Quaternion.identity;
         }
-        Adopt(copy, parent, position is null && worldPositionStays ? source.transform : null, position is not null);
+        // With no position given, a copy without a parent starts where the original is in the world (a copy of
+        // a child does not jump to its local offset); under a parent it takes the original's local place unless
+        // asked to keep the world one.
+        bool keepWorld = position is null && (worldPositionStays || parent is null || parent.destroyed);
+        Adopt(copy, parent, keepWorld ? source.transform : null, position is not null);
         if (original is GameObject) return (T)(Object)copy;
         var comp = (Component)(Object)original;
         int index = source.components.IndexOf(comp);
@@ -212,6 +216,7 @@ public sealed class Runtime : IDisposable
         {
             Scenes.AddRoot(root, Scenes.ActiveSceneData);
             SetSceneRecursive(root, Scenes.ActiveSceneData);
+            if (keepWorldOf is not null) root.transform.SetPositionAndRotation(wp, wr);
         }
         root.transform.MarkDirty();
         Lifecycle.Awaken(root);

@@ -286,4 +286,36 @@ public class LifecycleTests
         Assert.DoesNotContain("kid.OnDestroy", Log);
         Assert.Contains("kid.Update", Log);
     }
+
+    public enum Placement { NoParent, UnderParent, UnderParentKeepingWorld, AtPositionUnderParent }
+
+    [Theory]
+    [InlineData(Placement.NoParent, 11f, 0f, 0f)]              // where the original is in the world
+    [InlineData(Placement.UnderParent, 5f, 0f, 1f)]            // the original's local place, under the new parent
+    [InlineData(Placement.UnderParentKeepingWorld, 11f, 0f, 0f)]
+    [InlineData(Placement.AtPositionUnderParent, 1f, 2f, 3f)]  // a given position is a world one
+    public void Instantiate_places_a_copy_of_a_child_object(Placement how, float x, float y, float z)
+    {
+        using var t = new TestHost();
+        var holder = new GameObject("holder");
+        holder.transform.position = new Vector3(10, 0, 0);
+        holder.transform.rotation = Quaternion.Euler(0, 90, 0);
+        var original = new GameObject("original");
+        original.transform.SetParent(holder.transform, false);
+        original.transform.localPosition = new Vector3(0, 0, 1);
+        var other = new GameObject("other");
+        other.transform.position = new Vector3(5, 0, 0);
+
+        GameObject copy = how switch
+        {
+            Placement.NoParent => Object.Instantiate(original),
+            Placement.UnderParent => Object.Instantiate(original, other.transform),
+            Placement.UnderParentKeepingWorld => Object.Instantiate(original, other.transform, true),
+            _ => Object.Instantiate(original, new Vector3(1, 2, 3), Quaternion.identity, other.transform),
+        };
+        Assert.True(copy.transform.position == new Vector3(x, y, z), copy.transform.position.ToString());
+        Assert.Same(how == Placement.NoParent ? null : other.transform, copy.transform.parent);
+        if (how is Placement.NoParent or Placement.UnderParentKeepingWorld)
+            Assert.True(copy.transform.rotation == original.transform.rotation);
+    }
 }
