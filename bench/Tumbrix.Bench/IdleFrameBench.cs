@@ -18,10 +18,42 @@ public static class IdleFrameBench
         protected override void LateUpdate() => ticks--;
     }
 
+    // Routines and delayed calls that stay alive: their waits are checked every frame.
+    private sealed class Waiter : Behaviour
+    {
+        private readonly WaitForSeconds _pause = new(0.25f);
+        public int laps;
+
+        protected override void Start()
+        {
+            StartCoroutine(EveryFrame());
+            StartCoroutine(Pauses());
+            InvokeRepeating(nameof(Lap), 0.5f, 0.5f);
+        }
+
+        private System.Collections.IEnumerator EveryFrame()
+        {
+            while (true) yield return null;
+        }
+
+        private System.Collections.IEnumerator Pauses()
+        {
+            while (true)
+            {
+                yield return _pause;
+                laps++;
+            }
+        }
+
+        private void Lap() => laps++;
+    }
+
     public static int Run(string[] args)
     {
         string data = Path.Combine(Path.GetTempPath(), "tumbrix-bench-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = data, LogToConsole = false });
+        // A finger held still on the screen keeps the input path busy too.
+        ScriptedInputSource finger = ScriptedInputSource.Parse(["{\"f\": 1, \"t\": [[540, 960]]}"]);
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = data, LogToConsole = false, Input = finger });
         var roots = new List<GameObject>();
         for (int i = 0; i < 500; i++)
         {
@@ -31,16 +63,18 @@ public static class IdleFrameBench
             go.transform.localPosition = new Vector3(i % 10, i / 100, i % 7);
             if (i % 2 == 0) go.AddComponent<Spinner>();
             if (i % 5 == 0) go.AddComponent<Ticker>();
+            if (i % 25 == 0) go.AddComponent<Waiter>();
         }
         host.Step(300);
         const int frames = 3000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        // Every thread counts, and a few bytes now and then must not round away to nothing.
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        long start = Stopwatch.GetTimestamp();
         host.Step(frames);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"idle-frame: 500 objects, {frames} frames, {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us per frame");
-        Console.WriteLine($"idle-frame: {bytes / frames} bytes allocated per frame");
+        TimeSpan elapsed = Stopwatch.GetElapsedTime(start);
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Console.WriteLine($"idle-frame: 500 objects, {frames} frames, {elapsed.TotalMilliseconds * 1000.0 / frames:F1} us per frame");
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"idle-frame: {bytes / (double)frames:0.##} bytes allocated per frame"));
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }
