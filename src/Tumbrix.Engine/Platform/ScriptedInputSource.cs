@@ -114,7 +114,8 @@ public sealed class ScriptedInputSource : IInputSource
             {
                 // Pressed for one frame, released the next.
                 _pointer = _clickAt;
-                if (frame == _clickFrame) snapshot.AddFinger(0, _clickAt);
+                // A finger of its own, so that fingers the script holds keep their ids and phases.
+                if (frame == _clickFrame) snapshot.AddFinger(_fingers.Length, _clickAt);
                 else _pendingClick = null;
             }
         }

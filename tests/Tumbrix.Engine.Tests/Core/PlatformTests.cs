@@ -105,6 +105,37 @@ public class PlatformTests
         Assert.Equal(new Vector3(150, 200, 0), Input.mousePosition);
     }
 
+    [Fact]
+    public void Scripted_clicks_press_and_release_on_the_named_element_beside_held_fingers()
+    {
+        var script = ScriptedInputSource.Parse([
+            """{"f": 2, "click": "btn_Play"}""",
+            """{"f": 5, "t": [[100, 100]]}""",
+            """{"f": 6, "click": "btn_Play"}""",
+            """{"f": 8, "click": "btn_Gone"}""",
+        ]);
+        using var t = new TestHost(input: script);
+        Input.ElementLocator = n => n == "btn_Play" ? new Vector2(540, 300) : null;
+        var seen = new List<string>();
+        for (int f = 1; f <= 8; f++)
+        {
+            t.Step();
+            string touches = string.Join(",", Enumerable.Range(0, Input.touchCount).Select(i => $"{Input.GetTouch(i).fingerId}:{Input.GetTouch(i).phase}@{Input.GetTouch(i).position.x}"));
+            seen.Add($"{Time.frameCount} [{touches}] down={Input.GetMouseButtonDown(0)} up={Input.GetMouseButtonUp(0)}");
+        }
+        Assert.Equal([
+            "1 [] down=False up=False",
+            "2 [0:Began@540] down=True up=False",
+            "3 [0:Ended@540] down=False up=True",
+            "4 [] down=False up=False",
+            "5 [0:Began@100] down=True up=False",
+            "6 [0:Stationary@100,1:Began@540] down=False up=False",
+            "7 [0:Stationary@100,1:Ended@540] down=False up=False",
+            "8 [0:Stationary@100] down=False up=False",
+        ], seen);
+        Assert.Contains(t.Errors, e => e.Contains("btn_Gone", StringComparison.Ordinal) && e.Contains("frame 8", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("""{"t": []}""", "script:1")]
     [InlineData("""{"f": 1, "key": "Hyperspace"}""", "unknown key")]
