@@ -27,6 +27,8 @@ internal sealed class SceneLoader
         public readonly List<GameObject> built = new();
         public int next;
         public string file = "";
+        /// <summary>Read, built and activated in the one end-of-frame step.</summary>
+        public bool immediate;
 
         public Load(string name) => this.name = name;
     }
@@ -35,9 +37,9 @@ internal sealed class SceneLoader
 
     public bool Busy => _current is not null || _queue.Count > 0;
 
-    public AsyncOperation Enqueue(string name)
+    public AsyncOperation Enqueue(string name, bool immediate = false)
     {
-        var l = new Load(name ?? "");
+        var l = new Load(name ?? "") { immediate = immediate };
         _queue.Enqueue(l);
         return l.op;
     }
@@ -62,6 +64,15 @@ internal sealed class SceneLoader
         Load l = _current;
         try
         {
+            if (l.immediate)
+            {
+                if (l.stage == 0) Read(l, throwErrors: false);
+                if (_current != l) return;
+                while (l.stage == 1) BuildSome(l, int.MaxValue, throwErrors: false);
+                Activate(l);
+                _current = null;
+                return;
+            }
             switch (l.stage)
             {
                 case 0:

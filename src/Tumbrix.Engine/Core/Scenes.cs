@@ -256,8 +256,8 @@ public static class SceneManager
         return Runtime.RequireCurrent.SceneLoader.Enqueue(sceneName);
     }
 
-    /// <summary>Replaces the active scene at the end of this frame.</summary>
-    public static void LoadScene(string sceneName) => LoadSceneAsync(sceneName);
+    /// <summary>Replaces the active scene at the end of this frame (after any load already under way), so the next frame runs in it.</summary>
+    public static void LoadScene(string sceneName) => Runtime.RequireCurrent.SceneLoader.Enqueue(sceneName, immediate: true);
 
     public static bool SceneExists(string sceneName) => Runtime.Current?.Content.SceneExists(sceneName) ?? false;
 

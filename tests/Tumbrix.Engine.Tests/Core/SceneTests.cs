@@ -196,4 +196,23 @@ public class SceneTests
         Kinds k = Object.FindObjectOfType<Kinds>()!;
         Assert.Equal(expected, key switch { "shade" => k.shade.ToString(), "marks" => k.marks.ToString(), _ => k.count.ToString(System.Globalization.CultureInfo.InvariantCulture) });
     }
+
+    public class Leaver : Behaviour
+    {
+        protected override void Update() => SceneManager.LoadScene("Next");
+    }
+
+    [Fact]
+    public void LoadScene_replaces_the_scene_at_the_end_of_the_frame_that_asks()
+    {
+        using var t = new TestHost();
+        t.Scene("Here", """{ "name": "Here", "objects": [ { "name": "L", "components": [ { "type": "Leaver" } ] } ] }""");
+        t.Scene("Next", SceneJson("Next", "next"));
+        t.Host.LoadSceneNow("Here");
+        Log.Clear();
+        t.Step();
+        Assert.Equal("Next", SceneManager.GetActiveScene().name);
+        t.Step(5);
+        Assert.Equal(["next.Awake"], Log); // asked once, loaded once
+    }
 }
