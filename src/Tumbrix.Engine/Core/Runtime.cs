@@ -179,6 +179,8 @@ public sealed class Runtime : IDisposable
         };
         GameObject copy = Cloner.Clone(source);
         copy.name = source.name + "(Clone)";
+        // Picked before the copy wakes: its Awake calls may add or remove components.
+        Object result = original is Component comp ? copy.components[source.components.IndexOf(comp)] : copy;
         Transform t = copy.transform;
         if (position is Vector3 p)
         {
@@ -190,10 +192,7 @@ public sealed class Runtime : IDisposable
         // asked to keep the world one.
         bool keepWorld = position is null && (worldPositionStays || parent is null || parent.destroyed);
         Adopt(copy, parent, keepWorld ? source.transform : null, position is not null);
-        if (original is GameObject) return (T)(Object)copy;
-        var comp = (Component)(Object)original;
-        int index = source.components.IndexOf(comp);
-        return (T)(Object)copy.components[index];
+        return (T)result;
     }
 
     /// <summary>Brings an object built outside the scenes into the active scene (or under a parent) and wakes it.</summary>

@@ -318,4 +318,23 @@ public class LifecycleTests
         if (how is Placement.NoParent or Placement.UnderParentKeepingWorld)
             Assert.True(copy.transform.rotation == original.transform.rotation);
     }
+
+    public class DropsSibling : Behaviour
+    {
+        protected override void Awake() => DestroyImmediate(GetComponent<Holder>());
+    }
+
+    [Fact]
+    public void Instantiate_of_a_component_returns_its_copy_even_when_Awake_reshapes_the_copy()
+    {
+        using var t = new TestHost();
+        var tpl = new GameObject("tpl", limbo: true);
+        tpl.AddComponent<DropsSibling>();
+        tpl.AddComponent<Holder>();
+        Probe p = tpl.AddComponent<Probe>();
+        p.label = "wanted";
+        Probe copy = Object.Instantiate(p);
+        Assert.Equal("wanted", copy.label);
+        Assert.NotSame(p, copy);
+    }
 }
