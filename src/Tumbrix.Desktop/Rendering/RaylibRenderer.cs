@@ -28,13 +28,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private int _locLightVP, _locEmission, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround;
     private int _locViewPos, _locFogColor, _locFogRange, _locShadowTexel, _locShadowStrength;
-    private int _locWave, _locTime, _locDepthWave, _locDepthTime;
+    private int _locWave, _locTime, _locDepthWave, _locDepthTime, _locSoftShadows;
+    private float _shadowStrength;
+    private float _appliedShadowStrength = -1f;
 
     private int[] _order = new int[64];
     private float[] _keys = new float[64];
     private readonly ClearDepthFn? _clearDepth;
 
     public MeshCache Meshes { get; } = new();
+
+    /// <summary>Particles, trails and lines, drawn by every camera after its see-through pass.</summary>
+    public EffectsRenderer? Effects { get; set; }
 
     /// <summary>Seconds fed to the cloth wave; the host advances it with unscaled time.</summary>
     public float Time;
@@ -66,6 +71,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
         _locShadowStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
         _locWave = Raylib.GetShaderLocation(_lit, "wave");
+        _locSoftShadows = Raylib.GetShaderLocation(_lit, "softShadows");
         _locTime = Raylib.GetShaderLocation(_lit, "time");
         _locDepthWave = Raylib.GetShaderLocation(_depth, "wave");
         _locDepthTime = Raylib.GetShaderLocation(_depth, "time");
@@ -86,7 +92,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
             Rlgl.DisableFramebuffer();
         }
-        if (!_shadowsReady) Console.Error.WriteLine("[render] the GL driver gave no depth framebuffer; drawing without shadows");
+        if (!_shadowsReady) Debug.LogWarning("the GL driver gave no depth framebuffer; drawing without shadows");
         _litMaterial.Maps[1].Texture = new Texture2D
         {
             Id = _shadowTexture,
@@ -129,7 +135,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetColor3(_lit, _locFogColor, env.FogColor);
         System.Numerics.Vector2 range = env.Fog ? new(env.FogStart, env.FogEnd) : new(0f, 0f);
         Raylib.SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _locShadowStrength, shadowStrength, ShaderUniformDataType.Float);
+        _shadowStrength = shadowStrength;
+        _appliedShadowStrength = -1f;
+        Raylib.SetShaderValue(_lit, _locSoftShadows, frame.Light.SoftShadows ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locTime, Time, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightViewProjection);
@@ -195,6 +203,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        Effects?.Draw(view.Position, view.Rotation * Vector3.right, up);
         Raylib.EndMode3D();
     }
 
@@ -202,6 +211,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (item.Mesh is null || !Meshes.TryGet(item.Mesh, out Raylib_cs.Mesh gpu)) return;
         _litMaterial.Maps[0].Color = ToRaylib(item.Color);
+        // Only changed when it changes: most of a scene receives shadows.
+        float strength = item.ReceiveShadows ? _shadowStrength : 0f;
+        if (strength != _appliedShadowStrength)
+        {
+            Raylib.SetShaderValue(_lit, _locShadowStrength, strength, ShaderUniformDataType.Float);
+            _appliedShadowStrength = strength;
+        }
         SetColor3(_lit, _locEmission, item.Emission);
         Raylib.SetShaderValue(_lit, _locWave, item.Wave, ShaderUniformDataType.Float);
         Raylib.DrawMesh(gpu, _litMaterial, Handedness.Model(item.World));

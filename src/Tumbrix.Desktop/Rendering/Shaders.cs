@@ -60,6 +60,7 @@ internal static class Shaders
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowStrength;
+        uniform int softShadows;
         out vec4 finalColor;
 
         float lit(vec3 n, float ndl)
@@ -69,6 +70,9 @@ internal static class Shaders
             if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             // Slope-scaled bias keeps grazing faces from shadowing themselves.
             float bias = mix(0.004, 0.0008, ndl);
+            if (softShadows == 0)
+                return p.z - bias > texture(shadowMap, p.xy).r ? 1.0 - shadowStrength : 1.0;
+            // Nine taps spread over a few texels: the penumbra of a soft sun.
             float sum = 0.0;
             for (int y = -1; y <= 1; y++)
                 for (int x = -1; x <= 1; x++)

@@ -51,8 +51,6 @@ public class AnimationTrack
     public Ease ease = Ease.Linear;
     public List<AnimationKey> keys = new();
 
-    internal Transform? _resolved;
-    internal bool _resolvedOnce;
     internal bool _sorted;
 }
 
@@ -339,13 +337,16 @@ public class Animator : Behaviour
         }
     }
 
+    // Per animator, not per track: two animators may be handed the same state data.
+    private readonly Dictionary<AnimationTrack, Transform?> _targets = new(ReferenceEqualityComparer.Instance);
+
     private Transform? Resolve(AnimationTrack tr)
     {
-        if (tr._resolvedOnce && (tr._resolved is null || tr._resolved)) return tr._resolved;
-        tr._resolvedOnce = true;
-        tr._resolved = tr.path.Length == 0 || tr.path == "." ? transform : transform.Find(tr.path);
-        if (tr._resolved is null) Debug.LogError($"Animator on '{name}': no object '{tr.path}' to animate");
-        return tr._resolved;
+        if (_targets.TryGetValue(tr, out Transform? found) && (found is null || found)) return found;
+        found = tr.path.Length == 0 || tr.path == "." ? transform : transform.Find(tr.path);
+        if (found is null) Debug.LogError($"Animator on '{name}': no object '{tr.path}' to animate");
+        _targets[tr] = found;
+        return found;
     }
 
     private static void Sample(AnimationTrack tr, float time, Transform target)

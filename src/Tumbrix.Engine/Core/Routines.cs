@@ -121,6 +121,8 @@ internal sealed class RoutineScheduler
                 Finish(co);
                 return;
             }
+            // The step may have stopped its own routine (StopAllCoroutines, deactivating or destroying its object).
+            if (co.done) return;
             if (!more)
             {
                 co.stack.Pop();

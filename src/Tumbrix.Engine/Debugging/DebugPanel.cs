@@ -76,7 +76,7 @@ public sealed class DebugPanel
         {
             if (m.DeclaringType == typeof(object)) continue;
             DebugEntry? e = Describe(m);
-            if (e is not null) found.Add((m.MetadataToken, e));
+            if (e is not null) found.Add((DeclarationOrder(m), e));
         }
         found.Sort(static (a, b) => a.order.CompareTo(b.order));
         foreach ((int _, DebugEntry e) in found)
@@ -87,6 +87,14 @@ public sealed class DebugPanel
         Refresh();
         if (isOpen) EnsureView();
     }
+
+    // Methods (property getters included) share one metadata table, so their tokens follow the source order.
+    private static int DeclarationOrder(MemberInfo m) => m switch
+    {
+        PropertyInfo p => p.GetMethod!.MetadataToken,
+        FieldInfo f => f.MetadataToken & 0x00FFFFFF,
+        _ => m.MetadataToken,
+    };
 
     private static DebugEntry? Describe(MemberInfo m)
     {

@@ -19,6 +19,8 @@ public abstract class Collider : Behaviour
     internal Vector3 seenScale;
     internal SimMaterial seenMaterial = SimMaterial.Default;
     internal bool shapeDirty = true;
+    internal bool seenMaterialIsDefault = true;
+    internal int listenCount = -1, listenMask;
 
     public bool isTrigger
     {
@@ -180,5 +182,29 @@ public sealed class MeshCollider : Collider
         var v = new Vector3[m.vertices.Length];
         for (int i = 0; i < v.Length; i++) v[i] = ToFrame(frame, m.vertices[i]);
         return SimShapeDesc.Mesh(v, ColliderMeshes.FacingOut(v, m.triangles));
+    }
+}
+
+/// <summary>A round column along one axis (0 x, 1 y, 2 z), for wheels, barrels and posts.</summary>
+public sealed class CylinderCollider : Collider
+{
+    [Authored] private Vector3 _center;
+    [Authored] private float _radius = 0.5f;
+    [Authored] private float _height = 2f;
+    [Authored] private int _direction = 1;
+
+    public Vector3 center { get => _center; set { _center = value; MarkShapeDirty(); } }
+    public float radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
+    public float height { get => _height; set { _height = value; MarkShapeDirty(); } }
+    public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); MarkShapeDirty(); } }
+
+    internal override SimShapeDesc Describe(Transform frame)
+    {
+        Vector3 s = AbsScale(transform);
+        int axis = Math.Clamp(_direction, 0, 2);
+        float across = axis switch { 0 => MathF.Max(s.y, s.z), 1 => MathF.Max(s.x, s.z), _ => MathF.Max(s.x, s.y) };
+        SimShapeDesc d = SimShapeDesc.Cylinder(ToFrame(frame, _center), MathF.Abs(_radius) * across, MathF.Abs(_height) * s[axis], axis);
+        d.Rotation = RotationInFrame(frame);
+        return d;
     }
 }

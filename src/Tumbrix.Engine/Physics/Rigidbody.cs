@@ -25,6 +25,7 @@ public sealed class Rigidbody : Behaviour
     internal SimBody? sim;
     internal int seenVersion = -1;
     internal Vector3 seenScale;
+    internal int listenCount = -1, listenMask;
 
     public float mass
     {

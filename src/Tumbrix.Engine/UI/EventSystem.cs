@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tumbrix.Engine;
 
 /// <summary>
@@ -45,10 +47,10 @@ public sealed class EventSystem : EngineSystem
     public override int Order => -100;
 
     /// <summary>Graphics in drawing order (back to front) from the last layout pass, overlay and world-space canvases alike.</summary>
-    public IReadOnlyList<Graphic> drawList => _draw;
+    public ReadOnlySpan<Graphic> drawList => CollectionsMarshal.AsSpan(_draw);
 
     /// <summary>Root canvases in drawing order from the last layout pass.</summary>
-    public IReadOnlyList<Canvas> canvases => _canvases;
+    public ReadOnlySpan<Canvas> canvases => CollectionsMarshal.AsSpan(_canvases);
 
     internal void Register(Canvas c)
     {

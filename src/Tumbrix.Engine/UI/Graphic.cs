@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tumbrix.Engine;
 
 /// <summary>Something drawn in a UI rectangle: an image or a text label.</summary>
@@ -37,6 +39,20 @@ public abstract class Graphic : Behaviour
         corners[1] = m.Apply(new Vector2(r.xMin, r.yMax));
         corners[2] = m.Apply(new Vector2(r.xMax, r.yMax));
         corners[3] = m.Apply(new Vector2(r.xMax, r.yMin));
+    }
+
+    /// <summary>
+    /// Corners in world space from the last layout pass (same order as <see cref="GetDrawCorners"/>):
+    /// for a world-space canvas placed by its transform, for an overlay canvas pixels at z 0.
+    /// </summary>
+    public void GetDrawWorldCorners(Span<Vector3> corners)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        GetDrawCorners(c);
+        Canvas? cv = canvas;
+        bool world = cv is not null && cv.renderMode == RenderMode.WorldSpace;
+        for (int i = 0; i < 4; i++)
+            corners[i] = world ? cv!.transform.TransformPoint(new Vector3(c[i].x, c[i].y, 0f)) : new Vector3(c[i].x, c[i].y, 0f);
     }
 
     /// <summary>Canvas units to pixels at this element, including the scale of its parents.</summary>
@@ -121,10 +137,13 @@ public class Text : Graphic
         set => _text = value ?? "";
     }
 
+    /// <summary>The font size in pixels as drawn (overlay canvases), from the last layout pass.</summary>
+    public float drawFontSize => fontSize * drawScale;
+
     /// <summary>The runs to draw, parsed again only when the text changes.</summary>
-    public IReadOnlyList<TextRun> runs
+    public ReadOnlySpan<TextRun> runs
     {
-        get { Parse(); return _runs; }
+        get { Parse(); return CollectionsMarshal.AsSpan(_runs); }
     }
 
     /// <summary>The text as the reader sees it, without tags.</summary>

@@ -116,6 +116,30 @@ public class RoutineTests
         Assert.Contains(t.Errors, e => e.Contains("NoSuchMethod", StringComparison.Ordinal));
     }
 
+    public class SelfStopper : Behaviour
+    {
+        public int after;
+        public IEnumerator HideSelf()
+        {
+            yield return null;
+            gameObject.SetActive(false);
+            after++;
+            yield return null;
+            after++;
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_deactivates_its_own_object_ends_cleanly()
+    {
+        using var t = new TestHost();
+        SelfStopper s = new GameObject("s").AddComponent<SelfStopper>();
+        s.StartCoroutine(s.HideSelf());
+        t.Step(5);
+        Assert.Equal(1, s.after);
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void Deferred_destruction_with_delay()
     {
@@ -127,5 +151,54 @@ public class RoutineTests
         t.Step(2);
         Assert.True(go == null);
         Assert.Null(GameObject.Find("x"));
+    }
+
+    public enum SelfStop { Deactivate, StopAll, StopByHandle, DestroyNow }
+
+    public class Quitter : Behaviour
+    {
+        public readonly List<string> log = new();
+        public Coroutine? handle;
+
+        public IEnumerator Run(SelfStop how, bool thenNest)
+        {
+            yield return null;
+            switch (how)
+            {
+                case SelfStop.Deactivate: gameObject.SetActive(false); break;
+                case SelfStop.StopAll: StopAllCoroutines(); break;
+                case SelfStop.StopByHandle: StopCoroutine(handle); break;
+                case SelfStop.DestroyNow: DestroyImmediate(gameObject); break;
+            }
+            log.Add("rest of the step");
+            if (!thenNest) yield break;
+            yield return Inner();
+            log.Add("after inner");
+        }
+
+        private IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield return null;
+        }
+    }
+
+    [Theory]
+    [InlineData(SelfStop.Deactivate, false)]
+    [InlineData(SelfStop.Deactivate, true)]
+    [InlineData(SelfStop.StopAll, false)]
+    [InlineData(SelfStop.StopAll, true)]
+    [InlineData(SelfStop.StopByHandle, false)]
+    [InlineData(SelfStop.StopByHandle, true)]
+    [InlineData(SelfStop.DestroyNow, false)]
+    public void A_routine_that_stops_itself_ends_with_that_step(SelfStop how, bool thenNest)
+    {
+        using var t = new TestHost();
+        var q = new GameObject("q").AddComponent<Quitter>();
+        q.handle = q.StartCoroutine(q.Run(how, thenNest));
+        t.Step(4);
+        Assert.Equal(["rest of the step"], q.log);
+        Assert.True(q.handle.isDone);
+        Assert.Empty(t.Errors);
     }
 }

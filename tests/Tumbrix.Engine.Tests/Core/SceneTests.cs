@@ -131,4 +131,29 @@ public class SceneTests
         Assert.Equal(3, copy.GetComponent<Noisy>()!.count);
         Assert.Null(Resources.Load<GameObject>("Props/Missing"));
     }
+
+    public class SpawnsOnDestroy : Behaviour
+    {
+        protected override void OnDestroy() => new GameObject("late").AddComponent<Counter>();
+    }
+
+    public class Counter : Behaviour
+    {
+        public static int updates;
+        protected override void Update() => updates++;
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_closes_close_with_it()
+    {
+        using var t = new TestHost();
+        t.Scene("A", """{ "name": "A", "objects": [ { "name": "s", "components": [ { "type": "SpawnsOnDestroy" } ] } ] }""");
+        t.Scene("B", """{ "name": "B", "objects": [] }""");
+        t.Host.LoadScene("A");
+        t.Host.LoadScene("B");
+        Counter.updates = 0;
+        t.Step(3);
+        Assert.Equal(0, Counter.updates);
+        Assert.Empty(Object.FindObjectsOfType<Counter>(includeInactive: true));
+    }
 }

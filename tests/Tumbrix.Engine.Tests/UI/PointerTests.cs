@@ -130,7 +130,7 @@ public class PointerTests
         t.Step();
         Ui.TapAt(t, new Vector2(540, 960));
         Assert.Empty(clicks);
-        Assert.DoesNotContain(b.GetComponent<Image>()!, EventSystem.current!.drawList);
+        Assert.DoesNotContain(b.GetComponent<Image>()!, EventSystem.current!.drawList.ToArray());
         Assert.Null(EventSystem.current.LocateElement("b"));
     }
 }
@@ -239,5 +239,29 @@ public class LayoutTests
         float top = 960 + 400;
         Assert.Equal(new Rect(240, top - 50 - 100, 600, 100), a.GetScreenRect());
         Assert.Equal(new Rect(240, top - 50 - 100 - 10 - 60, 600, 60), b.GetScreenRect());
+    }
+
+    [Fact]
+    public void A_world_space_canvas_sits_where_its_transform_puts_it_and_takes_no_pointer()
+    {
+        using var t = new TestHost();
+        Canvas c = Ui.Canvas("sliderCanvas");
+        c.renderMode = RenderMode.WorldSpace;
+        var root = (RectTransform)c.transform;
+        root.sizeDelta = new Vector2(200, 50);
+        root.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        root.position = new Vector3(0, 1, 5);
+        Image fill = Ui.Panel("fill", root, new Vector2(50, 0), new Vector2(100, 50));
+        fill.type = ImageType.Filled;
+        fill.fillAmount = 0.5f;
+        t.Step();
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        fill.rectTransform.GetWorldCorners(corners);
+        Assert.True(corners[0] == new Vector3(0f, 0.75f, 5f), corners[0].ToString());
+        Assert.True(corners[2] == new Vector3(1f, 1.25f, 5f), corners[2].ToString());
+        Assert.Contains(fill, EventSystem.current!.drawList.ToArray());
+        Assert.Same(c, fill.canvas);
+        Assert.False(EventSystem.current.IsScreenPointOverUI(new Vector2(540, 960)));
     }
 }

@@ -122,6 +122,7 @@ public sealed class CoreGameOutcomeTests : IDisposable
         JsonElement saved = SavedRecord();
         Assert.Equal(Record.currentSceneIndex, saved.GetProperty("currentSceneIndex").GetInt32());
         Assert.Equal(n - 5, saved.GetProperty("RandomLevel").GetArrayLength());
+        _w.AssertNoErrors();
     }
 
     [Fact]

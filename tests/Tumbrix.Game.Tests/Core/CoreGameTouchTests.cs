@@ -34,6 +34,7 @@ public sealed class CoreGameTouchTests : IDisposable
         _w.Physics(2);
         Assert.Equal(2, Game.strokeCount);
         Assert.Equal(new[] { "touch:0", "firstTouch:0", "stroke:1", "firstStroke:1", "touch:1", "stroke:2" }, _log.Lines);
+        _w.AssertNoErrors();
     }
 
     [Fact]

@@ -56,8 +56,19 @@ public sealed class GameWorld : IDisposable
     public HeadlessHost Host { get; private set; }
     public readonly int LevelCount;
 
+    public readonly List<string> Errors = new();
+
+    void OnLogged(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error)
+            Errors.Add(message);
+    }
+
+    public void AssertNoErrors() => Assert.Empty(Errors);
+
     public GameWorld(int levels = 10)
     {
+        Debug.messageLogged += OnLogged;
         LevelCount = levels;
         Root = Path.Combine(Path.GetTempPath(), "tumbrix-game-" + Guid.NewGuid().ToString("N"));
         DataDir = Path.Combine(Root, "data");
@@ -173,6 +184,7 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
+        Debug.messageLogged -= OnLogged;
         Host.Dispose();
         GameProcess.Forget();
         try

@@ -26,6 +26,7 @@ public sealed class StartUpTests : IDisposable
         Assert.False(MySetting.IS_WIN);
         Assert.Equal(CoreGame.GameState.Playing, _w.Game.State);
         Assert.True(File.Exists(_w.SavePath));
+        _w.AssertNoErrors();
     }
 
     [Theory]

@@ -78,6 +78,7 @@ public sealed class UserDataTests : IDisposable
         Assert.True(record.isFirstSession);
         string aside = Assert.Single(Leftovers(), f => f.StartsWith("UserData.corrupt-", StringComparison.Ordinal));
         Assert.Equal(damaged, File.ReadAllText(Path.Combine(_w.DataDir, aside)));
+        Assert.Contains(_w.Errors, e => e.Contains(_w.SavePath, StringComparison.Ordinal) && e.Contains(aside, StringComparison.Ordinal));
         using var saved = JsonDocument.Parse(File.ReadAllText(_w.SavePath));
         Assert.Equal(1, saved.RootElement.GetProperty("maxLevelPlayed").GetInt32());
     }
@@ -102,6 +103,7 @@ public sealed class UserDataTests : IDisposable
 
         record.Save();
 
+        Assert.Contains(_w.Errors, e => e.Contains(_w.SavePath, StringComparison.Ordinal) && e.Contains("failed", StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllText(_w.SavePath));
         Assert.Equal(8, UserData.Instance.currentSceneIndex);
         Directory.Delete(_w.SavePath + DataPersistent.TempSuffix);
