@@ -3,6 +3,20 @@ namespace Tumbrix.Desktop;
 /// <summary>Parses the options and runs the game headless or in its window.</summary>
 public static class CommandLine
 {
+    private static int ExportSounds(string dir)
+    {
+        try
+        {
+            foreach (string f in SoundLibrary.Export(dir)) Console.WriteLine(f);
+            return 0;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("tumbrix: " + e.Message);
+            return 1;
+        }
+    }
+
     public static int Run(string[] args)
     {
         Options o;
@@ -18,6 +32,7 @@ public static class CommandLine
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (o.ExportSounds is not null) return ExportSounds(o.ExportSounds);
         if (o.Headless) return HeadlessRun.Run(o);
         return WindowEntry.Run(o);
     }

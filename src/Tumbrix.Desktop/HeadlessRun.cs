@@ -43,7 +43,12 @@ public static class HeadlessRun
             };
             GameSetup.Prepare(options);
             using var host = new HeadlessHost(options);
-            GameSetup.Start(host.Runtime, o);
+            try { GameSetup.Start(host.Runtime, o); }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine("tumbrix: " + e.Message);
+                return 2;
+            }
             string scene = o.Scene ?? GameSetup.FirstScene(o) ?? StartScene;
             if (!host.Runtime.Content.SceneExists(scene))
             {
@@ -67,7 +72,7 @@ public static class HeadlessRun
         }
     }
 
-    private static void WriteEnd(Runtime rt, bool dump)
+    internal static void WriteEnd(Runtime rt, bool dump)
     {
         if (!Trace.Enabled) return;
         Trace.Write("end", w =>

@@ -1,11 +1,7 @@
 namespace Tumbrix.Desktop;
 
-/// <summary>The windowed game. Until the window lands, a windowed run says so and exits.</summary>
+/// <summary>The windowed game.</summary>
 public static class WindowEntry
 {
-    public static int Run(Options o)
-    {
-        Console.Error.WriteLine("tumbrix: the window is not available in this build; use --headless");
-        return 3;
-    }
+    public static int Run(Options o) => WindowHost.Run(o);
 }

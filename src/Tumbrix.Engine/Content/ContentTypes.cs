@@ -33,6 +33,20 @@ public static class ContentTypes
             foreach (AssemblyName r in a.GetReferencedAssemblies())
                 if (r.Name == engine) { Register(a); break; }
         }
+        // The game's own assemblies may not be loaded yet when the first scene names their types.
+        foreach (Assembly a in s_assemblies.Keys.ToArray())
+            foreach (AssemblyName r in a.GetReferencedAssemblies())
+            {
+                if (r.Name is null || !r.Name.StartsWith("Tumbrix", StringComparison.Ordinal) || s_assemblies.Keys.Any(k => k.GetName().Name == r.Name)) continue;
+                try { Register(Assembly.Load(r)); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        if (Assembly.GetEntryAssembly() is { } entry && !s_assemblies.ContainsKey(entry)
+            && entry.GetReferencedAssemblies().Any(r => r.Name is not null && r.Name.StartsWith("Tumbrix", StringComparison.Ordinal)))
+        {
+            Register(entry);
+            return Known();
+        }
         return s_assemblies.Keys;
     }
 

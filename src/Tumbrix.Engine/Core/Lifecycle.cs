@@ -155,41 +155,19 @@ internal sealed class Lifecycle
         _startQueue.Clear();
     }
 
-    public void RunFixedUpdate()
-    {
-        BehaviourList list = fixedList;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour? b = list[i];
-            if (b is null || !b.started) continue;
-            try { b.CallFixedUpdate(); }
-            catch (Exception e) { Debug.LogException(e, b); }
-        }
-    }
+    public void RunFixedUpdate() => Run(fixedList, static b => b.CallFixedUpdate());
+    public void RunUpdate() => Run(updateList, static b => b.CallUpdate());
+    public void RunLateUpdate() => Run(lateList, static b => b.CallLateUpdate());
 
-    public void RunUpdate()
+    // Entries added during the walk wait for the next pass; removed ones leave a hole until Compact.
+    private static void Run(BehaviourList list, Action<Behaviour> call)
     {
-        BehaviourList list = updateList;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             Behaviour? b = list[i];
             if (b is null || !b.started) continue;
-            try { b.CallUpdate(); }
-            catch (Exception e) { Debug.LogException(e, b); }
-        }
-    }
-
-    public void RunLateUpdate()
-    {
-        BehaviourList list = lateList;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Behaviour? b = list[i];
-            if (b is null || !b.started) continue;
-            try { b.CallLateUpdate(); }
+            try { call(b); }
             catch (Exception e) { Debug.LogException(e, b); }
         }
     }

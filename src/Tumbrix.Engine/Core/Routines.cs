@@ -121,6 +121,8 @@ internal sealed class RoutineScheduler
                 Finish(co);
                 return;
             }
+            // The routine may have stopped itself (deactivating or destroying its own object).
+            if (co.done) return;
             if (!more)
             {
                 co.stack.Pop();

@@ -139,6 +139,7 @@ internal sealed class SceneLoader
             MarkLive(go, data);
             data.roots.Add(go);
         }
+        Trace.Write("scene", "name", l.name);
         foreach (GameObject go in l.built)
         {
             if (go.destroyed) continue;
@@ -147,7 +148,6 @@ internal sealed class SceneLoader
         }
         l.doc?.Dispose();
         _rt.OnSceneActivated();
-        Trace.Write("scene", "name", l.name);
         SceneManager.RaiseActiveChanged(previous, new Scene(data));
         l.op.Complete();
     }

@@ -1,0 +1,81 @@
+using Tumbrix.Desktop;
+
+namespace Tumbrix.Bench;
+
+/// <summary>
+/// Frame time in the real window under whatever GL the machine has (in CI: Mesa's software
+/// renderer in a virtual X server), for the diorama and for 300 lit, shadow-casting objects.
+/// "Our code" is the engine's frame, gathering what to draw and the UI pass; the rest is raylib,
+/// the GL driver and presenting.
+/// </summary>
+public static class RenderBench
+{
+    private const int Warmup = 30;
+    private const int Measured = 240;
+
+    private sealed class Spinner : Behaviour
+    {
+        public float speed = 40f;
+        protected override void Update() => transform.Rotate(0f, speed * Time.deltaTime, 0f);
+    }
+
+    public static int Run(string[] args)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tumbrix-render-bench-" + Environment.ProcessId);
+        try
+        {
+            (double ours, double total, int calls)? diorama = Measure(data, null);
+            if (diorama is null) return 1;
+            Console.WriteLine($"render: diorama, {diorama.Value.calls} draw calls: our code {diorama.Value.ours:F2} ms, raylib and GL {diorama.Value.total - diorama.Value.ours:F2} ms, total {diorama.Value.total:F2} ms per frame");
+
+            (double ours, double total, int calls)? crowd = Measure(data, AddCrowd);
+            if (crowd is null) return 1;
+            Console.WriteLine($"render: 300 objects with shadows, {crowd.Value.calls} draw calls: our code {crowd.Value.ours:F2} ms, raylib and GL {crowd.Value.total - crowd.Value.ours:F2} ms, total {crowd.Value.total:F2} ms per frame");
+            Console.WriteLine($"render: our code {crowd.Value.ours:F2} ms per frame, total {crowd.Value.total:F2} ms per frame");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    private static (double, double, int)? Measure(string data, Action? afterLoad)
+    {
+        var timings = new FrameTimings { SkipFrames = Warmup };
+        var options = new Options
+        {
+            Scene = "Diorama",
+            WindowWidth = WindowHost.DefaultWidth,
+            WindowHeight = WindowHost.DefaultHeight,
+            Frames = Warmup + Measured,
+            DataDir = data,
+            Mute = true,
+        };
+        int code = WindowHost.Run(options, timings, afterLoad);
+        if (code != 0 || timings.Frames == 0)
+        {
+            Console.Error.WriteLine($"render: the window run failed (exit {code}); is a display (xvfb-run) there?");
+            return null;
+        }
+        return (timings.OurMsPerFrame, timings.TotalMsPerFrame, timings.LastDrawCalls);
+    }
+
+    /// <summary>Three hundred primitives on a grid around the diorama, a third of them turning.</summary>
+    private static void AddCrowd()
+    {
+        string[] shapes = ["box", "sphere", "cylinder", "capsule", "cone", "torus"];
+        var palette = new[] { new Color(0.95f, 0.55f, 0.2f), new Color(0.3f, 0.5f, 0.95f), new Color(0.95f, 0.85f, 0.2f), new Color(0.7f, 0.35f, 0.9f), new Color(0.9f, 0.3f, 0.35f) };
+        for (int i = 0; i < 300; i++)
+        {
+            var go = new GameObject("crowd" + i);
+            int gx = i % 20, gz = i / 20;
+            go.transform.position = new Vector3((gx - 9.5f) * 0.9f, 0.35f, gz * 0.9f - 2f);
+            go.transform.localScale = Vector3.one * 0.5f;
+            MeshRenderer r = go.AddComponent<MeshRenderer>();
+            r.mesh = shapes[i % shapes.Length];
+            r.color = palette[i % palette.Length];
+            if (i % 3 == 0) go.AddComponent<Spinner>();
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace Tumbrix.Desktop;
+
+/// <summary>
+/// The mouse as a finger: the left button is finger 0 at the pointer, and Shift held while it is
+/// down adds finger 1 mirrored through the window's centre, so pinches and two-finger drags can
+/// be tried without a touch screen. Positions are physical pixels from the bottom-left. Keys go
+/// through as they are. Optionally writes what it reads as an input script for a headless replay.
+/// </summary>
+internal sealed class RaylibInputSource : IInputSource, IDisposable
+{
+    private static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap = BuildKeyMap();
+
+    private readonly InputRecorder? _recorder;
+    private readonly Vector2[] _fingers = new Vector2[2];
+
+    public RaylibInputSource(InputRecorder? recorder) => _recorder = recorder;
+
+    /// <summary>Poll is also called by the window for frames the engine does not see (none today); a frame is counted by its caller.</summary>
+    public void Poll(InputSnapshot snapshot, int frame)
+    {
+        int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+        int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
+        System.Numerics.Vector2 m = Raylib.GetMousePosition();
+        // raylib reports the mouse in logical pixels; the engine works in physical ones.
+        float sx = (float)renderW / screenW, sy = (float)renderH / screenH;
+        var pointer = new Vector2(MathF.Round(m.X * sx), MathF.Round(renderH - m.Y * sy));
+
+        int count = 0;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            _fingers[count++] = pointer;
+            if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+                _fingers[count++] = new Vector2(renderW - pointer.x, renderH - pointer.y);
+        }
+        for (int i = 0; i < count; i++) snapshot.AddFinger(i, _fingers[i]);
+        snapshot.pointer = pointer;
+        snapshot.pointerKnown = true;
+        snapshot.pointerDown = count > 0;
+
+        foreach ((KeyboardKey key, KeyCode code) in KeyMap)
+        {
+            if (!Raylib.IsKeyDown(key)) continue;
+            snapshot.keys[(int)code] = true;
+            if (Raylib.IsKeyPressed(key)) _recorder?.Key(frame, code);
+        }
+        _recorder?.Fingers(frame, _fingers, count);
+    }
+
+    public void Dispose() => _recorder?.Dispose();
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return [.. map];
+    }
+}
+
+/// <summary>
+/// Writes the play's input as an input script: a line when the fingers change, a line for each
+/// key press. The first line, a comment, names the screen size the positions belong to.
+/// </summary>
+internal sealed class InputRecorder : IDisposable
+{
+    private readonly StreamWriter _out;
+    private readonly Vector2[] _last = new Vector2[InputSnapshot.MaxFingers];
+    private int _lastCount = -1;
+    private readonly char[] _line = new char[256];
+
+    private InputRecorder(StreamWriter output) => _out = output;
+
+    public static InputRecorder? Open(string path, int width, int height)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var w = new StreamWriter(full, append: false) { AutoFlush = false, NewLine = "\n" };
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# tumbrix input, screen {width}x{height}"));
+            return new InputRecorder(w);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"[window] input cannot be recorded to {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Fingers(int frame, Vector2[] fingers, int count)
+    {
+        bool same = count == _lastCount;
+        for (int i = 0; same && i < count; i++) same = fingers[i] == _last[i];
+        if (same) return;
+        for (int i = 0; i < count; i++) _last[i] = fingers[i];
+        _lastCount = count;
+
+        int n = 0;
+        Append(ref n, "{\"f\": ");
+        AppendInt(ref n, frame);
+        Append(ref n, ", \"t\": [");
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0) Append(ref n, ", ");
+            Append(ref n, "[");
+            AppendInt(ref n, (int)fingers[i].x);
+            Append(ref n, ", ");
+            AppendInt(ref n, (int)fingers[i].y);
+            Append(ref n, "]");
+        }
+        Append(ref n, "]}");
+        _out.WriteLine(_line, 0, n);
+    }
+
+    public void Key(int frame, KeyCode key)
+    {
+        int n = 0;
+        Append(ref n, "{\"f\": ");
+        AppendInt(ref n, frame);
+        Append(ref n, ", \"key\": \"");
+        Append(ref n, KeyName(key));
+        Append(ref n, "\"}");
+        _out.WriteLine(_line, 0, n);
+    }
+
+    private static readonly Dictionary<KeyCode, string> Names = [];
+
+    private static string KeyName(KeyCode key)
+    {
+        if (!Names.TryGetValue(key, out string? name))
+        {
+            name = key.ToString();
+            Names[key] = name;
+        }
+        return name;
+    }
+
+    private void Append(ref int n, string s)
+    {
+        s.AsSpan().CopyTo(_line.AsSpan(n));
+        n += s.Length;
+    }
+
+    private void AppendInt(ref int n, int v)
+    {
+        v.TryFormat(_line.AsSpan(n), out int written, default, CultureInfo.InvariantCulture);
+        n += written;
+    }
+
+    public void Dispose()
+    {
+        _out.Flush();
+        _out.Dispose();
+    }
+}

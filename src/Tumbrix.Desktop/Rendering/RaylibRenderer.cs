@@ -1,0 +1,331 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Color = Tumbrix.Engine.Color;
+using Material = Raylib_cs.Material;
+using Matrix4x4 = System.Numerics.Matrix4x4;
+using NVector3 = System.Numerics.Vector3;
+using RColor = Raylib_cs.Color;
+
+namespace Tumbrix.Desktop.Rendering;
+
+/// <summary>
+/// Draws a <see cref="RenderFrame"/> with raylib: a shadow pass from the directional light, then
+/// every camera in order over the sky, opaque things first and see-through ones back to front.
+/// Needs a window (a GL context); everything it is given is in the engine's left-handed world.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    public const int ShadowMapSize = 2048;
+
+    private Shader _lit;
+    private Shader _depth;
+    private Material _litMaterial;
+    private Material _depthMaterial;
+    private uint _shadowFbo;
+    private uint _shadowTexture;
+    private bool _shadowsReady;
+    private Matrix4x4 _lightViewProjection = Matrix4x4.Identity;
+
+    private int _locLightVP, _locEmission, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround;
+    private int _locViewPos, _locFogColor, _locFogRange, _locShadowTexel, _locShadowStrength;
+    private int _locWave, _locTime, _locDepthWave, _locDepthTime;
+
+    private int[] _order = new int[64];
+    private float[] _keys = new float[64];
+    private readonly ClearDepthFn? _clearDepth;
+
+    public MeshCache Meshes { get; } = new();
+
+    /// <summary>Seconds fed to the cloth wave; the host advances it with unscaled time.</summary>
+    public float Time;
+
+    /// <summary>Draw calls of the last frame, both passes.</summary>
+    public int DrawCalls { get; private set; }
+
+    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
+    private delegate void ClearDepthFn(uint mask);
+
+    public RaylibRenderer()
+    {
+        _clearDepth = LoadGlClear();
+    }
+
+    public void Load()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
+        _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _locShadowStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
+        _locWave = Raylib.GetShaderLocation(_lit, "wave");
+        _locTime = Raylib.GetShaderLocation(_lit, "time");
+        _locDepthWave = Raylib.GetShaderLocation(_depth, "wave");
+        _locDepthTime = Raylib.GetShaderLocation(_depth, "time");
+        // The shadow map rides in material slot 1, which raylib binds to texture unit 1 on each draw.
+        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowTexture = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        if (_shadowFbo != 0 && _shadowTexture != 0)
+        {
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
+            Rlgl.DisableFramebuffer();
+        }
+        if (!_shadowsReady) Console.Error.WriteLine("[render] the GL driver gave no depth framebuffer; drawing without shadows");
+        _litMaterial.Maps[1].Texture = new Texture2D
+        {
+            Id = _shadowTexture,
+            Width = ShadowMapSize,
+            Height = ShadowMapSize,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR32,
+        };
+    }
+
+    /// <summary>Draws the frame's cameras into the current target, <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(RenderFrame frame, int width, int height)
+    {
+        DrawCalls = 0;
+        float shadowStrength = 0f;
+        if (frame.HasLight && frame.Light.Shadows && _shadowsReady && frame.Light.ShadowStrength > 0f)
+        {
+            ShadowPass(frame);
+            shadowStrength = Math.Clamp(frame.Light.ShadowStrength, 0f, 1f);
+        }
+        if (frame.ViewCount == 0)
+        {
+            Raylib.ClearBackground(ToRaylib(frame.Environment.SkyHorizon));
+            return;
+        }
+        SetSceneUniforms(frame, shadowStrength);
+        PrepareOrder(frame);
+        for (int v = 0; v < frame.ViewCount; v++) DrawView(frame, ref frame.Views[v], width, height);
+    }
+
+    private void SetSceneUniforms(RenderFrame frame, float shadowStrength)
+    {
+        ref EnvironmentItem env = ref frame.Environment;
+        NVector3 dir = frame.HasLight ? Handedness.Point(frame.Light.Direction.normalized) : new NVector3(0, -1, 0);
+        Color lc = frame.HasLight ? frame.Light.Color * frame.Light.Intensity : Color.black;
+        SetVec3(_lit, _locLightDir, dir);
+        SetVec3(_lit, _locLightColor, new NVector3(lc.r, lc.g, lc.b));
+        SetColor3(_lit, _locAmbientSky, env.AmbientSky);
+        SetColor3(_lit, _locAmbientGround, env.AmbientGround);
+        SetColor3(_lit, _locFogColor, env.FogColor);
+        System.Numerics.Vector2 range = env.Fog ? new(env.FogStart, env.FogEnd) : new(0f, 0f);
+        Raylib.SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _locShadowStrength, shadowStrength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locTime, Time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightViewProjection);
+    }
+
+    /// <summary>Sorts indices once a frame: opaque in submission order, see-through after them.</summary>
+    private void PrepareOrder(RenderFrame frame)
+    {
+        if (_order.Length < frame.ItemCount)
+        {
+            _order = new int[frame.ItemCount * 2];
+            _keys = new float[frame.ItemCount * 2];
+        }
+    }
+
+    private void DrawView(RenderFrame frame, ref ViewItem view, int width, int height)
+    {
+        Vector3 forward = view.Rotation * Vector3.forward;
+        Vector3 up = view.Rotation * Vector3.up;
+        if (view.Clear)
+        {
+            if (view.Sky) DrawSky(frame.Environment, view, width, height);
+            else Raylib.ClearBackground(ToRaylib(view.Background));
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            _clearDepth?.Invoke(0x00000100);
+        }
+
+        var camera = new Camera3D
+        {
+            Position = Handedness.Point(view.Position),
+            Target = Handedness.Point(view.Position + forward),
+            Up = Handedness.Point(up),
+            FovY = view.Orthographic ? view.OrthographicSize * 2f : view.FieldOfView,
+            Projection = view.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(view.Near, 0.001f), Math.Max(view.Far, view.Near + 0.01f));
+        Raylib.BeginMode3D(camera);
+        SetVec3(_lit, _locViewPos, camera.Position);
+
+        int transparent = 0;
+        for (int i = 0; i < frame.ItemCount; i++)
+        {
+            ref DrawItem item = ref frame.Items[i];
+            if (item.Transparent || item.Color.a < 0.999f)
+            {
+                Vector3 p = new(item.World.M41, item.World.M42, item.World.M43);
+                _order[transparent] = i;
+                _keys[transparent] = -(p - view.Position).sqrMagnitude;
+                transparent++;
+                continue;
+            }
+            DrawLit(ref item);
+        }
+        if (transparent > 0)
+        {
+            Array.Sort(_keys, _order, 0, transparent);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int k = 0; k < transparent; k++) DrawLit(ref frame.Items[_order[k]]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void DrawLit(ref DrawItem item)
+    {
+        if (item.Mesh is null || !Meshes.TryGet(item.Mesh, out Raylib_cs.Mesh gpu)) return;
+        _litMaterial.Maps[0].Color = ToRaylib(item.Color);
+        SetColor3(_lit, _locEmission, item.Emission);
+        Raylib.SetShaderValue(_lit, _locWave, item.Wave, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(gpu, _litMaterial, Handedness.Model(item.World));
+        DrawCalls++;
+    }
+
+    private void ShadowPass(RenderFrame frame)
+    {
+        // Fit the light's box around everything that casts or receives, so small dioramas get
+        // fine shadows and large ones still get some.
+        Vector3 min = Vector3.positiveInfinity, max = -Vector3.positiveInfinity;
+        for (int i = 0; i < frame.ItemCount; i++)
+        {
+            ref DrawItem item = ref frame.Items[i];
+            if (item.Mesh is null) continue;
+            Vector3 p = new(item.World.M41, item.World.M42, item.World.M43);
+            float r = Reach(item.World);
+            min = Vector3.Min(min, p - Vector3.one * r);
+            max = Vector3.Max(max, p + Vector3.one * r);
+        }
+        if (min.x > max.x) return;
+        Vector3 centre = (min + max) * 0.5f;
+        float radius = Math.Clamp((max - min).magnitude * 0.5f, 1f, 60f);
+
+        Vector3 dir = frame.Light.Direction.sqrMagnitude > 1e-8f ? frame.Light.Direction.normalized : Vector3.down;
+        NVector3 c = Handedness.Point(centre);
+        NVector3 d = Handedness.Point(dir);
+        NVector3 eye = c - d * (radius * 2f);
+        NVector3 up = MathF.Abs(d.Y) > 0.99f ? NVector3.UnitZ : NVector3.UnitY;
+        Matrix4x4 view = Raymath.MatrixLookAt(eye, c, up);
+        Matrix4x4 proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, radius * 0.5f, radius * 3.5f);
+        _lightViewProjection = Raymath.MatrixMultiply(view, proj);
+
+        var target = new RenderTexture2D
+        {
+            Id = _shadowFbo,
+            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize },
+            Depth = new Texture2D { Id = _shadowTexture, Width = ShadowMapSize, Height = ShadowMapSize },
+        };
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RColor.White);
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Raylib.SetShaderValue(_depth, _locDepthTime, Time, ShaderUniformDataType.Float);
+        for (int i = 0; i < frame.ItemCount; i++)
+        {
+            ref DrawItem item = ref frame.Items[i];
+            if (!item.CastShadows || item.Transparent || item.Color.a < 0.5f) continue;
+            if (item.Mesh is null || !Meshes.TryGet(item.Mesh, out Raylib_cs.Mesh gpu)) continue;
+            Raylib.SetShaderValue(_depth, _locDepthWave, item.Wave, ShaderUniformDataType.Float);
+            Raylib.DrawMesh(gpu, _depthMaterial, Handedness.Model(item.World));
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>How far a unit primitive under this matrix can reach from its origin.</summary>
+    private static float Reach(in Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).magnitude;
+        float sy = new Vector3(m.M21, m.M22, m.M23).magnitude;
+        float sz = new Vector3(m.M31, m.M32, m.M33).magnitude;
+        return MathF.Max(sx, MathF.Max(sy, sz)) * 1.0f;
+    }
+
+    /// <summary>
+    /// The sky fades from its top colour at the top of the view to the horizon colour where the
+    /// horizon is, then to the bottom colour. Dioramas are seen from above, so the horizon usually
+    /// lies off the top of the view; it is kept in the lower part so the fade always shows.
+    /// </summary>
+    private static void DrawSky(in EnvironmentItem env, in ViewItem view, int width, int height)
+    {
+        Vector3 forward = view.Rotation * Vector3.forward;
+        float pitch = MathF.Asin(Math.Clamp(forward.y, -1f, 1f));
+        float half = view.FieldOfView * Mathf.Deg2Rad * 0.5f;
+        // 0 at the top of the view, 1 at the bottom; the horizon rises as the camera looks down.
+        float horizon = 0.5f + MathF.Tan(pitch) / MathF.Tan(half) * 0.5f;
+        int h = (int)(Math.Clamp(horizon, 0.45f, 1f) * height);
+        RColor top = ToRaylib(env.SkyTop), mid = ToRaylib(env.SkyHorizon), bottom = ToRaylib(env.SkyBottom);
+        Raylib.ClearBackground(mid);
+        Raylib.DrawRectangleGradientV(0, 0, width, h, top, mid);
+        if (h < height) Raylib.DrawRectangleGradientV(0, h, width, height - h, mid, bottom);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public static RColor ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    private static void SetVec3(Shader s, int loc, NVector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    private static void SetColor3(Shader s, int loc, Color c) => SetVec3(s, loc, new NVector3(c.r, c.g, c.b));
+
+    /// <summary>
+    /// raylib offers no depth-only clear, which cameras drawn over earlier ones need; take glClear
+    /// from the GL library the window already loaded.
+    /// </summary>
+    private static ClearDepthFn? LoadGlClear()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (string name in names)
+        {
+            if (NativeLibrary.TryLoad(name, out IntPtr lib) && NativeLibrary.TryGetExport(lib, "glClear", out IntPtr fn))
+                return Marshal.GetDelegateForFunctionPointer<ClearDepthFn>(fn);
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Meshes.Dispose();
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        if (_shadowTexture != 0) Rlgl.UnloadTexture(_shadowTexture);
+        _shadowFbo = 0;
+        _shadowTexture = 0;
+        if (_lit.Id != 0) Raylib.UnloadShader(_lit);
+        if (_depth.Id != 0) Raylib.UnloadShader(_depth);
+        _lit = default;
+        _depth = default;
+    }
+}

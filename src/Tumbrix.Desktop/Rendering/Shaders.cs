@@ -1,0 +1,115 @@
+namespace Tumbrix.Desktop.Rendering;
+
+/// <summary>The GLSL the window draws with. Everything here runs in the renderer's right-handed space.</summary>
+internal static class Shaders
+{
+    // The flag cloth waves along its length: the pole edge (x = 0) stays still, the free end
+    // swings the most. The same displacement runs in the shadow pass so the shadow waves too.
+    private const string Wave = """
+        uniform float wave;
+        uniform float time;
+        vec3 waved(vec3 p, inout vec3 n)
+        {
+            if (wave <= 0.0) return p;
+            float phase = p.x * 7.0 - time * 6.0;
+            float amp = wave * p.x;
+            p.z += sin(phase) * amp;
+            float slope = cos(phase) * 7.0 * amp + sin(phase) * wave;
+            n = normalize(vec3(-slope * n.z, n.y, n.z));
+            return p;
+        }
+        """;
+
+    public const string LitVertex = "#version 330\n" + Wave + """
+
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragLight;
+        void main()
+        {
+            vec3 n = vertexNormal;
+            vec3 p = waved(vertexPosition, n);
+            vec4 world = matModel * vec4(p, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize((matNormal * vec4(n, 0.0)).xyz);
+            fragLight = lightVP * world;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragLight;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        out vec4 finalColor;
+
+        float lit(vec3 n, float ndl)
+        {
+            if (shadowStrength <= 0.0) return 1.0;
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
+            // Slope-scaled bias keeps grazing faces from shadowing themselves.
+            float bias = mix(0.004, 0.0008, ndl);
+            float sum = 0.0;
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    sum += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r ? 0.0 : 1.0;
+            return mix(1.0 - shadowStrength, 1.0, sum / 9.0);
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 v = normalize(viewPos - fragPosition);
+            float specular = pow(max(dot(n, normalize(v - lightDir)), 0.0), 32.0) * 0.15;
+            float s = lit(n, ndl);
+            vec3 col = colDiffuse.rgb * (ambient + lightColor * ndl * s) + lightColor * specular * s + emission;
+            if (fogRange.y > fogRange.x)
+            {
+                float f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                col = mix(col, fogColor, f);
+            }
+            finalColor = vec4(col, colDiffuse.a);
+        }
+        """;
+
+    public const string DepthVertex = "#version 330\n" + Wave + """
+
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        void main()
+        {
+            vec3 n = vertexNormal;
+            gl_Position = mvp * vec4(waved(vertexPosition, n), 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

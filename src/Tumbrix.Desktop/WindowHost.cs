@@ -1,0 +1,343 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Globalization;
+using Raylib_cs;
+using Tumbrix.Desktop.Rendering;
+
+namespace Tumbrix.Desktop;
+
+/// <summary>Times one window frame's parts, for the render benchmark.</summary>
+public sealed class FrameTimings
+{
+    /// <summary>Frames left out at the start, while caches fill and the driver compiles.</summary>
+    public int SkipFrames;
+    public long Frames;
+    /// <summary>Ticks in the engine's frame and in gathering what to draw: the game's own code.</summary>
+    public long OurTicks;
+    /// <summary>Ticks of whole frames, drawing and presenting included.</summary>
+    public long TotalTicks;
+    public int LastDrawCalls;
+
+    public double OurMsPerFrame => Frames == 0 ? 0 : OurTicks * 1000.0 / Stopwatch.Frequency / Frames;
+    public double TotalMsPerFrame => Frames == 0 ? 0 : TotalTicks * 1000.0 / Stopwatch.Frequency / Frames;
+
+    public void Reset() { Frames = 0; OurTicks = 0; TotalTicks = 0; }
+}
+
+/// <summary>The game's native window: creation, the frame loop, its keys, screenshots and shutdown.</summary>
+public static class WindowHost
+{
+    public const string Title = "Tumbrix";
+    public const string DefaultScene = "Diorama";
+
+    /// <summary>Longest game time one frame may advance: a stall (a drag of the window, a breakpoint) does not become a leap.</summary>
+    public const float MaxFrameTime = 1f / 10f;
+
+    private const string PrefWidth = "window.width";
+    private const string PrefHeight = "window.height";
+    private const string PrefFullscreen = "window.fullscreen";
+
+    /// <summary>F1 in the window: the debug panel opens or closes.</summary>
+    public static event Action? DebugPanelToggleRequested;
+
+    /// <summary>Lets the caller add to the runtime's options (the game's assemblies) before the run starts.</summary>
+    public static Action<RuntimeOptions>? ConfigureRuntime { get; set; }
+
+    /// <summary>Window size when none is given or remembered: portrait, in logical pixels.</summary>
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Four samples a pixel; off makes the software renderer faster.</summary>
+    public static bool Msaa { get; set; } = true;
+
+    /// <summary>
+    /// Opens the window and plays until it is closed, the game quits or <see cref="Options.Frames"/>
+    /// run out. <paramref name="afterLoad"/> runs once the first scene is active (benchmarks add
+    /// objects there).
+    /// </summary>
+    public static int Run(Options options, FrameTimings? timings = null, Action? afterLoad = null)
+    {
+        // Relative paths on the command line mean the caller's folder, whatever happens later.
+        string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
+        string? record = options.Record is { } r ? Path.GetFullPath(r) : null;
+        int frameLimit = options.Frames ?? (screenshot != null ? 10 : 0);
+        bool testRun = frameLimit > 0;
+
+        ScriptedInputSource? script = null;
+        if (options.Script != null)
+        {
+            try { script = ScriptedInputSource.FromFile(options.Script); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tumbrix: script {options.Script}: {e.Message}");
+                return 2;
+            }
+        }
+        if (options.Trace != null)
+        {
+            try { Trace.Open(options.Trace); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tumbrix: trace {options.Trace}: {e.Message}");
+                return 2;
+            }
+        }
+        try
+        {
+            return RunWindow(options, script, screenshot, record, frameLimit, testRun, timings, afterLoad);
+        }
+        finally
+        {
+            Trace.Close();
+        }
+    }
+
+    private static int RunWindow(Options options, ScriptedInputSource? script, string? screenshot, string? record,
+        int frameLimit, bool testRun, FrameTimings? timings, Action? afterLoad)
+    {
+        var runtimeOptions = new RuntimeOptions
+        {
+            Headless = false,
+            DataDir = options.DataDir,
+            Seed = options.Seed ?? 1,
+            ScreenWidth = options.WindowWidth ?? DefaultWidth,
+            ScreenHeight = options.WindowHeight ?? DefaultHeight,
+            LogToConsole = true,
+        };
+        GameSetup.Prepare(runtimeOptions);
+        using var runtime = new Runtime(runtimeOptions);
+
+        int width = options.WindowWidth ?? Preferences.GetInt(PrefWidth, DefaultWidth);
+        int height = options.WindowHeight ?? Preferences.GetInt(PrefHeight, DefaultHeight);
+        if (width < 64 || height < 64 || width > 16384 || height > 16384)
+        {
+            Debug.LogWarning($"remembered window size {width}x{height} is not usable; opening at {DefaultWidth}x{DefaultHeight}");
+            (width, height) = (DefaultWidth, DefaultHeight);
+        }
+        bool fullscreen = options.Fullscreen || (options.WindowWidth is null && !testRun && Preferences.GetInt(PrefFullscreen, 0) == 1);
+
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (!testRun) flags |= ConfigFlags.VSyncHint;
+        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Debug.LogError("no window could be opened (is there a display?)");
+            return 2;
+        }
+        // Escape belongs to the game (it opens the settings); only closing the window ends the run.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        if (fullscreen) ToggleFullscreen(width, height);
+
+        InputRecorder? recorder = record != null ? InputRecorder.Open(record, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : null;
+        using var mouse = new RaylibInputSource(recorder);
+        runtime.InputSource = script != null ? new RecordingScript(script, recorder) : mouse;
+        // Recorded and scripted plays step by the headless frame time, so a replay meets the same frames.
+        bool fixedStep = testRun || recorder != null || script != null;
+
+        string content = runtime.Content.Root;
+        var models = new ModelLoader(content);
+        MeshRenderer.ModelLoader = models.Load;
+        using var audio = RaylibAudioBackend.Start(options.Mute);
+
+        using var renderer = new RaylibRenderer();
+        using var painter = new UiPainter(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"));
+        renderer.Load();
+        var collector = new SceneCollector();
+        var ui = new UiRenderer();
+        var frame = new RenderFrame();
+
+        Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        GameSetup.Start(runtime, options);
+        string scene = options.Scene ?? GameSetup.FirstScene(options)
+            ?? (runtime.Content.SceneExists(HeadlessRun.StartScene) ? HeadlessRun.StartScene : DefaultScene);
+        if (!runtime.Content.SceneExists(scene))
+        {
+            Console.Error.WriteLine($"tumbrix: no scene named '{scene}' in {runtime.Content.Root}/scenes");
+            Raylib.CloseWindow();
+            return 4;
+        }
+        // As the headless run does: the first scene is in place before the first frame, so a
+        // recorded play and its replay see the same frames.
+        try { runtime.SceneLoader.LoadNow(scene); }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine("tumbrix: content error: " + e.Message);
+            Raylib.CloseWindow();
+            return 5;
+        }
+        afterLoad?.Invoke();
+
+        int exitCode = 0;
+        int frames = 0;
+        int appliedFps = int.MinValue;
+        long last = Stopwatch.GetTimestamp();
+        while (!Raylib.WindowShouldClose())
+        {
+            long start = Stopwatch.GetTimestamp();
+            HandleWindowKeys(ref width, ref height);
+            int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+            Screen.SetSize(renderW, renderH);
+            Screen.fullScreen = Raylib.IsWindowFullscreen();
+            int fps = testRun ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+            if (fps != appliedFps)
+            {
+                Raylib.SetTargetFPS(fps);
+                appliedFps = fps;
+            }
+
+            float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            if (dt <= 0f) dt = HeadlessHost.FrameTime;
+            runtime.Frame(dt);
+            if (runtime.QuitRequested) break;
+            frame.Clear();
+            collector.Collect(frame);
+            long ours = Stopwatch.GetTimestamp() - start;
+
+            renderer.Time += dt;
+            Raylib.BeginDrawing();
+            renderer.Draw(frame, renderW, renderH);
+            System.Numerics.Vector2 dpi = Raylib.GetWindowScaleDPI();
+            long uiStart = Stopwatch.GetTimestamp();
+            painter.Begin(dpi.X, dpi.Y);
+            ui.Draw(painter, renderW, renderH);
+            painter.End();
+            ours += Stopwatch.GetTimestamp() - uiStart;
+            frames++;
+            bool done = frameLimit > 0 && frames >= frameLimit;
+            if (done && screenshot != null && !SaveScreenshot(screenshot)) exitCode = 3;
+            Raylib.EndDrawing();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot();
+
+            long now = Stopwatch.GetTimestamp();
+            if (timings != null && frames > timings.SkipFrames)
+            {
+                timings.Frames++;
+                timings.OurTicks += ours;
+                timings.TotalTicks += now - last;
+                timings.LastDrawCalls = renderer.DrawCalls;
+            }
+            last = now;
+            if (done) break;
+        }
+
+        if (!Raylib.IsWindowFullscreen() && !testRun && options.WindowWidth is null)
+        {
+            Preferences.SetInt(PrefWidth, Raylib.GetScreenWidth());
+            Preferences.SetInt(PrefHeight, Raylib.GetScreenHeight());
+        }
+        if (!testRun && !options.Fullscreen) Preferences.SetInt(PrefFullscreen, Raylib.IsWindowFullscreen() ? 1 : 0);
+        runtime.Quit();
+        HeadlessRun.WriteEnd(runtime, options.DumpObjects);
+        MeshRenderer.ModelLoader = null;
+        renderer.Dispose();
+        painter.Dispose();
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    private static void HandleWindowKeys(ref int windowedWidth, ref int windowedHeight)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            if (!Raylib.IsWindowFullscreen())
+            {
+                windowedWidth = Raylib.GetScreenWidth();
+                windowedHeight = Raylib.GetScreenHeight();
+            }
+            ToggleFullscreen(windowedWidth, windowedHeight);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) DebugPanelToggleRequested?.Invoke();
+    }
+
+    /// <summary>Full screen at the monitor's own size; back to the window's last size when leaving it.</summary>
+    private static void ToggleFullscreen(int windowedWidth, int windowedHeight)
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            return;
+        }
+        int monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// raylib itself answers F12 by writing screenshotNNN.png into the working folder; ours goes to
+    /// the data folder under a dated name, and theirs is moved over it so one press gives one file.
+    /// </summary>
+    private static void SaveF12Screenshot()
+    {
+        string dir = Application.persistentDataPath;
+        string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
+        string target = Path.Combine(dir, name);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string cwd = Directory.GetCurrentDirectory();
+            string? newest = null;
+            DateTime newestTime = DateTime.MinValue;
+            foreach (string f in Directory.EnumerateFiles(cwd, "screenshot???.png"))
+            {
+                DateTime t = File.GetLastWriteTimeUtc(f);
+                if (t > newestTime) { newestTime = t; newest = f; }
+            }
+            if (newest != null && DateTime.UtcNow - newestTime < TimeSpan.FromSeconds(5))
+            {
+                File.Move(newest, target, overwrite: true);
+                Debug.Log($"screenshot saved to {target}");
+            }
+            else
+            {
+                Debug.LogWarning("F12: no screenshot was written by the window library; none saved");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"screenshot could not be saved to {target}: {e.Message}");
+        }
+    }
+
+    /// <summary>Reads back what was drawn this frame (before the buffers swap) into a PNG.</summary>
+    internal static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"screenshot folder for {path} could not be made: {e.Message}");
+            return false;
+        }
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) Debug.LogError($"screenshot could not be written to {path}");
+        return ok;
+    }
+
+    /// <summary>A script played in the window, passed on to the recorder as if it came from the mouse.</summary>
+    private sealed class RecordingScript(ScriptedInputSource script, InputRecorder? recorder) : IInputSource
+    {
+        private readonly Vector2[] _fingers = new Vector2[InputSnapshot.MaxFingers];
+
+        public void Poll(InputSnapshot snapshot, int frame)
+        {
+            script.Poll(snapshot, frame);
+            if (recorder is null) return;
+            for (int i = 0; i < snapshot.fingerCount; i++) _fingers[i] = snapshot.fingerPositions[i];
+            recorder.Fingers(frame, _fingers, snapshot.fingerCount);
+            for (int k = 0; k < snapshot.keys.Length; k++)
+            {
+                if (snapshot.keys[k]) recorder.Key(frame, (KeyCode)k);
+            }
+        }
+    }
+}

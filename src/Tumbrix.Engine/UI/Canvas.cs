@@ -1,0 +1,73 @@
+namespace Tumbrix.Engine;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over the scene in screen pixels, scaled from the reference resolution.</summary>
+    ScreenSpaceOverlay = 0,
+    /// <summary>A flat panel placed in the 3D scene by its transform; its units are its own.</summary>
+    WorldSpace = 2,
+}
+
+/// <summary>The root of a tree of UI elements.</summary>
+public class Canvas : Behaviour
+{
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    public Vector2 referenceResolution = new(1080f, 1920f);
+    /// <summary>0 keeps the reference width across the screen, 1 the reference height.</summary>
+    public float matchWidthOrHeight;
+    /// <summary>Canvases with a higher order draw on top and take the pointer first.</summary>
+    public int sortingOrder;
+
+    internal bool _isRoot = true;
+
+    /// <summary>Canvas units to pixels for overlay canvases; 1 for world-space ones.</summary>
+    public float scaleFactor =>
+        renderMode == RenderMode.ScreenSpaceOverlay
+            ? CanvasScaling.ScaleFactor(referenceResolution, new Vector2(Screen.width, Screen.height), matchWidthOrHeight)
+            : 1f;
+
+    /// <summary>A canvas under another canvas is drawn as part of it.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (Transform? t = transform.parent; t is not null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() is { } c && c.enabled) return false;
+            return true;
+        }
+    }
+
+    public RectTransform? rectTransform => transform as RectTransform;
+
+    /// <summary>Size of an overlay canvas in canvas units, and where its pivot sits on the screen.</summary>
+    internal void ScreenGeometry(out Vector2 pivotPos, out Vector2 size)
+    {
+        float s = scaleFactor;
+        float w = Screen.width, h = Screen.height;
+        size = new Vector2(w / s, h / s);
+        RectTransform? rt = rectTransform;
+        Vector2 p = rt?.pivot ?? new Vector2(0.5f, 0.5f);
+        pivotPos = new Vector2(w * p.x, h * p.y);
+    }
+
+    protected override void Awake()
+    {
+        if (transform is not RectTransform) gameObject.AddComponent(typeof(RectTransform));
+    }
+
+    protected override void OnEnable()
+    {
+        _isRoot = IsRootCanvas;
+        EventSystem.current?.Register(this);
+    }
+
+    protected override void OnDisable() => EventSystem.current?.Unregister(this);
+}
+
+/// <summary>Fades a subtree and can keep it from taking the pointer.</summary>
+public class CanvasGroup : Behaviour
+{
+    public float alpha = 1f;
+    public bool blocksRaycasts = true;
+    public bool interactable = true;
+}

@@ -1,0 +1,447 @@
+using System.Runtime.InteropServices;
+
+namespace Tumbrix.Engine;
+
+/// <summary>
+/// Lays out every canvas, routes the mouse and touches to UI elements and answers whether a pointer
+/// is over the UI. One per runtime; it comes into being with the first canvas.
+/// </summary>
+/// <remarks>
+/// A press goes to the topmost raycast-target graphic under the pointer. If that graphic belongs to
+/// an interactable button, slider or joystick (itself or an ancestor), that element gets the press.
+/// A graphic of a non-interactable element lets the press through to what lies below; any other
+/// graphic (a panel background, say) stops it. A click is a press and a release on the same element.
+/// World-space canvases are laid out and drawn but take no pointer.
+/// </remarks>
+public sealed class EventSystem : EngineSystem
+{
+    private const int MousePointer = -1;
+    private const int MaxPointers = 11;
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<PointerTarget> _targets = new();
+    private readonly List<Graphic> _draw = new(256);
+    private readonly List<Graphic> _hits = new(16);
+    private readonly Pointer[] _pointers = new Pointer[MaxPointers];
+    private Selectable? _hovered;
+    private int _passStamp;
+
+    private sealed class Pointer
+    {
+        public int id = int.MinValue;
+        public bool down;
+        public bool seen;
+        public PointerTarget? target;
+        public readonly PointerEventData data = new();
+    }
+
+    public EventSystem()
+    {
+        for (int i = 0; i < _pointers.Length; i++) _pointers[i] = new Pointer();
+        Input.ElementLocator = LocateElement;
+    }
+
+    /// <summary>The current runtime's event system (created on first use), or null when no runtime runs.</summary>
+    public static EventSystem? current => Runtime.Current?.GetSystem<EventSystem>();
+
+    public override int Order => -100;
+
+    /// <summary>Graphics in drawing order (back to front) from the last layout pass, overlay and world-space canvases alike.</summary>
+    public ReadOnlySpan<Graphic> drawList => CollectionsMarshal.AsSpan(_draw);
+
+    /// <summary>Root canvases in drawing order from the last layout pass.</summary>
+    public ReadOnlySpan<Canvas> canvases => CollectionsMarshal.AsSpan(_canvases);
+
+    internal void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c)) _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    internal void Register(PointerTarget t)
+    {
+        if (!_targets.Contains(t)) _targets.Add(t);
+    }
+
+    internal void Unregister(PointerTarget t)
+    {
+        _targets.Remove(t);
+        for (int i = 0; i < _pointers.Length; i++)
+            if (ReferenceEquals(_pointers[i].target, t)) _pointers[i].target = null;
+        if (ReferenceEquals(_hovered, t)) _hovered = null;
+    }
+
+    // ---- frame ----
+
+    public override void EarlyUpdate()
+    {
+        Layout();
+        UpdateHover();
+        ProcessPointers();
+    }
+
+    public override void LateUpdate()
+    {
+        for (int i = 0; i < _targets.Count; i++)
+            if (_targets[i] is Selectable s) s.ApplyTint();
+        Layout();
+    }
+
+    public override void OnSceneUnloading()
+    {
+        for (int i = 0; i < _pointers.Length; i++) { _pointers[i].down = false; _pointers[i].target = null; _pointers[i].id = int.MinValue; }
+        _hovered = null;
+    }
+
+    // ---- queries ----
+
+    /// <summary>Whether the pointer (-1 the mouse, 0 the first finger...) is over a raycast-target UI element.</summary>
+    public bool IsPointerOverGameObject(int pointerId)
+    {
+        if (!TryPointerPosition(pointerId, out Vector2 p)) return false;
+        return IsScreenPointOverUI(p);
+    }
+
+    public bool IsPointerOverGameObject() => IsPointerOverGameObject(MousePointer);
+
+    public bool IsScreenPointOverUI(Vector2 screenPoint)
+    {
+        Layout();
+        return RaycastTopmost(screenPoint) is not null;
+    }
+
+    /// <summary>The raycast-target graphics under a screen point, topmost first (fresh layout).</summary>
+    public void RaycastAll(Vector2 screenPoint, List<Graphic> results)
+    {
+        Layout();
+        results.Clear();
+        for (int i = _draw.Count - 1; i >= 0; i--)
+            if (Hits(_draw[i], screenPoint)) results.Add(_draw[i]);
+    }
+
+    /// <summary>The element a press at this point would reach, or null.</summary>
+    public PointerTarget? FindPressTarget(Vector2 screenPoint)
+    {
+        Layout();
+        return Resolve(screenPoint);
+    }
+
+    private Graphic? RaycastTopmost(Vector2 p)
+    {
+        for (int i = _draw.Count - 1; i >= 0; i--)
+            if (Hits(_draw[i], p)) return _draw[i];
+        return null;
+    }
+
+    private static bool Hits(Graphic g, Vector2 p)
+    {
+        if (!g.raycastTarget || !g._blocksRaycasts) return false;
+        if (g.transform is not RectTransform rt || rt._canvas is null || rt._canvas.renderMode != RenderMode.ScreenSpaceOverlay) return false;
+        if (!rt._toRoot.TryInverseApply(p, out Vector2 local)) return false;
+        Rect r = rt.passRect;
+        return local.x >= r.xMin && local.x <= r.xMax && local.y >= r.yMin && local.y <= r.yMax;
+    }
+
+    private PointerTarget? Resolve(Vector2 p)
+    {
+        for (int i = _draw.Count - 1; i >= 0; i--)
+        {
+            Graphic g = _draw[i];
+            if (!Hits(g, p)) continue;
+            PointerTarget? t = OwnerOf(g);
+            if (t is null) return null;
+            if (t.IsInteractable()) return t;
+        }
+        return null;
+    }
+
+    private static PointerTarget? OwnerOf(Graphic g)
+    {
+        for (Transform? t = g.transform; t is not null; t = t.parent)
+        {
+            PointerTarget? pt = t.gameObject.GetComponent<PointerTarget>();
+            if (pt is not null && pt.enabled) return pt;
+            if (t.gameObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
+        }
+        return null;
+    }
+
+    private static bool TryPointerPosition(int pointerId, out Vector2 p)
+    {
+        if (pointerId < 0)
+        {
+            Vector3 m = Input.mousePosition;
+            p = new Vector2(m.x, m.y);
+            return true;
+        }
+        int n = Input.touchCount;
+        for (int i = 0; i < n; i++)
+        {
+            Touch t = Input.GetTouch(i);
+            if (t.fingerId == pointerId) { p = t.position; return true; }
+        }
+        p = default;
+        return false;
+    }
+
+    /// <summary>Screen centre of the first active UI element with this name, for scripted clicks.</summary>
+    public Vector2? LocateElement(string name)
+    {
+        Layout();
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            Canvas c = _canvases[i];
+            if (c.renderMode != RenderMode.ScreenSpaceOverlay || c.transform is not RectTransform root) continue;
+            RectTransform? found = FindActive(root, name);
+            if (found is null) continue;
+            Rect r = found.passRect;
+            return found._toRoot.Apply(r.center);
+        }
+        return null;
+    }
+
+    private static RectTransform? FindActive(RectTransform t, string name)
+    {
+        if (!t.gameObject.activeSelf) return null;
+        if (t.gameObject.name == name) return t;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            if (t.GetChild(i) is not RectTransform c) continue;
+            RectTransform? f = FindActive(c, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    // ---- pointers ----
+
+    private void UpdateHover()
+    {
+        Vector3 m = Input.mousePosition;
+        Selectable? now = Resolve(new Vector2(m.x, m.y)) as Selectable;
+        if (ReferenceEquals(now, _hovered)) return;
+        if (_hovered is not null) _hovered.isHovered = false;
+        _hovered = now;
+        if (now is not null) now.isHovered = true;
+    }
+
+    private void ProcessPointers()
+    {
+        for (int i = 0; i < _pointers.Length; i++) _pointers[i].seen = false;
+
+        int n = Input.touchCount;
+        for (int i = 0; i < n; i++)
+        {
+            Touch t = Input.GetTouch(i);
+            Pointer? ptr = Slot(t.fingerId);
+            if (ptr is null) continue;
+            ptr.seen = true;
+            switch (t.phase)
+            {
+                case TouchPhase.Began:
+                    if (ptr.down) Release(ptr, t.position);
+                    Press(ptr, t.position);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (!ptr.down) Press(ptr, t.position); else Drag(ptr, t.position);
+                    break;
+                default:
+                    if (!ptr.down) Press(ptr, t.position);
+                    Release(ptr, t.position);
+                    break;
+            }
+        }
+
+        bool touchActive = n > 0;
+        for (int i = 0; i < _pointers.Length; i++)
+        {
+            Pointer p = _pointers[i];
+            if (p.id < 0 || p.seen || !p.down) continue;
+            Release(p, p.data.position);
+            touchActive = true;
+        }
+
+        // A mouse that stands in for the first finger would otherwise press everything twice.
+        if (touchActive) return;
+        Pointer? mouse = Slot(MousePointer);
+        if (mouse is null) return;
+        Vector3 mp3 = Input.mousePosition;
+        var mp = new Vector2(mp3.x, mp3.y);
+        bool downNow = Input.GetMouseButtonDown(0), upNow = Input.GetMouseButtonUp(0), held = Input.GetMouseButton(0);
+        if (downNow)
+        {
+            if (mouse.down) Release(mouse, mp);
+            Press(mouse, mp);
+        }
+        else if (held && !mouse.down) Press(mouse, mp);
+        else if (mouse.down) Drag(mouse, mp);
+        if ((upNow || !held) && mouse.down) Release(mouse, mp);
+    }
+
+    private Pointer? Slot(int id)
+    {
+        Pointer? free = null;
+        for (int i = 0; i < _pointers.Length; i++)
+        {
+            Pointer p = _pointers[i];
+            if (p.id == id) return p;
+            if (free is null && !p.down && p.id != MousePointer) free = p;
+        }
+        if (free is null) return null;
+        free.id = id;
+        free.target = null;
+        return free;
+    }
+
+    private void Press(Pointer ptr, Vector2 pos)
+    {
+        PointerEventData d = ptr.data;
+        d.pointerId = ptr.id;
+        d.position = pos;
+        d.pressPosition = pos;
+        d.delta = Vector2.zero;
+        ptr.down = true;
+        PointerTarget? target = Resolve(pos);
+        ptr.target = target;
+        if (target is null) return;
+        if (target is Selectable s) s.isPressed = true;
+        target.OnPointerDown(d);
+    }
+
+    private static void Drag(Pointer ptr, Vector2 pos)
+    {
+        PointerEventData d = ptr.data;
+        Vector2 delta = pos - d.position;
+        if (delta.x == 0f && delta.y == 0f) return;
+        d.delta = delta;
+        d.position = pos;
+        PointerTarget? t = ptr.target;
+        if (t is not null && t && t.isActiveAndEnabled) t.OnDrag(d);
+    }
+
+    private void Release(Pointer ptr, Vector2 pos)
+    {
+        PointerEventData d = ptr.data;
+        d.delta = pos - d.position;
+        d.position = pos;
+        ptr.down = false;
+        PointerTarget? t = ptr.target;
+        ptr.target = null;
+        if (t is null || !t) return;
+        if (t is Selectable s) s.isPressed = false;
+        t.OnPointerUp(d);
+        Layout();
+        if (ReferenceEquals(Resolve(pos), t) && t.IsInteractable()) t.OnPointerClick(d);
+    }
+
+    // ---- layout ----
+
+    /// <summary>Places every element of every canvas and rebuilds the drawing order.</summary>
+    public void Layout()
+    {
+        _passStamp++;
+        _draw.Clear();
+        SortCanvases();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            if (!c || !c.isActiveAndEnabled || c.transform is not RectTransform root) continue;
+            Affine2D toRoot;
+            if (c.renderMode == RenderMode.ScreenSpaceOverlay)
+            {
+                c.ScreenGeometry(out Vector2 pivotPos, out Vector2 size);
+                float s = c.scaleFactor;
+                root._size = size;
+                root._pivotPos = pivotPos;
+                root.WriteLocal(pivotPos);
+                Vector3 ls = root.localScale;
+                if (ls.x != s || ls.y != s || ls.z != s) root.localScale = new Vector3(s, s, s);
+                toRoot = Affine2D.TRS(pivotPos, 0f, new Vector2(s, s));
+            }
+            else
+            {
+                root._size = root.sizeDelta;
+                root._pivotPos = Vector2.zero;
+                toRoot = Affine2D.Identity;
+            }
+            Visit(root, toRoot, 1f, true, c, true);
+        }
+    }
+
+    private void SortCanvases()
+    {
+        List<Canvas> l = _canvases;
+        for (int i = 1; i < l.Count; i++)
+        {
+            Canvas x = l[i];
+            int j = i - 1;
+            while (j >= 0 && l[j].sortingOrder > x.sortingOrder) { l[j + 1] = l[j]; j--; }
+            l[j + 1] = x;
+        }
+    }
+
+    private void Visit(RectTransform rt, Affine2D toRoot, float alpha, bool blocks, Canvas canvas, bool collect)
+    {
+        rt._toRoot = toRoot;
+        rt._canvas = canvas;
+        rt._passStamp = _passStamp;
+
+        Graphic? g = null;
+        LayoutGroup? lg = null;
+        Slider? slider = null;
+        List<Component> comps = rt.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (c.destroyed) continue;
+            switch (c)
+            {
+                case Graphic gr when g is null: g = gr; break;
+                case LayoutGroup l when l.enabled: lg = l; break;
+                case CanvasGroup cg when cg.enabled: alpha *= cg.alpha; blocks &= cg.blocksRaycasts; break;
+                case Slider s when s.enabled: slider = s; break;
+            }
+        }
+
+        if (collect && g is not null && g.enabled)
+        {
+            Color dc = g.color * g.tint;
+            dc.a *= alpha;
+            g.drawColor = dc;
+            g._blocksRaycasts = blocks;
+            _draw.Add(g);
+        }
+
+        slider?.UpdateVisuals();
+        Rect r = rt.passRect;
+        lg?.Arrange(rt, r);
+
+        for (int i = 0; i < rt.childCount; i++)
+        {
+            if (rt.GetChild(i) is not RectTransform child || !child.gameObject.activeSelf) continue;
+            child.PlaceIn(r);
+            Vector3 s = child.localScale;
+            Affine2D m = toRoot.Then(Affine2D.TRS(child._pivotPos, RectTransform.ZRotation(child.localRotation), new Vector2(s.x, s.y)));
+            Visit(child, m, alpha, blocks, canvas, collect);
+        }
+    }
+}
+
+internal static class UiLayout
+{
+    /// <summary>Applies layout groups and slider visuals below an element whose rectangle is <paramref name="r"/>.</summary>
+    public static void RebuildSubtree(RectTransform rt, Rect r)
+    {
+        rt.gameObject.GetComponent<Slider>()?.UpdateVisuals();
+        LayoutGroup? lg = rt.gameObject.GetComponent<LayoutGroup>();
+        if (lg is not null && lg.enabled) lg.Arrange(rt, r);
+        for (int i = 0; i < rt.childCount; i++)
+        {
+            if (rt.GetChild(i) is not RectTransform child || !child.gameObject.activeSelf) continue;
+            child.PlaceIn(r);
+            RebuildSubtree(child, child.passRect);
+        }
+    }
+}

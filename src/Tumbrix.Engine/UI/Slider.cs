@@ -1,0 +1,194 @@
+namespace Tumbrix.Engine;
+
+public enum SliderDirection { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
+
+/// <summary>A value between two bounds, set by dragging along the slider or from code.</summary>
+public class Slider : Selectable
+{
+    public float minValue;
+    public float maxValue = 1f;
+    public bool wholeNumbers;
+    public SliderDirection direction = SliderDirection.LeftToRight;
+    /// <summary>Stretched from the start to the value; its parent's rectangle is the track.</summary>
+    public RectTransform? fillRect;
+    /// <summary>Placed at the value; its parent's rectangle is the track when there is no fill.</summary>
+    public RectTransform? handleRect;
+    public SceneEvent<float> onValueChanged = new();
+
+    [Authored] private float _value;
+    private bool _bound;
+
+    public float value
+    {
+        get => Clamp(_value);
+        set => Set(value, true);
+    }
+
+    public float normalizedValue
+    {
+        get => Mathf.Approximately(minValue, maxValue) ? 0f : Mathf.InverseLerp(minValue, maxValue, value);
+        set => this.value = Mathf.Lerp(minValue, maxValue, value);
+    }
+
+    public void SetValueWithoutNotify(float input) => Set(input, false);
+
+    private float Clamp(float v)
+    {
+        float lo = Math.Min(minValue, maxValue), hi = Math.Max(minValue, maxValue);
+        v = Mathf.Clamp(float.IsNaN(v) ? lo : v, lo, hi);
+        return wholeNumbers ? MathF.Round(v) : v;
+    }
+
+    private void Set(float input, bool notify)
+    {
+        // While content is being bound the bounds may not be known yet; clamp once they are.
+        if (!_bound) { _value = input; return; }
+        float v = Clamp(input);
+        if (v == _value) return;
+        _value = v;
+        if (notify) onValueChanged.Invoke(v);
+    }
+
+    protected override void OnContentBound()
+    {
+        _bound = true;
+        _value = Clamp(_value);
+    }
+
+    protected override void Awake()
+    {
+        if (!_bound) OnContentBound();
+    }
+
+    private bool Reversed => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private int AxisIndex => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+
+    /// <summary>Moves the fill and handle anchors to the value; run by the layout pass before the children are placed.</summary>
+    internal void UpdateVisuals()
+    {
+        float n = normalizedValue;
+        int axis = AxisIndex;
+        if (fillRect is not null && fillRect)
+        {
+            Vector2 min = Vector2.zero, max = Vector2.one;
+            if (Reversed) min[axis] = 1f - n; else max[axis] = n;
+            fillRect.anchorMin = min;
+            fillRect.anchorMax = max;
+        }
+        if (handleRect is not null && handleRect)
+        {
+            Vector2 min = Vector2.zero, max = Vector2.one;
+            float at = Reversed ? 1f - n : n;
+            min[axis] = at; max[axis] = at;
+            handleRect.anchorMin = min;
+            handleRect.anchorMax = max;
+        }
+    }
+
+    private RectTransform Track =>
+        (fillRect is not null && fillRect && fillRect.parent is RectTransform f) ? f
+        : (handleRect is not null && handleRect && handleRect.parent is RectTransform h) ? h
+        : (RectTransform)transform;
+
+    private void SetFromPointer(Vector2 screen)
+    {
+        RectTransform track = Track;
+        if (!track.ScreenPointToLocal(screen, out Vector2 local)) return;
+        Rect r = track.rect;
+        int axis = AxisIndex;
+        float len = axis == 0 ? r.width : r.height;
+        if (len <= 0f) return;
+        float n = Mathf.Clamp01(((axis == 0 ? local.x - r.xMin : local.y - r.yMin)) / len);
+        if (Reversed) n = 1f - n;
+        normalizedValue = n;
+    }
+
+    protected internal override void OnPointerDown(PointerEventData e)
+    {
+        if (IsInteractable()) SetFromPointer(e.position);
+    }
+
+    protected internal override void OnDrag(PointerEventData e)
+    {
+        if (IsInteractable()) SetFromPointer(e.position);
+    }
+}
+
+/// <summary>
+/// An on-screen stick. Touching it and dragging gives a direction with both axes from -1 to 1;
+/// lifting the finger returns the direction to zero and re-centres the handle.
+/// </summary>
+public class Joystick : PointerTarget
+{
+    /// <summary>The moving knob; a descendant named "Handle" when not set.</summary>
+    public RectTransform? handle;
+    /// <summary>How far the handle travels, as a share of the stick's half size.</summary>
+    public float handleRange = 1f;
+    /// <summary>Deflections shorter than this read as zero.</summary>
+    public float deadZone;
+
+    private Vector2 _input;
+    private bool _touching;
+
+    public float Horizontal => _input.x;
+    public float Vertical => _input.y;
+    public Vector2 Direction => _input;
+    /// <summary>True from the moment a finger goes down on the stick until it lifts.</summary>
+    public bool isTouching => _touching;
+
+    protected override void Awake()
+    {
+        if (handle is null || !handle) handle = FindHandle(transform);
+    }
+
+    private static RectTransform? FindHandle(Transform t)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Transform c = t.GetChild(i);
+            if (c.name == "Handle" && c is RectTransform rt) return rt;
+            RectTransform? deeper = FindHandle(c);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    protected internal override void OnPointerDown(PointerEventData e)
+    {
+        _touching = true;
+        Track(e.position);
+    }
+
+    protected internal override void OnDrag(PointerEventData e) => Track(e.position);
+
+    protected internal override void OnPointerUp(PointerEventData e) => Release();
+
+    protected override void OnDisable()
+    {
+        Release();
+        base.OnDisable();
+    }
+
+    private void Release()
+    {
+        _touching = false;
+        _input = Vector2.zero;
+        if (handle is not null && handle) handle.anchoredPosition = Vector2.zero;
+    }
+
+    private void Track(Vector2 screen)
+    {
+        var rt = (RectTransform)transform;
+        if (!rt.ScreenPointToLocal(screen, out Vector2 local)) return;
+        Rect r = rt.rect;
+        Vector2 radius = r.size * 0.5f;
+        if (radius.x <= 0f || radius.y <= 0f) return;
+        Vector2 fromCentre = local - r.center;
+        Vector2 v = new(fromCentre.x / radius.x, fromCentre.y / radius.y);
+        float m = v.magnitude;
+        if (m > 1f) v /= m;
+        if (m < deadZone) v = Vector2.zero;
+        _input = v;
+        if (handle is not null && handle) handle.anchoredPosition = Vector2.Scale(v, radius) * handleRange;
+    }
+}

@@ -1,0 +1,17 @@
+using Tumbrix;
+
+/// <summary>A volume that loses the level when the ball enters it.</summary>
+public class DeadZoneTrigger : Behaviour
+{
+    protected override void Awake()
+    {
+        Collider? volume = GetComponent<Collider>();
+        if (volume is not null) volume.isTrigger = true;
+        else Debug.LogError($"Dead zone '{name}' has no collider; it can never end the level");
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(Ball.tagBall)) CoreGame.Instance?.LoseGame();
+    }
+}

@@ -1,0 +1,58 @@
+using Tumbrix;
+
+/// <summary>A goal volume; the level is won once every goal of the scene has been reached.</summary>
+public class GoalTrigger : Behaviour
+{
+    /// <summary>Goals of the loaded scene not yet scored; kept across scenes and brought back by creation and destruction.</summary>
+    public static int GoalScore;
+
+    public bool isScored;
+
+    // A new run of the game (a test's fresh runtime) starts without goals.
+    static GoalTrigger() => GameProcess.OnForget(static () => GoalScore = 0);
+
+    protected override void Awake()
+    {
+        GoalScore++;
+        isScored = false;
+        Collider? volume = GetComponent<Collider>();
+        if (volume is not null) volume.isTrigger = true;
+        else Debug.LogError($"Goal '{name}' has no collider; the ball can never reach it");
+        CoreGame.OnGameWin += OnGameWin;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!isScored) GoalScore--;
+        if (GoalScore < 0) GoalScore = 0;
+    }
+
+    public virtual void OnGameWin()
+    {
+        if (this == null) return;
+        GameObject? effect = Resources.Load<GameObject>("vfx_win");
+        if (effect is null)
+        {
+            Debug.LogError($"Goal '{name}': template 'vfx_win' is missing; the win shows no effect");
+            return;
+        }
+        GameObject fx = Instantiate(effect, transform);
+        fx.transform.localPosition = Vector3.zero;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(Ball.tagBall)) Score();
+    }
+
+    public virtual void Score()
+    {
+        if (isScored) return;
+        isScored = true;
+        GoalScore--;
+        CoreGame? game = CoreGame.Instance;
+        if (game is null) return;
+        game.Score();
+        if (GoalScore == 0) game.WinGame();
+    }
+}

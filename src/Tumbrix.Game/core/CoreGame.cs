@@ -1,0 +1,387 @@
+using MyApp.Golf;
+using Vantri;
+
+namespace Tumbrix;
+
+// The referee of a level scene: it follows the finger, counts strokes, decides the outcome and
+// moves the player on. Everything else in the scene learns what happened through the static
+// events below, and asks about the current shot through the function slots that the launchable
+// object fills, so no part needs a reference to another.
+public class CoreGame : Singleton<CoreGame>
+{
+    public enum GameState
+    {
+        None = 0,
+        Playing = 1,
+        Finish = 2,
+        Pause = 3,
+    }
+
+    public const string SkipFailMessage = "Sorry, our reward is on the way, please comeback later.";
+
+    public GameState State = GameState.None;
+    public bool is2DBall = false;
+    public Vector3 globalGravity = new(0f, -18.81f, 0f);
+    public Vector2 StartTouchPosVp;
+    public Vector2 CurrentTouchPosVp;
+    public Vector2 StartTouchPos;
+    public Vector2 CurrentTouchPos;
+    public Vector2 TouchVector;
+    public bool IsTouching = false;
+    public bool IsSlowing = false;
+    public int strokeCount = 0;
+    public bool touched = false;
+
+    public Func<float> GetMinDragViewport = DefaultMinDrag;
+    public Func<float> GetMaxDragViewport = DefaultMaxDrag;
+    public Func<Vector3> GetForceRelease = DefaultVector3;
+    public Func<Vector3> GetBallPosition = DefaultVector3;
+    public Func<float> GetTouchMagnitude = DefaultMinDrag;
+    public Func<bool> GetCanStartStroke = DefaultCanStartStroke;
+    public Func<Vector2> GetForceRelease2D = DefaultVector2;
+    public Func<AudioClip?> GetSFXBallForce = DefaultClip;
+    public Func<Ball?> GetBall = DefaultBall;
+
+    public bool cursorOnUI = false;
+
+    public static event Action<int>? OnLevelLoaded;
+    public static event Action? OnGameWin;
+    public static event Action? OnGameLose;
+    public static event Action? OnFirstTouch;
+    public static event Action? OnSlow;
+    public static event Action? OnFirstStroke;
+    public static event Action? OnStartStroke;
+    public static event Action? OnBallStop;
+    public static event Action? OnSkipLevelFail;
+    public static event Action<Vector2>? OnStartTouch;
+    public static event Action<Vector2>? OnEndTouch;
+    public static event Action? OnStartSlow;
+    public static event Action? OnEndSlow;
+    public static event Action? OnScore;
+
+    static float DefaultMinDrag() => 0f;
+    static float DefaultMaxDrag() => 1f;
+    static Vector3 DefaultVector3() => Vector3.zero;
+    static Vector2 DefaultVector2() => Vector2.zero;
+    static bool DefaultCanStartStroke() => true;
+    static AudioClip? DefaultClip() => null;
+    static Ball? DefaultBall() => null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        State = GameState.Playing;
+        int level = UserData.Instance.currentSceneIndex;
+        Trace.Write("OnLevelLoaded", "level", level, "strokeCount", strokeCount);
+        OnLevelLoaded?.Invoke(level);
+        EnsureEventSystem();
+    }
+
+    protected override void Start()
+    {
+        if (GolfGameManager.instance == null)
+            Physics.gravity = globalGravity;
+    }
+
+    // The events outlive the scene but their listeners do not; clearing them here, before the
+    // next scene's objects subscribe, keeps an unloaded scene from being called back.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ClearSceneListeners();
+    }
+
+    static void ClearSceneListeners()
+    {
+        OnGameWin = null;
+        OnGameLose = null;
+        OnFirstTouch = null;
+        OnFirstStroke = null;
+        OnStartStroke = null;
+        OnBallStop = null;
+        OnSkipLevelFail = null;
+        OnStartTouch = null;
+        OnEndTouch = null;
+        OnScore = null;
+        OnSlow = null;
+        OnStartSlow = null;
+        OnEndSlow = null;
+    }
+
+    internal static void ForgetListeners()
+    {
+        OnLevelLoaded = null;
+        ClearSceneListeners();
+    }
+
+    // Sampled once per physics step. The order of release, drag and touch-down matters: in the
+    // step of a touch-down the drag is still measured from the previous start point.
+    protected override void FixedUpdate()
+    {
+        int id = Input.touchCount == 0 ? -1 : 0;
+        cursorOnUI = IsCursorOnUI(id);
+        if (State != GameState.Playing || cursorOnUI)
+        {
+            TouchVector = Vector2.zero;
+            CurrentTouchPos = Vector2.zero;
+            StartTouchPos = Vector2.zero;
+            CurrentTouchPosVp = Vector2.zero;
+            StartTouchPosVp = Vector2.zero;
+            IsTouching = false;
+            return;
+        }
+
+        float w = Screen.width;
+        float h = Screen.height;
+
+        if (Input.touchCount == 0 && IsTouching)
+        {
+            IsTouching = false;
+            if (GetCanStartStroke())
+            {
+                strokeCount++;
+                StartStroke();
+                if (strokeCount == 1)
+                    FirstStroke();
+            }
+        }
+
+        if (IsTouching || Input.touchCount == 1)
+        {
+            Vector2 p = Input.GetTouch(0).position;
+            CurrentTouchPos = new Vector2(p.x / w, p.y / w);
+            CurrentTouchPosVp = new Vector2(p.x / w, p.y / h);
+            TouchVector = CurrentTouchPos - StartTouchPos;
+        }
+
+        if (Input.touchCount == 1 && !IsTouching)
+        {
+            Vector2 p = Input.GetTouch(0).position;
+            StartTouchPos = new Vector2(p.x / w, p.y / w);
+            StartTouchPosVp = new Vector2(p.x / w, p.y / h);
+            IsTouching = true;
+            StartTouch(StartTouchPosVp);
+            if (!touched)
+            {
+                touched = true;
+                FirstTouch();
+            }
+        }
+
+        IsTouching = Input.touchCount == 1;
+    }
+
+    public void WinGame()
+    {
+        if (State != GameState.Playing)
+            return;
+        FirebaseManager? analytics = FirebaseManager.Instance;
+        if (analytics != null)
+            analytics.WinLevel();
+        State = GameState.Finish;
+        UserData record = UserData.Instance;
+        if (record.currentSceneIndex >= record.maxLevelPlayed)
+            record.maxLevelPlayed = record.currentSceneIndex;
+        if (record.currentSceneIndex > 1)
+        {
+            AdsManager? ads = AdsManager.Instance;
+            if (ads != null)
+                ads.ShowBanner();
+        }
+        record.Save();
+        AudioControl? sound = AudioControl.Instance;
+        if (sound != null)
+            sound.OnGameWinSound();
+        TraceEvent("OnGameWin");
+        OnGameWin?.Invoke();
+    }
+
+    public void LoseGame()
+    {
+        if (State != GameState.Playing)
+            return;
+        FirebaseManager? analytics = FirebaseManager.Instance;
+        if (analytics != null)
+            analytics.LoseLevel();
+        State = GameState.Finish;
+        AudioControl? sound = AudioControl.Instance;
+        if (sound != null)
+            sound.PlayLostSound();
+        TraceEvent("OnGameLose");
+        OnGameLose?.Invoke();
+    }
+
+    public void ReplayGame()
+    {
+        if (!TryShowInterstitial())
+            LoadLevel(UserData.Instance.currentSceneIndex);
+    }
+
+    public void OnShowInterSuccess()
+    {
+        LoadLevel(UserData.Instance.currentSceneIndex);
+    }
+
+    public void NextLevel()
+    {
+        UserData record = UserData.Instance;
+        record.currentSceneIndex++;
+        SOLevelManager? catalogue = SOLevelManager.Instance;
+        int count = catalogue == null ? 0 : catalogue.SceneNames.Count;
+        if (record.IsRandomLevel || record.currentSceneIndex >= count)
+        {
+            if (!Preferences.HasKey(MySetting.KEY_CLEAR_ALL_LEVEL))
+            {
+                FirebaseManager? analytics = FirebaseManager.Instance;
+                if (analytics != null)
+                    analytics.ClearAllLevel();
+                Preferences.SetString(MySetting.KEY_CLEAR_ALL_LEVEL, "true");
+                Preferences.Save();
+            }
+            record.IsRandomLevel = true;
+            record.currentSceneIndex = record.GetRandomNext();
+        }
+        if (!TryShowInterstitial())
+            LoadLevel(record.currentSceneIndex);
+        record.Save();
+    }
+
+    // Without an ads controller there is no video to grant the reward, which is a failed skip.
+    public void SkipLevel()
+    {
+        AdsManager? ads = AdsManager.Instance;
+        if (ads == null)
+        {
+            OnSkipFail();
+            return;
+        }
+        ads.ShowVideoReward(AdLocation.SkipLevel, OnSkipSuccess, OnSkipFail);
+    }
+
+    public void OnSkipSuccess()
+    {
+        NextLevel();
+    }
+
+    public void OnSkipFail()
+    {
+        UIGame? hud = UIGame.Instance;
+        if (hud != null)
+            hud.ShowMessage(SkipFailMessage);
+        TraceEvent("OnSkipLevelFail");
+        OnSkipLevelFail?.Invoke();
+    }
+
+    // Attempts are counted only on levels already reached; the first counted attempt stores 2.
+    public void LoadLevel(int lvlIndex)
+    {
+        UserData record = UserData.Instance;
+        int c = record.currentSceneIndex;
+        if (record.maxLevelPlayed >= c)
+        {
+            record.TryCountToWinByLevelIndex.TryAdd(c, 1);
+            record.TryCountToWinByLevelIndex[c] += 1;
+            record.Save();
+        }
+        SOLevelManager? catalogue = SOLevelManager.Instance;
+        if (catalogue == null)
+        {
+            Debug.LogError($"Level {lvlIndex} cannot be loaded: the level catalogue '{SOLevelManager.ResourcePath}' is missing.");
+            return;
+        }
+        catalogue.LoadSceneIndex(lvlIndex);
+    }
+
+    public void Score()
+    {
+        TraceEvent("OnScore");
+        OnScore?.Invoke();
+    }
+
+    public void StartTouch(Vector2 pos)
+    {
+        TraceEvent("OnStartTouch");
+        OnStartTouch?.Invoke(pos);
+    }
+
+    public void StartStroke()
+    {
+        AudioControl? sound = AudioControl.Instance;
+        if (sound != null)
+            sound.OnStartStroke();
+        TraceEvent("OnStartStroke");
+        OnStartStroke?.Invoke();
+    }
+
+    public void FirstTouch()
+    {
+        TraceEvent("OnFirstTouch");
+        OnFirstTouch?.Invoke();
+    }
+
+    public void FirstStroke()
+    {
+        TraceEvent("OnFirstStroke");
+        OnFirstStroke?.Invoke();
+    }
+
+    public void BallStop()
+    {
+        TraceEvent("OnBallStop");
+        OnBallStop?.Invoke();
+    }
+
+    public void StartSlowSuperHot()
+    {
+        IsSlowing = true;
+        TraceEvent("OnStartSlow");
+        OnStartSlow?.Invoke();
+    }
+
+    public void EndSlowSuperHot()
+    {
+        IsSlowing = false;
+        TraceEvent("OnEndSlow");
+        OnEndSlow?.Invoke();
+    }
+
+    public int GetStrokeCount() => strokeCount;
+
+    public static bool IsCursorOnUI(int inputID)
+    {
+        EventSystem? events = EventSystem.current;
+        return events != null && events.IsPointerOverGameObject(inputID);
+    }
+
+    // Buttons and the pointer test need the UI's event system in every scene, golf or core; the
+    // engine makes it on first request, so asking here has it running from the scene's start.
+    static void EnsureEventSystem()
+    {
+        _ = EventSystem.current;
+    }
+
+    // No part of the game raises these two; they are here for listeners that want them.
+    internal void RaiseSlow()
+    {
+        TraceEvent("OnSlow");
+        OnSlow?.Invoke();
+    }
+
+    internal void RaiseEndTouch(Vector2 pos)
+    {
+        TraceEvent("OnEndTouch");
+        OnEndTouch?.Invoke(pos);
+    }
+
+    bool TryShowInterstitial()
+    {
+        AdsManager? ads = AdsManager.Instance;
+        return ads != null && ads.TryToShowInterstitial(OnShowInterSuccess);
+    }
+
+    void TraceEvent(string name)
+    {
+        if (Trace.Enabled)
+            Trace.Write(name, "strokeCount", strokeCount);
+    }
+}

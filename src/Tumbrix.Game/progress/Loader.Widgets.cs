@@ -1,0 +1,42 @@
+public partial class Loader
+{
+    public Image? img_LoadingBar;
+    public Text? txt_LoadingPercent;
+    public Button? btn_Next;
+
+    // A component's "type" key names the component in content, so the bar cannot be authored
+    // as a filled image there; it is made one here.
+    protected override void Awake()
+    {
+        if (img_LoadingBar != null)
+            img_LoadingBar.type = ImageType.Filled;
+    }
+
+    partial void ShowBar(float fill)
+    {
+        if (img_LoadingBar != null)
+            img_LoadingBar.fillAmount = fill;
+    }
+
+    partial void ShowText(string text)
+    {
+        if (txt_LoadingPercent != null)
+            txt_LoadingPercent.text = text;
+    }
+
+    partial void ShowTextOpaque()
+    {
+        if (txt_LoadingPercent != null)
+        {
+            Color c = txt_LoadingPercent.color;
+            c.a = 1f;
+            txt_LoadingPercent.color = c;
+        }
+    }
+
+    partial void SetNextInteractable(bool interactable)
+    {
+        if (btn_Next != null)
+            btn_Next.interactable = interactable;
+    }
+}

@@ -1,0 +1,180 @@
+using Vantri;
+
+// The player's one saved record. Whoever changes a field saves it; a save that cannot be
+// written is logged and the record stays in memory, so the next save tries again and play is
+// never interrupted by the disk.
+public class UserData
+{
+    public const string FileName = "UserData";
+
+    public int maxLevelPlayed = 0;
+    public int currentSceneIndex = 0;
+    public bool soundState = true;
+    public float audioVolume = 0.5f;
+    public bool fps60 = true;
+    public bool canAds = true;
+    public bool clearAllLevel = false;
+    public bool isFirstSession = false;
+    public Dictionary<int, int> TryCountToWinByLevelIndex = new();
+    public List<int> WinLevelIndex = new();
+    public Queue<int> RandomLevel = new();
+    public bool IsRandomLevel = false;
+
+    static UserData? instance;
+
+    public static UserData Instance
+    {
+        get
+        {
+            if (instance != null)
+                return instance;
+            instance = Load();
+            return instance;
+        }
+    }
+
+    // Forgets the cached record, as a new launch of the game would; the next Instance reads
+    // the file again.
+    internal static void ForgetCached() => instance = null;
+
+    public void Save()
+    {
+        try
+        {
+            DataPersistent.SaveData(FileName, instance, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Debug.LogError($"Saving {DataPersistent.FullPath(FileName, true)} failed: {e.Message}; progress is kept in memory and saved again at the next change.");
+        }
+    }
+
+    public static UserData GetDefault()
+    {
+        Debug.Log("Get Default User Data");
+        return new UserData
+        {
+            maxLevelPlayed = 1,
+            currentSceneIndex = 0,
+            soundState = true,
+            audioVolume = 0.5f,
+            fps60 = true,
+            canAds = true,
+            clearAllLevel = false,
+            isFirstSession = true,
+        };
+    }
+
+    public int GetAttemps(int levelInd) => TryCountToWinByLevelIndex.TryGetValue(levelInd, out int count) ? count : 0;
+
+    // After the end of the catalogue the middle levels come back in shuffled cycles; the first
+    // two and the last take no part. The queue is saved with the record, so a cycle carries on
+    // across launches and is dealt again only once it is used up.
+    public int GetRandomNext()
+    {
+        SOLevelManager? catalogue = SOLevelManager.Instance;
+        int n = catalogue == null ? 0 : catalogue.SceneNames.Count;
+        if (maxLevelPlayed < n - 1)
+        {
+            IsRandomLevel = false;
+            return maxLevelPlayed + 1;
+        }
+        DropOutOfRange(n);
+        if (RandomLevel == null || RandomLevel.Count == 0)
+        {
+            var order = new List<int>();
+            for (int i = 2; i <= n - 2; i++)
+                order.Add(i);
+            order.Shuffle();
+            RandomLevel = new Queue<int>(order);
+            Save();
+        }
+        if (RandomLevel.Count == 0)
+        {
+            Debug.LogError($"The level catalogue has {n} levels; the shuffled cycle needs at least 4. Going back to level 1.");
+            return 0;
+        }
+        int next = RandomLevel.Dequeue();
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "=========> {0}", next));
+        return next;
+    }
+
+    void DropOutOfRange(int n)
+    {
+        if (RandomLevel == null)
+            return;
+        int before = RandomLevel.Count;
+        bool bad = false;
+        foreach (int index in RandomLevel)
+            bad |= index < 0 || index >= n;
+        if (!bad)
+            return;
+        var kept = new Queue<int>();
+        foreach (int index in RandomLevel)
+            if (index >= 0 && index < n)
+                kept.Enqueue(index);
+        RandomLevel = kept;
+        Debug.LogError($"{DataPersistent.FullPath(FileName, true)}: RandomLevel held {before - kept.Count} level indices outside the catalogue of {n}; they were dropped.");
+    }
+
+    static UserData Load()
+    {
+        string full = DataPersistent.FullPath(FileName, true);
+        bool existed = File.Exists(full);
+        UserData? read = existed ? DataPersistent.ReadDataExist<UserData>(FileName, true) : null;
+        if (read != null)
+        {
+            read.Repair(full);
+            return read;
+        }
+        if (existed)
+            MoveAside(full);
+        UserData fresh = GetDefault();
+        instance = fresh;
+        fresh.Save();
+        return fresh;
+    }
+
+    // A damaged save is kept under a dated name before the default record takes its place, so
+    // that nothing the player had is destroyed.
+    static void MoveAside(string full)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string target = full + ".corrupt-" + stamp;
+        for (int n = 2; File.Exists(target); n++)
+            target = full + ".corrupt-" + stamp + "-" + n;
+        try
+        {
+            File.Move(full, target);
+            Debug.LogError($"{full} could not be read as a player record; it was kept as {target} and a new record was started.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"{full} could not be read as a player record and could not be kept aside ({e.Message}); a new record replaces it.");
+        }
+    }
+
+    // Values a hand-edited or foreign file may carry that the game could not work with.
+    void Repair(string source)
+    {
+        TryCountToWinByLevelIndex ??= new Dictionary<int, int>();
+        WinLevelIndex ??= new List<int>();
+        RandomLevel ??= new Queue<int>();
+        if (float.IsNaN(audioVolume) || audioVolume < 0f || audioVolume > 1f)
+        {
+            float fixedVolume = float.IsNaN(audioVolume) ? 0.5f : Math.Clamp(audioVolume, 0f, 1f);
+            Debug.LogError($"{source}: audioVolume {audioVolume} is outside 0 to 1; using {fixedVolume}.");
+            audioVolume = fixedVolume;
+        }
+        if (currentSceneIndex < 0)
+        {
+            Debug.LogError($"{source}: currentSceneIndex {currentSceneIndex} is negative; using 0.");
+            currentSceneIndex = 0;
+        }
+        if (maxLevelPlayed < 0)
+        {
+            Debug.LogError($"{source}: maxLevelPlayed {maxLevelPlayed} is negative; using 0.");
+            maxLevelPlayed = 0;
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using Tumbrix;
+
+/// <summary>
+/// The sound singleton: background music that survives scene loads and a single effects channel,
+/// so a new effect always cuts off the one before it.
+/// </summary>
+public class AudioControl : Singleton<AudioControl>
+{
+    public AudioClip? audioBallForced;
+    [NotAuthored] public AudioClip? audioGameWin;
+    [NotAuthored] public AudioClip? hit1;
+    [NotAuthored] public AudioClip? hit2;
+    [NotAuthored] public AudioClip? hitman;
+    [NotAuthored] public AudioClip? hitSoccor;
+    [NotAuthored] public AudioClip? audioBreakVase;
+    [NotAuthored] public AudioClip? audioLost;
+    [NotAuthored] public AudioClip? audioBomBlow;
+    [NotAuthored] public AudioClip? audioHitObs;
+    [NotAuthored] public AudioClip? audioCar;
+    [NotAuthored] public AudioClip? audioPimpim;
+    [NotAuthored] public AudioClip? audioManBall;
+    [NotAuthored] public AudioClip? bgMusic;
+    [NotAuthored] public AudioSource? audioGameSource;
+    [NotAuthored] public AudioSource? musicGameSource;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Instance != this)
+        {
+            // The first copy is already playing the music; a second one would restart it.
+            Destroy(gameObject);
+            return;
+        }
+        DontDestroyOnLoad(gameObject);
+
+        audioGameWin = LoadClip("soundWinGameWithFlag");
+        hit1 = LoadClip("hit1");
+        hit2 = LoadClip("hit2");
+        hitman = LoadClip("hitman");
+        hitSoccor = LoadClip("soccorSound");
+        audioBreakVase = LoadClip("soundVaseBreak");
+        audioLost = LoadClip("soundLost");
+        audioBomBlow = LoadClip("soundBomb2");
+        audioHitObs = LoadClip("soundHitdovat");
+        audioCar = LoadClip("soundCar");
+        audioPimpim = LoadClip("soundCarTouch");
+        audioManBall = LoadClip("soundManBall");
+        bgMusic = LoadClip("bgMusic");
+
+        foreach (AudioSource old in GetComponentsInChildren<AudioSource>(true)) DestroyImmediate(old);
+        audioGameSource = gameObject.AddComponent<AudioSource>();
+        musicGameSource = gameObject.AddComponent<AudioSource>();
+        musicGameSource.loop = true;
+        musicGameSource.clip = bgMusic;
+        musicGameSource.Play();
+    }
+
+    private static AudioClip? LoadClip(string resourceName)
+    {
+        AudioClip? clip = Resources.Load<AudioClip>(resourceName);
+        if (clip is null) Debug.LogError($"AudioControl: sound clip '{resourceName}' is missing; it will stay silent");
+        return clip;
+    }
+
+    private void PlayEffect(AudioClip? clip)
+    {
+        if (audioGameSource is null || clip is null) return;
+        audioGameSource.clip = clip;
+        audioGameSource.Play();
+    }
+
+    public void OnStartStroke()
+    {
+        CoreGame? game = CoreGame.Instance;
+        AudioClip? own = game?.GetSFXBallForce();
+        if (own is not null) PlayEffect(own);
+        else OnBallForcedSound();
+    }
+
+    public void OnBallForcedSound() => PlayEffect(audioBallForced);
+
+    public void PlayAudioBomb() => PlayEffect(audioBomBlow);
+
+    public void PlayAudioPimPim() => PlayEffect(audioPimpim);
+
+    public void PlayAudioManBall() => PlayEffect(audioManBall);
+
+    public void OnGameWinSound() => PlayEffect(audioGameWin);
+
+    public void PlayVaseBreakSound() => PlayEffect(audioBreakVase);
+
+    public void PlayLostSound() => PlayEffect(audioLost);
+
+    public void OnChangeVolume(float ch) => SetVolumes(ch);
+
+    public void OnEnableSound() => SetVolumes(UserData.Instance.audioVolume);
+
+    public void OnDisableSound() => SetVolumes(0f);
+
+    private void SetVolumes(float volume)
+    {
+        if (audioGameSource is not null) audioGameSource.volume = volume;
+        if (musicGameSource is not null) musicGameSource.volume = volume;
+    }
+}

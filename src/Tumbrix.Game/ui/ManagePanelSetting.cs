@@ -1,0 +1,213 @@
+using System.Globalization;
+using Tumbrix;
+
+/// <summary>
+/// The settings panel of the golf scenes. Unlike the core popup it silences sound through the global
+/// listener, and it applies the stored settings as soon as it is created.
+/// </summary>
+public class ManagePanelSetting : Behaviour
+{
+    [NotAuthored] public Button? buttonOn;
+    [NotAuthored] public Button? buttonOff;
+    [NotAuthored] public Button? buttonPause;
+    [NotAuthored] public Button? buttonClose;
+    [NotAuthored] public Button? button60FPS;
+    [NotAuthored] public Button? button30FPS;
+    [NotAuthored] public Button? buttonResume;
+    [NotAuthored] public Button? buttonNextLv;
+    [NotAuthored] public Button? buttonBackLv;
+    [NotAuthored] public Button? buttonLoadLevel;
+    [NotAuthored] public Slider? sliderVolume;
+    [NotAuthored] public Text? tmpLevelLoad;
+    public bool soundState;
+    private Color _colorOn = Color.white;
+    private Color _colorOff = Color.white;
+
+    protected override void Awake()
+    {
+        buttonOn = Find<Button>("ButtonOn");
+        buttonOff = Find<Button>("ButtonOff");
+        buttonPause = Find<Button>("ButtonPause");
+        buttonClose = Find<Button>("ButtonClose");
+        button60FPS = Find<Button>("Button60FPS");
+        button30FPS = Find<Button>("Button30FPS");
+        buttonResume = Find<Button>("ButtonResume");
+        buttonNextLv = Find<Button>("ButtonNext");
+        buttonBackLv = Find<Button>("ButtonBack");
+        buttonLoadLevel = Find<Button>("ButtonLoad");
+        sliderVolume = Find<Slider>("SliderVolume");
+        tmpLevelLoad = Find<Text>("tmpHoleNum");
+        InitSetting();
+    }
+
+    protected override void Start()
+    {
+        _colorOn = new Color(0f, 210f / 255f, 1f, 1f);
+        _colorOff = Color.white;
+
+        buttonOn?.onClick.AddListener(OnClickOnSound);
+        buttonOff?.onClick.AddListener(OnClickOffSound);
+        buttonPause?.onClick.AddListener(OnPauseClick);
+        buttonClose?.onClick.AddListener(OnCloseClick);
+        button60FPS?.onClick.AddListener(OnClick60FPS);
+        button30FPS?.onClick.AddListener(OnClick30FPS);
+        buttonResume?.onClick.AddListener(OnCloseClick);
+        sliderVolume?.onValueChanged.AddListener(OnSliderChangeValue);
+        buttonBackLv?.onClick.AddListener(OnClickBackLevel);
+        buttonNextLv?.onClick.AddListener(OnClickNextLevel);
+        buttonLoadLevel?.onClick.AddListener(DoLoadLevel);
+
+        if (UserData.Instance.maxLevelPlayed == 1)
+        {
+            if (buttonNextLv is not null) buttonNextLv.interactable = false;
+            if (buttonBackLv is not null) buttonBackLv.interactable = false;
+        }
+
+        InitSetting();
+    }
+
+    private T? Find<T>(string childName) where T : Component
+    {
+        Transform? child = FindDeep(transform, childName);
+        T? found = child?.GetComponent<T>();
+        if (found is null) Debug.LogError($"Settings panel '{name}' has no {typeof(T).Name} named '{childName}'");
+        return found;
+    }
+
+    // Direct children first, then each child's children, then deeper below each grandchild in turn.
+    private static Transform? FindDeep(Transform parent, string childName)
+    {
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            Transform c = parent.GetChild(i);
+            if (c.name == childName) return c;
+        }
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            Transform c = parent.GetChild(i);
+            for (int j = 0; j < c.childCount; j++)
+            {
+                Transform g = c.GetChild(j);
+                if (g.name == childName) return g;
+            }
+        }
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            Transform c = parent.GetChild(i);
+            for (int j = 0; j < c.childCount; j++)
+            {
+                Transform? deeper = FindDeep(c.GetChild(j), childName);
+                if (deeper is not null) return deeper;
+            }
+        }
+        return null;
+    }
+
+    public void InitSetting()
+    {
+        UserData record = UserData.Instance;
+        if (sliderVolume is not null) sliderVolume.value = record.audioVolume;
+        AudioListener.volume = record.audioVolume;
+
+        soundState = record.soundState;
+        Paint(buttonOn, soundState ? _colorOn : _colorOff);
+        Paint(buttonOff, soundState ? _colorOff : _colorOn);
+        AudioListener.pause = !soundState;
+
+        if (record.fps60)
+        {
+            Application.targetFrameRate = MySetting.INT_SETTING_60_FPS;
+            Paint(button60FPS, _colorOn);
+            Paint(button30FPS, _colorOff);
+        }
+        else
+        {
+            Application.targetFrameRate = MySetting.INT_SETTING_30_FPS;
+            Paint(button60FPS, _colorOff);
+            Paint(button30FPS, _colorOn);
+        }
+    }
+
+    private static void Paint(Button? button, Color color)
+    {
+        Image? face = button?.GetComponent<Image>();
+        if (face is not null) face.color = color;
+    }
+
+    public void OnClickOnSound()
+    {
+        AudioListener.pause = false;
+        UserData.Instance.soundState = true;
+        UserData.Instance.Save();
+        InitSetting();
+    }
+
+    public void OnClickOffSound()
+    {
+        AudioListener.pause = true;
+        UserData.Instance.soundState = false;
+        UserData.Instance.Save();
+        InitSetting();
+    }
+
+    public void OnClick60FPS()
+    {
+        Application.targetFrameRate = 60;
+        UserData.Instance.fps60 = true;
+        UserData.Instance.Save();
+        InitSetting();
+    }
+
+    public void OnClick30FPS()
+    {
+        Application.targetFrameRate = 30;
+        UserData.Instance.fps60 = false;
+        UserData.Instance.Save();
+        InitSetting();
+    }
+
+    public void OnSliderChangeValue(float arg)
+    {
+        UserData.Instance.audioVolume = arg;
+        InitSetting();
+    }
+
+    private bool TryReadHole(out int hole)
+    {
+        hole = 0;
+        return tmpLevelLoad is not null && int.TryParse(tmpLevelLoad.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out hole);
+    }
+
+    private void ShowHole(int hole)
+    {
+        if (tmpLevelLoad is not null) tmpLevelLoad.text = hole.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnClickNextLevel()
+    {
+        if (TryReadHole(out int n) && n < UserData.Instance.maxLevelPlayed) ShowHole(n + 1);
+    }
+
+    public void OnClickBackLevel()
+    {
+        if (TryReadHole(out int n) && n >= 2) ShowHole(n - 1);
+    }
+
+    public void DoLoadLevel()
+    {
+        if (!TryReadHole(out int n)) return;
+        MySetting.BOOL_IS_PAUSE = false;
+        UserData record = UserData.Instance;
+        record.currentSceneIndex = n - 1;
+        record.Save();
+        CoreGame.Instance?.LoadLevel(record.currentSceneIndex);
+    }
+
+    public void OnCloseClick()
+    {
+        MySetting.BOOL_IS_PAUSE = false;
+        UserData.Instance.Save();
+    }
+
+    public void OnPauseClick() { }
+}

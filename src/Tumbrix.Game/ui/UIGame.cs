@@ -1,0 +1,238 @@
+using System.Collections;
+
+namespace Tumbrix;
+
+/// <summary>
+/// The HUD of the core levels. It keeps no rules of its own: it mirrors the controller's events and
+/// hands its buttons back to the controller.
+/// </summary>
+public class UIGame : Singleton<UIGame>
+{
+    // The end-of-level popup waits so the player sees the ball settle in the goal (or drop) first.
+    private const float EndgameDelay = 2f;
+
+    public GameObject? fxActive;
+    public GameObject? fxTutSuper;
+    public RectTransform? rct_HUD;
+    public Button? btn_Setting;
+    public UISettings? uiSetting;
+    public Text? tmp_currentHole;
+    public Text? tmp_currentStroke;
+    public Text? tmp_congratulations;
+    public Animator? anim_congratulations;
+    public RectTransform? rct_TouchNode;
+    public Image? img_TouchTail;
+    public RectTransform? rct_popupMessage;
+    public Animator? anim_Message;
+    public Text? tmp_Message;
+    public Animator? anim_popupEndgame;
+    public RectTransform? rct_popupEndgame;
+    public Text? tmp_endGameLabel;
+    public Text? tmp_endGame;
+    public Button? btn_Replay;
+    public Button? btn_Skip;
+    public Button? btn_Next;
+
+    private readonly List<string> winText = ["Tumbrix!"];
+    private readonly List<string> lose_message =
+    [
+        "Try harder",
+        "Maybe next time",
+        "You're better than this",
+        "Just believe in your hand",
+        "More?",
+        "Again?",
+    ];
+    private readonly List<string> win_message =
+    [
+        "You Made A Hole In One!",
+        "You Made An Eagle!",
+        "You Made A Birdie!",
+        "You Made A Par!",
+        "You Made A Bogey!",
+        "You Made A Double Bogey!",
+        "You Made A Triple Bogey!",
+        "You Made It!",
+    ];
+
+    private bool _trailShown = true;
+
+    protected override void Awake()
+    {
+        base.Awake();
+
+        if (uiSetting is not null) uiSetting.gameObject.SetActive(false);
+        if (rct_popupMessage is not null) rct_popupMessage.gameObject.SetActive(false);
+        if (rct_popupEndgame is not null) rct_popupEndgame.gameObject.SetActive(false);
+
+        uiSetting?.Init();
+
+        btn_Setting?.onClick.AddListener(OpenSettings);
+        CoreGame? game = CoreGame.Instance;
+        if (game is not null)
+        {
+            btn_Next?.onClick.AddListener(game.NextLevel);
+            btn_Replay?.onClick.AddListener(game.ReplayGame);
+            btn_Skip?.onClick.AddListener(game.SkipLevel);
+        }
+        else
+        {
+            Debug.LogError($"HUD '{name}' found no CoreGame; its end-of-level buttons do nothing");
+        }
+
+        EnableHUD(true);
+        tmp_congratulations?.gameObject.SetActive(false);
+
+        if (tmp_currentStroke is not null) tmp_currentStroke.text = "0";
+        if (tmp_currentHole is not null) tmp_currentHole.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hole {0}", UserData.Instance.currentSceneIndex + 1);
+
+        CoreGame.OnGameWin += OnGameWin;
+        CoreGame.OnGameLose += OnGameLose;
+        CoreGame.OnStartStroke += OnStartStroke;
+        CoreGame.OnStartTouch += OnStartTouch;
+        CoreGame.OnStartSlow += OnSuperActive;
+        CoreGame.OnEndSlow += OnSuperEnd;
+    }
+
+    private void OpenSettings() => uiSetting?.Show();
+
+    public void EnableHUD(bool value)
+    {
+        tmp_currentHole?.gameObject.SetActive(value);
+        tmp_currentStroke?.gameObject.SetActive(value);
+        tmp_congratulations?.gameObject.SetActive(value);
+        btn_Setting?.gameObject.SetActive(value);
+    }
+
+    public void ShowMessage(string mess)
+    {
+        if (anim_Message is not null)
+        {
+            anim_Message.gameObject.SetActive(true);
+            anim_Message.Play("Show");
+        }
+        if (tmp_Message is not null) tmp_Message.text = mess;
+    }
+
+    protected override void Update()
+    {
+        // On the desktop, Escape stands in for the settings button, and closes the popup again.
+        if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null)
+        {
+            if (uiSetting.gameObject.activeSelf) uiSetting.Hide();
+            else if (btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
+        }
+
+        UpdateTouchTrail();
+    }
+
+    private void UpdateTouchTrail()
+    {
+        CoreGame? game = CoreGame.Instance;
+        bool show = game is not null && game.IsTouching && game.GetCanStartStroke();
+        if (show != _trailShown)
+        {
+            _trailShown = show;
+            rct_TouchNode?.gameObject.SetActive(show);
+            img_TouchTail?.gameObject.SetActive(show);
+        }
+        if (!show || img_TouchTail is null || rct_HUD is null) return;
+
+        Vector2 pointer = Input.touchCount > 0 ? Input.GetTouch(0).position : (Vector2)Input.mousePosition;
+        Vector2 viewport = new(pointer.x / Screen.width, pointer.y / Screen.height);
+        Rect hud = rct_HUD.rect;
+        Vector2 target = new(viewport.x * hud.width, viewport.y * hud.height);
+
+        RectTransform tail = img_TouchTail.rectTransform;
+        Vector2 d = target - tail.anchoredPosition;
+        float angle = d.sqrMagnitude > 0f ? Vector2.SignedAngle(Vector2.up, d) : 0f;
+        tail.localEulerAngles = new Vector3(0f, 0f, angle);
+        tail.sizeDelta = new Vector2(tail.sizeDelta.x, d.magnitude);
+    }
+
+    private void OnStartTouch(Vector2 startViewport)
+    {
+        if (rct_HUD is null) return;
+        Rect hud = rct_HUD.rect;
+        Vector2 at = new(startViewport.x * hud.width, startViewport.y * hud.height);
+        if (rct_TouchNode is not null) rct_TouchNode.anchoredPosition = at;
+        if (img_TouchTail is not null) img_TouchTail.rectTransform.anchoredPosition = at;
+    }
+
+    private void OnStartStroke()
+    {
+        CoreGame? game = CoreGame.Instance;
+        if (tmp_currentStroke is not null && game is not null)
+            tmp_currentStroke.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", game.strokeCount);
+    }
+
+    private void OnSuperActive()
+    {
+        fxActive?.SetActive(true);
+        fxTutSuper?.SetActive(false);
+    }
+
+    private void OnSuperEnd()
+    {
+        fxActive?.SetActive(false);
+        fxTutSuper?.SetActive(true);
+    }
+
+    /// <summary>The golf name of a win in <paramref name="strokes"/> strokes.</summary>
+    public string ScoreName(int strokes) => win_message[Mathf.Clamp(strokes - 1, 0, win_message.Count - 1)];
+
+    private void OnGameWin()
+    {
+        if (this == null) return;
+        CoreGame? game = CoreGame.Instance;
+        if (tmp_congratulations is not null) tmp_congratulations.text = winText[Random.Range(0, winText.Count)];
+        if (tmp_endGame is not null) tmp_endGame.text = ScoreName(game?.strokeCount ?? 0);
+
+        btn_Next?.gameObject.SetActive(true);
+        btn_Replay?.gameObject.SetActive(false);
+        btn_Skip?.gameObject.SetActive(false);
+        RebuildButtons();
+
+        if (tmp_endGameLabel is not null) tmp_endGameLabel.text = "CONGRATULATIONS!";
+        if (tmp_congratulations is not null)
+        {
+            tmp_congratulations.gameObject.SetActive(true);
+            anim_congratulations?.Play("Win");
+        }
+
+        StartCoroutine(RoutineShowUIEndgame());
+        fxTutSuper?.SetActive(false);
+    }
+
+    private void OnGameLose()
+    {
+        if (this == null) return;
+        CoreGame? game = CoreGame.Instance;
+        string format = lose_message[Random.Range(0, lose_message.Count)];
+        if (tmp_endGame is not null) tmp_endGame.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, game?.strokeCount ?? 0);
+
+        btn_Next?.gameObject.SetActive(false);
+        btn_Replay?.gameObject.SetActive(true);
+        btn_Skip?.gameObject.SetActive(true);
+        RebuildButtons();
+
+        if (tmp_endGameLabel is not null) tmp_endGameLabel.text = "";
+
+        StartCoroutine(RoutineShowUIEndgame());
+        fxTutSuper?.SetActive(false);
+    }
+
+    private void RebuildButtons()
+    {
+        Transform? row = (btn_Next ?? btn_Replay ?? btn_Skip)?.transform.parent;
+        if (row is not null && row.GetComponent<RectTransform>() is RectTransform rect) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+    }
+
+    private IEnumerator RoutineShowUIEndgame()
+    {
+        yield return new WaitForSeconds(EndgameDelay);
+        EnableHUD(false);
+        if (rct_popupEndgame is not null) rct_popupEndgame.gameObject.SetActive(true);
+        anim_popupEndgame?.Play("Show");
+    }
+}

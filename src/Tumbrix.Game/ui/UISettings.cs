@@ -1,0 +1,146 @@
+using System.Globalization;
+
+namespace Tumbrix;
+
+/// <summary>
+/// The settings popup of the core levels. It pauses the controller while open, so a drag behind it
+/// counts no stroke, and keeps the player's choices in the player record.
+/// </summary>
+public class UISettings : Behaviour
+{
+    public Button? btn_Close;
+    public Button? btn_soundOn;
+    public Button? btn_soundOff;
+    public Button? btn_fps60;
+    public Button? btn_fps30;
+    public Button? btn_nextHole;
+    public Button? btn_prevHole;
+    public Button? btn_loadHole;
+    public Text? tmp_hole;
+    public Slider? sld_volume;
+    public RectTransform? rct_Hole;
+    public RectTransform? rct_vertGroup;
+    [Authored] private int currentLevelChoose;
+    private bool _pausedByPopup;
+
+    public void Init()
+    {
+        sld_volume?.onValueChanged.AddListener(OnVolumeChanged);
+        btn_Close?.onClick.AddListener(OnClose);
+        btn_soundOn?.onClick.AddListener(OnSoundOn);
+        btn_soundOff?.onClick.AddListener(OnSoundOff);
+        btn_fps60?.onClick.AddListener(OnFps60);
+        btn_fps30?.onClick.AddListener(OnFps30);
+        btn_prevHole?.onClick.AddListener(OnPrevHole);
+        btn_nextHole?.onClick.AddListener(OnNextHole);
+        btn_loadHole?.onClick.AddListener(OnLoadHole);
+    }
+
+    public void Show()
+    {
+        UserData record = UserData.Instance;
+        gameObject.SetActive(true);
+
+        SetInteractable(btn_soundOn, !record.soundState);
+        SetInteractable(btn_soundOff, record.soundState);
+        SetInteractable(btn_fps60, !record.fps60);
+        SetInteractable(btn_fps30, record.fps60);
+
+        if (rct_vertGroup is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(rct_vertGroup);
+
+        rct_Hole?.gameObject.SetActive(record.maxLevelPlayed > 0);
+
+        currentLevelChoose = record.currentSceneIndex;
+        ShowChosenHole();
+
+        btn_nextHole?.gameObject.SetActive(currentLevelChoose < record.maxLevelPlayed);
+        btn_prevHole?.gameObject.SetActive(currentLevelChoose > 0);
+
+        // Only a running game is paused: reopening the popup after a win must not revive the level on close.
+        CoreGame? game = CoreGame.Instance;
+        if (game is not null && game.State == CoreGame.GameState.Playing)
+        {
+            game.State = CoreGame.GameState.Pause;
+            _pausedByPopup = true;
+        }
+    }
+
+    public void Hide()
+    {
+        gameObject.SetActive(false);
+        CoreGame? game = CoreGame.Instance;
+        if (game is not null && _pausedByPopup && game.State == CoreGame.GameState.Pause) game.State = CoreGame.GameState.Playing;
+        _pausedByPopup = false;
+    }
+
+    private static void SetInteractable(Button? button, bool value)
+    {
+        if (button is not null) button.interactable = value;
+    }
+
+    private void ShowChosenHole()
+    {
+        if (tmp_hole is not null) tmp_hole.text = string.Format(CultureInfo.InvariantCulture, "Hole\n{0}", currentLevelChoose + 1);
+    }
+
+    private void OnVolumeChanged(float value)
+    {
+        AudioControl.Instance?.OnChangeVolume(value);
+        UserData.Instance.audioVolume = value;
+    }
+
+    private void OnClose()
+    {
+        UserData.Instance.Save();
+        Hide();
+    }
+
+    private void OnSoundOn()
+    {
+        AudioControl.Instance?.OnEnableSound();
+        SetInteractable(btn_soundOn, false);
+        SetInteractable(btn_soundOff, true);
+        UserData.Instance.soundState = true;
+    }
+
+    private void OnSoundOff()
+    {
+        AudioControl.Instance?.OnDisableSound();
+        SetInteractable(btn_soundOn, true);
+        SetInteractable(btn_soundOff, false);
+        UserData.Instance.soundState = false;
+    }
+
+    private void OnFps60()
+    {
+        Application.targetFrameRate = MySetting.INT_SETTING_60_FPS;
+        SetInteractable(btn_fps60, false);
+        SetInteractable(btn_fps30, true);
+        UserData.Instance.fps60 = true;
+    }
+
+    private void OnFps30()
+    {
+        Application.targetFrameRate = MySetting.INT_SETTING_30_FPS;
+        SetInteractable(btn_fps60, true);
+        SetInteractable(btn_fps30, false);
+        UserData.Instance.fps60 = false;
+    }
+
+    private void OnPrevHole() => StepHole(-1);
+
+    private void OnNextHole() => StepHole(1);
+
+    private void StepHole(int step)
+    {
+        currentLevelChoose = Mathf.Clamp(currentLevelChoose + step, 0, UserData.Instance.maxLevelPlayed);
+        ShowChosenHole();
+    }
+
+    private void OnLoadHole()
+    {
+        UserData record = UserData.Instance;
+        record.currentSceneIndex = currentLevelChoose;
+        CoreGame.Instance?.LoadLevel(record.currentSceneIndex);
+    }
+}

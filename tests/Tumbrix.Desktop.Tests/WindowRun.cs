@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tumbrix.Desktop.Tests;
+
+/// <summary>A test that needs the virtual X server; skipped, not failed, where it is not installed.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowRun.XvfbRun is null) Skip = "xvfb-run is not installed";
+    }
+}
+
+/// <summary>Starts the real executable in a virtual X server and reads back its screenshot.</summary>
+internal static class WindowRun
+{
+    public static readonly string? XvfbRun = FindOnPath("xvfb-run");
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>The executable as its own project built it, beside its content and native libraries.</summary>
+    public static string ExecutableDll()
+    {
+        string own = AppContext.BaseDirectory;
+        var dir = new DirectoryInfo(own);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tumbrix.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        // Same configuration and framework as this test: .../bin/<Configuration>/<tfm>/
+        string tfm = new DirectoryInfo(own).Name;
+        string config = new DirectoryInfo(own).Parent!.Name;
+        string dll = Path.Combine(dir!.FullName, "src", "Tumbrix.Desktop", "bin", config, tfm, "tumbrix.dll");
+        Assert.True(File.Exists(dll), $"the executable was not built at {dll}");
+        return dll;
+    }
+
+    public static (int ExitCode, string Output) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo(XvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("-a");
+        psi.ArgumentList.Add("-s");
+        psi.ArgumentList.Add("-screen 0 1280x1024x24");
+        psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(ExecutableDll());
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        using Process p = Process.Start(psi)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the window run did not end within two minutes");
+        }
+        return (p.ExitCode, output + err.Result);
+    }
+}
+
+/// <summary>A screenshot's pixels (top-left origin, as the file stores them).</summary>
+internal sealed class Picture
+{
+    public readonly int Width;
+    public readonly int Height;
+    private readonly Raylib_cs.Color[] _pixels;
+
+    public unsafe Picture(string path)
+    {
+        Raylib_cs.Image image = Raylib.LoadImage(path);
+        Assert.True(image.Width > 0, $"{path} could not be read as an image");
+        Width = image.Width;
+        Height = image.Height;
+        _pixels = new Raylib_cs.Color[Width * Height];
+        Raylib_cs.Color* colors = Raylib.LoadImageColors(image);
+        for (int i = 0; i < _pixels.Length; i++) _pixels[i] = colors[i];
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(image);
+    }
+
+    public Raylib_cs.Color At(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    /// <summary>The pixel at a screen point in the engine's convention (pixels from the bottom-left).</summary>
+    public Raylib_cs.Color AtScreen(float x, float yFromBottom) => At((int)x, Height - 1 - (int)yFromBottom);
+
+    public int Count(int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+                if (match(_pixels[y * Width + x])) n++;
+        return n;
+    }
+
+    public int DistinctColours()
+    {
+        var set = new HashSet<int>();
+        foreach (Raylib_cs.Color c in _pixels) set.Add(c.R << 16 | c.G << 8 | c.B);
+        return set.Count;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json;
+using RColor = Raylib_cs.Color;
+
+namespace Tumbrix.Desktop.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tumbrix-window-tests", Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static bool Sky(RColor c) => c.B > 150 && c.B > c.R + 30 && c.B >= c.G;
+    private static bool Grass(RColor c) => c.G > c.R + 30 && c.G > c.B + 30;
+    private static bool White(RColor c) => c.R > 170 && c.G > 170 && c.B > 170 && Math.Abs(c.R - c.B) < 40;
+    private static bool Orange(RColor c) => c.R > 140 && c.R > c.G + 40 && c.G > c.B + 20;
+    private static bool Blue(RColor c) => c.B > 120 && c.B > c.R + 60 && c.B > c.G + 20;
+
+    /// <summary>Where the engine's own camera maths says a scene object appears, for a screen of the picture's size.</summary>
+    private static Dictionary<string, Vector3> ScreenPositions(int width, int height, params string[] names)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, LogToConsole = false, Seed = 1 });
+        host.LoadSceneNow("Diorama");
+        host.Step(1);
+        Camera cam = Camera.main ?? throw new InvalidOperationException("the diorama has no main camera");
+        var result = new Dictionary<string, Vector3>();
+        foreach (string n in names)
+        {
+            GameObject go = GameObject.Find(n) ?? throw new InvalidOperationException($"the diorama has no object '{n}'");
+            result[n] = cam.WorldToScreenPoint(go.transform.position);
+        }
+        return result;
+    }
+
+    private static int Near(Picture p, Vector3 screen, int radius, Func<RColor, bool> match) =>
+        p.Count((int)screen.x - radius, p.Height - 1 - (int)screen.y - radius, (int)screen.x + radius, p.Height - 1 - (int)screen.y + radius, match);
+
+    [WindowFact]
+    public void The_diorama_is_drawn_lit_the_right_way_round_with_sky_above_ground()
+    {
+        string shot = Path.Combine(_dir, "diorama.png");
+        (int code, string output) = WindowRun.Run("--scene", "Diorama", "--windowed", "540x960", "--frames", "8",
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+        var p = new Picture(shot);
+        Assert.Equal((540, 960), (p.Width, p.Height));
+
+        Assert.True(p.DistinctColours() > 200, "the screenshot is (nearly) one flat colour");
+        // Sky across the top, grass across the lower half.
+        Assert.True(p.Count(0, 0, p.Width, 20, Sky) > p.Width * 20 * 9 / 10, "the top of the view is not sky");
+        Assert.True(p.Count(0, p.Height * 3 / 4, p.Width, p.Height * 3 / 4 + 20, Grass) > p.Width * 20 * 8 / 10, "the lower view is not grass");
+
+        // The engine puts the crate right of the ball and the ring left of it; the picture must agree.
+        Dictionary<string, Vector3> at = ScreenPositions(p.Width, p.Height, "Ball", "Crate", "Ring");
+        Assert.True(at["Crate"].x > p.Width / 2f && at["Ring"].x < p.Width / 2f);
+        Assert.True(Near(p, at["Ball"], 6, White) > 100, $"no ball at {at["Ball"]}");
+        Assert.True(Near(p, at["Crate"], 6, Orange) > 100, $"no crate at {at["Crate"]}");
+        Assert.True(Near(p, at["Ring"], 40, Blue) > 100, $"no ring around {at["Ring"]}");
+        // Mirrored, the crate's spot would show grass and the ring's side would hold the crate.
+        var mirroredCrate = new Vector3(p.Width - at["Crate"].x, at["Crate"].y, 0);
+        Assert.True(Near(p, mirroredCrate, 6, Orange) < 10, "the picture is mirrored left to right");
+    }
+
+    [WindowFact]
+    public void A_recorded_windowed_play_replays_headless_to_the_same_end()
+    {
+        string script = Path.Combine(_dir, "drag.jsonl");
+        File.WriteAllLines(script, [
+            "{\"f\": 5, \"t\": [[270, 300]]}",
+            "{\"f\": 12, \"t\": [[250, 260]]}",
+            "{\"f\": 20, \"t\": [[230, 200], [310, 700]]}",
+            "{\"f\": 30, \"t\": []}",
+            "{\"f\": 40, \"key\": \"Space\"}",
+        ]);
+        string record = Path.Combine(_dir, "recorded.jsonl");
+        string windowTrace = Path.Combine(_dir, "window.trace.jsonl");
+        (int code, string output) = WindowRun.Run("--scene", "Diorama", "--windowed", "540x960", "--frames", "60",
+            "--script", script, "--record", record, "--trace", windowTrace, "--dump-objects",
+            "--data-dir", Path.Combine(_dir, "data1"), "--mute");
+        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+        Assert.StartsWith("# tumbrix input, screen 540x960", File.ReadLines(record).First());
+
+        // The recording feeds the engine exactly what the script fed it, frame for frame.
+        ScriptedInputSource original = ScriptedInputSource.FromFile(script), replay = ScriptedInputSource.FromFile(record);
+        var a = new InputSnapshot();
+        var b = new InputSnapshot();
+        for (int f = 1; f <= 60; f++)
+        {
+            a.Clear(); b.Clear();
+            original.Poll(a, f);
+            replay.Poll(b, f);
+            Assert.True(a.fingerCount == b.fingerCount, $"frame {f}: {a.fingerCount} fingers scripted, {b.fingerCount} recorded");
+            for (int i = 0; i < a.fingerCount; i++) Assert.Equal(a.fingerPositions[i], b.fingerPositions[i]);
+            Assert.Equal(a.keys[(int)KeyCode.Space], b.keys[(int)KeyCode.Space]);
+        }
+
+        string headlessTrace = Path.Combine(_dir, "headless.trace.jsonl");
+        int headless = CommandLine.Run(["--headless", "--scene", "Diorama", "--screen", "540x960", "--frames", "60",
+            "--script", record, "--trace", headlessTrace, "--dump-objects", "--data-dir", Path.Combine(_dir, "data2")]);
+        Assert.Equal(0, headless);
+        Assert.Equal(EndLine(windowTrace), EndLine(headlessTrace));
+    }
+
+    /// <summary>The end line without its clock fields, which differ between any two runs.</summary>
+    private static string EndLine(string trace)
+    {
+        string line = File.ReadLines(trace).Last(l => l.Contains("\"event\":\"end\"", StringComparison.Ordinal) || l.Contains("\"event\": \"end\"", StringComparison.Ordinal));
+        using JsonDocument d = JsonDocument.Parse(line);
+        var parts = new List<string>();
+        foreach (JsonProperty p in d.RootElement.EnumerateObject())
+        {
+            if (p.Name is "time" or "realtime" or "wall") continue;
+            parts.Add(p.Name + "=" + p.Value.GetRawText());
+        }
+        return string.Join("\n", parts);
+    }
+}

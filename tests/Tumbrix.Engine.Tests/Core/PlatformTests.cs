@@ -1,0 +1,89 @@
+namespace Tumbrix.Engine.Tests.Core;
+
+public class PlatformTests
+{
+    [Fact]
+    public void Preferences_survive_a_restart_and_a_torn_file_falls_back_to_the_backup()
+    {
+        string data;
+        using (var t = new TestHost())
+        {
+            data = t.DataDir;
+            Preferences.SetString("cleared", "true");
+            Preferences.SetInt("volume", 7);
+            Preferences.SetInt("volume", 8); // second write keeps the first as the backup
+        }
+        using (var t = new TestHost(dataDir: data))
+        {
+            Assert.Equal("true", Preferences.GetString("cleared"));
+            Assert.Equal(8, Preferences.GetInt("volume"));
+            Assert.False(Preferences.HasKey("missing"));
+        }
+        // A write cut off half-way leaves a torn main file.
+        string file = Path.Combine(data, "prefs.json");
+        string text = File.ReadAllText(file);
+        File.WriteAllText(file, text[..(text.Length / 2)]);
+        using (var t = new TestHost(dataDir: data))
+        {
+            Assert.Equal("true", Preferences.GetString("cleared"));
+            Assert.Equal(7, Preferences.GetInt("volume"));
+            Assert.Contains(t.Errors, e => e.Contains("prefs.json", StringComparison.Ordinal) && e.Contains("damaged", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Device_identifier_is_made_once_and_kept()
+    {
+        string data;
+        string id;
+        using (var t = new TestHost())
+        {
+            data = t.DataDir;
+            id = Device.uniqueIdentifier;
+            Assert.Equal(32, id.Length);
+        }
+        using (new TestHost(dataDir: data)) Assert.Equal(id, Device.uniqueIdentifier);
+    }
+
+    [Fact]
+    public void Scripted_input_drives_touches_pointer_and_keys()
+    {
+        var script = ScriptedInputSource.Parse([
+            """{"f": 2, "t": [[100, 200]]}""",
+            """{"f": 4, "t": [[150, 200], [900, 900]]}""",
+            """{"f": 6, "t": []}""",
+            """{"f": 7, "key": "Escape"}""",
+        ]);
+        using var t = new TestHost(input: script);
+        var seen = new List<string>();
+        for (int f = 1; f <= 9; f++)
+        {
+            t.Step();
+            string touches = string.Join(",", Enumerable.Range(0, Input.touchCount).Select(i => $"{Input.GetTouch(i).fingerId}:{Input.GetTouch(i).phase}"));
+            seen.Add($"{Time.frameCount} [{touches}] down={Input.GetMouseButtonDown(0)} up={Input.GetMouseButtonUp(0)} esc={Input.GetKeyDown(KeyCode.Escape)}");
+        }
+        Assert.Equal([
+            "1 [] down=False up=False esc=False",
+            "2 [0:Began] down=True up=False esc=False",
+            "3 [0:Stationary] down=False up=False esc=False",
+            "4 [0:Moved,1:Began] down=False up=False esc=False",
+            "5 [0:Stationary,1:Stationary] down=False up=False esc=False",
+            "6 [0:Ended,1:Ended] down=False up=True esc=False",
+            "7 [] down=False up=False esc=True",
+            "8 [] down=False up=False esc=False",
+            "9 [] down=False up=False esc=False",
+        ], seen);
+        Assert.Equal(new Vector3(150, 200, 0), Input.mousePosition);
+    }
+
+    [Theory]
+    [InlineData("""{"t": []}""", "script:1")]
+    [InlineData("""{"f": 1, "key": "Hyperspace"}""", "unknown key")]
+    [InlineData("""{"f": 1, "t": [[1]]}""", "each finger")]
+    [InlineData("not json", "script:1")]
+    public void Bad_script_lines_are_reported_with_their_line(string line, string expected)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInputSource.Parse([line]));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,37 @@
+using Tumbrix.Desktop;
+
+namespace Tumbrix.Game.Tests.Cli;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--headless", "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--headless", "--frames", "-3" }, "--frames: '-3'")]
+    [InlineData(new[] { "--headless", "--screen", "wide" }, "--screen: 'wide'")]
+    [InlineData(new[] { "--headless", "--scene" }, "--scene needs a value")]
+    [InlineData(new[] { "--headless", "--record", "x.jsonl" }, "need the window")]
+    public void Bad_options_stop_with_a_message(string[] args, string expected)
+    {
+        var e = Assert.Throws<FormatException>(() => Options.Parse(args));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.Equal(2, CommandLine.Run(args));
+    }
+
+    [Fact]
+    public void A_missing_scene_exits_non_zero()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(4, CommandLine.Run(["--headless", "--scene", "NoSuchScene", "--frames", "2", "--data-dir", data]));
+        Assert.Equal(4, CommandLine.Run(["--headless", "--scene", "../../secrets", "--frames", "2", "--data-dir", data]));
+    }
+
+    [Fact]
+    public void Export_sounds_writes_every_clip_as_wav()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tumbrix-sounds-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(0, CommandLine.Run(["--export-sounds", dir]));
+        string[] files = Directory.GetFiles(dir, "*.wav");
+        Assert.Equal(SoundLibrary.Names.Count, files.Length);
+        Assert.All(files, f => Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(f), 0, 4)));
+    }
+}
