@@ -143,7 +143,7 @@ public sealed class CapsuleCollider : Collider
 
 /// <summary>
 /// A triangle mesh, meant for static level geometry. <see cref="mesh"/> names a built-in mesh
-/// ("plane" 10 × 10 facing up, "quad", "box"); <see cref="sharedMesh"/> takes any other.
+/// ("plane" 10 × 10 facing up, "quad", "box", or any of the renderer's primitives); <see cref="sharedMesh"/> takes any other.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -167,7 +167,7 @@ public sealed class MeshCollider : Collider
         {
             if (_sharedMesh is null && _mesh.Length > 0)
             {
-                _sharedMesh = ColliderMeshes.Get(_mesh);
+                _sharedMesh = ColliderMeshes.Get(_mesh) ?? PrimitiveMeshes.Get(_mesh);
                 if (_sharedMesh is null) Debug.LogError($"MeshCollider on '{name}': no built-in mesh named '{_mesh}'");
             }
             return _sharedMesh;
