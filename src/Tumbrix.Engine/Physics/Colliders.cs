@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
     internal SimMaterial seenMaterial = SimMaterial.Default;
     internal bool shapeDirty = true;
     internal bool seenMaterialIsDefault = true;
+    internal bool queuedDirty;
     internal int listenCount = -1, listenMask;
 
     public bool isTrigger
@@ -52,7 +53,7 @@ public abstract class Collider : Behaviour
     internal void MarkShapeDirty()
     {
         shapeDirty = true;
-        if (sim?.Body is SimBody b) b.MarkShapesDirty();
+        if (sim is not null) PhysicsSystem.Current?.MarkDirty(this);
     }
 
     protected override void OnEnable() => PhysicsSystem.Require().Register(this);
