@@ -3,18 +3,20 @@ namespace Tumbrix.Desktop.Rendering;
 /// <summary>The GLSL the window draws with. Everything here runs in the renderer's right-handed space.</summary>
 internal static class Shaders
 {
-    // The flag cloth waves along its length: the pole edge (x = 0) stays still, the free end
-    // swings the most. The same displacement runs in the shadow pass so the shadow waves too.
+    // The flag cloth waves along its length: the pole edge (x = -0.5) stays still, the free end
+    // swings the most. A wave of 1 is a steady breeze. The same displacement runs in the shadow
+    // pass so the shadow waves too.
     private const string Wave = """
         uniform float wave;
         uniform float time;
         vec3 waved(vec3 p, inout vec3 n)
         {
             if (wave <= 0.0) return p;
-            float phase = p.x * 7.0 - time * 6.0;
-            float amp = wave * p.x;
+            float along = p.x + 0.5;
+            float phase = along * 7.0 - time * 6.0;
+            float amp = wave * 0.08 * along;
             p.z += sin(phase) * amp;
-            float slope = cos(phase) * 7.0 * amp + sin(phase) * wave;
+            float slope = cos(phase) * 7.0 * amp + sin(phase) * wave * 0.08;
             n = normalize(vec3(-slope * n.z, n.y, n.z));
             return p;
         }
@@ -78,6 +80,13 @@ internal static class Shaders
                 for (int x = -1; x <= 1; x++)
                     sum += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r ? 0.0 : 1.0;
             return mix(1.0 - shadowStrength, 1.0, sum / 9.0);
+        }
+
+        // Sunlit faces add up past 1; a soft shoulder keeps their shading instead of clipping flat.
+        vec3 shoulder(vec3 c)
+        {
+            vec3 over = max(c - 0.85, 0.0);
+            return min(c, 0.85) + 0.15 * (1.0 - exp(-over / 0.15));
         }
 
         void main()
