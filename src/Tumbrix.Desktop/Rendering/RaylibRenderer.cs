@@ -28,7 +28,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private int _locLightVP, _locEmission, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround;
     private int _locViewPos, _locFogColor, _locFogRange, _locShadowTexel, _locShadowStrength;
-    private int _locWave, _locTime, _locDepthWave, _locDepthTime, _locSoftShadows;
+    private int _locWave, _locTime, _locDepthWave, _locDepthTime, _locSoftShadows, _locNormalOffset;
+    private float _normalOffset;
     private float _shadowStrength;
     private float _appliedShadowStrength = -1f;
 
@@ -78,6 +79,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locShadowStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
         _locWave = Raylib.GetShaderLocation(_lit, "wave");
         _locSoftShadows = Raylib.GetShaderLocation(_lit, "softShadows");
+        _locNormalOffset = Raylib.GetShaderLocation(_lit, "normalOffset");
         _locTime = Raylib.GetShaderLocation(_lit, "time");
         _locDepthWave = Raylib.GetShaderLocation(_depth, "wave");
         _locDepthTime = Raylib.GetShaderLocation(_depth, "time");
@@ -147,6 +149,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locTime, Time, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightViewProjection);
+        Raylib.SetShaderValue(_lit, _locNormalOffset, _normalOffset, ShaderUniformDataType.Float);
     }
 
     /// <summary>Sorts indices once a frame: opaque in submission order, see-through after them.</summary>
@@ -264,6 +267,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Matrix4x4 view = Raymath.MatrixLookAt(eye, c, up);
         Matrix4x4 proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, radius * 0.5f, radius * 3.5f);
         _lightViewProjection = Raymath.MatrixMultiply(view, proj);
+        _normalOffset = 2f * radius / ShadowMapSize * 2.5f;
 
         var target = new RenderTexture2D
         {

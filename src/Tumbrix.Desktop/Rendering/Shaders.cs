@@ -30,6 +30,7 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform float normalOffset;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragLight;
@@ -40,7 +41,8 @@ internal static class Shaders
             vec4 world = matModel * vec4(p, 1.0);
             fragPosition = world.xyz;
             fragNormal = normalize((matNormal * vec4(n, 0.0)).xyz);
-            fragLight = lightVP * world;
+            // Looking the shadow up a texel or so off the surface keeps curved faces from shadowing themselves.
+            fragLight = lightVP * vec4(world.xyz + fragNormal * normalOffset, 1.0);
             gl_Position = mvp * vec4(p, 1.0);
         }
         """;
@@ -74,11 +76,12 @@ internal static class Shaders
             float bias = mix(0.004, 0.0008, ndl);
             if (softShadows == 0)
                 return p.z - bias > texture(shadowMap, p.xy).r ? 1.0 - shadowStrength : 1.0;
-            // Nine taps spread over a few texels: the penumbra of a soft sun.
+            // Nine taps on neighbouring texels: the penumbra of a soft sun. Whole-texel steps keep thin
+            // shadows from breaking into a checker pattern.
             float sum = 0.0;
             for (int y = -1; y <= 1; y++)
                 for (int x = -1; x <= 1; x++)
-                    sum += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r ? 0.0 : 1.0;
+                    sum += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
             return mix(1.0 - shadowStrength, 1.0, sum / 9.0);
         }
 
@@ -97,7 +100,9 @@ internal static class Shaders
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 v = normalize(viewPos - fragPosition);
             float specular = pow(max(dot(n, normalize(v - lightDir)), 0.0), 32.0) * 0.15;
-            float s = lit(n, ndl);
+            // Where the sun only grazes a face it lights it little anyway; its shadow lookups there
+            // are unreliable and would band, so they fade out.
+            float s = mix(1.0, lit(n, ndl), clamp(ndl * 5.0, 0.0, 1.0));
             vec3 col = colDiffuse.rgb * (ambient + lightColor * ndl * s) + lightColor * specular * s + emission;
             if (fogRange.y > fogRange.x)
             {
