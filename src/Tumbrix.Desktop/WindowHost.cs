@@ -174,6 +174,7 @@ public static class WindowHost
         // Escape belongs to the game (it opens the settings); only closing the window ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        SetIcon();
         if (fullscreen) ToggleFullscreen(width, height);
         Screen.fullScreen = Raylib.IsWindowFullscreen();
 
@@ -288,6 +289,17 @@ public static class WindowHost
         runtime.Quit();
         HeadlessRun.WriteEnd(runtime, options.DumpObjects);
         return exitCode;
+    }
+
+    /// <summary>A ball on a green for the title bar and task bar, drawn here so no picture file is needed.</summary>
+    private static void SetIcon()
+    {
+        Raylib_cs.Image icon = Raylib.GenImageColor(64, 64, new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.ImageDrawCircle(ref icon, 32, 32, 31, new Raylib_cs.Color(88, 168, 62, 255));
+        Raylib.ImageDrawCircle(ref icon, 36, 36, 15, new Raylib_cs.Color(40, 90, 30, 255));
+        Raylib.ImageDrawCircle(ref icon, 32, 32, 15, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private static string FirstScene(Options options, Runtime runtime) =>

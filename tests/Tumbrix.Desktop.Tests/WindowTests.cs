@@ -95,10 +95,33 @@ public sealed class WindowTests : IDisposable
         Assert.True(Near(p, mirroredCrate, 6, Orange) < 10, "the picture is mirrored left to right");
     }
 
-    [WindowFact]
-    public void A_recorded_windowed_play_replays_headless_to_the_same_end()
+    /// <summary>
+    /// A shot on the first hole when the game has one (its own test script, scaled to the window),
+    /// else a drag over the diorama: played in the window, recorded, replayed headless.
+    /// </summary>
+    private (string Scene, string Script, int Frames) PlayToRecord()
     {
-        string script = Path.Combine(_dir, "drag.jsonl");
+        string script = Path.Combine(_dir, "play.jsonl");
+        string root = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(WindowRun.ExecutableDll()))))!;
+        string gameScript = Path.Combine(root, "..", "tests", "scripts", "Hole_01.jsonl");
+        string gameScene = Path.Combine(Path.GetDirectoryName(WindowRun.ExecutableDll())!, "content", "scenes", "Hole_01.scene.json");
+        if (File.Exists(gameScript) && File.Exists(gameScene))
+        {
+            // Written for 1080 x 1920; the window is half that.
+            var lines = new List<string>();
+            foreach (string line in File.ReadLines(gameScript))
+            {
+                lines.Add(System.Text.RegularExpressions.Regex.Replace(line, @"\[\[?([0-9.]+), ([0-9.]+)\]", m =>
+                {
+                    string open = m.Value.StartsWith("[[", StringComparison.Ordinal) ? "[[" : "[";
+                    float x = float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / 2f;
+                    float y = float.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) / 2f;
+                    return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{open}{x}, {y}]");
+                }));
+            }
+            File.WriteAllLines(script, lines);
+            return ("Hole_01", script, ScriptedInputSource.FromFile(script).LastFrame + 120);
+        }
         File.WriteAllLines(script, [
             "{\"f\": 5, \"t\": [[270, 300]]}",
             "{\"f\": 12, \"t\": [[250, 260]]}",
@@ -106,9 +129,17 @@ public sealed class WindowTests : IDisposable
             "{\"f\": 30, \"t\": []}",
             "{\"f\": 40, \"key\": \"Space\"}",
         ]);
+        return ("Diorama", script, 60);
+    }
+
+    [WindowFact]
+    public void A_recorded_windowed_play_replays_headless_to_the_same_end()
+    {
+        (string scene, string script, int frames) = PlayToRecord();
         string record = Path.Combine(_dir, "recorded.jsonl");
         string windowTrace = Path.Combine(_dir, "window.trace.jsonl");
-        (int code, string output) = WindowRun.Run("--scene", "Diorama", "--windowed", "540x960", "--frames", "60",
+        string n = frames.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (int code, string output) = WindowRun.Run("--scene", scene, "--windowed", "540x960", "--frames", n,
             "--script", script, "--record", record, "--trace", windowTrace, "--dump-objects",
             "--data-dir", Path.Combine(_dir, "data1"), "--mute");
         Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
@@ -118,7 +149,7 @@ public sealed class WindowTests : IDisposable
         ScriptedInputSource original = ScriptedInputSource.FromFile(script), replay = ScriptedInputSource.FromFile(record);
         var a = new InputSnapshot();
         var b = new InputSnapshot();
-        for (int f = 1; f <= 60; f++)
+        for (int f = 1; f <= frames; f++)
         {
             a.Clear(); b.Clear();
             original.Poll(a, f);
@@ -129,7 +160,7 @@ public sealed class WindowTests : IDisposable
         }
 
         string headlessTrace = Path.Combine(_dir, "headless.trace.jsonl");
-        int headless = CommandLine.Run(["--headless", "--scene", "Diorama", "--screen", "540x960", "--frames", "60",
+        int headless = CommandLine.Run(["--headless", "--scene", scene, "--screen", "540x960", "--frames", n,
             "--script", record, "--trace", headlessTrace, "--dump-objects", "--data-dir", Path.Combine(_dir, "data2")]);
         Assert.Equal(0, headless);
         Assert.Equal(EndLine(windowTrace), EndLine(headlessTrace));

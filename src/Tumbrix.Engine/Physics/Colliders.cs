@@ -20,6 +20,7 @@ public abstract class Collider : Behaviour
     internal SimMaterial seenMaterial = SimMaterial.Default;
     internal bool shapeDirty = true;
     internal bool seenMaterialIsDefault = true;
+    internal bool queuedDirty;
     internal int listenCount = -1, listenMask;
 
     public bool isTrigger
@@ -52,7 +53,7 @@ public abstract class Collider : Behaviour
     internal void MarkShapeDirty()
     {
         shapeDirty = true;
-        if (sim?.Body is SimBody b) b.MarkShapesDirty();
+        if (sim is not null) PhysicsSystem.Current?.MarkDirty(this);
     }
 
     protected override void OnEnable() => PhysicsSystem.Require().Register(this);
@@ -143,7 +144,7 @@ public sealed class CapsuleCollider : Collider
 
 /// <summary>
 /// A triangle mesh, meant for static level geometry. <see cref="mesh"/> names a built-in mesh
-/// ("plane" 10 × 10 facing up, "quad", "box"); <see cref="sharedMesh"/> takes any other.
+/// ("plane" 10 × 10 facing up, "quad", "box", or any of the renderer's primitives); <see cref="sharedMesh"/> takes any other.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -167,7 +168,7 @@ public sealed class MeshCollider : Collider
         {
             if (_sharedMesh is null && _mesh.Length > 0)
             {
-                _sharedMesh = ColliderMeshes.Get(_mesh);
+                _sharedMesh = ColliderMeshes.Get(_mesh) ?? PrimitiveMeshes.Get(_mesh);
                 if (_sharedMesh is null) Debug.LogError($"MeshCollider on '{name}': no built-in mesh named '{_mesh}'");
             }
             return _sharedMesh;

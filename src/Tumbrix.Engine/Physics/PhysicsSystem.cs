@@ -141,8 +141,45 @@ internal sealed partial class PhysicsSystem : EngineSystem
         c.staticBody = null;
     }
 
+    private readonly List<Collider> _dirtyColliders = [];
+
+    internal void MarkDirty(Collider c)
+    {
+        if (!c.queuedDirty) { c.queuedDirty = true; _dirtyColliders.Add(c); }
+    }
+
+    /// <summary>Attaches new colliders and rebuilds changed shapes, without looking at every object's transform.</summary>
+    internal void FlushShapes()
+    {
+        FlushTopology();
+        FlushDirtyColliders();
+        World.Flush();
+    }
+
+    private void FlushDirtyColliders()
+    {
+        foreach (Collider c in _dirtyColliders)
+        {
+            c.queuedDirty = false;
+            if (c.sim is null || !c.shapeDirty) continue;
+            c.shapeDirty = false;
+            c.sim.Desc = c.Describe(c.owner is not null ? c.owner.transform : c.transform);
+            c.sim.IsTrigger = c.isTrigger;
+            c.sim.Body?.MarkShapesDirty();
+        }
+        _dirtyColliders.Clear();
+    }
+
     /// <summary>Brings bodies and shapes up to date with the objects before a step or a query.</summary>
     internal void Flush()
+    {
+        FlushTopology();
+        FlushDirtyColliders();
+        SyncIn();
+        World.Flush();
+    }
+
+    private void FlushTopology()
     {
         if (_topologyDirty)
         {
@@ -157,8 +194,6 @@ internal sealed partial class PhysicsSystem : EngineSystem
                 }
             }
         }
-        SyncIn();
-        World.Flush();
     }
 
     private void SyncIn()

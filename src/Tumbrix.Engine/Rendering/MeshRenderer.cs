@@ -17,7 +17,7 @@ public sealed class MeshRenderer : Renderer
     public Color emission = Color.black;
     /// <summary>Drawn see-through (sorted, blended) even at full alpha; alpha below 1 implies it.</summary>
     public bool transparent;
-    /// <summary>How far the cloth of a flag swings; 0 keeps it still.</summary>
+    /// <summary>How hard the cloth of a flag swings: 0 keeps it still, 1 is a steady breeze, 2 a gale.</summary>
     public float wave;
 
     private Mesh? _custom;

@@ -310,3 +310,43 @@ public sealed class SceneContentTests
         Assert.Empty(t.Errors);
     }
 }
+
+public sealed class MeshColliderTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData("box", 1f)]
+    [InlineData("cube", 1f)]
+    [InlineData("sphere", 1f)]
+    [InlineData("cylinder", 2f)]
+    [InlineData("plane", 0f)]
+    public void Built_in_meshes_hold_a_ball_from_outside_whatever_their_winding(string mesh, float top)
+    {
+        var solid = new GameObject("Solid");
+        solid.transform.localScale = new Vector3(2, 2, 2);
+        solid.AddComponent<MeshCollider>().mesh = mesh;
+        Rigidbody ball = PhysicsFixture.Ball(new Vector3(0.05f, top + 1f, 0.05f), radius: 0.2f);
+        // Kept from rolling off the round tops.
+        ball.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
+        _f.Steps(80);
+        Assert.Equal(top + 0.2f, ball.position.y, 1);
+        Object.Destroy(ball.gameObject);
+        _f.Steps(1);
+        Assert.True(Physics.Raycast(new Vector3(0.07f, 5, 0.03f), Vector3.down, out RaycastHit hit));
+        Assert.Equal(5f - top, hit.distance, 1);
+        Assert.Equal(1f, hit.normal.y, 1);
+    }
+
+    [Fact]
+    public void An_unknown_mesh_name_is_reported_and_the_collider_is_empty()
+    {
+        var go = new GameObject("Odd");
+        go.AddComponent<MeshCollider>().mesh = "teapot";
+        _f.Steps(2);
+        Assert.Contains(_f.Host.Errors, e => e.Contains("teapot", StringComparison.Ordinal));
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), Vector3.down));
+    }
+}

@@ -120,6 +120,25 @@ public class HudTests
         Assert.True(Hud.rct_popupMessage!.gameObject.activeSelf);
         Assert.Equal("Sorry, our reward is on the way, please comeback later.", Hud.tmp_Message!.text);
         Assert.Equal("Hole_01", SceneManager.GetActiveScene().name);
+
+        // The message closes itself when its animation ends.
+        world.Step(200);
+        Assert.False(Hud.rct_popupMessage.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Over_many_losses_every_lose_message_is_shown()
+    {
+        using var world = new PlayWorld();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 40 && seen.Count < 6; i++)
+        {
+            world.Load("Hole_01");
+            world.Step();
+            world.Game.LoseGame();
+            seen.Add(Hud.tmp_endGame!.text);
+        }
+        Assert.Equal(6, seen.Count);
     }
 
     [Fact]

@@ -267,7 +267,6 @@ internal sealed class SimBody
         _movePos = position;
         _movePosSet = true;
         hasMove = true;
-        World.MarkPending(this);
     }
 
     public void MoveRotation(Quaternion rotation)
@@ -275,14 +274,12 @@ internal sealed class SimBody
         _moveRot = Quaternion.Normalize(rotation);
         _moveRotSet = true;
         hasMove = true;
-        World.MarkPending(this);
     }
 
     private void MarkPending()
     {
         pending = true;
         sleepRequested = false;
-        World.MarkPending(this);
     }
 
     private void ClearPending()

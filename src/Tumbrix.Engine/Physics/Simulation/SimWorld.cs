@@ -137,8 +137,6 @@ internal sealed partial class SimWorld : IDisposable
         if (!_dirty.Contains(b)) _dirty.Add(b);
     }
 
-    internal void MarkPending(SimBody b) { }
-
     /// <summary>Builds shapes changed since the last call; queries and steps see the new geometry.</summary>
     public void Flush()
     {
@@ -170,12 +168,19 @@ internal sealed partial class SimWorld : IDisposable
             // Without ignored pairs the filter would only cost time.
             J.BroadPhaseFilter = any ? _layerFilter : null;
         }
-        // Pairs already touching are dropped the next time the broad phase looks at them.
-        foreach (SimBody body in _moving) if (body.Kind != SimBodyKind.Static) body.Wake();
+        // The broad phase only judges new pairs: pairs already touching are refused by the contact filter from
+        // now on, and the contact points they kept are thrown away so nothing holds them together.
+        foreach (SimBody body in _moving)
+        {
+            body.J.ClearContactCache();
+            if (body.Kind != SimBodyKind.Static) body.Wake();
+        }
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a <= 31 && (uint)b <= 31 && (_layerMasks[a] & (1u << b)) == 0;
+
+    public bool AnyLayersIgnored => _anyIgnored;
 
     public bool LayersCollide(int a, int b) => (_layerMasks[a & 31] & (1u << (b & 31))) != 0;
 
