@@ -65,7 +65,14 @@ public abstract class Object
     {
         GameObject? go = target switch { GameObject g => g, Component c => c.gameObject, _ => null };
         if (go is null || go.destroyed) return;
-        Runtime.RequireCurrent.Scenes.MoveToKept(go.transform.root.gameObject);
+        // Keeping a child would have to keep its whole parent chain, and with it scene objects nobody
+        // asked to keep, which would then pile up with every reload of their scene.
+        if (go.transform.parent is not null)
+        {
+            Debug.LogWarning($"DontDestroyOnLoad: '{Debug.PathOf(go)}' is not a top-level object; only top-level objects are kept across scene loads");
+            return;
+        }
+        Runtime.RequireCurrent.Scenes.MoveToKept(go);
     }
 
     // ---- finding ----

@@ -230,4 +230,37 @@ public class SceneTests
         t.Step(5);
         Assert.Equal(["next.Awake"], Log); // asked once, loaded once
     }
+
+    [Fact]
+    public void Only_top_level_objects_are_kept_and_kept_objects_carry_what_is_parented_to_them()
+    {
+        using var t = new TestHost();
+        t.Scene("A", """{ "name": "A", "objects": [ { "name": "R", "children": [ { "name": "C" } ] } ] }""");
+        t.Scene("B", """{ "name": "B", "objects": [] }""");
+        t.Host.LoadScene("A");
+        var warnings = new List<string>();
+        Debug.messageLogged += Listen;
+        var keep = new GameObject("Keep");
+        Object.DontDestroyOnLoad(keep.transform); // a component names its object
+        GameObject c = GameObject.Find("R/C")!;
+        Object.DontDestroyOnLoad(c);
+        Debug.messageLogged -= Listen;
+        var carried = new GameObject("Carried");
+        carried.transform.SetParent(keep.transform);
+        var leftBehind = new GameObject("LeftBehind");
+        leftBehind.transform.SetParent(keep.transform);
+        leftBehind.transform.SetParent(GameObject.Find("R")!.transform); // back into the scene
+        var detached = new GameObject("Detached");
+        detached.transform.SetParent(keep.transform);
+        detached.transform.SetParent(null); // stays in the scene it was in: the kept one
+
+        t.Host.LoadScene("B");
+        Assert.Contains(warnings, w => w.Contains("'R/C'", StringComparison.Ordinal));
+        Assert.Equal([true, true, true, false, false], new[] { keep, carried, detached, c, leftBehind }.Select(g => g != null));
+
+        void Listen(LogLevel level, string message)
+        {
+            if (level == LogLevel.Warning) warnings.Add(message);
+        }
+    }
 }
