@@ -182,7 +182,7 @@ internal sealed class Lifecycle
     /// <summary>Destroys an object and everything below it now: disable calls, then destroy calls.</summary>
     public void DestroyGameObject(GameObject go)
     {
-        // Destroying again from its own OnDisable or OnDestroy (or a child's) is part of this destruction.
+        // Destroying it again from an OnDisable or OnDestroy of this destruction is part of it.
         if (go.destroyed || go.destroying) return;
         go.destroying = true;
         if (!go.isLimbo) ChangeActiveForDestroy(go);
@@ -208,6 +208,7 @@ internal sealed class Lifecycle
     private void CallDestroy(GameObject go)
     {
         if (go.destroyed) return;
+        go.destroying = true;
         foreach (Component c in go.components.ToArray())
         {
             if (c.destroyed) continue;

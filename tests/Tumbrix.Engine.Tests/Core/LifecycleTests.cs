@@ -263,6 +263,16 @@ public class LifecycleTests
         }
     }
 
+    public class EndsItself : Behaviour
+    {
+        public int destroys;
+        protected override void OnDestroy()
+        {
+            destroys++;
+            DestroyImmediate(gameObject);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -272,6 +282,9 @@ public class LifecycleTests
         var go = new GameObject("u");
         Probe kid = Make("kid", go.transform);
         Unruly u = go.AddComponent<Unruly>();
+        var second = new GameObject("second");
+        second.transform.SetParent(go.transform);
+        EndsItself ender = second.AddComponent<EndsItself>();
         t.Step();
         Log.Clear();
         if (immediate) Object.DestroyImmediate(go);
@@ -280,6 +293,8 @@ public class LifecycleTests
         Assert.Empty(t.Errors);
         Assert.True(go == null);
         Assert.Equal(1, u.destroys);
+        Assert.Equal(1, ender.destroys);
+        Assert.True(second == null);
         Assert.False(kid == null); // moved away before the end: it lives on, as a root, awake
         Assert.Null(kid.transform.parent);
         Assert.True(kid.isActiveAndEnabled);
