@@ -123,7 +123,10 @@ public abstract class Behaviour : Component
             Debug.LogError($"{GetType().Name} on '{name}' has no method named '{methodName}' to invoke");
             return;
         }
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        // A method that returns something (a flag, a routine) is still called; what it returns is dropped.
+        Action action = m.ReturnType == typeof(void)
+            ? (Action)Delegate.CreateDelegate(typeof(Action), this, m)
+            : () => m.Invoke(this, null);
         Runtime.RequireCurrent.Routines.AddInvoke(this, methodName, action, time, repeatRate);
     }
 

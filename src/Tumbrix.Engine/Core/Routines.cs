@@ -281,7 +281,7 @@ internal sealed class RoutineScheduler
             if (e.repeat > 0f) e.time += e.repeat;
             else { e.dead = true; _dirty = true; }
             try { e.action(); }
-            catch (Exception ex) { Debug.LogException(ex, e.owner); }
+            catch (Exception ex) { Debug.LogException(ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex, e.owner); }
         }
     }
 

@@ -33,6 +33,12 @@ public class RoutineTests
         }
 
         public void Ping() => log.Add($"ping {Time.time:F2}");
+
+        private bool Flag()
+        {
+            log.Add("flag");
+            return true;
+        }
     }
 
     private static Waiter Make() => new GameObject("w").AddComponent<Waiter>();
@@ -112,6 +118,11 @@ public class RoutineTests
         w.CancelInvoke(nameof(Waiter.Ping));
         t.Step(30);
         Assert.Equal(5, w.log.Count);
+        // A method that returns something is called all the same.
+        w.log.Clear();
+        w.Invoke("Flag", 0.05f);
+        t.Step(5);
+        Assert.Equal(["flag"], w.log);
         w.Invoke("NoSuchMethod", 0f);
         Assert.Contains(t.Errors, e => e.Contains("NoSuchMethod", StringComparison.Ordinal));
     }
