@@ -43,6 +43,8 @@ internal sealed class Clock
 
     public void Advance(float realDelta)
     {
+        // A clock that went backwards or a broken reading must not poison every later time.
+        if (!(realDelta >= 0f) || float.IsPositiveInfinity(realDelta)) realDelta = 0f;
         unscaledDeltaTime = realDelta;
         unscaledTime += realDelta;
         realtime += realDelta;

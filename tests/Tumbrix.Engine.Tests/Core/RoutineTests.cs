@@ -212,4 +212,29 @@ public class RoutineTests
         Assert.True(q.handle.isDone);
         Assert.Empty(t.Errors);
     }
+
+    [Theory]
+    [InlineData(1f, 1f / 3f, 16)]          // a long stall is capped at maximumDeltaTime
+    [InlineData(float.NaN, 0f, 0)]         // broken readings count as no time
+    [InlineData(-0.5f, 0f, 0)]
+    [InlineData(float.PositiveInfinity, 0f, 0)]
+    public void A_frame_advances_game_time_by_its_capped_real_time(float realDelta, float expectedDelta, int fixedSteps)
+    {
+        using var t = new TestHost();
+        int steps = 0;
+        var counter = new GameObject("c").AddComponent<StepCounter>();
+        counter.onStep = () => steps++;
+        t.Runtime.Frame(0f); // Start
+        t.Runtime.Frame(realDelta);
+        Assert.Equal(expectedDelta, Time.deltaTime, 5);
+        Assert.Equal(expectedDelta, Time.time, 5);
+        Assert.Equal(fixedSteps, steps);
+        Assert.True(float.IsFinite(Time.smoothDeltaTime) && float.IsFinite(Time.realtimeSinceStartup));
+    }
+
+    public class StepCounter : Behaviour
+    {
+        public Action? onStep;
+        protected override void FixedUpdate() => onStep?.Invoke();
+    }
 }
