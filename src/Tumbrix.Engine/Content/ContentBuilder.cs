@@ -508,6 +508,8 @@ internal sealed class ContentBuilder
     {
         if (v.ValueKind != JsonValueKind.Array) throw Error(path, component, key, "an event is a list of calls");
         List<AuthoredCall> calls = ev is SceneEvent se ? se.calls : (List<AuthoredCall>)ev.GetType().GetField("calls", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(ev)!;
+        // Like any other value, the entry's list of calls replaces the one a template gave.
+        calls.Clear();
         Type? argType = IsGenericEvent(ev.GetType()) ? ev.GetType().GetGenericArguments()[0] : null;
         int i = 0;
         foreach (JsonElement c in v.EnumerateArray())

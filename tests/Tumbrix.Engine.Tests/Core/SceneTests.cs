@@ -263,4 +263,23 @@ public class SceneTests
             if (level == LogLevel.Warning) warnings.Add(message);
         }
     }
+
+    [Fact]
+    public void A_scene_entry_replaces_the_calls_of_a_template_event_it_sets()
+    {
+        using var t = new TestHost();
+        t.Resource("Button", """{ "name": "Button", "components": [ { "type": "Noisy", "id": "tpl", "onPoke": [ { "target": "Button", "component": "Noisy", "method": "Poke" } ] } ] }""");
+        t.Scene("S", """
+        { "name": "S", "objects": [
+          { "name": "Other", "components": [ { "type": "Noisy", "id": "other" } ] },
+          { "template": "Button", "name": "Plain" },
+          { "template": "Button", "name": "Rewired", "components": [ { "type": "Noisy", "onPoke": [ { "target": "Other", "component": "Noisy", "method": "Poke" } ] } ] }
+        ] }
+        """);
+        t.Host.LoadSceneNow("S");
+        Log.Clear();
+        GameObject.Find("Plain")!.GetComponent<Noisy>()!.onPoke.Invoke();
+        GameObject.Find("Rewired")!.GetComponent<Noisy>()!.onPoke.Invoke();
+        Assert.Equal(["tpl.Poke", "other.Poke"], Log);
+    }
 }
