@@ -64,12 +64,24 @@ public static class HeadlessRun
             int frames = o.Frames ?? Math.Max(DefaultFrames, (script?.LastFrame ?? 0) + 300);
             host.Step(frames);
             WriteEnd(host.Runtime, o.DumpObjects);
-            return 0;
+            return ExitCode(host.Runtime);
         }
         finally
         {
             Trace.Close();
         }
+    }
+
+    /// <summary>
+    /// 0 for a normal end; a scene that could not be loaded on the way (the run went on without it)
+    /// ends the run as a missing scene (4) or a content error (5) would at the start.
+    /// </summary>
+    public static int ExitCode(Runtime rt)
+    {
+        string? failure = rt.SceneLoader.FirstFailure;
+        if (failure is null) return 0;
+        Console.Error.WriteLine("tumbrix: during the run, " + failure);
+        return rt.SceneLoader.FirstFailureWasMissing ? 4 : 5;
     }
 
     /// <summary>The trace's end line: the active scene, the game's fields and labels, and with <paramref name="dump"/> every object.</summary>

@@ -37,6 +37,11 @@ internal sealed class SceneLoader
 
     public bool Busy => _current is not null || _queue.Count > 0;
 
+    /// <summary>The first load of this run that failed, for hosts that report it at the end; null when none did.</summary>
+    public string? FirstFailure { get; private set; }
+    /// <summary>Whether that failure was a scene with no file (rather than a broken one).</summary>
+    public bool FirstFailureWasMissing { get; private set; }
+
     public AsyncOperation Enqueue(string name, bool immediate = false)
     {
         var l = new Load(name ?? "") { immediate = immediate };
@@ -94,9 +99,14 @@ internal sealed class SceneLoader
         }
     }
 
-    private void Fail(Load l, string message)
+    private void Fail(Load l, string message, bool missing = false)
     {
         Debug.LogError($"scene '{l.name}' not loaded: {message}");
+        if (FirstFailure is null)
+        {
+            FirstFailure = $"scene '{l.name}' not loaded: {message}";
+            FirstFailureWasMissing = missing;
+        }
         foreach (GameObject go in l.built) _rt.Lifecycle.DestroyGameObject(go);
         l.doc?.Dispose();
         l.op.error = message;
@@ -112,7 +122,7 @@ internal sealed class SceneLoader
                 ? $"no scene file scenes/{l.name}.scene.json in {_rt.Content.Root}"
                 : $"'{l.name}' is not a scene name";
             if (throwErrors) throw new ContentException(l.name, null, null, null, msg);
-            Fail(l, msg);
+            Fail(l, msg, missing: true);
             return;
         }
         string full = _rt.Content.ScenePath(l.name);

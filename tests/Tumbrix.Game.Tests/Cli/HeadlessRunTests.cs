@@ -32,4 +32,19 @@ public class HeadlessRunTests
         Assert.False(objects["Scenery/Rock"].GetProperty("active").GetBoolean());
         Assert.Equal("[1,2,3]", objects["Scenery/Rock"].GetProperty("position").GetRawText());
     }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("NoSuchScene", 4)]
+    [InlineData("Broken", 5)]
+    public void A_scene_that_fails_to_load_during_the_run_sets_the_exit_code(string? load, int expected)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "content", "scenes"));
+        File.WriteAllText(Path.Combine(root, "content", "scenes", "Broken.scene.json"), """{ "name": "Broken", "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""");
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(root, "data"), ContentRoot = Path.Combine(root, "content"), LogToConsole = false });
+        if (load is not null) SceneManager.LoadSceneAsync(load);
+        host.Step(5);
+        Assert.Equal(expected, HeadlessRun.ExitCode(host.Runtime));
+    }
 }
