@@ -282,4 +282,25 @@ public class SceneTests
         GameObject.Find("Rewired")!.GetComponent<Noisy>()!.onPoke.Invoke();
         Assert.Equal(["tpl.Poke", "other.Poke"], Log);
     }
+
+    internal static readonly List<string> HookRuns = new();
+
+    [AfterFirstSceneLoad]
+    private static void AfterFirstScene() => HookRuns.Add($"{SceneManager.GetActiveScene().name} after {string.Join(",", Log)}");
+
+    [Fact]
+    public void The_after_first_scene_hook_runs_once_per_run_after_the_first_scene_woke()
+    {
+        for (int run = 0; run < 2; run++)
+        {
+            using var t = new TestHost();
+            t.Scene("One", SceneJson("One", "one"));
+            t.Scene("Two", SceneJson("Two", "two"));
+            HookRuns.Clear();
+            Log.Clear();
+            t.Host.LoadScene("One");
+            t.Host.LoadScene("Two");
+            Assert.Equal(["One after one.Awake"], HookRuns);
+        }
+    }
 }
