@@ -237,4 +237,66 @@ public class RoutineTests
         public Action? onStep;
         protected override void FixedUpdate() => onStep?.Invoke();
     }
+
+    public class Awaiter : Behaviour
+    {
+        public readonly List<string> log = new();
+        public bool ready;
+        public Coroutine? other;
+
+        public IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+
+        public IEnumerator OnOther()
+        {
+            yield return other;
+            log.Add($"other ended f{Time.frameCount}");
+        }
+
+        public IEnumerator Until()
+        {
+            yield return new WaitUntil(() => ready);
+            log.Add($"ready f{Time.frameCount}");
+        }
+
+        public IEnumerator Load()
+        {
+            AsyncOperation op = SceneManager.LoadSceneAsync("Next");
+            yield return op;
+            log.Add($"loaded {op.isDone} {SceneManager.GetActiveScene().name}");
+        }
+    }
+
+    [Fact]
+    public void Waits_on_a_stopped_routine_a_condition_and_a_scene_load()
+    {
+        using var t = new TestHost();
+        t.Scene("Next", """{ "name": "Next", "objects": [] }""");
+        Awaiter a = new GameObject("a").AddComponent<Awaiter>();
+        Object.DontDestroyOnLoad(a.gameObject);
+
+        IEnumerator forever = a.Forever();
+        a.other = a.StartCoroutine(forever);
+        a.StartCoroutine(a.OnOther());
+        t.Step(2);
+        a.StopCoroutine(forever); // by the enumerator it was started with
+        t.Step();
+        Assert.True(a.other.isDone);
+        Assert.Equal(["other ended f3"], a.log);
+
+        a.log.Clear();
+        a.StartCoroutine(a.Until());
+        t.Step(3);
+        Assert.Empty(a.log);
+        a.ready = true;
+        t.Step();
+        Assert.Equal(["ready f7"], a.log);
+
+        a.log.Clear();
+        a.StartCoroutine(a.Load());
+        t.Step(10);
+        Assert.Equal(["loaded True Next"], a.log);
+    }
 }
