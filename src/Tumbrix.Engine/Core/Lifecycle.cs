@@ -65,15 +65,24 @@ internal sealed class Lifecycle
         if (go.activeInHierarchyFlag == effective) return;
         go.activeInHierarchyFlag = effective;
         // A call of this pass (Awake, OnEnable, OnDisable) may flip the object back; the nested change
-        // has then brought everything in line and this pass must not undo it.
+        // has then brought everything in line and this pass must not undo it. A call may also remove
+        // the entry it was made for (a component destroying itself, a child moving away): the next
+        // entry then sits at the same index and must not be skipped.
         List<Component> comps = go.components;
-        for (int i = 0; i < comps.Count && go.activeInHierarchyFlag == effective; i++)
+        for (int i = 0; i < comps.Count && go.activeInHierarchyFlag == effective;)
         {
-            if (effective) Activate(comps[i]);
-            else Deactivate(comps[i]);
+            Component c = comps[i];
+            if (effective) Activate(c);
+            else Deactivate(c);
+            if (i < comps.Count && ReferenceEquals(comps[i], c)) i++;
         }
         List<Transform> children = go.transform.children;
-        for (int i = 0; i < children.Count && go.activeInHierarchyFlag == effective; i++) ChangeActive(children[i].gameObject, effective);
+        for (int i = 0; i < children.Count && go.activeInHierarchyFlag == effective;)
+        {
+            Transform ch = children[i];
+            ChangeActive(ch.gameObject, effective);
+            if (i < children.Count && ReferenceEquals(children[i], ch)) i++;
+        }
     }
 
     /// <summary>Wakes an object that was just created, active, in a scene.</summary>

@@ -352,4 +352,32 @@ public class LifecycleTests
         Assert.Equal("wanted", copy.label);
         Assert.NotSame(p, copy);
     }
+
+    public class LeavesParent : Behaviour
+    {
+        protected override void Awake() => transform.SetParent(null);
+    }
+
+    public class RemovesItself : Behaviour
+    {
+        protected override void Awake() => DestroyImmediate(this);
+    }
+
+    [Theory]
+    [InlineData(typeof(LeavesParent), true)]   // a child that moves away in Awake
+    [InlineData(typeof(RemovesItself), false)] // a component that destroys itself in Awake
+    public void An_entry_that_leaves_while_its_object_wakes_does_not_make_the_next_one_miss_its_Awake(Type leaver, bool onChild)
+    {
+        using var t = new TestHost();
+        Log.Clear();
+        var tpl = new GameObject("p", limbo: true);
+        var first = new GameObject("first", limbo: true);
+        first.transform.SetParent(tpl.transform, false);
+        var second = new GameObject("second", limbo: true);
+        second.transform.SetParent(tpl.transform, false);
+        (onChild ? first : tpl).AddComponent(leaver);
+        (onChild ? second : tpl).AddComponent<Probe>();
+        Object.Instantiate(tpl);
+        Assert.Equal(onChild ? ["second.Awake", "second.OnEnable"] : ["p(Clone).Awake", "p(Clone).OnEnable"], Log);
+    }
 }
