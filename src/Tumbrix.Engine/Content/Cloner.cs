@@ -15,7 +15,7 @@ internal static class Cloner
         var pairs = new List<(Component src, Component dst)>();
         GameObject copy = CopyStructure(source, null, map, pairs);
         foreach ((Component src, Component dst) in pairs) CopyFields(src, dst, map);
-        if (notify) Notify(copy);
+        if (notify) ContentBuilder.CallBound(copy);
         return copy;
     }
 
@@ -136,14 +136,4 @@ internal static class Cloner
 
     private static Object Remap(Object target, Dictionary<Object, Object> map) =>
         target is not null && map.TryGetValue(target, out Object? m) ? m : target!;
-
-    private static void Notify(GameObject go)
-    {
-        foreach (Component c in go.components)
-        {
-            try { c.CallOnContentBound(); }
-            catch (Exception e) { Debug.LogException(e, c); }
-        }
-        foreach (Transform ch in go.transform.children) Notify(ch.gameObject);
-    }
 }

@@ -566,14 +566,18 @@ internal sealed class ContentBuilder
         foreach (GameObject root in _roots) CallBound(root);
     }
 
-    private static void CallBound(GameObject go)
+    // The hook may add components or children of its own: walk by index, new entries included.
+    internal static void CallBound(GameObject go)
     {
-        foreach (Component c in go.components)
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            Component c = comps[i];
             try { c.CallOnContentBound(); }
             catch (Exception e) { Debug.LogException(e, c); }
         }
-        foreach (Transform ch in go.transform.children) CallBound(ch.gameObject);
+        List<Transform> children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) CallBound(children[i].gameObject);
     }
 }
 

@@ -303,4 +303,31 @@ public class SceneTests
             Assert.Equal(["One after one.Awake"], HookRuns);
         }
     }
+
+    public class CompletesItself : Behaviour
+    {
+        protected override void OnContentBound()
+        {
+            // Filling in what the file left out is what this hook is for.
+            if (GetComponent<Counter>() is null) gameObject.AddComponent<Counter>();
+            if (transform.Find("Made") is null) new GameObject("Made", limbo: true).transform.SetParent(transform, false);
+        }
+    }
+
+    [Fact]
+    public void The_content_bound_hook_may_add_components_and_children()
+    {
+        using var t = new TestHost();
+        t.Scene("S", """{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "CompletesItself" } ] } ] }""");
+        t.Host.LoadSceneNow("S");
+        GameObject a = GameObject.Find("A")!;
+        GameObject copy = Object.Instantiate(a);
+        Assert.Empty(t.Errors);
+        foreach (GameObject go in new[] { a, copy })
+        {
+            Assert.Single(go.GetComponents<Counter>());
+            Assert.Equal(1, go.transform.childCount);
+            Assert.True(go.GetComponent<Counter>()!.isActiveAndEnabled);
+        }
+    }
 }
