@@ -252,7 +252,10 @@ internal sealed class RoutineScheduler
 
     public void AddInvoke(Behaviour owner, string? name, Action action, float delay, float repeat)
     {
-        _invokes.Add(new InvokeEntry { owner = owner, name = name, action = action, time = _rt.Clock.time + Math.Max(0f, delay), repeat = repeat });
+        // NaN would never come due: a delay or rate that is not a positive number means none.
+        if (!(delay > 0f)) delay = 0f;
+        if (!(repeat > 0f)) repeat = -1f;
+        _invokes.Add(new InvokeEntry { owner = owner, name = name, action = action, time = _rt.Clock.time + delay, repeat = repeat });
     }
 
     public void CancelInvokes(Behaviour owner, string? name)

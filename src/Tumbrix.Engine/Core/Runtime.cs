@@ -236,6 +236,8 @@ public sealed class Runtime : IDisposable
 
     internal void QueueDestroy(Object obj, float delay)
     {
+        // NaN would wait for ever: a delay that is not a positive number means the end of this frame.
+        if (!(delay > 0f)) delay = 0f;
         if (obj.destroyQueued && delay <= 0f) return;
         if (delay <= 0f) obj.destroyQueued = true;
         _destroyQueue.Add((obj, Clock.time + Math.Max(0f, delay)));

@@ -164,6 +164,21 @@ public class RoutineTests
         Assert.Null(GameObject.Find("x"));
     }
 
+    [Fact]
+    public void A_delay_that_is_not_a_number_means_no_delay()
+    {
+        using var t = new TestHost();
+        Waiter w = Make();
+        var doomed = new GameObject("doomed");
+        Object.Destroy(doomed, float.NaN);
+        w.Invoke(nameof(Waiter.Ping), float.NaN);
+        w.InvokeRepeating(() => w.log.Add("again"), 0f, float.NaN); // no rate: once
+        t.Step(3);
+        Assert.True(doomed == null);
+        Assert.Equal(["ping 0.02", "again"], w.log);
+        Assert.False(w.IsInvoking());
+    }
+
     public enum SelfStop { Deactivate, StopAll, StopByHandle, DestroyNow }
 
     public class Quitter : Behaviour
