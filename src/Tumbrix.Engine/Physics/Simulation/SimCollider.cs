@@ -59,6 +59,8 @@ internal sealed class SimCollider
     public bool IsTrigger;
     public int Layer;
     public SimMaterial Material = SimMaterial.Default;
+    /// <summary>Bits of <see cref="SimEventKind"/> someone listens for on this collider's side; stays nobody hears are not made.</summary>
+    public int Listens = -1;
 
     internal RigidBodyShape[] Shapes = [];
     /// <summary>Smallest extent, used to decide when a step could carry the body through a thin wall.</summary>

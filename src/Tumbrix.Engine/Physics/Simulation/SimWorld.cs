@@ -305,10 +305,12 @@ internal sealed partial class SimWorld : IDisposable
             _sleeping.Remove(kv.Key);
             _events.Add(new SimEvent { Kind = SimEventKind.CollisionExit, A = st.A, B = st.B, RelativeVelocity = st.RelativeVelocity });
         }
+        const int StayBit = 1 << (int)SimEventKind.CollisionStay;
         for (int i = 0; i < _pairCount; i++)
         {
             ref PairState st = ref _pairs[i];
             bool was = st.Carried || _pairIndexBefore.ContainsKey(st.Key);
+            if (was && ((st.A.Listens | st.B.Listens) & StayBit) == 0) continue;
             _events.Add(new SimEvent
             {
                 Kind = was ? SimEventKind.CollisionStay : SimEventKind.CollisionEnter,
