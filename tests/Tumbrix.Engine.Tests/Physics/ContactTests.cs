@@ -350,3 +350,26 @@ public sealed class MeshColliderTests : IDisposable
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), Vector3.down));
     }
 }
+
+public sealed class MeshRayTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 0.25f)]
+    [InlineData(0.37f, -2.81f)]
+    public void Rays_down_onto_a_grid_floor_hit_on_corners_and_shared_edges(float x, float z)
+    {
+        var floor = new GameObject("Floor");
+        floor.AddComponent<MeshCollider>().mesh = "plane";
+        Assert.True(Physics.Raycast(new Vector3(x, 3, z), Vector3.down, out RaycastHit hit));
+        Assert.Equal(3f, hit.distance, 4);
+        Assert.Equal(1f, hit.normal.y, 4);
+        // From below the floor is a back face.
+        Assert.False(Physics.Raycast(new Vector3(x, -3, z), Vector3.up));
+    }
+}
