@@ -24,13 +24,16 @@ public static class RenderBench
         string data = Path.Combine(Path.GetTempPath(), "tumbrix-render-bench-" + Environment.ProcessId);
         try
         {
-            (double ours, double total, int calls)? diorama = Measure(data, null);
+            // "--screenshot FILE" keeps a picture of the crowded scene's last frame.
+            int at = Array.IndexOf(args, "--screenshot");
+            string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+            (double ours, double total, int calls, double bytes)? diorama = Measure(data, null, null);
             if (diorama is null) return 1;
-            Console.WriteLine($"render: diorama, {diorama.Value.calls} draw calls: our code {diorama.Value.ours:F2} ms, raylib and GL {diorama.Value.total - diorama.Value.ours:F2} ms, total {diorama.Value.total:F2} ms per frame");
+            Console.WriteLine($"render: diorama, {diorama.Value.calls} draw calls: our code {diorama.Value.ours:F2} ms ({Share(diorama.Value.ours, diorama.Value.total)}), raylib and GL {diorama.Value.total - diorama.Value.ours:F2} ms, total {diorama.Value.total:F2} ms per frame, {diorama.Value.bytes:F0} bytes allocated per frame");
 
-            (double ours, double total, int calls)? crowd = Measure(data, AddCrowd);
+            (double ours, double total, int calls, double bytes)? crowd = Measure(data, AddCrowd, shot);
             if (crowd is null) return 1;
-            Console.WriteLine($"render: 300 objects with shadows, {crowd.Value.calls} draw calls: our code {crowd.Value.ours:F2} ms, raylib and GL {crowd.Value.total - crowd.Value.ours:F2} ms, total {crowd.Value.total:F2} ms per frame");
+            Console.WriteLine($"render: 300 objects with shadows, {crowd.Value.calls} draw calls: our code {crowd.Value.ours:F2} ms ({Share(crowd.Value.ours, crowd.Value.total)}), raylib and GL {crowd.Value.total - crowd.Value.ours:F2} ms, total {crowd.Value.total:F2} ms per frame, {crowd.Value.bytes:F0} bytes allocated per frame");
             Console.WriteLine($"render: our code {crowd.Value.ours:F2} ms per frame, total {crowd.Value.total:F2} ms per frame");
             return 0;
         }
@@ -40,7 +43,9 @@ public static class RenderBench
         }
     }
 
-    private static (double, double, int)? Measure(string data, Action? afterLoad)
+    private static string Share(double part, double whole) => whole > 0 ? $"{part * 100.0 / whole:F1} %" : "-";
+
+    private static (double, double, int, double)? Measure(string data, Action? afterLoad, string? screenshot)
     {
         var timings = new FrameTimings { SkipFrames = Warmup };
         var options = new Options
@@ -51,6 +56,7 @@ public static class RenderBench
             Frames = Warmup + Measured,
             DataDir = data,
             Mute = true,
+            Screenshot = screenshot,
         };
         int code = WindowHost.Run(options, timings, afterLoad);
         if (code != 0 || timings.Frames == 0)
@@ -58,7 +64,7 @@ public static class RenderBench
             Console.Error.WriteLine($"render: the window run failed (exit {code}); is a display (xvfb-run) there?");
             return null;
         }
-        return (timings.OurMsPerFrame, timings.TotalMsPerFrame, timings.LastDrawCalls);
+        return (timings.OurMsPerFrame, timings.TotalMsPerFrame, timings.LastDrawCalls, timings.BytesPerFrame);
     }
 
     /// <summary>Three hundred primitives on a grid around the diorama, a third of them turning.</summary>

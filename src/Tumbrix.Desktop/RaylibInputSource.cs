@@ -14,7 +14,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
     private static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap = BuildKeyMap();
 
     private readonly InputRecorder? _recorder;
-    private readonly Vector2[] _fingers = new Vector2[2];
+    private readonly Vector2[] _fingers = new Vector2[InputSnapshot.MaxFingers];
 
     public RaylibInputSource(InputRecorder? recorder) => _recorder = recorder;
 
@@ -28,8 +28,19 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         float sx = (float)renderW / screenW, sy = (float)renderH / screenH;
         var pointer = new Vector2(MathF.Round(m.X * sx), MathF.Round(renderH - m.Y * sy));
 
+        _recorder?.Screen(frame, renderW, renderH);
         int count = 0;
-        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        int touches = Raylib.GetTouchPointCount();
+        if (touches >= 2)
+        {
+            // Two or more points can only be a real touch screen (one may be the mouse standing in).
+            for (int i = 0; i < touches && i < _fingers.Length; i++)
+            {
+                System.Numerics.Vector2 t = Raylib.GetTouchPosition(i);
+                _fingers[count++] = new Vector2(MathF.Round(t.X * sx), MathF.Round(renderH - t.Y * sy));
+            }
+        }
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             _fingers[count++] = pointer;
             if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
@@ -80,6 +91,7 @@ internal sealed class InputRecorder : IDisposable
     private readonly Vector2[] _last = new Vector2[InputSnapshot.MaxFingers];
     private int _lastCount = -1;
     private readonly char[] _line = new char[256];
+    private int _width, _height;
 
     private InputRecorder(StreamWriter output) => _out = output;
 
@@ -92,13 +104,22 @@ internal sealed class InputRecorder : IDisposable
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var w = new StreamWriter(full, append: false) { AutoFlush = false, NewLine = "\n" };
             w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# tumbrix input, screen {width}x{height}"));
-            return new InputRecorder(w);
+            return new InputRecorder(w) { _width = width, _height = height };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"[window] input cannot be recorded to {path}: {e.Message}");
+            Debug.LogError($"input cannot be recorded to {path}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>A resized window changes what the positions mean; the script says so in a comment.</summary>
+    public void Screen(int frame, int width, int height)
+    {
+        if (width == _width && height == _height) return;
+        _width = width;
+        _height = height;
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# screen {width}x{height} from frame {frame}"));
     }
 
     public void Fingers(int frame, Vector2[] fingers, int count)

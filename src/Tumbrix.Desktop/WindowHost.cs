@@ -16,11 +16,28 @@ public sealed class FrameTimings
     /// <summary>Ticks of whole frames, drawing and presenting included.</summary>
     public long TotalTicks;
     public int LastDrawCalls;
+    /// <summary>Bytes the main thread allocated over the measured frames.</summary>
+    public long AllocatedBytes;
+    private long _allocStart = -1;
 
     public double OurMsPerFrame => Frames == 0 ? 0 : OurTicks * 1000.0 / Stopwatch.Frequency / Frames;
     public double TotalMsPerFrame => Frames == 0 ? 0 : TotalTicks * 1000.0 / Stopwatch.Frequency / Frames;
 
-    public void Reset() { Frames = 0; OurTicks = 0; TotalTicks = 0; }
+    public double BytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
+
+    internal void Sample(long ours, long total, int drawCalls)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocStart < 0) _allocStart = now;
+        else
+        {
+            Frames++;
+            OurTicks += ours;
+            TotalTicks += total;
+            AllocatedBytes = now - _allocStart;
+        }
+        LastDrawCalls = drawCalls;
+    }
 }
 
 /// <summary>The game's native window: creation, the frame loop, its keys, screenshots and shutdown.</summary>
@@ -104,7 +121,35 @@ public static class WindowHost
             LogToConsole = true,
         };
         GameSetup.Prepare(runtimeOptions);
+        // The sound card is opened before the runtime so its audio system starts on it.
+        using var audio = RaylibAudioBackend.Start(options.Mute);
+        AudioSystem.DefaultBackend = audio.Ready ? audio : null;
+        try
+        {
+            return RunWithRuntime(options, runtimeOptions, audio, script, screenshot, record, frameLimit, testRun, timings, afterLoad);
+        }
+        finally
+        {
+            AudioSystem.DefaultBackend = null;
+        }
+    }
+
+    private static int RunWithRuntime(Options options, RuntimeOptions runtimeOptions, RaylibAudioBackend audio, ScriptedInputSource? script, string? screenshot, string? record,
+        int frameLimit, bool testRun, FrameTimings? timings, Action? afterLoad)
+    {
         using var runtime = new Runtime(runtimeOptions);
+        try { GameSetup.Start(runtime, options); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("tumbrix: " + e.Message);
+            return 2;
+        }
+        // A scene that is not there is said before a window opens.
+        if (!runtime.Content.SceneExists(FirstScene(options, runtime)))
+        {
+            Console.Error.WriteLine($"tumbrix: no scene named '{FirstScene(options, runtime)}' in {runtime.Content.Root}/scenes");
+            return 4;
+        }
 
         int width = options.WindowWidth ?? Preferences.GetInt(PrefWidth, DefaultWidth);
         int height = options.WindowHeight ?? Preferences.GetInt(PrefHeight, DefaultHeight);
@@ -129,7 +174,9 @@ public static class WindowHost
         // Escape belongs to the game (it opens the settings); only closing the window ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        SetIcon();
         if (fullscreen) ToggleFullscreen(width, height);
+        Screen.fullScreen = Raylib.IsWindowFullscreen();
 
         InputRecorder? recorder = record != null ? InputRecorder.Open(record, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : null;
         using var mouse = new RaylibInputSource(recorder);
@@ -140,32 +187,43 @@ public static class WindowHost
         string content = runtime.Content.Root;
         var models = new ModelLoader(content);
         MeshRenderer.ModelLoader = models.Load;
-        using var audio = RaylibAudioBackend.Start(options.Mute);
+        var renderer = new RaylibRenderer();
+        var painter = new UiPainter(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"));
+        var effects = new EffectsRenderer();
+        try
+        {
+            renderer.Load();
+            effects.Load();
+            renderer.Effects = effects;
+            return Play(options, runtime, audio, renderer, painter, effects, screenshot, frameLimit, testRun, fixedStep, timings, afterLoad, ref width, ref height);
+        }
+        finally
+        {
+            // GL objects go while the context they belong to still exists.
+            MeshRenderer.ModelLoader = null;
+            effects.Dispose();
+            painter.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
 
-        using var renderer = new RaylibRenderer();
-        using var painter = new UiPainter(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"));
-        renderer.Load();
+    private static int Play(Options options, Runtime runtime, RaylibAudioBackend audio, RaylibRenderer renderer, UiPainter painter,
+        EffectsRenderer effects, string? screenshot, int frameLimit, bool testRun, bool fixedStep, FrameTimings? timings, Action? afterLoad,
+        ref int width, ref int height)
+    {
         var collector = new SceneCollector();
         var ui = new UiRenderer();
         var frame = new RenderFrame();
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        GameSetup.Start(runtime, options);
-        string scene = options.Scene ?? GameSetup.FirstScene(options)
-            ?? (runtime.Content.SceneExists(HeadlessRun.StartScene) ? HeadlessRun.StartScene : DefaultScene);
-        if (!runtime.Content.SceneExists(scene))
-        {
-            Console.Error.WriteLine($"tumbrix: no scene named '{scene}' in {runtime.Content.Root}/scenes");
-            Raylib.CloseWindow();
-            return 4;
-        }
+        string scene = FirstScene(options, runtime);
         // As the headless run does: the first scene is in place before the first frame, so a
         // recorded play and its replay see the same frames.
         try { runtime.SceneLoader.LoadNow(scene); }
         catch (ContentException e)
         {
             Console.Error.WriteLine("tumbrix: content error: " + e.Message);
-            Raylib.CloseWindow();
             return 5;
         }
         afterLoad?.Invoke();
@@ -177,10 +235,13 @@ public static class WindowHost
         while (!Raylib.WindowShouldClose())
         {
             long start = Stopwatch.GetTimestamp();
+            // The game may ask for full screen through Screen.fullScreen; the window follows.
+            if (Screen.fullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen(ref width, ref height);
             HandleWindowKeys(ref width, ref height);
             int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
             Screen.SetSize(renderW, renderH);
             Screen.fullScreen = Raylib.IsWindowFullscreen();
+            Screen.dpi = 96f * Raylib.GetWindowScaleDPI().X;
             int fps = testRun ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             if (fps != appliedFps)
             {
@@ -194,8 +255,10 @@ public static class WindowHost
             if (runtime.QuitRequested) break;
             frame.Clear();
             collector.Collect(frame);
+            effects.Collect(runtime);
             long ours = Stopwatch.GetTimestamp() - start;
 
+            audio.Update();
             renderer.Time += dt;
             Raylib.BeginDrawing();
             renderer.Draw(frame, renderW, renderH);
@@ -212,13 +275,7 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot();
 
             long now = Stopwatch.GetTimestamp();
-            if (timings != null && frames > timings.SkipFrames)
-            {
-                timings.Frames++;
-                timings.OurTicks += ours;
-                timings.TotalTicks += now - last;
-                timings.LastDrawCalls = renderer.DrawCalls;
-            }
+            if (timings != null && frames > timings.SkipFrames) timings.Sample(ours, now - last, renderer.DrawCalls);
             last = now;
             if (done) break;
         }
@@ -231,28 +288,49 @@ public static class WindowHost
         if (!testRun && !options.Fullscreen) Preferences.SetInt(PrefFullscreen, Raylib.IsWindowFullscreen() ? 1 : 0);
         runtime.Quit();
         HeadlessRun.WriteEnd(runtime, options.DumpObjects);
-        MeshRenderer.ModelLoader = null;
-        renderer.Dispose();
-        painter.Dispose();
-        Raylib.CloseWindow();
         return exitCode;
     }
+
+    /// <summary>A ball on a green for the title bar and task bar, drawn here so no picture file is needed.</summary>
+    private static void SetIcon()
+    {
+        Raylib_cs.Image icon = Raylib.GenImageColor(64, 64, new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.ImageDrawCircle(ref icon, 32, 32, 31, new Raylib_cs.Color(88, 168, 62, 255));
+        Raylib.ImageDrawCircle(ref icon, 36, 36, 15, new Raylib_cs.Color(40, 90, 30, 255));
+        Raylib.ImageDrawCircle(ref icon, 32, 32, 15, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    private static string FirstScene(Options options, Runtime runtime) =>
+        options.Scene ?? GameSetup.FirstScene(options)
+        ?? (runtime.Content.SceneExists(HeadlessRun.StartScene) ? HeadlessRun.StartScene : DefaultScene);
 
     private static void HandleWindowKeys(ref int windowedWidth, ref int windowedHeight)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            if (!Raylib.IsWindowFullscreen())
-            {
-                windowedWidth = Raylib.GetScreenWidth();
-                windowedHeight = Raylib.GetScreenHeight();
-            }
-            ToggleFullscreen(windowedWidth, windowedHeight);
+            ToggleFullscreen(ref windowedWidth, ref windowedHeight);
+            Screen.fullScreen = Raylib.IsWindowFullscreen();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) DebugPanelToggleRequested?.Invoke();
+        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        {
+            DebugPanel.current.Toggle();
+            DebugPanelToggleRequested?.Invoke();
+        }
     }
 
     /// <summary>Full screen at the monitor's own size; back to the window's last size when leaving it.</summary>
+    private static void ToggleFullscreen(ref int windowedWidth, ref int windowedHeight)
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+        }
+        ToggleFullscreen(windowedWidth, windowedHeight);
+    }
+
     private static void ToggleFullscreen(int windowedWidth, int windowedHeight)
     {
         if (Raylib.IsWindowFullscreen())

@@ -43,7 +43,15 @@ internal static class WindowRun
         return dll;
     }
 
+    /// <summary>Runs the executable; a second try if no window could be opened (two virtual X servers racing for a display number).</summary>
     public static (int ExitCode, string Output) Run(params string[] args)
+    {
+        (int code, string output) = RunOnce(args);
+        if (code == 2 && output.Contains("no window could be opened", StringComparison.Ordinal)) (code, output) = RunOnce(args);
+        return (code, output);
+    }
+
+    private static (int ExitCode, string Output) RunOnce(string[] args)
     {
         var psi = new ProcessStartInfo(XvfbRun!)
         {

@@ -21,7 +21,9 @@ public sealed class WindowTests : IDisposable
     private static bool Blue(RColor c) => c.B > 120 && c.B > c.R + 60 && c.B > c.G + 20;
 
     /// <summary>Where the engine's own camera maths says a scene object appears, for a screen of the picture's size.</summary>
-    private static Dictionary<string, Vector3> ScreenPositions(int width, int height, params string[] names)
+    private static Dictionary<string, Vector3> ScreenPositions(int width, int height, params string[] names) => Layout(width, height, names).Positions;
+
+    private static (Dictionary<string, Vector3> Positions, Dictionary<string, Rect> Rects) Layout(int width, int height, string[] names, params string[] ui)
     {
         using var host = new HeadlessHost(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, LogToConsole = false, Seed = 1 });
         host.LoadSceneNow("Diorama");
@@ -33,8 +35,24 @@ public sealed class WindowTests : IDisposable
             GameObject go = GameObject.Find(n) ?? throw new InvalidOperationException($"the diorama has no object '{n}'");
             result[n] = cam.WorldToScreenPoint(go.transform.position);
         }
-        return result;
+        // Where the sun throws the post's middle onto the ground (in view, beside the post), and open grass left of it.
+        GameObject sun = GameObject.Find("Sun")!, post = GameObject.Find("Post")!;
+        Vector3 l = sun.transform.forward, c = post.transform.position;
+        Vector3 shadow = c - l * (c.y / l.y);
+        result["PostShadow"] = cam.WorldToScreenPoint(shadow);
+        result["OpenGrass"] = cam.WorldToScreenPoint(shadow + new Vector3(-1.5f, 0, 0));
+        var rects = new Dictionary<string, Rect>();
+        foreach (string n in ui)
+        {
+            GameObject go = GameObject.Find(n) ?? throw new InvalidOperationException($"the diorama has no UI element '{n}'");
+            rects[n] = ((RectTransform)go.transform).GetScreenRect();
+        }
+        return (result, rects);
     }
+
+    /// <summary>Pixels of a screen rectangle (bottom-left origin) that match.</summary>
+    private static int In(Picture p, Rect r, Func<RColor, bool> match) =>
+        p.Count((int)r.xMin, p.Height - (int)r.yMax, (int)r.xMax, p.Height - (int)r.yMin, match);
 
     private static int Near(Picture p, Vector3 screen, int radius, Func<RColor, bool> match) =>
         p.Count((int)screen.x - radius, p.Height - 1 - (int)screen.y - radius, (int)screen.x + radius, p.Height - 1 - (int)screen.y + radius, match);
@@ -55,20 +73,55 @@ public sealed class WindowTests : IDisposable
         Assert.True(p.Count(0, p.Height * 3 / 4, p.Width, p.Height * 3 / 4 + 20, Grass) > p.Width * 20 * 8 / 10, "the lower view is not grass");
 
         // The engine puts the crate right of the ball and the ring left of it; the picture must agree.
-        Dictionary<string, Vector3> at = ScreenPositions(p.Width, p.Height, "Ball", "Crate", "Ring");
+        Dictionary<string, Vector3> at = ScreenPositions(p.Width, p.Height, "Ball", "Crate", "Ring", "Post");
+        // The post casts its shadow where the sun says: darker grass than in the open.
+        RColor inShadow = p.AtScreen(at["PostShadow"].x, at["PostShadow"].y), open = p.AtScreen(at["OpenGrass"].x, at["OpenGrass"].y);
+        Assert.True(inShadow.G > inShadow.R && inShadow.G > inShadow.B, $"the post's shadow spot {at["PostShadow"]} is not ground ({inShadow.R},{inShadow.G},{inShadow.B})");
+        Assert.True(Grass(open), $"the open spot {at["OpenGrass"]} is not grass");
+        Assert.True(inShadow.G < open.G * 0.8f, $"no shadow: {inShadow.G} in the shadow against {open.G} in the open");
         Assert.True(at["Crate"].x > p.Width / 2f && at["Ring"].x < p.Width / 2f);
         Assert.True(Near(p, at["Ball"], 6, White) > 100, $"no ball at {at["Ball"]}");
         Assert.True(Near(p, at["Crate"], 6, Orange) > 100, $"no crate at {at["Crate"]}");
         Assert.True(Near(p, at["Ring"], 40, Blue) > 100, $"no ring around {at["Ring"]}");
+        // The HUD: the hole label is light text over the sky, not a block; the button is drawn.
+        (_, Dictionary<string, Rect> ui) = Layout(p.Width, p.Height, [], "tmp_hole", "btn_Play");
+        int text = In(p, ui["tmp_hole"], c => c.R > 235 && c.G > 235 && c.B > 235);
+        int sky = In(p, ui["tmp_hole"], Sky);
+        Assert.True(text > 300 && sky > text, $"no label text in {ui["tmp_hole"]} ({text} text pixels, {sky} sky)");
+        Rect button = ui["btn_Play"];
+        Assert.True(In(p, button, c => c.R > 200 && c.G > 140 && c.G < 200 && c.B < 80) > button.width * button.height / 2, "no button");
         // Mirrored, the crate's spot would show grass and the ring's side would hold the crate.
         var mirroredCrate = new Vector3(p.Width - at["Crate"].x, at["Crate"].y, 0);
         Assert.True(Near(p, mirroredCrate, 6, Orange) < 10, "the picture is mirrored left to right");
     }
 
-    [WindowFact]
-    public void A_recorded_windowed_play_replays_headless_to_the_same_end()
+    /// <summary>
+    /// A shot on the first hole when the game has one (its own test script, scaled to the window),
+    /// else a drag over the diorama: played in the window, recorded, replayed headless.
+    /// </summary>
+    private (string Scene, string Script, int Frames) PlayToRecord()
     {
-        string script = Path.Combine(_dir, "drag.jsonl");
+        string script = Path.Combine(_dir, "play.jsonl");
+        string root = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(WindowRun.ExecutableDll()))))!;
+        string gameScript = Path.Combine(root, "..", "tests", "scripts", "Hole_01.jsonl");
+        string gameScene = Path.Combine(Path.GetDirectoryName(WindowRun.ExecutableDll())!, "content", "scenes", "Hole_01.scene.json");
+        if (File.Exists(gameScript) && File.Exists(gameScene))
+        {
+            // Written for 1080 x 1920; the window is half that.
+            var lines = new List<string>();
+            foreach (string line in File.ReadLines(gameScript))
+            {
+                lines.Add(System.Text.RegularExpressions.Regex.Replace(line, @"\[\[?([0-9.]+), ([0-9.]+)\]", m =>
+                {
+                    string open = m.Value.StartsWith("[[", StringComparison.Ordinal) ? "[[" : "[";
+                    float x = float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / 2f;
+                    float y = float.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) / 2f;
+                    return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{open}{x}, {y}]");
+                }));
+            }
+            File.WriteAllLines(script, lines);
+            return ("Hole_01", script, ScriptedInputSource.FromFile(script).LastFrame + 120);
+        }
         File.WriteAllLines(script, [
             "{\"f\": 5, \"t\": [[270, 300]]}",
             "{\"f\": 12, \"t\": [[250, 260]]}",
@@ -76,9 +129,17 @@ public sealed class WindowTests : IDisposable
             "{\"f\": 30, \"t\": []}",
             "{\"f\": 40, \"key\": \"Space\"}",
         ]);
+        return ("Diorama", script, 60);
+    }
+
+    [WindowFact]
+    public void A_recorded_windowed_play_replays_headless_to_the_same_end()
+    {
+        (string scene, string script, int frames) = PlayToRecord();
         string record = Path.Combine(_dir, "recorded.jsonl");
         string windowTrace = Path.Combine(_dir, "window.trace.jsonl");
-        (int code, string output) = WindowRun.Run("--scene", "Diorama", "--windowed", "540x960", "--frames", "60",
+        string n = frames.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        (int code, string output) = WindowRun.Run("--scene", scene, "--windowed", "540x960", "--frames", n,
             "--script", script, "--record", record, "--trace", windowTrace, "--dump-objects",
             "--data-dir", Path.Combine(_dir, "data1"), "--mute");
         Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
@@ -88,7 +149,7 @@ public sealed class WindowTests : IDisposable
         ScriptedInputSource original = ScriptedInputSource.FromFile(script), replay = ScriptedInputSource.FromFile(record);
         var a = new InputSnapshot();
         var b = new InputSnapshot();
-        for (int f = 1; f <= 60; f++)
+        for (int f = 1; f <= frames; f++)
         {
             a.Clear(); b.Clear();
             original.Poll(a, f);
@@ -99,7 +160,7 @@ public sealed class WindowTests : IDisposable
         }
 
         string headlessTrace = Path.Combine(_dir, "headless.trace.jsonl");
-        int headless = CommandLine.Run(["--headless", "--scene", "Diorama", "--screen", "540x960", "--frames", "60",
+        int headless = CommandLine.Run(["--headless", "--scene", scene, "--screen", "540x960", "--frames", n,
             "--script", record, "--trace", headlessTrace, "--dump-objects", "--data-dir", Path.Combine(_dir, "data2")]);
         Assert.Equal(0, headless);
         Assert.Equal(EndLine(windowTrace), EndLine(headlessTrace));

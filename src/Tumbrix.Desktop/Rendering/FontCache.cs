@@ -5,9 +5,11 @@ using NVector2 = System.Numerics.Vector2;
 namespace Tumbrix.Desktop.Rendering;
 
 /// <summary>
-/// The game's one font, rasterised at each pixel size it is asked for, so text is drawn one texel
-/// to one pixel and stays sharp at every size. Sizes are rounded to whole pixels and the number of
-/// atlases is bounded; the least recently used goes first.
+/// The game's one font, rasterised at the pixel size it is drawn at, so text is drawn one texel to
+/// one pixel and stays sharp at every size. Small sizes get an atlas per whole pixel; larger ones
+/// share an atlas per step of 2 or 4 pixels and are scaled by at most a few percent, so a label
+/// that grows in a tween does not rasterise a new atlas every frame. The number of atlases is
+/// bounded; the least recently used goes first.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -26,19 +28,28 @@ internal sealed unsafe class FontCache : IDisposable
     {
         _path = path;
         _fileOk = File.Exists(path);
-        if (!_fileOk) Console.Error.WriteLine($"[render] font file not found: {path}; the built-in font is used");
+        if (!_fileOk) Debug.LogWarning($"font file not found: {path}; the built-in font is used");
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 384; c++) cps.Add(c);
-        foreach (int c in "–—‘’“”…•€™←↑→↓★✓✗") cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        foreach (int c in "ŒœŠšŸŽžı–—‘’“”…•€™←↑→↓★✓✗") cps.Add(c);
         _codepoints = [.. cps];
     }
 
     public int AtlasCount => _fonts.Count;
 
-    public Font Get(float pixelSize)
+    /// <summary>The atlas size that serves text drawn at <paramref name="pixelSize"/>.</summary>
+    public static int AtlasSize(float pixelSize)
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
+        if (size > 96) return (size + 2) / 4 * 4;
+        if (size > 48) return (size + 1) / 2 * 2;
+        return size;
+    }
+
+    public Font Get(float pixelSize)
+    {
+        int size = AtlasSize(pixelSize);
         _clock++;
         if (_fonts.TryGetValue(size, out var entry))
         {
@@ -49,7 +60,10 @@ internal sealed unsafe class FontCache : IDisposable
         Font font;
         if (_fileOk)
         {
+            // raylib warns about glyphs taller than the nominal size; accents do that by design.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         else
@@ -89,7 +103,7 @@ internal sealed unsafe class FontCache : IDisposable
         Encode(text);
         fixed (byte* p = _utf8)
         {
-            return Raylib.MeasureTextEx(font, (sbyte*)p, MathF.Round(pixelSize), Spacing(pixelSize));
+            return Raylib.MeasureTextEx(font, (sbyte*)p, DrawSize(pixelSize), Spacing(pixelSize));
         }
     }
 
@@ -101,9 +115,11 @@ internal sealed unsafe class FontCache : IDisposable
         var at = new NVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
         fixed (byte* p = _utf8)
         {
-            Raylib.DrawTextEx(font, (sbyte*)p, at, MathF.Round(pixelSize), Spacing(pixelSize), color);
+            Raylib.DrawTextEx(font, (sbyte*)p, at, DrawSize(pixelSize), Spacing(pixelSize), color);
         }
     }
+
+    private static float DrawSize(float pixelSize) => Math.Clamp(MathF.Round(pixelSize), MinSize, MaxSize);
 
     private static float Spacing(float pixelSize) => MathF.Max(0f, MathF.Round(pixelSize * 0.02f));
 

@@ -13,12 +13,6 @@ internal static class Handedness
     public static NVector3 Point(Vector3 p) => new(p.x, p.y, -p.z);
 
     /// <summary>
-    /// A rotation mirrored through the z = 0 plane: the axis is a pseudo-vector, so its x and y
-    /// turn round while z stays.
-    /// </summary>
-    public static System.Numerics.Quaternion Rotation(Quaternion q) => new(-q.x, -q.y, q.z, q.w);
-
-    /// <summary>
     /// An engine local-to-world matrix (row vectors) as the renderer's model matrix (raylib's
     /// column-vector layout). Engine meshes stay in their own left-handed local space, so only the
     /// world side is mirrored.

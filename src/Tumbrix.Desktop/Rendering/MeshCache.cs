@@ -42,7 +42,7 @@ internal sealed class MeshCache : IDisposable
         if (n == 0 || mesh.triangles.Length < 3) return false;
         if (n > ushort.MaxValue)
         {
-            Console.Error.WriteLine($"[render] mesh '{mesh.name}' has {n} vertices, more than a draw can index; it is not drawn");
+            Debug.LogError($"mesh '{mesh.name}' has {n} vertices, more than a draw can index; it is not drawn");
             return false;
         }
         gpu = new Raylib_cs.Mesh(n, mesh.triangles.Length / 3);

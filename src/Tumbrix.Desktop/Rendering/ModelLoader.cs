@@ -21,18 +21,45 @@ internal sealed class ModelLoader(string contentRoot)
         return m;
     }
 
+    /// <summary>raylib's OBJ reader crashes the process on files without normals or texture coordinates; check first.</summary>
+    private static bool ObjHasWhatRaylibNeeds(string path, out string missing)
+    {
+        bool vt = false, vn = false;
+        try
+        {
+            foreach (string line in File.ReadLines(path))
+            {
+                if (line.StartsWith("vt ", StringComparison.Ordinal)) vt = true;
+                else if (line.StartsWith("vn ", StringComparison.Ordinal)) vn = true;
+                if (vt && vn) break;
+            }
+        }
+        catch (IOException e)
+        {
+            missing = "readable text (" + e.Message + ")";
+            return false;
+        }
+        missing = !vn && !vt ? "normals and texture coordinates" : !vn ? "normals" : "texture coordinates";
+        return vt && vn;
+    }
+
     private unsafe Mesh? Read(string relativePath)
     {
         // Content names a file inside the content folder; nothing outside it is opened.
         string full = Path.GetFullPath(Path.Combine(_root, relativePath));
         if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
-            Console.Error.WriteLine($"[render] model path '{relativePath}' leaves the content folder; not loaded");
+            Debug.LogError($"model path '{relativePath}' leaves the content folder; not loaded");
             return null;
         }
         if (!File.Exists(full))
         {
-            Console.Error.WriteLine($"[render] model file not found: {full}");
+            Debug.LogError($"model file not found: {full}");
+            return null;
+        }
+        if (full.EndsWith(".obj", StringComparison.OrdinalIgnoreCase) && !ObjHasWhatRaylibNeeds(full, out string missing))
+        {
+            Debug.LogError($"model file {full} has no {missing}; raylib cannot read such an OBJ (export it with normals and texture coordinates)");
             return null;
         }
         Model model = Raylib.LoadModel(full);
@@ -40,7 +67,7 @@ internal sealed class ModelLoader(string contentRoot)
         {
             if (model.MeshCount == 0)
             {
-                Console.Error.WriteLine($"[render] model file could not be read: {full}");
+                Debug.LogError($"model file could not be read: {full}");
                 return null;
             }
             var positions = new List<Vector3>();

@@ -28,13 +28,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private int _locLightVP, _locEmission, _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround;
     private int _locViewPos, _locFogColor, _locFogRange, _locShadowTexel, _locShadowStrength;
-    private int _locWave, _locTime, _locDepthWave, _locDepthTime;
+    private int _locWave, _locTime, _locDepthWave, _locDepthTime, _locSoftShadows, _locNormalOffset;
+    private float _normalOffset;
+    private float _shadowStrength;
+    private float _appliedShadowStrength = -1f;
 
     private int[] _order = new int[64];
     private float[] _keys = new float[64];
     private readonly ClearDepthFn? _clearDepth;
+    private readonly Gl.EnableFn? _glEnable;
+    private readonly Gl.EnableFn? _glDisable;
+    private readonly Gl.PolygonOffsetFn? _polygonOffset;
 
     public MeshCache Meshes { get; } = new();
+
+    /// <summary>Particles, trails and lines, drawn by every camera after its see-through pass.</summary>
+    public EffectsRenderer? Effects { get; set; }
 
     /// <summary>Seconds fed to the cloth wave; the host advances it with unscaled time.</summary>
     public float Time;
@@ -47,7 +56,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        _clearDepth = LoadGlClear();
+        _clearDepth = Gl.Load<ClearDepthFn>("glClear");
+        _glEnable = Gl.Load<Gl.EnableFn>("glEnable");
+        _glDisable = Gl.Load<Gl.EnableFn>("glDisable");
+        _polygonOffset = Gl.Load<Gl.PolygonOffsetFn>("glPolygonOffset");
     }
 
     public void Load()
@@ -66,6 +78,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
         _locShadowStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
         _locWave = Raylib.GetShaderLocation(_lit, "wave");
+        _locSoftShadows = Raylib.GetShaderLocation(_lit, "softShadows");
+        _locNormalOffset = Raylib.GetShaderLocation(_lit, "normalOffset");
         _locTime = Raylib.GetShaderLocation(_lit, "time");
         _locDepthWave = Raylib.GetShaderLocation(_depth, "wave");
         _locDepthTime = Raylib.GetShaderLocation(_depth, "time");
@@ -86,7 +100,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
             Rlgl.DisableFramebuffer();
         }
-        if (!_shadowsReady) Console.Error.WriteLine("[render] the GL driver gave no depth framebuffer; drawing without shadows");
+        if (!_shadowsReady) Debug.LogWarning("the GL driver gave no depth framebuffer; drawing without shadows");
         _litMaterial.Maps[1].Texture = new Texture2D
         {
             Id = _shadowTexture,
@@ -129,10 +143,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         SetColor3(_lit, _locFogColor, env.FogColor);
         System.Numerics.Vector2 range = env.Fog ? new(env.FogStart, env.FogEnd) : new(0f, 0f);
         Raylib.SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _locShadowStrength, shadowStrength, ShaderUniformDataType.Float);
+        _shadowStrength = shadowStrength;
+        _appliedShadowStrength = -1f;
+        Raylib.SetShaderValue(_lit, _locSoftShadows, frame.Light.SoftShadows ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locTime, Time, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightViewProjection);
+        Raylib.SetShaderValue(_lit, _locNormalOffset, _normalOffset, ShaderUniformDataType.Float);
     }
 
     /// <summary>Sorts indices once a frame: opaque in submission order, see-through after them.</summary>
@@ -157,7 +174,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         else
         {
             Rlgl.DrawRenderBatchActive();
-            _clearDepth?.Invoke(0x00000100);
+            _clearDepth?.Invoke(Gl.DepthBufferBit);
         }
 
         var camera = new Camera3D
@@ -191,10 +208,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Array.Sort(_keys, _order, 0, transparent);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            // A glow or decal laid on a surface at the same height wins over it instead of flickering.
+            bool offset = _glEnable != null && _polygonOffset != null && _glDisable != null;
+            if (offset)
+            {
+                _glEnable!(Gl.PolygonOffsetFill);
+                _polygonOffset!(-1f, -4f);
+            }
             for (int k = 0; k < transparent; k++) DrawLit(ref frame.Items[_order[k]]);
             Rlgl.DrawRenderBatchActive();
+            if (offset) _glDisable!(Gl.PolygonOffsetFill);
             Rlgl.EnableDepthMask();
         }
+        Effects?.Draw(view.Position, view.Rotation * Vector3.right, up);
         Raylib.EndMode3D();
     }
 
@@ -202,6 +228,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (item.Mesh is null || !Meshes.TryGet(item.Mesh, out Raylib_cs.Mesh gpu)) return;
         _litMaterial.Maps[0].Color = ToRaylib(item.Color);
+        // Only changed when it changes: most of a scene receives shadows.
+        float strength = item.ReceiveShadows ? _shadowStrength : 0f;
+        if (strength != _appliedShadowStrength)
+        {
+            Raylib.SetShaderValue(_lit, _locShadowStrength, strength, ShaderUniformDataType.Float);
+            _appliedShadowStrength = strength;
+        }
         SetColor3(_lit, _locEmission, item.Emission);
         Raylib.SetShaderValue(_lit, _locWave, item.Wave, ShaderUniformDataType.Float);
         Raylib.DrawMesh(gpu, _litMaterial, Handedness.Model(item.World));
@@ -234,6 +267,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Matrix4x4 view = Raymath.MatrixLookAt(eye, c, up);
         Matrix4x4 proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, radius * 0.5f, radius * 3.5f);
         _lightViewProjection = Raymath.MatrixMultiply(view, proj);
+        _normalOffset = 2f * radius / ShadowMapSize * 2.5f;
 
         var target = new RenderTexture2D
         {
@@ -299,23 +333,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private static void SetColor3(Shader s, int loc, Color c) => SetVec3(s, loc, new NVector3(c.r, c.g, c.b));
 
-    /// <summary>
-    /// raylib offers no depth-only clear, which cameras drawn over earlier ones need; take glClear
-    /// from the GL library the window already loaded.
-    /// </summary>
-    private static ClearDepthFn? LoadGlClear()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (string name in names)
-        {
-            if (NativeLibrary.TryLoad(name, out IntPtr lib) && NativeLibrary.TryGetExport(lib, "glClear", out IntPtr fn))
-                return Marshal.GetDelegateForFunctionPointer<ClearDepthFn>(fn);
-        }
-        return null;
-    }
-
     public void Dispose()
     {
         Meshes.Dispose();
@@ -327,5 +344,39 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_depth.Id != 0) Raylib.UnloadShader(_depth);
         _lit = default;
         _depth = default;
+    }
+}
+
+/// <summary>
+/// The few GL calls raylib does not wrap (a depth-only clear, polygon offset), taken from the GL
+/// library the window already loaded. Missing ones are null and their effect is skipped.
+/// </summary>
+internal static class Gl
+{
+    public const uint DepthBufferBit = 0x00000100;
+    public const uint PolygonOffsetFill = 0x8037;
+
+    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
+    public delegate void EnableFn(uint cap);
+
+    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
+    public delegate void PolygonOffsetFn(float factor, float units);
+
+    private static IntPtr s_lib;
+
+    public static T? Load<T>(string name) where T : Delegate
+    {
+        if (s_lib == IntPtr.Zero)
+        {
+            string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+                : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+                : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+            foreach (string n in names)
+            {
+                if (NativeLibrary.TryLoad(n, out s_lib)) break;
+            }
+            if (s_lib == IntPtr.Zero) return null;
+        }
+        return NativeLibrary.TryGetExport(s_lib, name, out IntPtr fn) ? Marshal.GetDelegateForFunctionPointer<T>(fn) : null;
     }
 }

@@ -11,6 +11,7 @@ internal struct DrawItem
     public Color Color;
     public Color Emission;
     public bool CastShadows;
+    public bool ReceiveShadows;
     public bool Transparent;
     /// <summary>Cloth wave amplitude; 0 keeps the mesh still.</summary>
     public float Wave;
@@ -41,6 +42,7 @@ internal struct LightItem
     public Color Color;
     public float Intensity;
     public bool Shadows;
+    public bool SoftShadows;
     public float ShadowStrength;
 }
 

@@ -38,6 +38,7 @@ internal sealed class SceneCollector
                 Color = light.color,
                 Intensity = light.intensity,
                 Shadows = light.shadows != LightShadows.None,
+                SoftShadows = light.shadows == LightShadows.Soft,
                 ShadowStrength = light.shadowStrength,
             };
             break;
@@ -55,6 +56,7 @@ internal sealed class SceneCollector
             item.Color = r.color;
             item.Emission = r.emission;
             item.CastShadows = r.castShadows;
+            item.ReceiveShadows = r.receiveShadows;
             item.Transparent = r.isTransparent;
             item.Wave = r.wave;
         }

@@ -3,18 +3,20 @@ namespace Tumbrix.Desktop.Rendering;
 /// <summary>The GLSL the window draws with. Everything here runs in the renderer's right-handed space.</summary>
 internal static class Shaders
 {
-    // The flag cloth waves along its length: the pole edge (x = 0) stays still, the free end
-    // swings the most. The same displacement runs in the shadow pass so the shadow waves too.
+    // The flag cloth waves along its length: the pole edge (x = -0.5) stays still, the free end
+    // swings the most. A wave of 1 is a steady breeze. The same displacement runs in the shadow
+    // pass so the shadow waves too.
     private const string Wave = """
         uniform float wave;
         uniform float time;
         vec3 waved(vec3 p, inout vec3 n)
         {
             if (wave <= 0.0) return p;
-            float phase = p.x * 7.0 - time * 6.0;
-            float amp = wave * p.x;
+            float along = p.x + 0.5;
+            float phase = along * 7.0 - time * 6.0;
+            float amp = wave * 0.08 * along;
             p.z += sin(phase) * amp;
-            float slope = cos(phase) * 7.0 * amp + sin(phase) * wave;
+            float slope = cos(phase) * 7.0 * amp + sin(phase) * wave * 0.08;
             n = normalize(vec3(-slope * n.z, n.y, n.z));
             return p;
         }
@@ -28,6 +30,7 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform float normalOffset;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragLight;
@@ -38,7 +41,8 @@ internal static class Shaders
             vec4 world = matModel * vec4(p, 1.0);
             fragPosition = world.xyz;
             fragNormal = normalize((matNormal * vec4(n, 0.0)).xyz);
-            fragLight = lightVP * world;
+            // Looking the shadow up a texel or so off the surface keeps curved faces from shadowing themselves.
+            fragLight = lightVP * vec4(world.xyz + fragNormal * normalOffset, 1.0);
             gl_Position = mvp * vec4(p, 1.0);
         }
         """;
@@ -60,6 +64,7 @@ internal static class Shaders
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowStrength;
+        uniform int softShadows;
         out vec4 finalColor;
 
         float lit(vec3 n, float ndl)
@@ -69,11 +74,22 @@ internal static class Shaders
             if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             // Slope-scaled bias keeps grazing faces from shadowing themselves.
             float bias = mix(0.004, 0.0008, ndl);
+            if (softShadows == 0)
+                return p.z - bias > texture(shadowMap, p.xy).r ? 1.0 - shadowStrength : 1.0;
+            // Nine taps on neighbouring texels: the penumbra of a soft sun. Whole-texel steps keep thin
+            // shadows from breaking into a checker pattern.
             float sum = 0.0;
             for (int y = -1; y <= 1; y++)
                 for (int x = -1; x <= 1; x++)
-                    sum += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r ? 0.0 : 1.0;
+                    sum += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
             return mix(1.0 - shadowStrength, 1.0, sum / 9.0);
+        }
+
+        // Sunlit faces add up past 1; a soft shoulder keeps their shading instead of clipping flat.
+        vec3 shoulder(vec3 c)
+        {
+            vec3 over = max(c - 0.85, 0.0);
+            return min(c, 0.85) + 0.15 * (1.0 - exp(-over / 0.15));
         }
 
         void main()
@@ -84,7 +100,9 @@ internal static class Shaders
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 v = normalize(viewPos - fragPosition);
             float specular = pow(max(dot(n, normalize(v - lightDir)), 0.0), 32.0) * 0.15;
-            float s = lit(n, ndl);
+            // Where the sun only grazes a face it lights it little anyway; its shadow lookups there
+            // are unreliable and would band, so they fade out.
+            float s = mix(1.0, lit(n, ndl), clamp(ndl * 5.0, 0.0, 1.0));
             vec3 col = colDiffuse.rgb * (ambient + lightColor * ndl * s) + lightColor * specular * s + emission;
             if (fogRange.y > fogRange.x)
             {

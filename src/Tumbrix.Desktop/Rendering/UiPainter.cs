@@ -30,6 +30,8 @@ internal sealed class UiPainter : IDisposable
         _scaleX = dpiScaleX > 0 ? dpiScaleX : 1f;
         _scaleY = dpiScaleY > 0 ? dpiScaleY : 1f;
         Rlgl.DrawRenderBatchActive();
+        // Fills and rotated quads come in either winding.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.PushMatrix();
         Rlgl.Scalef(1f / _scaleX, 1f / _scaleY, 1f);
     }
@@ -39,6 +41,15 @@ internal sealed class UiPainter : IDisposable
         while (_clipDepth > 0) PopClip();
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A convex polygon as a triangle fan from its first point.</summary>
+    public unsafe void Fan(ReadOnlySpan<NVector2> points, Color color)
+    {
+        if (points.Length < 3 || color.a <= 0f) return;
+        Raylib_cs.Color c = RaylibRenderer.ToRaylib(color);
+        for (int i = 1; i + 1 < points.Length; i++) Raylib.DrawTriangle(points[0], points[i], points[i + 1], c);
     }
 
     public void Rect(float x, float y, float w, float h, Color color)

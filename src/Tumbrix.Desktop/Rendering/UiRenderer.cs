@@ -1,9 +1,219 @@
+using Raylib_cs;
+using Color = Tumbrix.Engine.Color;
+using Transform = Tumbrix.Engine.Transform;
+using Image = Tumbrix.Engine.Image;
+using NVector2 = System.Numerics.Vector2;
+
 namespace Tumbrix.Desktop.Rendering;
 
-/// <summary>Draws the screen-space UI over the 3D view, in physical pixels.</summary>
+/// <summary>
+/// Draws the UI the event system laid out, back to front: overlay canvases in screen pixels, and
+/// world-space canvases projected through the main camera. Images are solid, filled (the fill's
+/// polygon) or rounded; labels are laid out in their rectangle with wrapping, alignment and the
+/// colour, bold and size of their rich-text runs.
+/// </summary>
 internal sealed class UiRenderer
 {
+    private readonly Vector2[] _corners = new Vector2[4];
+    private readonly Vector2[] _fill = new Vector2[FillGeometry.MaxPoints];
+    private readonly NVector2[] _screen = new NVector2[FillGeometry.MaxPoints + 1];
+    private readonly TextLayout _layout = new();
+
     public void Draw(UiPainter painter, int width, int height)
     {
+        if (EventSystem.current is not { } es) return;
+        ReadOnlySpan<Graphic> list = es.drawList;
+        // Canvases in the world belong to the scene and lie under every overlay.
+        DrawPass(painter, list, height, world: true);
+        DrawPass(painter, list, height, world: false);
+    }
+
+    private void DrawPass(UiPainter painter, ReadOnlySpan<Graphic> list, int height, bool world)
+    {
+        for (int i = 0; i < list.Length; i++)
+        {
+            Graphic g = list[i];
+            if (!g || !g.isActiveAndEnabled) continue;
+            Canvas? canvas = g.canvas;
+            bool inWorld = canvas != null && canvas.renderMode == RenderMode.WorldSpace;
+            if (inWorld != world) continue;
+            Color color = g.drawColor;
+            if (color.a <= 0.002f) continue;
+            g.GetDrawCorners(_corners);
+            float scale = g.drawScale;
+            if (inWorld && !ProjectWorld(canvas!, out scale)) continue;
+            // Corners come from the bottom-left; the painter draws from the top-left.
+            for (int k = 0; k < 4; k++) _corners[k] = new Vector2(_corners[k].x, height - _corners[k].y);
+            switch (g)
+            {
+                case Image img: DrawImage(painter, img, color, scale); break;
+                case Text text: _layout.Draw(painter, text, _corners, color, scale); break;
+            }
+        }
+    }
+
+    /// <summary>World-space corners through the main camera onto the screen; false when behind it.</summary>
+    private bool ProjectWorld(Canvas canvas, out float scale)
+    {
+        scale = 1f;
+        Camera? cam = Camera.main;
+        if (cam is null) return false;
+        float localHeight = (_corners[1] - _corners[0]).magnitude;
+        Transform t = canvas.transform;
+        for (int k = 0; k < 4; k++)
+        {
+            Vector3 world = t.TransformPoint(new Vector3(_corners[k].x, _corners[k].y, 0f));
+            Vector3 s = cam.WorldToScreenPoint(world);
+            if (s.z <= cam.nearClipPlane) return false;
+            _corners[k] = new Vector2(s.x, s.y);
+        }
+        // Canvas units to pixels where the element is: its projected height over its own.
+        if (localHeight > 1e-5f) scale = (_corners[1] - _corners[0]).magnitude / localHeight;
+        return true;
+    }
+
+    private void DrawImage(UiPainter painter, Image img, Color color, float scale)
+    {
+        Vector2 c0 = _corners[0], c1 = _corners[1], c2 = _corners[2], c3 = _corners[3];
+        bool axisAligned = MathF.Abs(c0.x - c1.x) < 0.01f && MathF.Abs(c1.y - c2.y) < 0.01f;
+        if (img.type != ImageType.Filled && axisAligned)
+        {
+            float x = MathF.Min(c0.x, c2.x), y = MathF.Min(c0.y, c2.y);
+            float w = MathF.Abs(c2.x - c0.x), h = MathF.Abs(c0.y - c2.y);
+            switch (img.sprite)
+            {
+                case "circle" or "knob" or "dot":
+                    painter.Circle(x + w * 0.5f, y + h * 0.5f, MathF.Min(w, h) * 0.5f, color);
+                    return;
+                case "ring":
+                    float r = MathF.Min(w, h) * 0.5f;
+                    painter.Sector(x + w * 0.5f, y + h * 0.5f, r * 0.8f, r, 0f, 360f, color);
+                    return;
+            }
+            if (img.cornerRadius > 0f) painter.RoundedRect(x, y, w, h, img.cornerRadius * scale, color);
+            else painter.Rect(x, y, w, h, color);
+            return;
+        }
+        int n = img.GetFillPolygon(_fill);
+        if (n < 3) return;
+        // Unit square to the element's quad: u along the bottom edge, v up the side.
+        for (int k = 0; k < n; k++)
+        {
+            Vector2 p = _fill[k];
+            Vector2 s = c0 + (c3 - c0) * p.x + (c1 - c0) * p.y;
+            _screen[k] = new NVector2(s.x, s.y);
+        }
+        painter.Fan(_screen.AsSpan(0, n), color);
+    }
+}
+
+/// <summary>Places a label's runs in its rectangle: words wrapped at its width, lines aligned.</summary>
+internal sealed class TextLayout
+{
+    private struct Piece
+    {
+        public int Run;
+        public int Start;
+        public int Length;
+        public float Width;
+        public float Size;
+        public bool LineBreakAfter;
+    }
+
+    private Piece[] _pieces = new Piece[64];
+    private int _count;
+    private readonly float[] _lineWidth = new float[64];
+    private readonly float[] _lineHeight = new float[64];
+    private readonly int[] _lineEnd = new int[64];
+
+    public void Draw(UiPainter painter, Text label, Vector2[] corners, Color color, float scale)
+    {
+        ReadOnlySpan<TextRun> runs = label.runs;
+        if (runs.Length == 0) return;
+        float left = MathF.Min(corners[0].x, corners[2].x), right = MathF.Max(corners[0].x, corners[2].x);
+        float top = MathF.Min(corners[0].y, corners[2].y), bottom = MathF.Max(corners[0].y, corners[2].y);
+        float boxW = right - left, boxH = bottom - top;
+        float baseSize = MathF.Max(1f, label.fontSize * scale);
+
+        Split(painter, runs, baseSize, scale);
+        int lines = Wrap(label.wordWrap ? boxW : float.PositiveInfinity, baseSize, label.lineSpacing);
+        float total = 0f;
+        for (int l = 0; l < lines; l++) total += _lineHeight[l];
+
+        int a = (int)label.alignment;
+        int column = a % 3, row = a / 3;
+        float y = row switch { 0 => top, 1 => top + (boxH - total) * 0.5f, _ => bottom - total };
+        int piece = 0;
+        for (int l = 0; l < lines; l++)
+        {
+            float x = column switch { 0 => left, 1 => left + (boxW - _lineWidth[l]) * 0.5f, _ => right - _lineWidth[l] };
+            for (; piece < _lineEnd[l]; piece++)
+            {
+                ref Piece p = ref _pieces[piece];
+                TextRun run = runs[p.Run];
+                ReadOnlySpan<char> s = run.text.AsSpan(p.Start, p.Length);
+                // Runs of a smaller size sit on the line's baseline.
+                float dy = _lineHeight[l] / MathF.Max(0.01f, label.lineSpacing) - p.Size;
+                painter.Text(s, x, y + MathF.Max(0f, dy * 0.8f), p.Width, p.Size, run.Resolve(color));
+                if (run.bold || label.bold) painter.Text(s, x + MathF.Max(1f, p.Size * 0.03f), y + MathF.Max(0f, dy * 0.8f), p.Width, p.Size, run.Resolve(color));
+                x += p.Width;
+            }
+            y += _lineHeight[l];
+        }
+    }
+
+    /// <summary>Cuts the runs into words (each with its trailing space) and hard line breaks.</summary>
+    private void Split(UiPainter painter, ReadOnlySpan<TextRun> runs, float baseSize, float scale)
+    {
+        _count = 0;
+        for (int r = 0; r < runs.Length; r++)
+        {
+            TextRun run = runs[r];
+            string t = run.text;
+            float size = run.size > 0f ? run.size * scale : baseSize;
+            int i = 0;
+            while (i < t.Length)
+            {
+                int start = i;
+                while (i < t.Length && t[i] != ' ' && t[i] != '\n') i++;
+                while (i < t.Length && t[i] == ' ') i++;
+                bool br = i < t.Length && t[i] == '\n';
+                int len = i - start;
+                if (br) i++;
+                if (len == 0 && !br) continue;
+                if (_count == _pieces.Length) Array.Resize(ref _pieces, _count * 2);
+                ref Piece p = ref _pieces[_count++];
+                p.Run = r;
+                p.Start = start;
+                p.Length = len;
+                p.Size = size;
+                p.Width = len > 0 ? painter.MeasureText(t.AsSpan(start, len), size).X : 0f;
+                p.LineBreakAfter = br;
+            }
+        }
+    }
+
+    private int Wrap(float maxWidth, float baseSize, float spacing)
+    {
+        int lines = 0;
+        float w = 0f, h = baseSize * spacing;
+        for (int i = 0; i < _count; i++)
+        {
+            ref Piece p = ref _pieces[i];
+            if (w > 0f && w + p.Width > maxWidth + 0.5f && lines < _lineEnd.Length - 1)
+            {
+                _lineEnd[lines] = i; _lineWidth[lines] = w; _lineHeight[lines] = h; lines++;
+                w = 0f; h = baseSize * spacing;
+            }
+            w += p.Width;
+            h = MathF.Max(h, p.Size * spacing);
+            if (p.LineBreakAfter && lines < _lineEnd.Length - 1)
+            {
+                _lineEnd[lines] = i + 1; _lineWidth[lines] = w; _lineHeight[lines] = h; lines++;
+                w = 0f; h = baseSize * spacing;
+            }
+        }
+        _lineEnd[lines] = _count; _lineWidth[lines] = w; _lineHeight[lines] = h;
+        return lines + 1;
     }
 }

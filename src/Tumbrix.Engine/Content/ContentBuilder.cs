@@ -102,7 +102,7 @@ internal sealed class ContentBuilder
         else
         {
             bool rect = e.TryGetProperty("components", out JsonElement cs) && cs.ValueKind == JsonValueKind.Array
-                        && cs.EnumerateArray().Any(static c => c.TryGetProperty("type", out JsonElement t) && t.GetString() == "RectTransform");
+                        && cs.EnumerateArray().Any(static c => TypeKey(c) is { } k && c.TryGetProperty(k, out JsonElement t) && t.GetString() == "RectTransform");
             go = new GameObject(name, limbo: true, rectTransform: rect);
         }
         go.name = name;
@@ -152,12 +152,13 @@ internal sealed class ContentBuilder
 
     private void BuildComponent(GameObject go, JsonElement e, string path)
     {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out JsonElement te) || te.ValueKind != JsonValueKind.String)
+        string? typeKey = TypeKey(e);
+        if (typeKey is null || !e.TryGetProperty(typeKey, out JsonElement te) || te.ValueKind != JsonValueKind.String)
             throw Error(path, null, "type", "a component needs a \"type\"");
         string typeName = te.GetString()!;
         Type? type = ContentTypes.Find(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw Error(path, typeName, "type", $"unknown component type '{typeName}'");
+            throw Error(path, typeName, typeKey, $"unknown component type '{typeName}'");
         Component c;
         if (typeof(Transform).IsAssignableFrom(type))
         {
@@ -170,11 +171,18 @@ internal sealed class ContentBuilder
         }
         foreach (JsonProperty p in e.EnumerateObject())
         {
-            if (p.Name is "type" or "comment") continue;
+            if (p.Name == typeKey || p.Name == "comment") continue;
             BindKey(c, type, p, path, typeName);
         }
         if (!_bound.Contains(c)) _bound.Add(c);
     }
+
+    /// <summary>
+    /// The key naming a component's class: "type", or "component" for classes that have a field
+    /// called type of their own (an image's fill type, a light's kind), which "type" then sets.
+    /// </summary>
+    private static string? TypeKey(JsonElement e) =>
+        e.ValueKind != JsonValueKind.Object ? null : e.TryGetProperty("component", out _) ? "component" : e.TryGetProperty("type", out _) ? "type" : null;
 
     private readonly HashSet<GameObject> _templateClones = new();
     private bool IsFromTemplate(GameObject go) => _templateClones.Contains(go);
@@ -246,7 +254,12 @@ internal sealed class ContentBuilder
                 if (v.ValueKind == JsonValueKind.Number) return v.GetDouble() != 0;
                 throw Error(path, component, key, "expected true or false");
             }
-            if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number ? (int)Math.Round(v.GetDouble()) : throw Error(path, component, key, "expected a whole number");
+            if (t == typeof(int))
+            {
+                double d = v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
+                if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) throw Error(path, component, key, $"expected a whole number, found {Short(v)}");
+                return (int)d;
+            }
             if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number ? v.GetInt64() : throw Error(path, component, key, "expected a whole number");
             if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Error(path, component, key, "expected a number");
             if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Error(path, component, key, "expected a number");
@@ -375,18 +388,36 @@ internal sealed class ContentBuilder
 
     private object ConvertEnum(JsonElement v, Type t, string? path, string? component, string key)
     {
-        if (v.ValueKind == JsonValueKind.Number)
-        {
-            long n = v.GetInt64();
-            return Enum.ToObject(t, n);
-        }
+        // A number must name a value (or, for flags, only known bits); a name must be one of the
+        // declared names, and only flags may join several with '|' or ','.
+        bool flags = t.IsDefined(typeof(FlagsAttribute), false);
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) && Known(n)) return Enum.ToObject(t, n);
         if (v.ValueKind == JsonValueKind.String)
         {
-            string s = v.GetString()!;
-            if (Enum.TryParse(t, s.Replace('|', ','), ignoreCase: false, out object? r) && (Enum.IsDefined(t, r!) || t.IsDefined(typeof(FlagsAttribute))))
-                return r!;
+            string[] parts = v.GetString()!.Split(['|', ','], StringSplitOptions.TrimEntries);
+            if (parts.Length == 1 || flags)
+            {
+                long acc = 0;
+                bool ok = true;
+                foreach (string part in parts)
+                {
+                    if (Enum.IsDefined(t, part)) acc |= System.Convert.ToInt64(Enum.Parse(t, part), CultureInfo.InvariantCulture);
+                    else if (long.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out long pn) && Known(pn)) acc |= pn;
+                    else { ok = false; break; }
+                }
+                if (ok) return Enum.ToObject(t, acc);
+            }
         }
         throw Error(path, component, key, $"'{Short(v)}' is not a value of {t.Name} ({string.Join(", ", Enum.GetNames(t))})");
+
+        bool Known(long value)
+        {
+            if (Enum.IsDefined(t, Enum.ToObject(t, value))) return true;
+            if (!flags) return false;
+            long mask = 0;
+            foreach (object d in Enum.GetValues(t)) mask |= System.Convert.ToInt64(d, CultureInfo.InvariantCulture);
+            return (value & ~mask) == 0;
+        }
     }
 
     private Vector3 ToVector3(JsonElement v, string? path, string? component, string key)

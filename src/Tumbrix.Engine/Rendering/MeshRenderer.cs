@@ -17,7 +17,7 @@ public sealed class MeshRenderer : Renderer
     public Color emission = Color.black;
     /// <summary>Drawn see-through (sorted, blended) even at full alpha; alpha below 1 implies it.</summary>
     public bool transparent;
-    /// <summary>How far the cloth of a flag swings; 0 keeps it still.</summary>
+    /// <summary>How hard the cloth of a flag swings: 0 keeps it still, 1 is a steady breeze, 2 a gale.</summary>
     public float wave;
 
     private Mesh? _custom;
@@ -67,18 +67,11 @@ public sealed class MeshRenderer : Renderer
         if (string.IsNullOrEmpty(name)) return null;
         Mesh? m = PrimitiveMeshes.Get(name);
         if (m != null) return m;
-        if (ModelLoader is { } load)
-        {
-            m = load(name);
-            if (m != null) return m;
-        }
-        else if (IsModelPath(name))
-        {
-            return null;
-        }
+        // A model file that cannot be read is reported by the loader; headless runs have none and draw nothing anyway.
+        if (IsModelPath(name)) return ModelLoader?.Invoke(name);
         lock (s_reported)
         {
-            if (s_reported.Add(name)) Debug.LogError($"MeshRenderer on '{gameObject.name}': unknown mesh '{name}'; expected one of {string.Join(", ", PrimitiveMeshes.Names)} or a model file");
+            if (s_reported.Add(name)) Debug.LogError($"MeshRenderer on '{gameObject.name}': unknown mesh '{name}'; expected one of {string.Join(", ", PrimitiveMeshes.Names)} or a model file (.obj, .gltf, .glb, .iqm)");
         }
         return null;
     }

@@ -3,8 +3,8 @@ namespace Tumbrix.Engine;
 /// <summary>
 /// The shapes levels are built from. Sizes follow what level authors expect: a unit box, a sphere
 /// of diameter 1, cylinder and capsule 2 tall and 1 wide, a 10 × 10 ground plane facing up, a cone
-/// 1 tall, a torus lying flat, and a flag cloth hanging from its pole at x = 0 (its u runs away
-/// from the pole so that a wave can grow along it).
+/// 1 tall, a torus lying flat, and a flag cloth 1 × 0.6 centred on its origin, its pole edge at
+/// x = -0.5 (its u runs away from the pole so that a wave can grow along it).
 /// </summary>
 public static class PrimitiveMeshes
 {
@@ -147,8 +147,8 @@ public static class PrimitiveMeshes
     public static Mesh Flag(int columns, int rows)
     {
         var b = new Builder("flag");
-        b.Grid(columns, rows, (u, v) => (new Vector3(u, (v - 0.5f) * 0.6f, 0), Vector3.back));
-        b.Grid(columns, rows, (u, v) => (new Vector3(u, (v - 0.5f) * 0.6f, 0), Vector3.forward));
+        b.Grid(columns, rows, (u, v) => (new Vector3(u - 0.5f, (v - 0.5f) * 0.6f, 0), Vector3.back));
+        b.Grid(columns, rows, (u, v) => (new Vector3(u - 0.5f, (v - 0.5f) * 0.6f, 0), Vector3.forward));
         return b.Build();
     }
 
