@@ -39,6 +39,25 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void Sleeping_contact_neither_flickers_nor_stays_and_parts_with_an_exit_once_woken()
+    {
+        GameObject ground = PhysicsFixture.Ground();
+        ContactLog groundLog = ground.AddComponent<ContactLog>();
+        Rigidbody box = PhysicsFixture.Box(new Vector3(0, 0.6f, 0), Vector3.one);
+        _f.Steps(100);
+        Assert.True(box.IsSleeping());
+        int stays = groundLog.Count("stay:Box");
+        _f.Steps(20);
+        Assert.Equal(stays, groundLog.Count("stay:Box"));
+        Assert.Equal(1, groundLog.Count("enter:Box"));
+        Assert.Equal(0, groundLog.Count("exit:Box"));
+        box.AddForce(Vector3.up * 6, ForceMode.VelocityChange);
+        _f.Steps(10);
+        Assert.Equal(1, groundLog.Count("exit:Box"));
+        Assert.Equal(1, groundLog.Count("enter:Box"));
+    }
+
+    [Fact]
     public void A_child_collider_reports_to_its_own_object_and_to_the_body_object()
     {
         PhysicsFixture.Ground();
