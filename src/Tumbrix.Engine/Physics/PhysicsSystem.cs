@@ -349,19 +349,21 @@ internal sealed partial class PhysicsSystem : EngineSystem
 
     private static int Listening(Collider receiver)
     {
-        int m = ListenMask(receiver.gameObject, ref receiver.listenCount, ref receiver.listenMask);
+        int m = ListenMask(receiver.gameObject, ref receiver.listenCount, ref receiver.listenLast, ref receiver.listenMask);
         Rigidbody? body = receiver.owner;
         if (body is not null && !ReferenceEquals(body.gameObject, receiver.gameObject))
-            m |= ListenMask(body.gameObject, ref body.listenCount, ref body.listenMask);
+            m |= ListenMask(body.gameObject, ref body.listenCount, ref body.listenLast, ref body.listenMask);
         return m;
     }
 
-    // Recounted when the object's component count changes, which adding or removing a behaviour does.
-    private static int ListenMask(GameObject go, ref int seenCount, ref int mask)
+    // Recounted when the object's components change: their number, or the last one (a swap within a frame).
+    private static int ListenMask(GameObject go, ref int seenCount, ref Component? seenLast, ref int mask)
     {
         List<Component> comps = go.components;
-        if (comps.Count == seenCount) return mask;
+        Component? last = comps.Count > 0 ? comps[^1] : null;
+        if (comps.Count == seenCount && ReferenceEquals(last, seenLast)) return mask;
         seenCount = comps.Count;
+        seenLast = last;
         int m = 0;
         foreach (Component c in comps)
         {
