@@ -64,12 +64,10 @@ internal static class Cloner
     {
         if (v is null) return false;
         Type t = v.GetType();
-        if (t.IsValueType || v is string || v is Object || v is SceneEvent || IsGenericEvent(t)) return false;
+        if (t.IsValueType || v is string || v is Object || v is IAuthoredEvent) return false;
         if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))) return false;
         return !ContentTypes.IsPlainData(t);
     }
-
-    private static bool IsGenericEvent(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(SceneEvent<>);
 
     private static object? CopyValue(object? v, Type declared, Dictionary<Object, Object> map)
     {
@@ -78,22 +76,15 @@ internal static class Cloner
             case null: return null;
             case string: return v;
             case Object o: return map.TryGetValue(o, out Object? mapped) ? mapped : o;
-            case SceneEvent se:
+            case IAuthoredEvent ev:
             {
-                var ne = (SceneEvent)Activator.CreateInstance(se.GetType())!;
-                foreach (AuthoredCall c in se.calls) ne.calls.Add(c.CloneFor(Remap(c.target, map)));
+                // The authored calls travel, aimed at the copy where they aimed inside the original; listeners added in code do not.
+                var ne = (IAuthoredEvent)Activator.CreateInstance(v.GetType())!;
+                foreach (AuthoredCall c in ev.Calls) ne.Calls.Add(c.CloneFor(Remap(c.target, map)));
                 return ne;
             }
         }
         Type t = v.GetType();
-        if (IsGenericEvent(t))
-        {
-            object ne = Activator.CreateInstance(t)!;
-            FieldInfo cf = t.GetField("calls", BindingFlags.Instance | BindingFlags.NonPublic)!;
-            var dst = (List<AuthoredCall>)cf.GetValue(ne)!;
-            foreach (AuthoredCall c in (List<AuthoredCall>)cf.GetValue(v)!) dst.Add(c.CloneFor(Remap(c.target, map)));
-            return ne;
-        }
         if (t.IsArray)
         {
             var a = (Array)v;

@@ -210,7 +210,7 @@ internal sealed class ContentBuilder
         MemberInfo? m = ContentTypes.Member(type, p.Name);
         if (m is null) throw Error(path, component, p.Name, $"{type.Name} has no field '{p.Name}'");
         Type mt = ContentTypes.MemberType(m);
-        if (typeof(SceneEvent).IsAssignableFrom(mt) || IsGenericEvent(mt))
+        if (typeof(IAuthoredEvent).IsAssignableFrom(mt))
         {
             object ev = ContentTypes.GetMember(m, target) ?? Activator.CreateInstance(mt)!;
             ContentTypes.SetMember(m, target, ev);
@@ -225,8 +225,6 @@ internal sealed class ContentBuilder
             catch (ArgumentException ex) { throw Error(path, component, p.Name, "rejected the value: " + ex.Message); }
         }
     }
-
-    private static bool IsGenericEvent(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(SceneEvent<>);
 
     // ---- values ----
 
@@ -507,10 +505,10 @@ internal sealed class ContentBuilder
     private void BindEvent(object ev, JsonElement v, string? path, string? component, string key)
     {
         if (v.ValueKind != JsonValueKind.Array) throw Error(path, component, key, "an event is a list of calls");
-        List<AuthoredCall> calls = ev is SceneEvent se ? se.calls : (List<AuthoredCall>)ev.GetType().GetField("calls", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(ev)!;
+        List<AuthoredCall> calls = ((IAuthoredEvent)ev).Calls;
         // Like any other value, the entry's list of calls replaces the one a template gave.
         calls.Clear();
-        Type? argType = IsGenericEvent(ev.GetType()) ? ev.GetType().GetGenericArguments()[0] : null;
+        Type? argType = ((IAuthoredEvent)ev).ArgumentType;
         int i = 0;
         foreach (JsonElement c in v.EnumerateArray())
         {

@@ -4,9 +4,11 @@ namespace Tumbrix.Engine;
 /// An event that scene files can fill with calls (target object, component, method) and code can
 /// listen to. Authored calls run first, in their order, then the listeners added in code.
 /// </summary>
-public class SceneEvent
+public class SceneEvent : IAuthoredEvent
 {
     internal List<AuthoredCall> calls = new();
+    List<AuthoredCall> IAuthoredEvent.Calls => calls;
+    Type? IAuthoredEvent.ArgumentType => null;
     private Action? _listeners;
 
     public void AddListener(Action call) => _listeners += call;
@@ -26,9 +28,11 @@ public class SceneEvent
 }
 
 /// <summary>An event carrying a value; authored calls without an argument of their own receive it.</summary>
-public class SceneEvent<T>
+public class SceneEvent<T> : IAuthoredEvent
 {
     internal List<AuthoredCall> calls = new();
+    List<AuthoredCall> IAuthoredEvent.Calls => calls;
+    Type? IAuthoredEvent.ArgumentType => typeof(T);
     private Action<T>? _listeners;
 
     public void AddListener(Action<T> call) => _listeners += call;
@@ -44,6 +48,14 @@ public class SceneEvent<T>
         try { l(value); }
         catch (Exception e) { Debug.LogException(e); }
     }
+}
+
+/// <summary>What content binding and copying need of an event, whatever its argument (and of classes derived from one).</summary>
+internal interface IAuthoredEvent
+{
+    List<AuthoredCall> Calls { get; }
+    /// <summary>The value the event passes to calls without an argument of their own; null for none.</summary>
+    Type? ArgumentType { get; }
 }
 
 /// <summary>One call bound in content: a method of a component (or of the object) with an optional fixed argument.</summary>

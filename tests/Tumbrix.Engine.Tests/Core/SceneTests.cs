@@ -330,4 +330,29 @@ public class SceneTests
             Assert.True(go.GetComponent<Counter>()!.isActiveAndEnabled);
         }
     }
+
+    public class ScoreEvent : SceneEvent<int> { }
+
+    public class Scorer : Behaviour
+    {
+        public ScoreEvent onScore = new();
+        public string id = "";
+        public void Score(int points) => Log.Add($"{id} +{points}");
+    }
+
+    [Fact]
+    public void Events_of_a_class_derived_from_an_event_bind_and_copy_like_it()
+    {
+        using var t = new TestHost();
+        t.Scene("S", """{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "Scorer", "id": "a", "onScore": [ { "target": "A", "component": "Scorer", "method": "Score" } ] } ] } ] }""");
+        t.Host.LoadSceneNow("S");
+        Scorer a = Object.FindObjectOfType<Scorer>()!;
+        Scorer copy = Object.Instantiate(a);
+        copy.id = "copy";
+        Log.Clear();
+        a.onScore.Invoke(3);
+        copy.onScore.Invoke(4);
+        Assert.Equal(["a +3", "copy +4"], Log);
+        Assert.NotSame(a.onScore, copy.onScore);
+    }
 }
