@@ -96,7 +96,8 @@ public sealed class Options
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
-        if (o.Headless && (o.Record is not null || o.Screenshot is not null)) throw new FormatException("--record and --screenshot need the window (drop --headless)");
+        if (o.Headless && (o.Record is not null || o.Screenshot is not null || o.WindowWidth is not null || o.Fullscreen))
+            throw new FormatException("--record, --screenshot, --windowed and --fullscreen need the window (drop --headless)");
         return o;
     }
 }

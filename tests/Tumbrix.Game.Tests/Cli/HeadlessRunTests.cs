@@ -47,4 +47,14 @@ public class HeadlessRunTests
         host.Step(5);
         Assert.Equal(expected, HeadlessRun.ExitCode(host.Runtime));
     }
+
+    [Theory]
+    [InlineData("--windowed", "540x960")]
+    [InlineData("--fullscreen", null)]
+    public void Window_options_are_refused_without_the_window(string option, string? value)
+    {
+        string[] args = value is null ? ["--headless", option] : ["--headless", option, value];
+        var e = Assert.Throws<FormatException>(() => Options.Parse(args));
+        Assert.Contains("need the window", e.Message, StringComparison.Ordinal);
+    }
 }
