@@ -289,7 +289,8 @@ public sealed class Runtime : IDisposable
 
     internal void UnloadActiveScene()
     {
-        foreach (EngineSystem s in _systems) Guard(s, static x => x.OnSceneUnloading());
+        // A system may bring up another one from these calls: walk by index, as the frame does.
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static x => x.OnSceneUnloading());
         SceneData old = Scenes.ActiveSceneData;
         // Objects made by OnDestroy calls land in the closing scene and go with it.
         for (int pass = 0; old.roots.Count > 0; pass++)
@@ -333,7 +334,7 @@ public sealed class Runtime : IDisposable
         _disposed = true;
         try
         {
-            foreach (EngineSystem s in _systems) Guard(s, static x => x.Shutdown());
+            for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static x => x.Shutdown());
             Prefs.Save();
         }
         finally

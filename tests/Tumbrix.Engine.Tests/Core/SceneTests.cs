@@ -355,4 +355,32 @@ public class SceneTests
         Assert.Equal(["a +3", "copy +4"], Log);
         Assert.NotSame(a.onScore, copy.onScore);
     }
+
+    private sealed class Helper : EngineSystem
+    {
+        public static int shutdowns;
+        public override void Shutdown() => shutdowns++;
+    }
+
+    private sealed class NeedsHelper : EngineSystem
+    {
+        // Bringing up a system on demand from a scene change or the shut-down.
+        public override void OnSceneUnloading() => Runtime.GetSystem<Helper>();
+        public override void Shutdown() => Runtime.GetSystem<Helper>();
+    }
+
+    [Fact]
+    public void A_system_may_bring_up_another_during_a_scene_change_or_shut_down()
+    {
+        Helper.shutdowns = 0;
+        using (var t = new TestHost())
+        {
+            t.Scene("A", """{ "name": "A", "objects": [] }""");
+            t.Runtime.AddSystem(new NeedsHelper());
+            t.Host.LoadScene("A");
+            Assert.Equal("A", SceneManager.GetActiveScene().name);
+            Assert.NotNull(t.Runtime.FindSystem<Helper>());
+        }
+        Assert.Equal(1, Helper.shutdowns);
+    }
 }
