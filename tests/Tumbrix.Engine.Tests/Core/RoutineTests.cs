@@ -314,4 +314,33 @@ public class RoutineTests
         t.Step(10);
         Assert.Equal(["loaded True Next"], a.log);
     }
+
+    public class SelfScheduling : Behaviour
+    {
+        public int ticks, chained;
+
+        public void Tick()
+        {
+            if (++ticks == 3) CancelInvoke(nameof(Tick));
+        }
+
+        public void Chain()
+        {
+            if (++chained < 3) Invoke(nameof(Chain), 0.1f);
+        }
+    }
+
+    [Fact]
+    public void Delayed_calls_cancel_or_renew_themselves_and_run_on_an_inactive_object()
+    {
+        using var t = new TestHost();
+        SelfScheduling s = new GameObject("s").AddComponent<SelfScheduling>();
+        s.InvokeRepeating(nameof(SelfScheduling.Tick), 0.05f, 0.05f);
+        s.Invoke(nameof(SelfScheduling.Chain), 0.05f);
+        s.gameObject.SetActive(false); // unlike routines, delayed calls go on
+        t.Step(120);
+        Assert.Equal(3, s.ticks);
+        Assert.Equal(3, s.chained);
+        Assert.False(s.IsInvoking());
+    }
 }
