@@ -261,7 +261,7 @@ public static class WindowHost
             audio.Update();
             renderer.Time += dt;
             Raylib.BeginDrawing();
-            renderer.Draw(frame, renderW, renderH);
+            renderer.Draw(frame);
             System.Numerics.Vector2 dpi = Raylib.GetWindowScaleDPI();
             long uiStart = Stopwatch.GetTimestamp();
             painter.Begin(dpi.X, dpi.Y);
