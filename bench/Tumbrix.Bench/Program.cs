@@ -12,6 +12,7 @@ public static class Program
             case "sounds": return SoundBench.Run(args[1..]);
             case "ui": return UiBench.Run(args[1..]);
             case "levels": return LevelsBench.Run(args[1..]);
+            case "physics": return PhysicsBench.Run(args[1..]);
             default:
                 Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame|physics|ui|render|levels|sounds>");
                 return 2;

@@ -72,7 +72,8 @@ public static class HeadlessRun
         }
     }
 
-    internal static void WriteEnd(Runtime rt, bool dump)
+    /// <summary>The trace's end line: the active scene, the game's fields and labels, and with <paramref name="dump"/> every object.</summary>
+    public static void WriteEnd(Runtime rt, bool dump)
     {
         if (!Trace.Enabled) return;
         Trace.Write("end", w =>
@@ -84,23 +85,26 @@ public static class HeadlessRun
             w.WriteEndObject();
             if (dump)
             {
+                // The objects kept across loads count too: the run's managers live there.
                 w.WriteStartArray("objects");
-                foreach (GameObject root in SceneManager.GetActiveScene().GetRootGameObjects()) Dump(w, root, root.name);
+                foreach (GameObject root in rt.Scenes.kept.roots.ToArray()) Dump(w, root, root.name, kept: true);
+                foreach (GameObject root in SceneManager.GetActiveScene().GetRootGameObjects()) Dump(w, root, root.name, kept: false);
                 w.WriteEndArray();
             }
         });
     }
 
-    private static void Dump(Utf8JsonWriter w, GameObject go, string path)
+    private static void Dump(Utf8JsonWriter w, GameObject go, string path, bool kept)
     {
         w.WriteStartObject();
         w.WriteString("path", path);
+        if (kept) w.WriteBoolean("kept", true);
         w.WriteBoolean("active", go.activeInHierarchy);
         Trace.WriteValue(w, "position", go.transform.position);
         Trace.WriteValue(w, "rotation", go.transform.eulerAngles);
         GameSetup.WriteObjectExtras(w, go);
         w.WriteEndObject();
         Transform t = go.transform;
-        for (int i = 0; i < t.childCount; i++) Dump(w, t.GetChild(i).gameObject, path + "/" + t.GetChild(i).gameObject.name);
+        for (int i = 0; i < t.childCount; i++) Dump(w, t.GetChild(i).gameObject, path + "/" + t.GetChild(i).gameObject.name, kept);
     }
 }

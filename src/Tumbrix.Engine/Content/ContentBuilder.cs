@@ -246,7 +246,12 @@ internal sealed class ContentBuilder
                 if (v.ValueKind == JsonValueKind.Number) return v.GetDouble() != 0;
                 throw Error(path, component, key, "expected true or false");
             }
-            if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number ? (int)Math.Round(v.GetDouble()) : throw Error(path, component, key, "expected a whole number");
+            if (t == typeof(int))
+            {
+                double d = v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
+                if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) throw Error(path, component, key, $"expected a whole number, found {Short(v)}");
+                return (int)d;
+            }
             if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number ? v.GetInt64() : throw Error(path, component, key, "expected a whole number");
             if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Error(path, component, key, "expected a number");
             if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Error(path, component, key, "expected a number");
@@ -375,18 +380,36 @@ internal sealed class ContentBuilder
 
     private object ConvertEnum(JsonElement v, Type t, string? path, string? component, string key)
     {
-        if (v.ValueKind == JsonValueKind.Number)
-        {
-            long n = v.GetInt64();
-            return Enum.ToObject(t, n);
-        }
+        // A number must name a value (or, for flags, only known bits); a name must be one of the
+        // declared names, and only flags may join several with '|' or ','.
+        bool flags = t.IsDefined(typeof(FlagsAttribute), false);
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) && Known(n)) return Enum.ToObject(t, n);
         if (v.ValueKind == JsonValueKind.String)
         {
-            string s = v.GetString()!;
-            if (Enum.TryParse(t, s.Replace('|', ','), ignoreCase: false, out object? r) && (Enum.IsDefined(t, r!) || t.IsDefined(typeof(FlagsAttribute))))
-                return r!;
+            string[] parts = v.GetString()!.Split(['|', ','], StringSplitOptions.TrimEntries);
+            if (parts.Length == 1 || flags)
+            {
+                long acc = 0;
+                bool ok = true;
+                foreach (string part in parts)
+                {
+                    if (Enum.IsDefined(t, part)) acc |= System.Convert.ToInt64(Enum.Parse(t, part), CultureInfo.InvariantCulture);
+                    else if (long.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out long pn) && Known(pn)) acc |= pn;
+                    else { ok = false; break; }
+                }
+                if (ok) return Enum.ToObject(t, acc);
+            }
         }
         throw Error(path, component, key, $"'{Short(v)}' is not a value of {t.Name} ({string.Join(", ", Enum.GetNames(t))})");
+
+        bool Known(long value)
+        {
+            if (Enum.IsDefined(t, Enum.ToObject(t, value))) return true;
+            if (!flags) return false;
+            long mask = 0;
+            foreach (object d in Enum.GetValues(t)) mask |= System.Convert.ToInt64(d, CultureInfo.InvariantCulture);
+            return (value & ~mask) == 0;
+        }
     }
 
     private Vector3 ToVector3(JsonElement v, string? path, string? component, string key)

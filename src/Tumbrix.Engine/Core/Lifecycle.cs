@@ -61,20 +61,19 @@ internal sealed class Lifecycle
     /// <summary>Brings a hierarchy in line with whether its parent chain is active.</summary>
     public void ChangeActive(GameObject go, bool active)
     {
-        bool effective = active && go.activeSelfFlag && !go.destroyed;
+        bool effective = active && go.activeSelfFlag && !go.destroyed && !go.destroying;
         if (go.activeInHierarchyFlag == effective) return;
         go.activeInHierarchyFlag = effective;
+        // A call of this pass (Awake, OnEnable, OnDisable) may flip the object back; the nested change
+        // has then brought everything in line and this pass must not undo it.
         List<Component> comps = go.components;
-        if (effective)
+        for (int i = 0; i < comps.Count && go.activeInHierarchyFlag == effective; i++)
         {
-            for (int i = 0; i < comps.Count; i++) Activate(comps[i]);
-        }
-        else
-        {
-            for (int i = 0; i < comps.Count; i++) Deactivate(comps[i]);
+            if (effective) Activate(comps[i]);
+            else Deactivate(comps[i]);
         }
         List<Transform> children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) ChangeActive(children[i].gameObject, effective);
+        for (int i = 0; i < children.Count && go.activeInHierarchyFlag == effective; i++) ChangeActive(children[i].gameObject, effective);
     }
 
     /// <summary>Wakes an object that was just created, active, in a scene.</summary>
@@ -122,7 +121,8 @@ internal sealed class Lifecycle
 
     private void Enable(Behaviour b)
     {
-        if (b.enabledCalled || b.destroyed || !b.gameObject.activeInHierarchyFlag) return;
+        // Switched on by another behaviour's Awake before its own: its Awake comes first, then this.
+        if (!b.awoken || b.enabledCalled || b.destroyed || b.destroying || !b.gameObject.activeInHierarchyFlag) return;
         b.enabledCalled = true;
         BehaviourTraits t = b.Traits;
         if (t.fixedUpdate) fixedList.Add(b);
@@ -182,7 +182,9 @@ internal sealed class Lifecycle
     /// <summary>Destroys an object and everything below it now: disable calls, then destroy calls.</summary>
     public void DestroyGameObject(GameObject go)
     {
-        if (go.destroyed) return;
+        // Destroying again from its own OnDisable or OnDestroy (or a child's) is part of this destruction.
+        if (go.destroyed || go.destroying) return;
+        go.destroying = true;
         if (!go.isLimbo) ChangeActiveForDestroy(go);
         CallDestroy(go);
         Transform t = go.transform;
@@ -192,46 +194,77 @@ internal sealed class Lifecycle
         MarkDestroyed(go);
     }
 
+    // OnDisable and OnDestroy may add components, make children or move them away: walk copies,
+    // and leave alone a child that is no longer under this object.
     private void ChangeActiveForDestroy(GameObject go)
     {
         if (!go.activeInHierarchyFlag) return;
         go.activeInHierarchyFlag = false;
-        foreach (Component c in go.components) Deactivate(c);
-        foreach (Transform ch in go.transform.children) ChangeActiveForDestroy(ch.gameObject);
+        foreach (Component c in go.components.ToArray()) Deactivate(c);
+        foreach (Transform ch in go.transform.children.ToArray())
+            if (ReferenceEquals(ch._parent, go.transform)) ChangeActiveForDestroy(ch.gameObject);
     }
 
     private void CallDestroy(GameObject go)
     {
+        if (go.destroyed) return;
         foreach (Component c in go.components.ToArray())
         {
+            if (c.destroyed) continue;
             if (c is Behaviour b && b.awoken) Safe(b, static x => ((Behaviour)x).CallOnDestroy());
             Safe(c, static x => x.EngineDestroy());
         }
-        foreach (Transform ch in go.transform.children.ToArray()) CallDestroy(ch.gameObject);
+        foreach (Transform ch in go.transform.children.ToArray())
+            if (ReferenceEquals(ch._parent, go.transform)) CallDestroy(ch.gameObject);
+    }
+
+    /// <summary>The last resort for objects that would otherwise outlive their scene: gone, with no more calls.</summary>
+    public void DestroyWithoutCalls(GameObject go)
+    {
+        if (go.destroyed) return;
+        go.sceneData?.roots.Remove(go);
+        go.transform._parent?.children.Remove(go.transform);
+        go.transform._parent = null;
+        MarkDestroyed(go);
     }
 
     private void MarkDestroyed(GameObject go)
     {
-        foreach (Transform ch in go.transform.children) MarkDestroyed(ch.gameObject);
-        foreach (Component c in go.components)
+        List<Transform> ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) MarkDestroyed(ch[i].gameObject);
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            Component c = comps[i];
             c.destroyed = true;
-            if (c is Behaviour b) _rt.Routines.Forget(b);
+            if (c is Behaviour b) Forget(b);
         }
         go.destroyed = true;
     }
 
     public void DestroyComponent(Component c)
     {
-        if (c.destroyed) return;
-        if (c is Transform) { DestroyGameObject(c.gameObject); return; }
         GameObject go = c.gameObject;
+        // A component of an object being destroyed goes with it, once.
+        if (c.destroyed || c.destroying || go.destroying) return;
+        if (c is Transform) { DestroyGameObject(go); return; }
+        c.destroying = true;
         if (!go.isLimbo && go.activeInHierarchyFlag) Deactivate(c);
         if (c is Behaviour b && b.awoken) Safe(b, static x => ((Behaviour)x).CallOnDestroy());
         Safe(c, static x => x.EngineDestroy());
         go.components.Remove(c);
         c.destroyed = true;
-        if (c is Behaviour bb) _rt.Routines.Forget(bb);
+        if (c is Behaviour bb) Forget(bb);
+    }
+
+    /// <summary>A destroyed behaviour leaves the frame loop, whatever its calls did meanwhile, with its routines and delayed calls.</summary>
+    private void Forget(Behaviour b)
+    {
+        b.enabledCalled = false;
+        fixedList.Remove(b);
+        updateList.Remove(b);
+        lateList.Remove(b);
+        _rt.Routines.Forget(b);
     }
 
     public void CallQuit(GameObject go)

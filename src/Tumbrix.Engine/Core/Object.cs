@@ -9,6 +9,8 @@ public abstract class Object
     private string _name = "";
     internal bool destroyed;
     internal bool destroyQueued;
+    /// <summary>Its OnDisable and OnDestroy calls are running.</summary>
+    internal bool destroying;
     internal readonly int instanceId = Interlocked.Increment(ref s_nextId);
 
     public virtual string name

@@ -121,7 +121,7 @@ internal sealed class RoutineScheduler
                 Finish(co);
                 return;
             }
-            // The routine may have stopped itself (deactivating or destroying its own object).
+            // The step may have stopped its own routine (StopAllCoroutines, deactivating or destroying its object).
             if (co.done) return;
             if (!more)
             {

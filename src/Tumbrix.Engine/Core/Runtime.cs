@@ -285,7 +285,17 @@ public sealed class Runtime : IDisposable
     {
         foreach (EngineSystem s in _systems) Guard(s, static x => x.OnSceneUnloading());
         SceneData old = Scenes.ActiveSceneData;
-        foreach (GameObject root in old.roots.ToArray()) Lifecycle.DestroyGameObject(root);
+        // Objects made by OnDestroy calls land in the closing scene and go with it.
+        for (int pass = 0; old.roots.Count > 0; pass++)
+        {
+            if (pass == 16)
+            {
+                Debug.LogError($"scene '{old.name}': OnDestroy calls keep making objects while the scene closes; {old.roots.Count} left behind");
+                foreach (GameObject root in old.roots.ToArray()) Lifecycle.DestroyWithoutCalls(root);
+                break;
+            }
+            foreach (GameObject root in old.roots.ToArray()) Lifecycle.DestroyGameObject(root);
+        }
         old.roots.Clear();
         old.isLoaded = false;
         ForgetDestroyRequests();

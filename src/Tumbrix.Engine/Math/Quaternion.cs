@@ -44,23 +44,34 @@ public struct Quaternion : IEquatable<Quaternion>
 
     private static Vector3 ToEuler(Quaternion q)
     {
-        q = Normalize(q);
-        // Rotation matrix entries for q = qy*qx*qz (YXZ order).
-        float sinX = 2f * (q.w * q.x - q.y * q.z);
-        float ex, ey, ez;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        // Rotation matrix entries for q = qy*qx*qz (YXZ order). Worked in double, and x from atan2 rather
+        // than asin, because near x = +-90 degrees float rounding alone turns the result by a visible amount.
+        double x = q.x, y = q.y, z = q.z, w = q.w;
+        double n = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (n < 1e-20) return Vector3.zero;
+        x /= n; y /= n; z /= n; w /= n;
+        double sinX = 2 * (w * x - y * z);
+        double m10 = 2 * (x * y + w * z), m11 = 1 - 2 * (x * x + z * z);
+        double cosX = Math.Sqrt(m10 * m10 + m11 * m11);
+        double ex = Math.Atan2(sinX, cosX), ey, ez;
+        if (cosX < 1e-6)
         {
-            ex = MathF.CopySign(MathF.PI / 2f, sinX);
-            ey = MathF.Atan2(-2f * (q.x * q.z - q.w * q.y), 1f - 2f * (q.y * q.y + q.z * q.z));
-            ez = 0f;
+            // Gimbal lock: only y and z together are known; give it all to y.
+            ey = Math.Atan2(-2 * (x * z - w * y), 1 - 2 * (y * y + z * z));
+            ez = 0;
         }
         else
         {
-            ex = MathF.Asin(sinX);
-            ey = MathF.Atan2(2f * (q.x * q.z + q.w * q.y), 1f - 2f * (q.x * q.x + q.y * q.y));
-            ez = MathF.Atan2(2f * (q.x * q.y + q.w * q.z), 1f - 2f * (q.x * q.x + q.z * q.z));
+            ey = Math.Atan2(2 * (x * z + w * y), 1 - 2 * (x * x + y * y));
+            ez = Math.Atan2(m10, m11);
         }
-        return new Vector3(Mathf.Repeat(ex * Mathf.Rad2Deg, 360f), Mathf.Repeat(ey * Mathf.Rad2Deg, 360f), Mathf.Repeat(ez * Mathf.Rad2Deg, 360f));
+        return new Vector3(Wrap(ex), Wrap(ey), Wrap(ez));
+
+        static float Wrap(double radians)
+        {
+            float d = Mathf.Repeat((float)(radians * (180.0 / Math.PI)), 360f);
+            return d >= 360f ? 0f : d;
+        }
     }
 
     /// <summary>A rotation whose forward (z) is <paramref name="forward"/> and whose up is as close to <paramref name="upwards"/> as it can be.</summary>

@@ -19,6 +19,9 @@ public abstract class Collider : Behaviour
     internal Vector3 seenScale;
     internal SimMaterial seenMaterial = SimMaterial.Default;
     internal bool shapeDirty = true;
+    internal bool seenMaterialIsDefault = true;
+    internal bool queuedDirty;
+    internal int listenCount = -1, listenMask;
 
     public bool isTrigger
     {
@@ -50,7 +53,7 @@ public abstract class Collider : Behaviour
     internal void MarkShapeDirty()
     {
         shapeDirty = true;
-        if (sim?.Body is SimBody b) b.MarkShapesDirty();
+        if (sim is not null) PhysicsSystem.Current?.MarkDirty(this);
     }
 
     protected override void OnEnable() => PhysicsSystem.Require().Register(this);
@@ -141,7 +144,7 @@ public sealed class CapsuleCollider : Collider
 
 /// <summary>
 /// A triangle mesh, meant for static level geometry. <see cref="mesh"/> names a built-in mesh
-/// ("plane" 10 × 10 facing up, "quad", "box"); <see cref="sharedMesh"/> takes any other.
+/// ("plane" 10 × 10 facing up, "quad", "box", or any of the renderer's primitives); <see cref="sharedMesh"/> takes any other.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -165,7 +168,7 @@ public sealed class MeshCollider : Collider
         {
             if (_sharedMesh is null && _mesh.Length > 0)
             {
-                _sharedMesh = ColliderMeshes.Get(_mesh);
+                _sharedMesh = ColliderMeshes.Get(_mesh) ?? PrimitiveMeshes.Get(_mesh);
                 if (_sharedMesh is null) Debug.LogError($"MeshCollider on '{name}': no built-in mesh named '{_mesh}'");
             }
             return _sharedMesh;
@@ -180,5 +183,29 @@ public sealed class MeshCollider : Collider
         var v = new Vector3[m.vertices.Length];
         for (int i = 0; i < v.Length; i++) v[i] = ToFrame(frame, m.vertices[i]);
         return SimShapeDesc.Mesh(v, ColliderMeshes.FacingOut(v, m.triangles));
+    }
+}
+
+/// <summary>A round column along one axis (0 x, 1 y, 2 z), for wheels, barrels and posts.</summary>
+public sealed class CylinderCollider : Collider
+{
+    [Authored] private Vector3 _center;
+    [Authored] private float _radius = 0.5f;
+    [Authored] private float _height = 2f;
+    [Authored] private int _direction = 1;
+
+    public Vector3 center { get => _center; set { _center = value; MarkShapeDirty(); } }
+    public float radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
+    public float height { get => _height; set { _height = value; MarkShapeDirty(); } }
+    public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); MarkShapeDirty(); } }
+
+    internal override SimShapeDesc Describe(Transform frame)
+    {
+        Vector3 s = AbsScale(transform);
+        int axis = Math.Clamp(_direction, 0, 2);
+        float across = axis switch { 0 => MathF.Max(s.y, s.z), 1 => MathF.Max(s.x, s.z), _ => MathF.Max(s.x, s.y) };
+        SimShapeDesc d = SimShapeDesc.Cylinder(ToFrame(frame, _center), MathF.Abs(_radius) * across, MathF.Abs(_height) * s[axis], axis);
+        d.Rotation = RotationInFrame(frame);
+        return d;
     }
 }

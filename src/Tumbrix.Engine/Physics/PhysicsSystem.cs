@@ -43,6 +43,7 @@ internal sealed partial class PhysicsSystem : EngineSystem
         return s_last = Runtime.RequireCurrent.GetSystem<PhysicsSystem>();
     }
 
+    // The 3D and 2D worlds step side by side, each in its own world.
     public override void FixedStep(float dt)
     {
         if (autoSimulation) Simulate(dt);
@@ -109,6 +110,7 @@ internal sealed partial class PhysicsSystem : EngineSystem
         sc.Layer = c.gameObject.layer;
         sc.Material = c.sharedMaterial?.ToSim() ?? SimMaterial.Default;
         c.seenMaterial = sc.Material;
+        c.seenMaterialIsDefault = c.sharedMaterial is null;
         if (owner is not null)
         {
             sc.Desc = c.Describe(owner.transform);
@@ -139,8 +141,45 @@ internal sealed partial class PhysicsSystem : EngineSystem
         c.staticBody = null;
     }
 
+    private readonly List<Collider> _dirtyColliders = [];
+
+    internal void MarkDirty(Collider c)
+    {
+        if (!c.queuedDirty) { c.queuedDirty = true; _dirtyColliders.Add(c); }
+    }
+
+    /// <summary>Attaches new colliders and rebuilds changed shapes, without looking at every object's transform.</summary>
+    internal void FlushShapes()
+    {
+        FlushTopology();
+        FlushDirtyColliders();
+        World.Flush();
+    }
+
+    private void FlushDirtyColliders()
+    {
+        foreach (Collider c in _dirtyColliders)
+        {
+            c.queuedDirty = false;
+            if (c.sim is null || !c.shapeDirty) continue;
+            c.shapeDirty = false;
+            c.sim.Desc = c.Describe(c.owner is not null ? c.owner.transform : c.transform);
+            c.sim.IsTrigger = c.isTrigger;
+            c.sim.Body?.MarkShapesDirty();
+        }
+        _dirtyColliders.Clear();
+    }
+
     /// <summary>Brings bodies and shapes up to date with the objects before a step or a query.</summary>
     internal void Flush()
+    {
+        FlushTopology();
+        FlushDirtyColliders();
+        SyncIn();
+        World.Flush();
+    }
+
+    private void FlushTopology()
     {
         if (_topologyDirty)
         {
@@ -155,8 +194,6 @@ internal sealed partial class PhysicsSystem : EngineSystem
                 }
             }
         }
-        SyncIn();
-        World.Flush();
     }
 
     private void SyncIn()
@@ -181,12 +218,17 @@ internal sealed partial class PhysicsSystem : EngineSystem
             if (sc is null) continue;
             GameObject go = c.gameObject;
             sc.Layer = go.layer;
-            SimMaterial m = c.sharedMaterial?.ToSim() ?? SimMaterial.Default;
-            if (m != c.seenMaterial)
+            PhysicMaterial? pm = c.sharedMaterial;
+            if (pm is not null || !c.seenMaterialIsDefault)
             {
-                c.seenMaterial = m;
-                sc.Material = m;
-                c.shapeDirty = true;
+                SimMaterial m = pm?.ToSim() ?? SimMaterial.Default;
+                if (m != c.seenMaterial)
+                {
+                    c.seenMaterial = m;
+                    sc.Material = m;
+                    c.shapeDirty = true;
+                }
+                c.seenMaterialIsDefault = pm is null;
             }
             Transform t = c.transform;
             if (t.version != c.seenVersion)
@@ -198,7 +240,7 @@ internal sealed partial class PhysicsSystem : EngineSystem
                     if (scale != c.seenScale) { c.seenScale = scale; c.shapeDirty = true; }
                     c.staticBody.Teleport(t.position, t.rotation);
                 }
-                else if (c.owner is not null && t != c.owner.transform && c is not MeshCollider)
+                else if (c.owner is not null && !ReferenceEquals(t, c.owner.transform) && c is not MeshCollider)
                 {
                     // A child collider's version moves with its body too; only a change of its place in the body counts.
                     SimShapeDesc now = c.Describe(c.owner.transform);
@@ -270,6 +312,7 @@ internal sealed partial class PhysicsSystem : EngineSystem
 
     private void SendCollision(in SimEvent e, Collider receiver, Collider other, float sign, Vector3 relative)
     {
+        if (receiver.destroyed || !Wanted(receiver, e.Kind)) return;
         Collision col = _collision;
         col.Clear();
         Rigidbody? otherBody = other.owner;
@@ -285,7 +328,10 @@ internal sealed partial class PhysicsSystem : EngineSystem
         Deliver(receiver, e.Kind, col, null);
     }
 
-    private void SendTrigger(SimEventKind kind, Collider receiver, Collider other) => Deliver(receiver, kind, null, other);
+    private void SendTrigger(SimEventKind kind, Collider receiver, Collider other)
+    {
+        if (!receiver.destroyed && Wanted(receiver, kind)) Deliver(receiver, kind, null, other);
+    }
 
     /// <summary>Calls go to the collider's object and, for a child collider, to its body's object as well.</summary>
     private void Deliver(Collider receiver, SimEventKind kind, Collision? col, Collider? other)
@@ -294,7 +340,38 @@ internal sealed partial class PhysicsSystem : EngineSystem
         GameObject go = receiver.gameObject;
         DeliverTo(go, kind, col, other);
         Rigidbody? body = receiver.owner;
-        if (body is not null && !body.destroyed && body.gameObject != go) DeliverTo(body.gameObject, kind, col, other);
+        if (body is not null && !body.destroyed && !ReferenceEquals(body.gameObject, go)) DeliverTo(body.gameObject, kind, col, other);
+    }
+
+    /// <summary>Whether anything on the receiving side listens for this kind of call, so silent pairs cost nothing.</summary>
+    private static bool Wanted(Collider receiver, SimEventKind kind)
+    {
+        int bit = 1 << (int)kind;
+        if ((ListenMask(receiver.gameObject, ref receiver.listenCount, ref receiver.listenMask) & bit) != 0) return true;
+        Rigidbody? body = receiver.owner;
+        return body is not null && !ReferenceEquals(body.gameObject, receiver.gameObject)
+            && (ListenMask(body.gameObject, ref body.listenCount, ref body.listenMask) & bit) != 0;
+    }
+
+    // Recounted when the object's component count changes, which adding or removing a behaviour does.
+    private static int ListenMask(GameObject go, ref int seenCount, ref int mask)
+    {
+        List<Component> comps = go.components;
+        if (comps.Count == seenCount) return mask;
+        seenCount = comps.Count;
+        int m = 0;
+        foreach (Component c in comps)
+        {
+            if (c is not Behaviour b) continue;
+            BehaviourTraits t = b.Traits;
+            if (t.collisionEnter) m |= 1 << (int)SimEventKind.CollisionEnter;
+            if (t.collisionStay) m |= 1 << (int)SimEventKind.CollisionStay;
+            if (t.collisionExit) m |= 1 << (int)SimEventKind.CollisionExit;
+            if (t.triggerEnter) m |= 1 << (int)SimEventKind.TriggerEnter;
+            if (t.triggerStay) m |= 1 << (int)SimEventKind.TriggerStay;
+            if (t.triggerExit) m |= 1 << (int)SimEventKind.TriggerExit;
+        }
+        return mask = m;
     }
 
     private void DeliverTo(GameObject go, SimEventKind kind, Collision? col, Collider? other)

@@ -25,6 +25,7 @@ public sealed class Rigidbody : Behaviour
     internal SimBody? sim;
     internal int seenVersion = -1;
     internal Vector3 seenScale;
+    internal int listenCount = -1, listenMask;
 
     public float mass
     {
@@ -118,9 +119,10 @@ public sealed class Rigidbody : Behaviour
 
     public Vector3 worldCenterOfMass => sim is null ? transform.position : Flushed().WorldCenterOfMass;
 
+    /// <summary>The body with its shapes up to date; objects moved by hand are picked up at the next step or query.</summary>
     private SimBody Flushed()
     {
-        PhysicsSystem.Current?.Flush();
+        PhysicsSystem.Current?.FlushShapes();
         return sim!;
     }
 
@@ -134,7 +136,7 @@ public sealed class Rigidbody : Behaviour
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (sim is null) return;
-        PhysicsSystem.Current?.Flush();
+        PhysicsSystem.Current?.FlushShapes();
         sim.AddForceAtPosition(force, position, (SimForceMode)mode);
     }
 
@@ -147,7 +149,7 @@ public sealed class Rigidbody : Behaviour
     {
         PhysicsSystem? sys = PhysicsSystem.Current;
         if (sim is null || sys is null) return;
-        sys.Flush();
+        sys.FlushShapes();
         Vector3 closest = sys.World.ClosestPoint(sim, explosionPosition, out float distance);
         if (explosionRadius > 0 && distance > explosionRadius) return;
         float falloff = explosionRadius > 0 ? 1f - distance / explosionRadius : 1f;

@@ -29,6 +29,8 @@ public static class Preferences
         private readonly string _path;
         private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
         private bool _dirty;
+        // While the main file is damaged it must not be copied over the good backup.
+        private bool _mainDamaged;
 
         public Store(string path)
         {
@@ -43,6 +45,7 @@ public static class Preferences
             if (TryRead(_path, out Dictionary<string, string>? v, out string? why)) { Take(v); return; }
             if (why is not null)
             {
+                _mainDamaged = true;
                 Debug.LogError($"{_path}: preferences are damaged ({why}); trying the backup");
                 if (TryRead(Backup, out v, out _)) { Take(v); _dirty = true; return; }
                 Debug.LogError($"{Backup}: no usable backup; starting with default preferences");
@@ -112,8 +115,9 @@ public static class Preferences
                     foreach (KeyValuePair<string, string> kv in _values.OrderBy(static k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
                     w.WriteEndObject();
                 }
-                Platform.AtomicFile.WriteAllBytes(_path, buffer.WrittenSpan, Backup);
+                Platform.AtomicFile.WriteAllBytes(_path, buffer.WrittenSpan, _mainDamaged ? null : Backup);
                 _dirty = false;
+                _mainDamaged = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -37,7 +37,10 @@ public sealed class ScriptedInputSource : IInputSource
             {
                 using JsonDocument d = JsonDocument.Parse(line);
                 JsonElement e = d.RootElement;
-                if (!e.TryGetProperty("f", out JsonElement fe) || !fe.TryGetInt32(out int f) || f < 0)
+                if (e.ValueKind != JsonValueKind.Object) throw new FormatException("each line is a JSON object");
+                foreach (JsonProperty p in e.EnumerateObject())
+                    if (p.Name is not ("f" or "t" or "click" or "key" or "comment")) throw new FormatException($"unknown field '{p.Name}' (use \"f\", \"t\", \"click\" or \"key\")");
+                if (!e.TryGetProperty("f", out JsonElement fe) || fe.ValueKind != JsonValueKind.Number || !fe.TryGetInt32(out int f) || f < 0)
                     throw new FormatException("needs a frame number \"f\" of 0 or more");
                 Vector2[]? fingers = null;
                 if (e.TryGetProperty("t", out JsonElement te))
@@ -46,17 +49,25 @@ public sealed class ScriptedInputSource : IInputSource
                     var list = new List<Vector2>();
                     foreach (JsonElement p in te.EnumerateArray())
                     {
-                        if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2) throw new FormatException("each finger is [x, y]");
+                        if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2 || p[0].ValueKind != JsonValueKind.Number || p[1].ValueKind != JsonValueKind.Number)
+                            throw new FormatException("each finger is [x, y] in pixels");
                         list.Add(new Vector2(p[0].GetSingle(), p[1].GetSingle()));
                     }
                     fingers = list.ToArray();
                 }
-                string? click = e.TryGetProperty("click", out JsonElement ce) ? ce.GetString() : null;
+                string? click = null;
+                if (e.TryGetProperty("click", out JsonElement ce))
+                {
+                    if (ce.ValueKind != JsonValueKind.String || ce.GetString()!.Length == 0) throw new FormatException("\"click\" names a UI element");
+                    click = ce.GetString();
+                }
                 KeyCode key = KeyCode.None;
                 if (e.TryGetProperty("key", out JsonElement ke))
                 {
-                    if (!Enum.TryParse(ke.GetString(), ignoreCase: true, out key) || key == KeyCode.None)
-                        throw new FormatException($"unknown key '{ke.GetString()}'");
+                    // Key names only: a number would parse as any value, named or not.
+                    if (ke.ValueKind != JsonValueKind.String || !Enum.TryParse(ke.GetString(), ignoreCase: true, out key) || key == KeyCode.None
+                        || !Enum.IsDefined(key) || char.IsDigit(ke.GetString()![0]))
+                        throw new FormatException($"unknown key {ke.GetRawText()}");
                 }
                 if (fingers is null && click is null && key == KeyCode.None) throw new FormatException("sets nothing (use \"t\", \"click\" or \"key\")");
                 s._steps.Add(new Step(f, fingers, click, key));

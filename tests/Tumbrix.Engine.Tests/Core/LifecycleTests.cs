@@ -169,4 +169,121 @@ public class LifecycleTests
         public List<int> values = new();
         [NotAuthored] public int secret;
     }
+
+    public class HidesInAwake : Behaviour
+    {
+        protected override void Awake()
+        {
+            Log.Add(name + ".HideAwake");
+            gameObject.SetActive(false);
+        }
+    }
+
+    public class ShowsInOnDisable : Behaviour
+    {
+        protected override void OnDisable()
+        {
+            Log.Add(name + ".ShowOnDisable");
+            gameObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void Awake_that_hides_its_object_stops_the_waking_of_the_rest()
+    {
+        using var t = new TestHost();
+        Log.Clear();
+        var tpl = new GameObject("x", limbo: true);
+        tpl.AddComponent<HidesInAwake>();
+        tpl.AddComponent<Probe>();
+        var kid = new GameObject("kid", limbo: true);
+        kid.transform.SetParent(tpl.transform, false);
+        kid.AddComponent<Probe>();
+
+        GameObject copy = Object.Instantiate(tpl);
+        Assert.Equal(["x(Clone).HideAwake"], Log);
+        Assert.False(copy.activeSelf);
+        Assert.False(copy.transform.GetChild(0).gameObject.activeInHierarchy);
+        Log.Clear();
+        copy.SetActive(true);
+        Assert.Equal(["x(Clone).Awake", "x(Clone).OnEnable", "kid.Awake", "kid.OnEnable"], Log);
+    }
+
+    [Fact]
+    public void OnDisable_that_shows_its_object_again_leaves_it_whole()
+    {
+        using var t = new TestHost();
+        var go = new GameObject("y");
+        go.AddComponent<ShowsInOnDisable>();
+        Probe p = go.AddComponent<Probe>();
+        t.Step();
+        Log.Clear();
+        go.SetActive(false);
+        Assert.True(go.activeInHierarchy);
+        Assert.True(p.isActiveAndEnabled);
+        Assert.DoesNotContain("y.OnDisable", Log);
+        Log.Clear();
+        t.Step();
+        Assert.Contains("y.Update", Log);
+    }
+
+    public class EnablesSibling : Behaviour
+    {
+        protected override void Awake() => GetComponent<Probe>()!.enabled = true;
+    }
+
+    [Fact]
+    public void A_behaviour_switched_on_before_its_Awake_gets_Awake_first()
+    {
+        using var t = new TestHost();
+        Log.Clear();
+        var tpl = new GameObject("z", limbo: true);
+        tpl.AddComponent<EnablesSibling>();
+        tpl.AddComponent<Probe>().enabled = false;
+        Object.Instantiate(tpl);
+        Assert.Equal(["z(Clone).Awake", "z(Clone).OnEnable"], Log);
+    }
+
+    public class Unruly : Behaviour
+    {
+        public int destroys;
+        protected override void OnDisable()
+        {
+            // Common clean-up that reshapes the object while it is being destroyed.
+            if (transform.childCount > 0) transform.GetChild(0).SetParent(null);
+            gameObject.AddComponent<Probe>();
+            DestroyImmediate(gameObject);
+        }
+
+        protected override void OnDestroy()
+        {
+            destroys++;
+            DestroyImmediate(this);
+            DestroyImmediate(gameObject);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Destruction_survives_calls_that_reshape_or_destroy_the_object_again(bool immediate)
+    {
+        using var t = new TestHost();
+        var go = new GameObject("u");
+        Probe kid = Make("kid", go.transform);
+        Unruly u = go.AddComponent<Unruly>();
+        t.Step();
+        Log.Clear();
+        if (immediate) Object.DestroyImmediate(go);
+        else Object.Destroy(go);
+        t.Step();
+        Assert.Empty(t.Errors);
+        Assert.True(go == null);
+        Assert.Equal(1, u.destroys);
+        Assert.False(kid == null); // moved away before the end: it lives on, as a root, awake
+        Assert.Null(kid.transform.parent);
+        Assert.True(kid.isActiveAndEnabled);
+        Assert.DoesNotContain("kid.OnDestroy", Log);
+        Assert.Contains("kid.Update", Log);
+    }
 }

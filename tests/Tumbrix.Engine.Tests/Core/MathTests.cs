@@ -24,6 +24,28 @@ public class MathTests
         Assert.True(Quaternion.Euler(q.eulerAngles) == q, q.eulerAngles.ToString());
     }
 
+    [Theory]
+    [InlineData(89.8f, 30, 40)]
+    [InlineData(270.2f, 30, 0)]
+    [InlineData(-89.95f, 200, 310)]
+    [InlineData(90.3f, 120, 75)]
+    [InlineData(90, 30, 40)]
+    [InlineData(-90, 10, 20)]
+    public void Euler_angles_round_trip_near_and_at_gimbal_lock(float x, float y, float z)
+    {
+        Quaternion q = Quaternion.Euler(x, y, z);
+        Quaternion back = Quaternion.Euler(q.eulerAngles);
+        foreach (Vector3 axis in new[] { Vector3.right, Vector3.up, Vector3.forward })
+            Assert.True((q * axis - back * axis).magnitude * Mathf.Rad2Deg < 0.01f, $"{q.eulerAngles} turns {axis} elsewhere");
+    }
+
+    [Fact]
+    public void At_gimbal_lock_the_turn_about_z_goes_to_y()
+    {
+        Assert.True(Quaternion.Euler(90, 30, 40).eulerAngles == new Vector3(90, 350, 0), Quaternion.Euler(90, 30, 40).eulerAngles.ToString());
+        Assert.True(Quaternion.Euler(-90, 10, 20).eulerAngles == new Vector3(270, 30, 0), Quaternion.Euler(-90, 10, 20).eulerAngles.ToString());
+    }
+
     [Fact]
     public void Look_rotation_and_vector_helpers()
     {

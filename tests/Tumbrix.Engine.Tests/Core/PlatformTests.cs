@@ -29,6 +29,35 @@ public class PlatformTests
             Assert.Equal(7, Preferences.GetInt("volume"));
             Assert.Contains(t.Errors, e => e.Contains("prefs.json", StringComparison.Ordinal) && e.Contains("damaged", StringComparison.Ordinal));
         }
+        // Saving over the torn file must not have made the backup a copy of it: a second tear still recovers.
+        text = File.ReadAllText(file);
+        File.WriteAllText(file, text[..(text.Length / 2)]);
+        using (var t = new TestHost(dataDir: data))
+        {
+            Assert.Equal(7, Preferences.GetInt("volume"));
+        }
+    }
+
+    [Fact]
+    public void A_failed_preference_write_is_kept_in_memory_and_written_later()
+    {
+        string data;
+        using (var t = new TestHost())
+        {
+            data = t.DataDir;
+            Platform.AtomicFile.FailWrites = _ => new IOException("disk full");
+            try
+            {
+                Preferences.SetInt("coins", 40);
+                Assert.Equal(40, Preferences.GetInt("coins"));
+                Assert.Contains(t.Errors, e => e.Contains("prefs.json", StringComparison.Ordinal) && e.Contains("disk full", StringComparison.Ordinal));
+            }
+            finally { Platform.AtomicFile.FailWrites = null; }
+        }
+        using (var t = new TestHost(dataDir: data))
+        {
+            Assert.Equal(40, Preferences.GetInt("coins")); // written when the runtime closed
+        }
     }
 
     [Fact]
@@ -81,6 +110,13 @@ public class PlatformTests
     [InlineData("""{"f": 1, "key": "Hyperspace"}""", "unknown key")]
     [InlineData("""{"f": 1, "t": [[1]]}""", "each finger")]
     [InlineData("not json", "script:1")]
+    [InlineData("""{"f": "x", "t": []}""", "needs a frame number")]
+    [InlineData("""{"f": 1, "t": [["a", 2]]}""", "each finger")]
+    [InlineData("""{"f": 1, "key": 27}""", "unknown key 27")]
+    [InlineData("""{"f": 1, "key": "600"}""", "unknown key")]
+    [InlineData("""{"f": 1, "click": 5}""", "names a UI element")]
+    [InlineData("""{"f": 1, "t": [], "clik": "btn"}""", "unknown field 'clik'")]
+    [InlineData("[1, 2]", "JSON object")]
     public void Bad_script_lines_are_reported_with_their_line(string line, string expected)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInputSource.Parse([line]));

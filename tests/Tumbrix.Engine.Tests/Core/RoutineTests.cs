@@ -152,4 +152,53 @@ public class RoutineTests
         Assert.True(go == null);
         Assert.Null(GameObject.Find("x"));
     }
+
+    public enum SelfStop { Deactivate, StopAll, StopByHandle, DestroyNow }
+
+    public class Quitter : Behaviour
+    {
+        public readonly List<string> log = new();
+        public Coroutine? handle;
+
+        public IEnumerator Run(SelfStop how, bool thenNest)
+        {
+            yield return null;
+            switch (how)
+            {
+                case SelfStop.Deactivate: gameObject.SetActive(false); break;
+                case SelfStop.StopAll: StopAllCoroutines(); break;
+                case SelfStop.StopByHandle: StopCoroutine(handle); break;
+                case SelfStop.DestroyNow: DestroyImmediate(gameObject); break;
+            }
+            log.Add("rest of the step");
+            if (!thenNest) yield break;
+            yield return Inner();
+            log.Add("after inner");
+        }
+
+        private IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield return null;
+        }
+    }
+
+    [Theory]
+    [InlineData(SelfStop.Deactivate, false)]
+    [InlineData(SelfStop.Deactivate, true)]
+    [InlineData(SelfStop.StopAll, false)]
+    [InlineData(SelfStop.StopAll, true)]
+    [InlineData(SelfStop.StopByHandle, false)]
+    [InlineData(SelfStop.StopByHandle, true)]
+    [InlineData(SelfStop.DestroyNow, false)]
+    public void A_routine_that_stops_itself_ends_with_that_step(SelfStop how, bool thenNest)
+    {
+        using var t = new TestHost();
+        var q = new GameObject("q").AddComponent<Quitter>();
+        q.handle = q.StartCoroutine(q.Run(how, thenNest));
+        t.Step(4);
+        Assert.Equal(["rest of the step"], q.log);
+        Assert.True(q.handle.isDone);
+        Assert.Empty(t.Errors);
+    }
 }

@@ -131,4 +131,69 @@ public class SceneTests
         Assert.Equal(3, copy.GetComponent<Noisy>()!.count);
         Assert.Null(Resources.Load<GameObject>("Props/Missing"));
     }
+
+    public class SpawnsOnDestroy : Behaviour
+    {
+        protected override void OnDestroy() => new GameObject("late").AddComponent<Counter>();
+    }
+
+    public class Counter : Behaviour
+    {
+        public static int updates;
+        protected override void Update() => updates++;
+    }
+
+    [Fact]
+    public void Objects_made_while_a_scene_closes_close_with_it()
+    {
+        using var t = new TestHost();
+        t.Scene("A", """{ "name": "A", "objects": [ { "name": "s", "components": [ { "type": "SpawnsOnDestroy" } ] } ] }""");
+        t.Scene("B", """{ "name": "B", "objects": [] }""");
+        t.Host.LoadScene("A");
+        t.Host.LoadScene("B");
+        Counter.updates = 0;
+        t.Step(3);
+        Assert.Equal(0, Counter.updates);
+        Assert.Empty(Object.FindObjectsOfType<Counter>(includeInactive: true));
+    }
+
+    public enum Shade { Light = 1, Dark = 2, Both = 3 }
+    [Flags] public enum Marks { None = 0, Star = 1, Ring = 2 }
+
+    public class Kinds : Behaviour
+    {
+        public Shade shade;
+        public Marks marks;
+        public int count;
+    }
+
+    [Theory]
+    [InlineData("shade", "2", "Dark")]
+    [InlineData("shade", "\"Dark\"", "Dark")]
+    [InlineData("marks", "3", "Star, Ring")]
+    [InlineData("marks", "\"Star|Ring\"", "Star, Ring")]
+    [InlineData("marks", "\"Ring, Star\"", "Star, Ring")]
+    [InlineData("marks", "\"None\"", "None")]
+    [InlineData("count", "4.0", "4")]
+    [InlineData("shade", "7", null)]          // no such value
+    [InlineData("shade", "\"Light|Dark\"", null)] // joined names are for flags only
+    [InlineData("shade", "\"dark\"", null)]
+    [InlineData("marks", "8", null)]          // an unknown bit
+    [InlineData("marks", "\"Star|Moon\"", null)]
+    [InlineData("count", "1.5", null)]
+    [InlineData("count", "1e12", null)]
+    public void Enumerations_and_whole_numbers_take_only_what_they_can_hold(string key, string value, string? expected)
+    {
+        using var t = new TestHost();
+        t.Scene("S", $$"""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "Kinds", "{{key}}": {{value}} } ] } ] }""");
+        if (expected is null)
+        {
+            var e = Assert.Throws<ContentException>(() => t.Host.LoadSceneNow("S"));
+            Assert.Contains($"object 'A', component 'Kinds', key '{key}'", e.Message, StringComparison.Ordinal);
+            return;
+        }
+        t.Host.LoadSceneNow("S");
+        Kinds k = Object.FindObjectOfType<Kinds>()!;
+        Assert.Equal(expected, key switch { "shade" => k.shade.ToString(), "marks" => k.marks.ToString(), _ => k.count.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+    }
 }

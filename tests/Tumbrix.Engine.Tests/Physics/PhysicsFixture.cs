@@ -64,16 +64,21 @@ public sealed class ContactLog : Behaviour
 {
     public readonly List<string> calls = [];
     public readonly List<ContactPoint> lastPoints = [];
-    public Collision? lastCollision;
     public Vector3 lastRelativeVelocity;
+    public GameObject? lastOther;
+    public Collider? lastCollider;
+    public Rigidbody? lastBody;
 
+    // The engine hands the same Collision to every call, as its contents are only good during the call.
     private void Note(string what, Collision c)
     {
         calls.Add(what + ":" + c.gameObject.name);
         lastPoints.Clear();
         for (int i = 0; i < c.contactCount; i++) lastPoints.Add(c.GetContact(i));
         lastRelativeVelocity = c.relativeVelocity;
-        lastCollision = c;
+        lastOther = c.gameObject;
+        lastCollider = c.collider;
+        lastBody = c.rigidbody;
     }
 
     protected override void OnCollisionEnter(Collision c) => Note("enter", c);

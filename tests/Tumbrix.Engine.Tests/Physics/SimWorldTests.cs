@@ -239,14 +239,22 @@ public sealed class SimWorldTests : IDisposable
         Assert.Equal(1, _w.OverlapBox(new Vector3(0, 0.4f, 0), new Vector3(0.5f, 0.05f, 0.5f), Quaternion.Euler(0, 0, 90), uint.MaxValue, true, found));
     }
 
-    [Fact]
-    public void Ignored_layers_pass_through_each_other()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Ignored_layers_pass_through_each_other_even_when_already_touching(bool before)
     {
         Ground();
-        _w.IgnoreLayerCollision(0, 5, true);
-        SimBody b = Body(SimShapeDesc.Sphere(Vector3.zero, 0.25f), new Vector3(0, 1, 0), layer: 5);
-        Steps(50);
-        Assert.True(b.Position.y < -1);
+        if (before) _w.IgnoreLayerCollision(0, 5, true);
+        SimBody b = Body(SimShapeDesc.Sphere(Vector3.zero, 0.25f), new Vector3(0, 0.25f, 0), layer: 5);
+        Steps(100);
+        if (!before)
+        {
+            Assert.Equal(0.25f, b.Position.y, 1);
+            _w.IgnoreLayerCollision(0, 5, true);
+            Steps(50);
+        }
+        Assert.True(b.Position.y < -1, $"ball at {b.Position.y}");
     }
 
     [Fact]

@@ -33,7 +33,11 @@ public sealed class PlayWorld : IDisposable
     public HeadlessHost Host { get; }
     readonly Action<LogLevel, string> _listener;
 
-    public PlayWorld(IInputSource? input = null)
+    public readonly RecordingAudioBackend Sounds = new();
+    readonly string? _ownContent;
+
+    // With scene files of its own, the world plays those (next to the shipped resources) instead of the shipped levels.
+    public PlayWorld(IInputSource? input = null, IReadOnlyDictionary<string, string>? scenes = null)
     {
         GameProcess.Forget();
         SoundLibrary.Register(prewarm: false);
@@ -44,20 +48,61 @@ public sealed class PlayWorld : IDisposable
             ScreenWidth = Width,
             ScreenHeight = Height,
             DataDir = DataDir,
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentRoot = scenes is null ? Path.Combine(AppContext.BaseDirectory, "content") : (_ownContent = OwnContent(scenes)),
             Seed = 1,
             Input = input ?? Hand,
             LogToConsole = false,
         };
         options.Assemblies.Add(typeof(CoreGame).Assembly);
         Host = new HeadlessHost(options);
+        AudioSystem.Current!.Backend = Sounds;
+    }
+
+    static string OwnContent(IReadOnlyDictionary<string, string> scenes)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tumbrix-play-content-" + Guid.NewGuid().ToString("N"));
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (string file in Directory.GetFiles(Path.Combine(shipped, "resources"), "*.json", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(root, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        foreach ((string name, string json) in scenes)
+            File.WriteAllText(Path.Combine(root, "scenes", name + ".scene.json"), json);
+        return root;
+    }
+
+    // A flat test range: the controller, an unturned camera looking down the +z axis, ground, and
+    // whatever the test adds (objects as JSON entries of the scene's list).
+    public static string Range(params string[] objects)
+    {
+        string extra = objects.Length == 0 ? "" : "," + string.Join(",", objects);
+        return """
+            { "name": "Range", "objects": [
+              { "name": "CoreGame", "components": [ { "type": "CoreGame" } ] },
+              { "template": "Managers/AudioControl", "name": "AudioControl" },
+              { "name": "Main Camera", "position": [0, 6, -8], "rotation": [35, 0, 0],
+                "components": [ { "type": "Camera" }, { "type": "CameraGame" } ] },
+              { "name": "Ground", "position": [0, -0.5, 0], "scale": [40, 1, 40], "components": [ { "type": "BoxCollider" } ] }
+            """ + extra + "] }";
+    }
+
+    public static string BallAt(float x, float y, float z, string ballFields = "", string body = "")
+    {
+        string fields = ballFields.Length == 0 ? "" : ", " + ballFields;
+        string rb = body.Length == 0 ? "" : ", " + body;
+        return $$"""
+            { "name": "Ball", "tag": "ball", "position": [{{x}}, {{y}}, {{z}}], "scale": [0.5, 0.5, 0.5],
+              "components": [ { "type": "SphereCollider", "radius": 0.5 }, { "type": "Rigidbody"{{rb}} },
+                              { "type": "Ball", "ForceMultiplier": 500{{fields}} } ] }
+            """;
     }
 
     public CoreGame Game => CoreGame.Instance ?? throw new InvalidOperationException("no game controller");
 
     public Ball Ball => Object.FindObjectOfType<Ball>() ?? throw new InvalidOperationException("no ball");
-
-    public RecordingAudioBackend Sounds => (RecordingAudioBackend)AudioSystem.Current!.Backend;
 
     // Loads a level and listens to the controller's events from then on.
     public void Load(string scene)
@@ -89,7 +134,8 @@ public sealed class PlayWorld : IDisposable
         Vector2 pull = new(-Mathf.Sin(a) * length * Width, -Mathf.Cos(a) * length * Width);
         Hand.Down.Clear();
         Hand.Down.Add(start);
-        Step();
+        // The press is held still for two frames, so that a physics step takes it as the start point.
+        Step(2);
         for (int i = 1; i <= 12; i++)
         {
             Hand.Down[0] = start + pull * (i / 12f);
@@ -97,7 +143,8 @@ public sealed class PlayWorld : IDisposable
         }
         Step(holdFrames);
         Hand.Down.Clear();
-        Step();
+        // Two frames, so that a physics step sees the finger lifted (not every frame has one).
+        Step(2);
     }
 
     public void Dispose()
@@ -105,7 +152,11 @@ public sealed class PlayWorld : IDisposable
         Debug.messageLogged -= _listener;
         Host.Dispose();
         GameProcess.Forget();
-        try { Directory.Delete(DataDir, recursive: true); }
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+            if (_ownContent is not null) Directory.Delete(_ownContent, recursive: true);
+        }
         catch (IOException) { }
     }
 }

@@ -55,6 +55,7 @@ internal sealed class SimBody
 
     public float Drag;
     public float AngularDrag = 0.05f;
+    private float _dampDt, _dampDrag = -1, _dampAngular = -1;
 
     // Pushes wait here until the next step converts them with that step's length.
     private Vector3 _force, _accel, _impulse, _velChange;
@@ -266,7 +267,6 @@ internal sealed class SimBody
         _movePos = position;
         _movePosSet = true;
         hasMove = true;
-        World.MarkPending(this);
     }
 
     public void MoveRotation(Quaternion rotation)
@@ -274,14 +274,12 @@ internal sealed class SimBody
         _moveRot = Quaternion.Normalize(rotation);
         _moveRotSet = true;
         hasMove = true;
-        World.MarkPending(this);
     }
 
     private void MarkPending()
     {
         pending = true;
         sleepRequested = false;
-        World.MarkPending(this);
     }
 
     private void ClearPending()
@@ -335,6 +333,7 @@ internal sealed class SimBody
 
         Vector3 v = J.Velocity.ToV();
         Vector3 w = J.AngularVelocity.ToV();
+        bool pushed = pending;
         if (pending)
         {
             float invMass = 1f / _mass;
@@ -346,17 +345,31 @@ internal sealed class SimBody
             sleepRequested = false;
             if (!J.IsActive) J.SetActivationState(true);
         }
-        if (Drag > 0)
+        if (pushed)
         {
-            // The library adds gravity inside the step; fold it in so drag acts on the whole step's velocity.
-            Vector3 g = J.AffectedByGravity ? gravity.ToV() * dt : default;
-            v = (v + g) / (1f + Drag * dt) - g;
+            // Through the properties, which drop frozen components and wake the body.
+            J.Velocity = v.ToJ();
+            J.AngularVelocity = w.ToJ();
         }
-        if (AngularDrag > 0) w /= 1f + AngularDrag * dt;
-        J.Velocity = v.ToJ();
-        J.AngularVelocity = w.ToJ();
+        ApplyDrag(dt);
         velocityBefore = v;
     }
+
+    /// <summary>
+    /// Drag divides velocity by (1 + drag·dt) each step. The library multiplies by (1 − factor) at the end of
+    /// its step, after gravity and contacts, so the factor 1 − 1/(1 + drag·dt) gives exactly that; writing the
+    /// velocities ourselves each step would also keep resting piles from ever falling asleep.
+    /// </summary>
+    private void ApplyDrag(float dt)
+    {
+        if (dt == _dampDt && Drag == _dampDrag && AngularDrag == _dampAngular) return;
+        _dampDt = dt;
+        _dampDrag = Drag;
+        _dampAngular = AngularDrag;
+        J.Damping = (Factor(Drag, dt), Factor(AngularDrag, dt));
+    }
+
+    private static float Factor(float drag, float dt) => drag > 0 ? Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f) : 0f;
 
     internal void AfterStep()
     {

@@ -35,11 +35,12 @@ internal sealed class ContactFilter(SimWorld world, INarrowPhaseFilter? inner) :
         if (ba is null || bb is null) return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
 
         SimCollider? ca = null, cb = null;
-        if (ba.hasTriggers || bb.hasTriggers)
+        if (ba.hasTriggers || bb.hasTriggers || world.AnyLayersIgnored)
         {
             ca = world.Find(shapeA);
             cb = world.Find(shapeB);
             if (ca is null || cb is null) return false;
+            if (!world.LayersCollide(ca.Layer, cb.Layer)) return false;
             if (ca.IsTrigger || cb.IsTrigger)
             {
                 ulong key = SimWorld.PairKey(ca, cb);

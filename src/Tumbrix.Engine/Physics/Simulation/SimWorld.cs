@@ -57,14 +57,20 @@ internal sealed partial class SimWorld : IDisposable
 
     private struct PairState
     {
+        public ulong Key;
+        /// <summary>The pair was touching while asleep, so its return is a stay and not a new contact.</summary>
+        public bool Carried;
         public SimCollider A, B;
         public int FirstPoint, PointCount;
         public Vector3 RelativeVelocity;
     }
 
-    private Dictionary<ulong, PairState> _contactsNow = [], _contactsBefore = [];
-    private Dictionary<ulong, PairState> _triggersNow = [], _triggersBefore = [];
-    private readonly List<SimEvent> _events = [];
+    // Sized for a busy level up front, so that a pile-up does not grow them mid-play.
+    private Dictionary<ulong, PairState> _triggersNow = new(64), _triggersBefore = new(64);
+    private readonly List<SimEvent> _events = new(2048);
+
+    /// <summary>Time and memory spent inside the library's own step, so that what our layer adds can be told apart.</summary>
+    public long LibraryTicks, LibraryBytes;
 
     public SimWorld()
     {
@@ -131,8 +137,6 @@ internal sealed partial class SimWorld : IDisposable
         if (!_dirty.Contains(b)) _dirty.Add(b);
     }
 
-    internal void MarkPending(SimBody b) { }
-
     /// <summary>Builds shapes changed since the last call; queries and steps see the new geometry.</summary>
     public void Flush()
     {
@@ -164,12 +168,19 @@ internal sealed partial class SimWorld : IDisposable
             // Without ignored pairs the filter would only cost time.
             J.BroadPhaseFilter = any ? _layerFilter : null;
         }
-        // Pairs already touching are dropped the next time the broad phase looks at them.
-        foreach (SimBody body in _moving) if (body.Kind != SimBodyKind.Static) body.Wake();
+        // The broad phase only judges new pairs: pairs already touching are refused by the contact filter from
+        // now on, and the contact points they kept are thrown away so nothing holds them together.
+        foreach (SimBody body in _moving)
+        {
+            body.J.ClearContactCache();
+            if (body.Kind != SimBodyKind.Static) body.Wake();
+        }
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a <= 31 && (uint)b <= 31 && (_layerMasks[a] & (1u << b)) == 0;
+
+    public bool AnyLayersIgnored => _anyIgnored;
 
     public bool LayersCollide(int a, int b) => (_layerMasks[a & 31] & (1u << (b & 31))) != 0;
 
@@ -184,7 +195,11 @@ internal sealed partial class SimWorld : IDisposable
         JVector g = J.Gravity;
         foreach (SimBody b in _moving) b.BeforeStep(dt, g);
         GuardTunnelling(dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
         J.Step(dt, false);
+        LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
+        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         foreach (SimBody b in _moving) b.AfterStep();
         CollectContacts();
         CollectTriggers();
@@ -197,18 +212,29 @@ internal sealed partial class SimWorld : IDisposable
 
     private struct RawPoint
     {
-        public ulong Key;
+        public int Pair;
         public SimContactPoint Point;
     }
 
-    private RawPoint[] _raw = new RawPoint[64];
-    private SimContactPoint[] _pointBuf = new SimContactPoint[64];
+    private RawPoint[] _raw = new RawPoint[4096];
+    private SimContactPoint[] _pointBuf = new SimContactPoint[4096];
     private int _rawCount;
+    // This step's touching pairs in the order found, with an index by key.
+    private PairState[] _pairs = new PairState[1024];
+    private int _pairCount;
+    private Dictionary<ulong, int> _pairIndex = new(1024), _pairIndexBefore = new(1024);
+    private PairState[] _pairsBefore = new PairState[1024];
+    // Touching pairs of sleeping bodies, kept aside until one of them wakes or leaves.
+    private readonly Dictionary<ulong, PairState> _sleeping = new(1024);
+    private int _pairCountBefore;
 
     private void CollectContacts()
     {
-        (_contactsBefore, _contactsNow) = (_contactsNow, _contactsBefore);
-        _contactsNow.Clear();
+        (_pairIndexBefore, _pairIndex) = (_pairIndex, _pairIndexBefore);
+        (_pairsBefore, _pairs) = (_pairs, _pairsBefore);
+        _pairCountBefore = _pairCount;
+        _pairIndex.Clear();
+        _pairCount = 0;
         _events.Clear();
         _rawCount = 0;
 
@@ -219,11 +245,10 @@ internal sealed partial class SimWorld : IDisposable
             if (cd.UsageMask == 0) continue;
             if (!_byShape.TryGetValue(cd.Key.Key1, out SimCollider? c1) || !_byShape.TryGetValue(cd.Key.Key2, out SimCollider? c2)) continue;
             if (c1.IsTrigger || c2.IsTrigger) continue;
-            ulong key = PairKey(c1, c2);
             bool firstIsA = c1.Id < c2.Id;
             ref RigidBodyData b1 = ref cd.Body1.Data;
             ref RigidBodyData b2 = ref cd.Body2.Data;
-            int added = 0;
+            int pair = -1;
             for (int k = 0; k < 4; k++)
             {
                 if ((cd.UsageMask & (1u << k)) == 0) continue;
@@ -233,70 +258,119 @@ internal sealed partial class SimWorld : IDisposable
                 JVector n = c.Normal;
                 float gap = JVector.Dot(p2 - p1, n);
                 if (gap > ContactOffset) continue;
+                if (pair < 0) pair = PairOf(c1, c2, firstIsA);
                 // The library's normal pushes body 2 away from body 1, so it points toward body 2's collider.
                 Vector3 towardA = firstIsA ? -n.ToV() : n.ToV();
                 if (_rawCount == _raw.Length) Array.Resize(ref _raw, _raw.Length * 2);
-                _raw[_rawCount++] = new RawPoint { Key = key, Point = new SimContactPoint { Point = ((p1 + p2) * 0.5f).ToV(), Normal = towardA, Separation = gap } };
-                added++;
+                _raw[_rawCount++] = new RawPoint { Pair = pair, Point = new SimContactPoint { Point = ((p1 + p2) * 0.5f).ToV(), Normal = towardA, Separation = gap } };
+                _pairs[pair].PointCount++;
             }
-            if (added == 0) continue;
-
-            ref PairState st = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_contactsNow, key, out bool exists);
-            if (!exists)
-            {
-                st.A = firstIsA ? c1 : c2;
-                st.B = firstIsA ? c2 : c1;
-                st.RelativeVelocity = VelocityBefore(st.B) - VelocityBefore(st.A);
-            }
-            st.PointCount += added;
         }
 
         // A collider pair can span several library pairs (mesh triangles, compound parts): give each pair one run of points.
         if (_pointBuf.Length < _rawCount) _pointBuf = new SimContactPoint[Math.Max(_rawCount, _pointBuf.Length * 2)];
         int offset = 0;
-        foreach (ulong key in _contactsNow.Keys)
+        for (int i = 0; i < _pairCount; i++)
         {
-            ref PairState st = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_contactsNow, key);
-            st.FirstPoint = offset;
-            offset += st.PointCount;
-            st.PointCount = 0;
+            _pairs[i].FirstPoint = offset;
+            offset += _pairs[i].PointCount;
+            _pairs[i].PointCount = 0;
         }
         for (int i = 0; i < _rawCount; i++)
         {
-            ref PairState st = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_contactsNow, _raw[i].Key);
+            ref PairState st = ref _pairs[_raw[i].Pair];
             _pointBuf[st.FirstPoint + st.PointCount++] = _raw[i].Point;
         }
 
-        foreach (KeyValuePair<ulong, PairState> kv in _contactsBefore)
+        for (int i = 0; i < _pairCountBefore; i++)
         {
-            if (_contactsNow.ContainsKey(kv.Key)) continue;
-            PairState old = kv.Value;
+            ref PairState old = ref _pairsBefore[i];
+            if (_pairIndex.ContainsKey(old.Key)) continue;
             // Pairs that fell asleep together are still touching: the library only stopped looking at them.
             if (old.A.InWorld && old.B.InWorld && Asleep(old.A) && Asleep(old.B))
             {
-                old.FirstPoint = 0;
-                old.PointCount = 0;
-                _contactsNow[kv.Key] = old;
+                PairState kept = old;
+                kept.FirstPoint = 0;
+                kept.PointCount = 0;
+                _sleeping[old.Key] = kept;
                 continue;
             }
             _events.Add(new SimEvent { Kind = SimEventKind.CollisionExit, A = old.A, B = old.B, RelativeVelocity = old.RelativeVelocity });
         }
-        foreach (KeyValuePair<ulong, PairState> kv in _contactsNow)
+        foreach (KeyValuePair<ulong, PairState> kv in _sleeping)
         {
             PairState st = kv.Value;
-            bool was = _contactsBefore.ContainsKey(kv.Key);
-            if (was && st.PointCount == 0) continue;
+            if (st.A.InWorld && st.B.InWorld && Asleep(st.A) && Asleep(st.B)) continue;
+            // Woken and no longer touching, or taken out of the world while asleep.
+            _sleeping.Remove(kv.Key);
+            _events.Add(new SimEvent { Kind = SimEventKind.CollisionExit, A = st.A, B = st.B, RelativeVelocity = st.RelativeVelocity });
+        }
+        for (int i = 0; i < _pairCount; i++)
+        {
+            ref PairState st = ref _pairs[i];
+            bool was = st.Carried || _pairIndexBefore.ContainsKey(st.Key);
             _events.Add(new SimEvent
             {
                 Kind = was ? SimEventKind.CollisionStay : SimEventKind.CollisionEnter,
                 A = st.A, B = st.B, FirstPoint = st.FirstPoint, PointCount = st.PointCount, RelativeVelocity = st.RelativeVelocity,
             });
         }
+        if (_pairsBefore.Length < _pairs.Length) _pairsBefore = new PairState[_pairs.Length];
+    }
+
+    private int PairOf(SimCollider c1, SimCollider c2, bool firstIsA)
+    {
+        ulong key = PairKey(c1, c2);
+        ref int index = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_pairIndex, key, out bool exists);
+        if (exists) return index;
+        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+        index = _pairCount;
+        SimCollider a = firstIsA ? c1 : c2, b = firstIsA ? c2 : c1;
+        // A pair that slept through some steps goes on where it was rather than starting again.
+        bool slept = _sleeping.Remove(key);
+        _pairs[_pairCount++] = new PairState { Key = key, A = a, B = b, Carried = slept, RelativeVelocity = VelocityBefore(b) - VelocityBefore(a) };
+        return index;
     }
 
     private static Vector3 VelocityBefore(SimCollider c) => c.Body is null ? default : c.Body.velocityBefore;
 
     private readonly List<TriggerPair> _triggerPairs = [];
+    private readonly List<Jitter2.Collision.IDynamicTreeProxy> _nearby = [];
+
+    /// <summary>
+    /// The library never tests a kinematic body against static or other kinematic ones, yet a moved
+    /// kinematic object must still set off the trigger volumes it passes through (and a kinematic trigger
+    /// the still objects it sweeps over), so those pairs are tested here.
+    /// </summary>
+    private void FindKinematicTriggers()
+    {
+        foreach (SimBody b in _moving)
+        {
+            if (b.Kind != SimBodyKind.Kinematic || !b.J.IsActive) continue;
+            foreach (SimCollider c in b.Colliders)
+            {
+                foreach (RigidBodyShape s in c.Shapes)
+                {
+                    JBoundingBox box = s.WorldBoundingBox;
+                    _nearby.Clear();
+                    J.DynamicTree.Query(_nearby, in box);
+                    foreach (Jitter2.Collision.IDynamicTreeProxy proxy in _nearby)
+                    {
+                        if (proxy is not RigidBodyShape t || Find(t) is not SimCollider d || d.Body is not SimBody db || db == b) continue;
+                        if (!c.IsTrigger && !d.IsTrigger) continue;
+                        bool stillOther = db.Kind == SimBodyKind.Static || (db.Kind == SimBodyKind.Kinematic && (!db.J.IsActive || b.J.RigidBodyId < db.J.RigidBodyId));
+                        if (!stillOther || !LayersCollide(c.Layer, d.Layer)) continue;
+                        RigidBodyShape sa = s, sb = t;
+                        JQuaternion oa = b.J.Orientation, ob = db.J.Orientation;
+                        JVector pa = b.J.Position, pb = db.J.Position;
+                        if (!NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) continue;
+                        bool aFirst = c.Id < d.Id;
+                        _triggerPairs.Add(new TriggerPair(PairKey(c, d), aFirst ? c : d, aFirst ? d : c));
+                    }
+                }
+            }
+        }
+    }
 
     private void CollectTriggers()
     {
@@ -304,6 +378,7 @@ internal sealed partial class SimWorld : IDisposable
         _triggersNow.Clear();
         _triggerPairs.Clear();
         _contactFilter.TakeTriggerPairs(_triggerPairs);
+        FindKinematicTriggers();
         // Worker threads may have written them in any order.
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_triggerPairs).Sort(static (x, y) => x.Key.CompareTo(y.Key));
         foreach (TriggerPair t in _triggerPairs)

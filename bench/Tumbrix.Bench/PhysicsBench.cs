@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Tumbrix.Bench;
+
+/// <summary>
+/// A pile-up of 200 bodies dropped into a walled pen, stepped through the engine's physics and through the
+/// bare library on the same scene in the same run, step for step, so both see the same machine state.
+/// </summary>
+public static class PhysicsBench
+{
+    private const float Dt = 0.02f;
+    private const int Bodies = 200;
+
+    private sealed class ContactCounter : Behaviour
+    {
+        public int enters;
+        protected override void OnCollisionEnter(Collision collision) => enters++;
+    }
+
+    /// <summary>Where body i starts and whether it is a box (else a ball).</summary>
+    private static (Vector3 at, bool box) Spawn(int i)
+    {
+        int layer = i / 25, k = i % 25;
+        float x = (k % 5 - 2) * 1.1f + (layer % 2) * 0.3f, z = (k / 5 - 2) * 1.1f - (layer % 3) * 0.2f;
+        return (new Vector3(x, 1f + layer * 1.1f, z), i % 2 == 0);
+    }
+
+    private static readonly (Vector3 at, Vector3 size)[] s_statics =
+    [
+        (new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)),
+        (new Vector3(4, 1.5f, 0), new Vector3(0.5f, 3, 8.5f)),
+        (new Vector3(-4, 1.5f, 0), new Vector3(0.5f, 3, 8.5f)),
+        (new Vector3(0, 1.5f, 4), new Vector3(8.5f, 3, 0.5f)),
+        (new Vector3(0, 1.5f, -4), new Vector3(8.5f, 3, 0.5f)),
+    ];
+
+    private static void BuildEngineScene()
+    {
+        Physics.autoSimulation = false;
+        foreach ((Vector3 at, Vector3 size) in s_statics)
+        {
+            var go = new GameObject("Static");
+            go.transform.position = at;
+            go.AddComponent<BoxCollider>().size = size;
+        }
+        for (int i = 0; i < Bodies; i++)
+        {
+            (Vector3 at, bool box) = Spawn(i);
+            var go = new GameObject("Body" + i);
+            go.transform.position = at;
+            if (box) go.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+            else go.AddComponent<SphereCollider>().radius = 0.25f;
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<ContactCounter>();
+        }
+        Physics.SyncTransforms();
+    }
+
+    /// <summary>The same scene on the bare library, with the settings our layer gives its bodies.</summary>
+    private static World BuildRawScene()
+    {
+        var w = new World { SolveMode = SolveMode.Deterministic };
+        foreach ((Vector3 at, Vector3 size) in s_statics)
+        {
+            RigidBody b = w.CreateRigidBody();
+            b.AddShape(new BoxShape(size.x, size.y, size.z));
+            b.Position = new JVector(at.x, at.y, at.z);
+            b.MotionType = MotionType.Static;
+            b.Friction = 0.6f;
+        }
+        for (int i = 0; i < Bodies; i++)
+        {
+            (Vector3 at, bool box) = Spawn(i);
+            RigidBody b = w.CreateRigidBody();
+            b.AddShape(box ? new BoxShape(0.5f) : new SphereShape(0.25f));
+            b.SetMassInertia(1f);
+            b.Position = new JVector(at.x, at.y, at.z);
+            b.Friction = 0.6f;
+            // Our default angular drag of 0.05, as the library's own per-step factor.
+            b.Damping = (0f, 1f - 1f / (1f + 0.05f * Dt));
+            b.DeactivationTime = TimeSpan.FromSeconds(0.4);
+            b.DeactivationThreshold = (0.1f, 0.1f);
+        }
+        return w;
+    }
+
+    private struct Tally
+    {
+        public double totalMs, worstMs;
+        public long steadyBytes, steadyLibraryBytes;
+        public int steps, steadySteps;
+
+        public void Add(double ms, long bytes, bool steady)
+        {
+            totalMs += ms;
+            worstMs = Math.Max(worstMs, ms);
+            steps++;
+            if (steady) { steadyBytes += bytes; steadySteps++; }
+        }
+
+        public readonly double Mean => totalMs / steps;
+    }
+
+    private static (Tally ours, Tally raw, double libraryMs) Run(int steps, int steadyFrom)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tumbrix-bench-physics-" + Environment.ProcessId);
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = data, LogToConsole = false });
+        BuildEngineScene();
+        using World raw = BuildRawScene();
+        Tumbrix.Engine.Simulation.SimWorld world = PhysicsSystem.Current!.World;
+        world.LibraryTicks = 0;
+        var ours = new Tally();
+        var bare = new Tally();
+        var sw = new Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            bool steady = i >= steadyFrom;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            raw.Step(Dt, false);
+            sw.Stop();
+            bare.Add(sw.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - b0, steady);
+
+            long lib0 = world.LibraryBytes;
+            b0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            Physics.Simulate(Dt);
+            sw.Stop();
+            long all = GC.GetAllocatedBytesForCurrentThread() - b0, inLibrary = world.LibraryBytes - lib0;
+            // Our layer's own bytes: what the step allocated outside the library's step.
+            ours.Add(sw.Elapsed.TotalMilliseconds, all - inLibrary, steady);
+            if (steady) ours.steadyLibraryBytes += inLibrary;
+        }
+        double libraryMs = world.LibraryTicks * 1000.0 / Stopwatch.Frequency / steps;
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return (ours, bare, libraryMs);
+    }
+
+    /// <summary>
+    /// <c>physics hash</c>: steps the pile-up through the engine and prints a hash of every pose's bits, so two
+    /// separate processes can be compared.
+    /// </summary>
+    private static int Hash()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tumbrix-bench-physics-" + Environment.ProcessId);
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = data, LogToConsole = false });
+        BuildEngineScene();
+        for (int i = 0; i < 600; i++) Physics.Simulate(Dt);
+        ulong h = 1469598103934665603UL;
+        foreach (Rigidbody rb in Object.FindObjectsOfType<Rigidbody>(false).OrderBy(static r => r.name, StringComparer.Ordinal))
+        {
+            Vector3 p = rb.position;
+            Quaternion q = rb.rotation;
+            foreach (float x in new[] { p.x, p.y, p.z, q.x, q.y, q.z, q.w })
+                h = (h ^ (uint)BitConverter.SingleToInt32Bits(x)) * 1099511628211UL;
+        }
+        Console.WriteLine($"physics: state hash {h:x16} after 600 steps of {Bodies} bodies");
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return 0;
+    }
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "hash") return Hash();
+        int steps = args.Length > 0 && int.TryParse(args[0], out int n) && n > 50 ? n : 750;
+        // A first pass brings both paths to their compiled form; the second is the one reported.
+        Run(150, 100);
+        (Tally ours, Tally raw, double libraryMs) = Run(steps, steps / 3);
+        double ratio = ours.Mean / raw.Mean;
+        long perStep = ours.steadySteps > 0 ? ours.steadyBytes / ours.steadySteps : 0;
+        long rawPerStep = raw.steadySteps > 0 ? raw.steadyBytes / raw.steadySteps : 0;
+        Console.WriteLine($"physics: {Bodies} bodies, {steps} steps of {Dt * 1000:F0} ms, steady from step {steps / 3}");
+        Console.WriteLine($"physics: raw library  {raw.Mean * 1000:F0} us per step, worst {raw.worstMs * 1000:F0} us, {rawPerStep} bytes per steady step");
+        long libPerStep = ours.steadySteps > 0 ? ours.steadyLibraryBytes / ours.steadySteps : 0;
+        Console.WriteLine($"physics: engine layer {ours.Mean * 1000:F0} us per step, worst {ours.worstMs * 1000:F0} us, of which the library's step {libraryMs * 1000:F0} us");
+        Console.WriteLine($"physics: engine layer allocates {perStep} bytes per steady step itself; the library step inside it {libPerStep}");
+        Console.WriteLine($"physics: overhead ratio {ratio:F3}, {perStep} bytes allocated per step");
+        return 0;
+    }
+}

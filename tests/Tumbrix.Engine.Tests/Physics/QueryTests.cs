@@ -1,0 +1,103 @@
+namespace Tumbrix.Engine.Tests.PhysicsWorld;
+
+public sealed class QueryTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static GameObject Thing(string name, Vector3 at, int layer, bool trigger = false)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = at;
+        go.AddComponent<BoxCollider>().isTrigger = trigger;
+        return go;
+    }
+
+    [Fact]
+    public void Raycast_finds_the_nearest_collider_the_mask_allows()
+    {
+        GameObject near = Thing("Near", new Vector3(0, 0, 3), 4);
+        GameObject far = Thing("Far", new Vector3(0, 0, 8), 0);
+        Rigidbody body = far.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        Thing("Hidden", new Vector3(0, 0, 1.5f), 2);
+
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out RaycastHit hit, 100f));
+        Assert.Equal("Near", hit.collider.name);
+        Assert.Equal(2.5f, hit.distance, 3);
+        Assert.Equal(new Vector3(0, 0, 2.5f), hit.point);
+        Assert.Equal(-1f, hit.normal.z, 3);
+        Assert.Null(hit.rigidbody);
+
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward * 5, out hit, 100f, Physics.DefaultRaycastLayers & ~(1 << 4)));
+        Assert.Equal("Far", hit.collider.name);
+        Assert.Same(body, hit.rigidbody);
+        Assert.Same(far.transform, hit.transform);
+        Assert.False(Physics.Raycast(Vector3.zero, Vector3.forward, 2f));
+        Assert.False(Physics.Raycast(Vector3.zero, Vector3.back, out _, 100f));
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out hit, 100f, 1 << 2));
+        Assert.Equal("Hidden", hit.collider.name);
+
+        RaycastHit[] all = Physics.RaycastAll(Vector3.zero, Vector3.forward, 100f, Physics.AllLayers);
+        Assert.Equal(["Hidden", "Near", "Far"], all.Select(h => h.collider.name));
+        _ = near;
+    }
+
+    [Fact]
+    public void Triggers_are_hit_unless_queries_are_told_not_to()
+    {
+        Thing("Zone", new Vector3(0, 0, 3), 0, trigger: true);
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out RaycastHit hit));
+        Assert.Equal("Zone", hit.collider.name);
+        Physics.queriesHitTriggers = false;
+        Assert.False(Physics.Raycast(Vector3.zero, Vector3.forward));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(0, 0, 3), 1f));
+        Physics.queriesHitTriggers = true;
+    }
+
+    [Fact]
+    public void Overlap_sphere_and_box_with_masks()
+    {
+        Thing("A", new Vector3(2, 0, 0), 0);
+        Thing("B", new Vector3(-2, 0, 0), 3);
+        Thing("C", new Vector3(0, 0, 5), 0);
+        Assert.Equal(["A", "B"], Physics.OverlapSphere(Vector3.zero, 1.6f).Select(c => c.name).Order());
+        Assert.Equal(["B"], Physics.OverlapSphere(Vector3.zero, 1.6f, 1 << 3).Select(c => c.name));
+        Assert.Empty(Physics.OverlapSphere(Vector3.zero, 1.4f));
+        Assert.Equal(["A"], Physics.OverlapBox(new Vector3(1, 0, 0), new Vector3(0.6f, 0.1f, 0.1f), Quaternion.identity).Select(c => c.name));
+        // Turned a quarter about y, the long box reaches C instead.
+        Assert.Equal(["C"], Physics.OverlapBox(new Vector3(0, 0, 3), new Vector3(2.6f, 0.1f, 0.1f), Quaternion.Euler(0, 90, 0)).Select(c => c.name));
+    }
+
+    [Fact]
+    public void Queries_see_objects_moved_since_the_last_step()
+    {
+        GameObject a = Thing("A", new Vector3(0, 0, 3), 0);
+        _f.Steps(1);
+        a.transform.position = new Vector3(0, 0, 10);
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out RaycastHit hit));
+        Assert.Equal(9.5f, hit.distance, 3);
+        a.GetComponent<BoxCollider>()!.enabled = false;
+        Assert.False(Physics.Raycast(Vector3.zero, Vector3.forward));
+    }
+
+    [Fact]
+    public void Manual_stepping_moves_the_world_only_when_asked_and_still_calls_contacts()
+    {
+        GameObject ground = PhysicsFixture.Ground();
+        ContactLog log = ground.AddComponent<ContactLog>();
+        Rigidbody ball = PhysicsFixture.Ball(new Vector3(0, 0.6f, 0));
+        Physics.autoSimulation = false;
+        _f.Steps(20);
+        Assert.Equal(0.6f, ball.position.y, 5);
+        for (int i = 0; i < 25; i++) Physics.Simulate(0.004f);
+        // 0.1 s of free fall from rest, in steps of 4 ms: v = g·t.
+        Assert.InRange(ball.velocity.y, -0.99f, -0.4f);
+        for (int i = 0; i < 100; i++) Physics.Simulate(0.004f);
+        Assert.Equal(1, log.Count("enter:Ball"));
+        Physics.autoSimulation = true;
+        _f.Steps(30);
+        Assert.Equal(0.5f, ball.position.y, 1);
+    }
+}

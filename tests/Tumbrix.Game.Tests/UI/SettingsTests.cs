@@ -1,0 +1,133 @@
+using Tumbrix.Game.Tests.Core;
+using Tumbrix.Game.Tests.Levels;
+
+namespace Tumbrix.Game.Tests.UI;
+
+[Collection(EngineCollection.Name)]
+public class SettingsTests
+{
+    static UISettings Popup => UIGame.Instance!.uiSetting!;
+
+    static PlayWorld Hole(int currentIndex = 0, int maxLevel = 0)
+    {
+        var world = new PlayWorld();
+        UserData.Instance.currentSceneIndex = currentIndex;
+        UserData.Instance.maxLevelPlayed = maxLevel;
+        world.Load($"Hole_{currentIndex + 1:00}");
+        world.Step(2);
+        return world;
+    }
+
+    [Fact]
+    public void Escape_opens_the_popup_which_pauses_the_game_until_it_closes()
+    {
+        using PlayWorld world = Hole();
+        world.Hand.PressKey = KeyCode.Escape;
+        world.Step();
+        Assert.True(Popup.gameObject.activeSelf);
+        Assert.Equal(CoreGame.GameState.Pause, world.Game.State);
+
+        world.Drag(0, 0.3f);
+        Assert.Equal(0, world.Game.strokeCount);
+
+        Popup.btn_Close!.onClick.Invoke();
+        Assert.False(Popup.gameObject.activeSelf);
+        Assert.Equal(CoreGame.GameState.Playing, world.Game.State);
+        world.Drag(0, 0.3f);
+        Assert.Equal(1, world.Game.strokeCount);
+    }
+
+    [Fact]
+    public void Closing_the_popup_after_the_level_ended_does_not_revive_it()
+    {
+        using PlayWorld world = Hole();
+        world.Game.WinGame();
+        Popup.Show();
+        Popup.Hide();
+        Assert.Equal(CoreGame.GameState.Finish, world.Game.State);
+    }
+
+    [Theory]
+    [InlineData(3, 4, true, true, "Hole\n4")]
+    [InlineData(0, 4, true, false, "Hole\n1")]
+    [InlineData(4, 4, false, true, "Hole\n5")]
+    public void The_hole_buttons_show_only_where_there_is_a_hole_to_step_to(int current, int max, bool next, bool prev, string label)
+    {
+        using PlayWorld world = Hole(current, max);
+        Popup.Show();
+        Assert.True(Popup.rct_Hole!.gameObject.activeSelf);
+        Assert.Equal(next, Popup.btn_nextHole!.gameObject.activeSelf);
+        Assert.Equal(prev, Popup.btn_prevHole!.gameObject.activeSelf);
+        Assert.Equal(label, Popup.tmp_hole!.text);
+    }
+
+    [Fact]
+    public void Stepping_the_hole_stays_within_the_holes_reached()
+    {
+        using PlayWorld world = Hole(3, 4);
+        Popup.Show();
+        Popup.btn_nextHole!.onClick.Invoke();
+        Assert.Equal("Hole\n5", Popup.tmp_hole!.text);
+        Popup.btn_nextHole.onClick.Invoke();
+        Assert.Equal("Hole\n5", Popup.tmp_hole.text);
+        for (int i = 0; i < 7; i++) Popup.btn_prevHole!.onClick.Invoke();
+        Assert.Equal("Hole\n1", Popup.tmp_hole.text);
+
+        Popup.btn_nextHole.onClick.Invoke();
+        Popup.btn_loadHole!.onClick.Invoke();
+        Assert.Equal(1, UserData.Instance.currentSceneIndex);
+        Assert.True(world.Host.StepUntil(() => SceneManager.GetActiveScene().name == "Hole_02", 300));
+    }
+
+    [Fact]
+    public void A_new_player_sees_no_hole_choice()
+    {
+        using PlayWorld world = Hole(0, 0);
+        Popup.Show();
+        Assert.False(Popup.rct_Hole!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_sound_switches_and_the_slider_set_both_channels()
+    {
+        using PlayWorld world = Hole();
+        AudioControl sound = AudioControl.Instance!;
+        Popup.Show();
+        Assert.False(Popup.btn_soundOn!.interactable);
+        Assert.True(Popup.btn_soundOff!.interactable);
+
+        Popup.btn_soundOff.onClick.Invoke();
+        Assert.Equal(0f, sound.audioGameSource!.volume);
+        Assert.Equal(0f, sound.musicGameSource!.volume);
+        Assert.False(UserData.Instance.soundState);
+        Assert.True(Popup.btn_soundOn.interactable);
+
+        // Turning sound on brings back the stored volume, not full volume.
+        Popup.btn_soundOn.onClick.Invoke();
+        Assert.Equal(0.5f, sound.audioGameSource.volume);
+        Assert.Equal(0.5f, sound.musicGameSource.volume);
+
+        Popup.sld_volume!.value = 0.8f;
+        Assert.Equal(0.8f, sound.audioGameSource.volume, 3);
+        Assert.Equal(0.8f, sound.musicGameSource.volume, 3);
+        Assert.Equal(0.8f, UserData.Instance.audioVolume, 3);
+    }
+
+    [Fact]
+    public void The_frame_rate_buttons_switch_between_60_and_30()
+    {
+        using PlayWorld world = Hole();
+        Popup.Show();
+        Assert.False(Popup.btn_fps60!.interactable);
+
+        Popup.btn_fps30!.onClick.Invoke();
+        Assert.Equal(30, Application.targetFrameRate);
+        Assert.False(UserData.Instance.fps60);
+        Assert.True(Popup.btn_fps60.interactable);
+        Assert.False(Popup.btn_fps30.interactable);
+
+        Popup.btn_fps60.onClick.Invoke();
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.True(UserData.Instance.fps60);
+    }
+}
