@@ -102,7 +102,7 @@ internal sealed class InputRecorder : IDisposable
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var w = new StreamWriter(full, append: false) { AutoFlush = false, NewLine = "\n" };
+            var w = new StreamWriter(full, append: false) { AutoFlush = true, NewLine = "\n" };
             w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# tumbrix input, screen {width}x{height}"));
             return new InputRecorder(w) { _width = width, _height = height };
         }
