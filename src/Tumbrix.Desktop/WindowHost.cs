@@ -230,6 +230,7 @@ public static class WindowHost
 
         int exitCode = 0;
         int frames = 0;
+        string? pendingShot = null;
         int appliedFps = int.MinValue;
         long last = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose())
@@ -271,8 +272,13 @@ public static class WindowHost
             frames++;
             bool done = frameLimit > 0 && frames >= frameLimit;
             if (done && screenshot != null && !SaveScreenshot(screenshot)) exitCode = 3;
+            if (pendingShot != null)
+            {
+                if (SaveScreenshot(pendingShot)) Debug.Log($"screenshot saved to {pendingShot}");
+                pendingShot = null;
+            }
             Raylib.EndDrawing();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShot = SaveF12Screenshot();
 
             long now = Stopwatch.GetTimestamp();
             if (timings != null && frames > timings.SkipFrames) timings.Sample(ours, now - last, renderer.DrawCalls);
@@ -347,8 +353,9 @@ public static class WindowHost
     /// <summary>
     /// raylib itself answers F12 by writing screenshotNNN.png into the working folder; ours goes to
     /// the data folder under a dated name, and theirs is moved over it so one press gives one file.
+    /// Where raylib wrote none, returns the path for the window to capture the next frame into.
     /// </summary>
-    private static void SaveF12Screenshot()
+    private static string? SaveF12Screenshot()
     {
         string dir = Application.persistentDataPath;
         string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
@@ -368,15 +375,14 @@ public static class WindowHost
             {
                 File.Move(newest, target, overwrite: true);
                 Debug.Log($"screenshot saved to {target}");
+                return null;
             }
-            else
-            {
-                Debug.LogWarning("F12: no screenshot was written by the window library; none saved");
-            }
+            return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"screenshot could not be saved to {target}: {e.Message}");
+            return null;
         }
     }
 
