@@ -10,7 +10,11 @@ tumbrix_install_window_deps() {
     done
     if [ -n "$missing" ]; then
         echo "window deps: installing$missing"
-        apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends $missing
+        local sudo=""
+        [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null 2>&1 && sudo="sudo"
+        # A machine that cannot install still runs every headless test; the window test then says it skipped.
+        { $sudo apt-get update -qq && DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends $missing; } \
+            || echo "window deps: could not install$missing; the window test will be skipped"
     fi
 }
 

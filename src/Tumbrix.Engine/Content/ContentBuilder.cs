@@ -102,7 +102,7 @@ internal sealed class ContentBuilder
         else
         {
             bool rect = e.TryGetProperty("components", out JsonElement cs) && cs.ValueKind == JsonValueKind.Array
-                        && cs.EnumerateArray().Any(static c => c.TryGetProperty("type", out JsonElement t) && t.GetString() == "RectTransform");
+                        && cs.EnumerateArray().Any(static c => TypeKey(c) is { } k && c.TryGetProperty(k, out JsonElement t) && t.GetString() == "RectTransform");
             go = new GameObject(name, limbo: true, rectTransform: rect);
         }
         go.name = name;
@@ -152,12 +152,13 @@ internal sealed class ContentBuilder
 
     private void BuildComponent(GameObject go, JsonElement e, string path)
     {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out JsonElement te) || te.ValueKind != JsonValueKind.String)
+        string? typeKey = TypeKey(e);
+        if (typeKey is null || !e.TryGetProperty(typeKey, out JsonElement te) || te.ValueKind != JsonValueKind.String)
             throw Error(path, null, "type", "a component needs a \"type\"");
         string typeName = te.GetString()!;
         Type? type = ContentTypes.Find(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw Error(path, typeName, "type", $"unknown component type '{typeName}'");
+            throw Error(path, typeName, typeKey, $"unknown component type '{typeName}'");
         Component c;
         if (typeof(Transform).IsAssignableFrom(type))
         {
@@ -170,11 +171,18 @@ internal sealed class ContentBuilder
         }
         foreach (JsonProperty p in e.EnumerateObject())
         {
-            if (p.Name is "type" or "comment") continue;
+            if (p.Name == typeKey || p.Name == "comment") continue;
             BindKey(c, type, p, path, typeName);
         }
         if (!_bound.Contains(c)) _bound.Add(c);
     }
+
+    /// <summary>
+    /// The key naming a component's class: "type", or "component" for classes that have a field
+    /// called type of their own (an image's fill type, a light's kind), which "type" then sets.
+    /// </summary>
+    private static string? TypeKey(JsonElement e) =>
+        e.ValueKind != JsonValueKind.Object ? null : e.TryGetProperty("component", out _) ? "component" : e.TryGetProperty("type", out _) ? "type" : null;
 
     private readonly HashSet<GameObject> _templateClones = new();
     private bool IsFromTemplate(GameObject go) => _templateClones.Contains(go);

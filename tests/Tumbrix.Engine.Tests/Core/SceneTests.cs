@@ -93,6 +93,21 @@ public class SceneTests
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 
+    public class Kinded : Behaviour
+    {
+        public string type = "plain";
+    }
+
+    [Fact]
+    public void A_class_with_a_field_called_type_is_named_by_the_component_key()
+    {
+        using var t = new TestHost();
+        t.Scene("S", """{ "name": "S", "objects": [ { "name": "A", "components": [ { "component": "Kinded", "type": "filled" }, { "type": "Kinded" } ] } ] }""");
+        t.Host.LoadSceneNow("S");
+        Kinded[] k = GameObject.Find("A")!.GetComponents<Kinded>();
+        Assert.Equal(["filled", "plain"], k.Select(x => x.type));
+    }
+
     [Fact]
     public void A_broken_scene_is_logged_and_play_goes_on_in_the_old_one()
     {
