@@ -44,14 +44,33 @@ internal static class WindowRun
     }
 
     /// <summary>Runs the executable; a second try if no window could be opened (two virtual X servers racing for a display number).</summary>
-    public static (int ExitCode, string Output) Run(params string[] args)
+    public static (int ExitCode, string Output) Run(params string[] args) => RunDll(ExecutableDll(), args);
+
+    /// <summary>
+    /// A copy of the built game in <paramref name="dir"/> with extra scenes in its content folder,
+    /// for pictures the shipped scenes cannot show.
+    /// </summary>
+    public static string CopyWithScenes(string dir, params (string Name, string Json)[] scenes)
     {
-        (int code, string output) = RunOnce(args);
-        if (code == 2 && output.Contains("no window could be opened", StringComparison.Ordinal)) (code, output) = RunOnce(args);
+        string from = Path.GetDirectoryName(ExecutableDll())!;
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(dir, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+        foreach ((string name, string json) in scenes) File.WriteAllText(Path.Combine(dir, "content", "scenes", name + ".scene.json"), json);
+        return Path.Combine(dir, "tumbrix.dll");
+    }
+
+    public static (int ExitCode, string Output) RunDll(string dll, params string[] args)
+    {
+        (int code, string output) = RunOnce(dll, args);
+        if (code == 2 && output.Contains("no window could be opened", StringComparison.Ordinal)) (code, output) = RunOnce(dll, args);
         return (code, output);
     }
 
-    private static (int ExitCode, string Output) RunOnce(string[] args)
+    private static (int ExitCode, string Output) RunOnce(string dll, string[] args)
     {
         var psi = new ProcessStartInfo(XvfbRun!)
         {
@@ -63,7 +82,7 @@ internal static class WindowRun
         psi.ArgumentList.Add("-s");
         psi.ArgumentList.Add("-screen 0 1280x1024x24");
         psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(ExecutableDll());
+        psi.ArgumentList.Add(dll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
         Task<string> err = p.StandardError.ReadToEndAsync();

@@ -95,6 +95,43 @@ public sealed class WindowTests : IDisposable
         Assert.True(Near(p, mirroredCrate, 6, Orange) < 10, "the picture is mirrored left to right");
     }
 
+    /// <summary>A wall right in front of the main camera and, far off, a ball for a close-up camera drawn after it.</summary>
+    private static string CloseUpScene(string name, bool closeUpOn) => $$"""
+        { "name": "{{name}}",
+          "objects": [
+            { "name": "Main Camera", "tag": "MainCamera", "position": [0, 1, -2],
+              "components": [ { "type": "Camera", "fieldOfView": 60, "depth": 0 } ] },
+            { "name": "Wall", "position": [0, 1, 0], "scale": [20, 20, 0.2],
+              "components": [ { "type": "MeshRenderer", "mesh": "box", "color": "#e02020" } ] },
+            { "name": "Close-up", "position": [100, 1, -5], "active": {{(closeUpOn ? "true" : "false")}},
+              "components": [ { "type": "Camera", "fieldOfView": 30, "depth": 1, "clearFlags": "Depth" } ] },
+            { "name": "Target", "position": [100, 1, 0],
+              "components": [ { "type": "MeshRenderer", "mesh": "sphere", "color": "#2040e0" } ] },
+            { "name": "Sun", "rotation": [50, -30, 0], "components": [ { "type": "Light" } ] }
+          ] }
+        """;
+
+    [WindowFact]
+    public void A_close_up_camera_of_higher_depth_draws_over_the_main_view_only_while_on()
+    {
+        string dll = WindowRun.CopyWithScenes(Path.Combine(_dir, "game"), ("CloseUpOn", CloseUpScene("CloseUpOn", true)), ("CloseUpOff", CloseUpScene("CloseUpOff", false)));
+        foreach ((string scene, bool on) in new[] { ("CloseUpOn", true), ("CloseUpOff", false) })
+        {
+            string shot = Path.Combine(_dir, scene + ".png");
+            (int code, string output) = WindowRun.RunDll(dll, "--scene", scene, "--windowed", "540x960", "--frames", "4",
+                "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + scene), "--mute");
+            Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+            var p = new Picture(shot);
+            RColor centre = p.At(p.Width / 2, p.Height / 2), corner = p.At(10, 10);
+            // The wall is nearer its camera than the ball is to the close-up's: only a cleared depth
+            // buffer lets the ball show over it.
+            bool ball = centre.B > 120 && centre.B > centre.R + 60;
+            bool wall = centre.R > 120 && centre.R > centre.B + 60;
+            Assert.True(on ? ball : wall, $"{scene}: centre pixel ({centre.R},{centre.G},{centre.B})");
+            Assert.True(corner.R > corner.B + 60, $"{scene}: the main view does not show around the close-up ({corner.R},{corner.G},{corner.B})");
+        }
+    }
+
     /// <summary>
     /// A shot on the first hole when the game has one (its own test script, scaled to the window),
     /// else a drag over the diorama: played in the window, recorded, replayed headless.
