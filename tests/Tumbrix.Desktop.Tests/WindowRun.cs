@@ -47,10 +47,10 @@ internal static class WindowRun
     public static (int ExitCode, string Output) Run(params string[] args) => RunDll(ExecutableDll(), args);
 
     /// <summary>
-    /// A copy of the built game in <paramref name="dir"/> with extra scenes in its content folder,
-    /// for pictures the shipped scenes cannot show.
+    /// A copy of the built game in <paramref name="dir"/> with extra files in its content folder
+    /// (paths relative to it), for pictures the shipped scenes cannot show.
     /// </summary>
-    public static string CopyWithScenes(string dir, params (string Name, string Json)[] scenes)
+    public static string CopyWithContent(string dir, params (string Path, string Text)[] files)
     {
         string from = Path.GetDirectoryName(ExecutableDll())!;
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
@@ -59,7 +59,12 @@ internal static class WindowRun
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to, overwrite: true);
         }
-        foreach ((string name, string json) in scenes) File.WriteAllText(Path.Combine(dir, "content", "scenes", name + ".scene.json"), json);
+        foreach ((string path, string text) in files)
+        {
+            string to = Path.Combine(dir, "content", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.WriteAllText(to, text);
+        }
         return Path.Combine(dir, "tumbrix.dll");
     }
 

@@ -114,7 +114,8 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void A_close_up_camera_of_higher_depth_draws_over_the_main_view_only_while_on()
     {
-        string dll = WindowRun.CopyWithScenes(Path.Combine(_dir, "game"), ("CloseUpOn", CloseUpScene("CloseUpOn", true)), ("CloseUpOff", CloseUpScene("CloseUpOff", false)));
+        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"),
+            ("scenes/CloseUpOn.scene.json", CloseUpScene("CloseUpOn", true)), ("scenes/CloseUpOff.scene.json", CloseUpScene("CloseUpOff", false)));
         foreach ((string scene, bool on) in new[] { ("CloseUpOn", true), ("CloseUpOff", false) })
         {
             string shot = Path.Combine(_dir, scene + ".png");
@@ -130,6 +131,51 @@ public sealed class WindowTests : IDisposable
             Assert.True(on ? ball : wall, $"{scene}: centre pixel ({centre.R},{centre.G},{centre.B})");
             Assert.True(corner.R > corner.B + 60, $"{scene}: the main view does not show around the close-up ({corner.R},{corner.G},{corner.B})");
         }
+    }
+
+    private const string Wedge = """
+        v -1 0 1
+        v 1 0 1
+        v 1 0 -1
+        v -1 0 -1
+        v -1 2 -1
+        v 1 2 -1
+        vt 0 0
+        vn 0 0.7071 0.7071
+        vn 0 -1 0
+        f 1/1/1 2/1/1 6/1/1
+        f 1/1/1 6/1/1 5/1/1
+        f 1/1/2 3/1/2 2/1/2
+        f 1/1/2 4/1/2 3/1/2
+        """;
+
+    [WindowFact]
+    public void A_model_file_is_drawn_and_one_raylib_cannot_read_is_refused_with_a_reason()
+    {
+        const string scene = """
+            { "name": "Models",
+              "objects": [
+                { "name": "Main Camera", "tag": "MainCamera", "position": [0, 3, -8], "rotation": [15, 0, 0],
+                  "components": [ { "type": "Camera", "fieldOfView": 40 } ] },
+                { "name": "Sun", "rotation": [50, 0, 0], "components": [ { "type": "Light" } ] },
+                { "name": "Wedge", "position": [0, 0, 0],
+                  "components": [ { "type": "MeshRenderer", "mesh": "models/wedge.obj", "color": "#20c040" } ] },
+                { "name": "Broken", "position": [3, 0, 0],
+                  "components": [ { "type": "MeshRenderer", "mesh": "models/broken.obj", "color": "#ff00ff" } ] }
+              ] }
+            """;
+        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"), ("scenes/Models.scene.json", scene),
+            ("models/wedge.obj", Wedge), ("models/broken.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n"));
+        string shot = Path.Combine(_dir, "models.png");
+        (int code, string output) = WindowRun.RunDll(dll, "--scene", "Models", "--windowed", "540x960", "--frames", "4",
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+        Assert.Contains("broken.obj has no normals and texture coordinates", output, StringComparison.Ordinal);
+        var p = new Picture(shot);
+        // The wedge's sloped face looks at the camera and the sun: a lit green patch below the middle,
+        // nothing magenta anywhere.
+        Assert.True(p.Count(150, 450, 390, 750, c => c.G > 120 && c.G > c.R + 50 && c.G > c.B + 50) > 10000, "no lit wedge below the middle");
+        Assert.Equal(0, p.Count(0, 0, p.Width, p.Height, c => c.R > 200 && c.B > 200 && c.G < 80));
     }
 
     /// <summary>
