@@ -62,7 +62,10 @@ internal sealed class ModelLoader(string contentRoot)
             Debug.LogError($"model file {full} has no {missing}; raylib cannot read such an OBJ (export it with normals and texture coordinates)");
             return null;
         }
+        // raylib's OBJ path uploads each mesh twice and warns about it; the warning means nothing here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Model model = Raylib.LoadModel(full);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         try
         {
             if (model.MeshCount == 0)
