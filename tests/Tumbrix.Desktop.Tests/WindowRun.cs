@@ -68,14 +68,16 @@ internal static class WindowRun
         return Path.Combine(dir, "tumbrix.dll");
     }
 
-    public static (int ExitCode, string Output) RunDll(string dll, params string[] args)
+    public static (int ExitCode, string Output) RunDll(string dll, params string[] args) => RunDll(dll, null, args);
+
+    public static (int ExitCode, string Output) RunDll(string dll, IDictionary<string, string>? env, params string[] args)
     {
-        (int code, string output) = RunOnce(dll, args);
-        if (code == 2 && output.Contains("no window could be opened", StringComparison.Ordinal)) (code, output) = RunOnce(dll, args);
+        (int code, string output) = RunOnce(dll, env, args);
+        if (code == 2 && output.Contains("no window could be opened", StringComparison.Ordinal)) (code, output) = RunOnce(dll, env, args);
         return (code, output);
     }
 
-    private static (int ExitCode, string Output) RunOnce(string dll, string[] args)
+    private static (int ExitCode, string Output) RunOnce(string dll, IDictionary<string, string>? env, string[] args)
     {
         var psi = new ProcessStartInfo(XvfbRun!)
         {
@@ -88,6 +90,10 @@ internal static class WindowRun
         psi.ArgumentList.Add("-screen 0 1280x1024x24");
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(dll);
+        if (env != null)
+        {
+            foreach (KeyValuePair<string, string> kv in env) psi.Environment[kv.Key] = kv.Value;
+        }
         foreach (string a in args) psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
         Task<string> err = p.StandardError.ReadToEndAsync();

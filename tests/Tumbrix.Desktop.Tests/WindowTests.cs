@@ -178,6 +178,28 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, p.Count(0, 0, p.Width, p.Height, c => c.R > 200 && c.B > 200 && c.G < 80));
     }
 
+    [WindowFact]
+    public void Sound_plays_through_the_audio_device_music_streamed_and_one_shots_as_sounds()
+    {
+        // ALSA's null device stands in for a sound card; without ALSA there is nothing to try.
+        if (!OperatingSystem.IsLinux() || !System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _)) return;
+        string alsa = Path.Combine(_dir, "asound.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        const string scene = """
+            { "name": "Sounds",
+              "objects": [
+                { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
+                { "name": "Music", "components": [ { "type": "AudioSource", "clip": "bgMusic", "loop": true } ] },
+                { "name": "Hit", "components": [ { "type": "AudioSource", "clip": "hit1" } ] }
+              ] }
+            """;
+        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"), ("scenes/Sounds.scene.json", scene));
+        (int code, string output) = WindowRun.RunDll(dll, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa },
+            "--scene", "Sounds", "--windowed", "540x960", "--frames", "90", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"the window run with sound failed ({code}):\n{output}");
+        Assert.DoesNotContain("no audio device", output, StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// A shot on the first hole when the game has one (its own test script, scaled to the window),
     /// else a drag over the diorama: played in the window, recorded, replayed headless.
