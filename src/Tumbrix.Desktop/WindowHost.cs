@@ -183,6 +183,8 @@ public static class WindowHost
         runtime.InputSource = script != null ? new RecordingScript(script, recorder) : mouse;
         // Recorded and scripted plays step by the headless frame time, so a replay meets the same frames.
         bool fixedStep = testRun || recorder != null || script != null;
+        // A play recorded from the mouse runs at the real pace even when its length is fixed.
+        bool unpaced = testRun && !(recorder != null && script == null);
 
         string content = runtime.Content.Root;
         var models = new ModelLoader(content);
@@ -195,7 +197,7 @@ public static class WindowHost
             renderer.Load();
             effects.Load();
             renderer.Effects = effects;
-            return Play(options, runtime, audio, renderer, painter, effects, screenshot, frameLimit, testRun, fixedStep, timings, afterLoad, ref width, ref height);
+            return Play(options, runtime, audio, renderer, painter, effects, screenshot, frameLimit, unpaced, fixedStep, timings, afterLoad, ref width, ref height);
         }
         finally
         {
@@ -209,7 +211,7 @@ public static class WindowHost
     }
 
     private static int Play(Options options, Runtime runtime, RaylibAudioBackend audio, RaylibRenderer renderer, UiPainter painter,
-        EffectsRenderer effects, string? screenshot, int frameLimit, bool testRun, bool fixedStep, FrameTimings? timings, Action? afterLoad,
+        EffectsRenderer effects, string? screenshot, int frameLimit, bool unpaced, bool fixedStep, FrameTimings? timings, Action? afterLoad,
         ref int width, ref int height)
     {
         var collector = new SceneCollector();
@@ -243,7 +245,7 @@ public static class WindowHost
             Screen.SetSize(renderW, renderH);
             Screen.fullScreen = Raylib.IsWindowFullscreen();
             Screen.dpi = 96f * Raylib.GetWindowScaleDPI().X;
-            int fps = testRun ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+            int fps = unpaced ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             if (fps != appliedFps)
             {
                 Raylib.SetTargetFPS(fps);
@@ -286,12 +288,14 @@ public static class WindowHost
             if (done) break;
         }
 
-        if (!Raylib.IsWindowFullscreen() && !testRun && options.WindowWidth is null)
+        // Runs of a set length (tests, screenshots) leave the player's window settings alone.
+        bool session = frameLimit == 0;
+        if (!Raylib.IsWindowFullscreen() && session && options.WindowWidth is null)
         {
             Preferences.SetInt(PrefWidth, Raylib.GetScreenWidth());
             Preferences.SetInt(PrefHeight, Raylib.GetScreenHeight());
         }
-        if (!testRun && !options.Fullscreen) Preferences.SetInt(PrefFullscreen, Raylib.IsWindowFullscreen() ? 1 : 0);
+        if (session && !options.Fullscreen) Preferences.SetInt(PrefFullscreen, Raylib.IsWindowFullscreen() ? 1 : 0);
         runtime.Quit();
         HeadlessRun.WriteEnd(runtime, options.DumpObjects);
         return exitCode;

@@ -10,14 +10,25 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (WindowRun.XvfbRun is null) Skip = "xvfb-run is not installed";
     }
+
+    /// <summary>Also needs xdotool, to move the mouse and press keys in the virtual X server.</summary>
+    public bool RealInput
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && WindowRun.Xdotool is null) Skip = "xdotool is not installed";
+        }
+    }
 }
 
 /// <summary>Starts the real executable in a virtual X server and reads back its screenshot.</summary>
 internal static class WindowRun
 {
     public static readonly string? XvfbRun = FindOnPath("xvfb-run");
+    public static readonly string? Xdotool = FindOnPath("xdotool");
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -77,7 +88,26 @@ internal static class WindowRun
         return (code, output);
     }
 
+    /// <summary>
+    /// Runs the game in the virtual X server together with <paramref name="driver"/>, a shell
+    /// script given the display in $DISPLAY (it waits for the window itself), for real input.
+    /// </summary>
+    public static (int ExitCode, string Output) RunDriven(string driver, params string[] args)
+    {
+        string script = "\"$@\" & game=$!\n" + driver + "\nwait $game\n";
+        var all = new List<string> { "sh", "-c", script, "sh", "dotnet", ExecutableDll() };
+        all.AddRange(args);
+        return RunXvfb(all);
+    }
+
     private static (int ExitCode, string Output) RunOnce(string dll, IDictionary<string, string>? env, string[] args)
+    {
+        var all = new List<string> { "dotnet", dll };
+        all.AddRange(args);
+        return RunXvfb(all, env);
+    }
+
+    private static (int ExitCode, string Output) RunXvfb(List<string> command, IDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(XvfbRun!)
         {
@@ -88,13 +118,11 @@ internal static class WindowRun
         psi.ArgumentList.Add("-a");
         psi.ArgumentList.Add("-s");
         psi.ArgumentList.Add("-screen 0 1280x1024x24");
-        psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(dll);
+        foreach (string a in command) psi.ArgumentList.Add(a);
         if (env != null)
         {
             foreach (KeyValuePair<string, string> kv in env) psi.Environment[kv.Key] = kv.Value;
         }
-        foreach (string a in args) psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
         Task<string> err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();

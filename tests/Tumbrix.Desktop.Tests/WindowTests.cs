@@ -200,6 +200,36 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain("no audio device", output, StringComparison.Ordinal);
     }
 
+    [WindowFact(RealInput = true)]
+    public void The_mouse_is_a_finger_from_the_bottom_left_and_shift_adds_a_mirrored_second()
+    {
+        string record = Path.Combine(_dir, "mouse.jsonl");
+        // Window pixels from the top-left, as the mouse is moved: the engine must see them from the bottom-left.
+        const string driver = """
+            w=$(xdotool search --sync --onlyvisible --name Tumbrix | head -n 1)
+            sleep 0.5
+            xdotool mousemove --window "$w" 100 700; sleep 0.2
+            xdotool mousedown 1; sleep 0.3
+            xdotool mousemove --window "$w" 120 650; sleep 0.3
+            xdotool mouseup 1; sleep 0.3
+            xdotool mousemove --window "$w" 200 300; sleep 0.2
+            xdotool keydown shift; sleep 0.1
+            xdotool mousedown 1; sleep 0.3
+            xdotool mouseup 1; sleep 0.1
+            xdotool keyup shift
+            """;
+        (int code, string output) = WindowRun.RunDriven(driver, "--scene", "Diorama", "--windowed", "540x960", "--frames", "360",
+            "--record", record, "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        Assert.True(code == 0, $"the driven window run failed ({code}):\n{output}");
+        string[] lines = File.ReadAllLines(record);
+        string all = string.Join("\n", lines);
+        Assert.Contains("\"t\": [[100, 260]]", all, StringComparison.Ordinal);
+        Assert.Contains("\"t\": [[120, 310]]", all, StringComparison.Ordinal);
+        // With Shift held the second finger mirrors the first through the window's centre.
+        Assert.Contains("\"t\": [[200, 660], [340, 300]]", all, StringComparison.Ordinal);
+        Assert.Contains("\"key\": \"LeftShift\"", all, StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// A shot on the first hole when the game has one (its own test script, scaled to the window),
     /// else a drag over the diorama: played in the window, recorded, replayed headless.
