@@ -92,12 +92,15 @@ internal static class WindowRun
     /// Runs the game in the virtual X server together with <paramref name="driver"/>, a shell
     /// script given the display in $DISPLAY (it waits for the window itself), for real input.
     /// </summary>
-    public static (int ExitCode, string Output) RunDriven(string driver, params string[] args)
+    public static (int ExitCode, string Output) RunDriven(string driver, params string[] args) => RunDrivenIn(null, driver, args);
+
+    /// <summary>As <see cref="RunDriven(string, string[])"/>, in the working folder <paramref name="cwd"/>.</summary>
+    public static (int ExitCode, string Output) RunDrivenIn(string? cwd, string driver, params string[] args)
     {
         string script = "\"$@\" & game=$!\n" + driver + "\nwait $game\n";
         var all = new List<string> { "sh", "-c", script, "sh", "dotnet", ExecutableDll() };
         all.AddRange(args);
-        return RunXvfb(all);
+        return RunXvfb(all, null, cwd);
     }
 
     private static (int ExitCode, string Output) RunOnce(string dll, IDictionary<string, string>? env, string[] args)
@@ -107,7 +110,7 @@ internal static class WindowRun
         return RunXvfb(all, env);
     }
 
-    private static (int ExitCode, string Output) RunXvfb(List<string> command, IDictionary<string, string>? env = null)
+    private static (int ExitCode, string Output) RunXvfb(List<string> command, IDictionary<string, string>? env = null, string? cwd = null)
     {
         var psi = new ProcessStartInfo(XvfbRun!)
         {
@@ -115,6 +118,7 @@ internal static class WindowRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (cwd != null) psi.WorkingDirectory = cwd;
         psi.ArgumentList.Add("-a");
         psi.ArgumentList.Add("-s");
         psi.ArgumentList.Add("-screen 0 1280x1024x24");

@@ -230,6 +230,35 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("\"key\": \"LeftShift\"", all, StringComparison.Ordinal);
     }
 
+    [WindowFact(RealInput = true)]
+    public void Window_keys_escape_stays_f11_goes_full_screen_and_back_f12_saves_one_screenshot()
+    {
+        string cwd = Path.Combine(_dir, "cwd");
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(cwd);
+        string record = Path.Combine(_dir, "keys.jsonl");
+        string trace = Path.Combine(_dir, "keys.trace.jsonl");
+        const string driver = """
+            w=$(xdotool search --sync --onlyvisible --name Tumbrix | head -n 1)
+            sleep 0.5
+            for k in Escape F12 F11 F11; do xdotool keydown --window "$w" $k; sleep 0.15; xdotool keyup --window "$w" $k; sleep 0.6; done
+            """;
+        (int code, string output) = WindowRun.RunDrivenIn(cwd, driver, "--scene", "Diorama", "--windowed", "540x960", "--frames", "360",
+            "--record", record, "--trace", trace, "--data-dir", data, "--mute");
+        Assert.True(code == 0, $"the driven window run failed ({code}):\n{output}");
+
+        // Escape reached the game as a key and did not end the run: all the frames were played.
+        string all = File.ReadAllText(record);
+        Assert.Contains("\"key\": \"Escape\"", all, StringComparison.Ordinal);
+        string end = File.ReadLines(trace).Last(l => l.Contains("\"end\"", StringComparison.Ordinal));
+        Assert.Contains("\"frame\":360", end.Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        // F11 filled the virtual screen, the second press brought the window back.
+        Assert.Matches(@"# screen 1280x1024 from frame \d+\n(.*\n)*# screen 540x960 from frame \d+", all);
+        // F12: one dated picture in the data folder, none left in the working folder.
+        Assert.Single(Directory.GetFiles(data, "screenshot-*.png"));
+        Assert.Empty(Directory.GetFiles(cwd, "*.png"));
+    }
+
     /// <summary>
     /// A shot on the first hole when the game has one (its own test script, scaled to the window),
     /// else a drag over the diorama: played in the window, recorded, replayed headless.
