@@ -1,7 +1,7 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using Raylib_cs;
 using Tumbrix.Desktop.Rendering;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Tumbrix.Desktop;
 
@@ -56,8 +56,6 @@ public static class WindowHost
     /// <summary>F1 in the window: the debug panel opens or closes.</summary>
     public static event Action? DebugPanelToggleRequested;
 
-    /// <summary>Lets the caller add to the runtime's options (the game's assemblies) before the run starts.</summary>
-    public static Action<RuntimeOptions>? ConfigureRuntime { get; set; }
 
     /// <summary>Window size when none is given or remembered: portrait, in logical pixels.</summary>
     public const int DefaultWidth = 540;
