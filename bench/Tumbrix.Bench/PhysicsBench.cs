@@ -88,21 +88,40 @@ public static class PhysicsBench
         return w;
     }
 
-    private struct Tally
+    private sealed class Tally(int capacity)
     {
         public double totalMs, worstMs;
         public long steadyBytes, steadyLibraryBytes;
         public int steps, steadySteps;
+        private readonly double[] _times = new double[capacity];
 
         public void Add(double ms, long bytes, bool steady)
         {
+            _times[steps] = ms;
             totalMs += ms;
             worstMs = Math.Max(worstMs, ms);
             steps++;
             if (steady) { steadyBytes += bytes; steadySteps++; }
         }
 
-        public readonly double Mean => totalMs / steps;
+        public double Mean => totalMs / steps;
+
+        /// <summary>
+        /// Mean without the slowest 2 % of steps: on a machine shared with other work a few steps stall for
+        /// milliseconds, on either side at random, and those stalls say nothing about either step's cost.
+        /// </summary>
+        public double TrimmedMean
+        {
+            get
+            {
+                double[] sorted = _times[..steps];
+                Array.Sort(sorted);
+                int keep = Math.Max(1, steps - steps / 50);
+                double sum = 0;
+                for (int i = 0; i < keep; i++) sum += sorted[i];
+                return sum / keep;
+            }
+        }
     }
 
     private static (Tally ours, Tally raw, double libraryMs) Run(int steps, int steadyFrom)
@@ -113,8 +132,8 @@ public static class PhysicsBench
         using World raw = BuildRawScene();
         Tumbrix.Engine.Simulation.SimWorld world = PhysicsSystem.Current!.World;
         world.LibraryTicks = 0;
-        var ours = new Tally();
-        var bare = new Tally();
+        var ours = new Tally(steps);
+        var bare = new Tally(steps);
         var sw = new Stopwatch();
         for (int i = 0; i < steps; i++)
         {
@@ -170,13 +189,14 @@ public static class PhysicsBench
         // A first pass brings both paths to their compiled form; the second is the one reported.
         Run(150, 100);
         (Tally ours, Tally raw, double libraryMs) = Run(steps, steps / 3);
-        double ratio = ours.Mean / raw.Mean;
+        double ratio = ours.TrimmedMean / raw.TrimmedMean;
         long perStep = ours.steadySteps > 0 ? ours.steadyBytes / ours.steadySteps : 0;
         long rawPerStep = raw.steadySteps > 0 ? raw.steadyBytes / raw.steadySteps : 0;
         Console.WriteLine($"physics: {Bodies} bodies, {steps} steps of {Dt * 1000:F0} ms, steady from step {steps / 3}");
-        Console.WriteLine($"physics: raw library  {raw.Mean * 1000:F0} us per step, worst {raw.worstMs * 1000:F0} us, {rawPerStep} bytes per steady step");
+        Console.WriteLine($"physics: raw library  {raw.Mean * 1000:F0} us per step ({raw.TrimmedMean * 1000:F0} without stalls), worst {raw.worstMs * 1000:F0} us, {rawPerStep} bytes per steady step");
         long libPerStep = ours.steadySteps > 0 ? ours.steadyLibraryBytes / ours.steadySteps : 0;
-        Console.WriteLine($"physics: engine layer {ours.Mean * 1000:F0} us per step, worst {ours.worstMs * 1000:F0} us, of which the library's step {libraryMs * 1000:F0} us");
+        Console.WriteLine($"physics: engine layer {ours.Mean * 1000:F0} us per step ({ours.TrimmedMean * 1000:F0} without stalls), worst {ours.worstMs * 1000:F0} us, of which the library's step {libraryMs * 1000:F0} us");
+        Console.WriteLine($"physics: plain mean ratio {ours.Mean / raw.Mean:F3}; the ratio below leaves out the slowest 2 % of steps on each side");
         Console.WriteLine($"physics: engine layer allocates {perStep} bytes per steady step itself; the library step inside it {libPerStep}");
         Console.WriteLine($"physics: overhead ratio {ratio:F3}, {perStep} bytes allocated per step");
         return 0;

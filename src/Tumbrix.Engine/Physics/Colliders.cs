@@ -22,6 +22,7 @@ public abstract class Collider : Behaviour
     internal bool seenMaterialIsDefault = true;
     internal bool queuedDirty;
     internal int listenCount = -1, listenMask;
+    internal Component? listenLast;
 
     public bool isTrigger
     {

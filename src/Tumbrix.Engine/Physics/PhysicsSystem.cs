@@ -218,6 +218,7 @@ internal sealed partial class PhysicsSystem : EngineSystem
             if (sc is null) continue;
             GameObject go = c.gameObject;
             sc.Layer = go.layer;
+            sc.Listens = Listening(c);
             PhysicMaterial? pm = c.sharedMaterial;
             if (pm is not null || !c.seenMaterialIsDefault)
             {
@@ -344,21 +345,25 @@ internal sealed partial class PhysicsSystem : EngineSystem
     }
 
     /// <summary>Whether anything on the receiving side listens for this kind of call, so silent pairs cost nothing.</summary>
-    private static bool Wanted(Collider receiver, SimEventKind kind)
+    private static bool Wanted(Collider receiver, SimEventKind kind) => (Listening(receiver) & (1 << (int)kind)) != 0;
+
+    private static int Listening(Collider receiver)
     {
-        int bit = 1 << (int)kind;
-        if ((ListenMask(receiver.gameObject, ref receiver.listenCount, ref receiver.listenMask) & bit) != 0) return true;
+        int m = ListenMask(receiver.gameObject, ref receiver.listenCount, ref receiver.listenLast, ref receiver.listenMask);
         Rigidbody? body = receiver.owner;
-        return body is not null && !ReferenceEquals(body.gameObject, receiver.gameObject)
-            && (ListenMask(body.gameObject, ref body.listenCount, ref body.listenMask) & bit) != 0;
+        if (body is not null && !ReferenceEquals(body.gameObject, receiver.gameObject))
+            m |= ListenMask(body.gameObject, ref body.listenCount, ref body.listenLast, ref body.listenMask);
+        return m;
     }
 
-    // Recounted when the object's component count changes, which adding or removing a behaviour does.
-    private static int ListenMask(GameObject go, ref int seenCount, ref int mask)
+    // Recounted when the object's components change: their number, or the last one (a swap within a frame).
+    private static int ListenMask(GameObject go, ref int seenCount, ref Component? seenLast, ref int mask)
     {
         List<Component> comps = go.components;
-        if (comps.Count == seenCount) return mask;
+        Component? last = comps.Count > 0 ? comps[^1] : null;
+        if (comps.Count == seenCount && ReferenceEquals(last, seenLast)) return mask;
         seenCount = comps.Count;
+        seenLast = last;
         int m = 0;
         foreach (Component c in comps)
         {

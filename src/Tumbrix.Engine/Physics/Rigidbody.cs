@@ -26,6 +26,7 @@ public sealed class Rigidbody : Behaviour
     internal int seenVersion = -1;
     internal Vector3 seenScale;
     internal int listenCount = -1, listenMask;
+    internal Component? listenLast;
 
     public float mass
     {

@@ -224,10 +224,16 @@ public class CoreGame : Singleton<CoreGame>
 
     public void NextLevel()
     {
+        SOLevelManager? catalogue = SOLevelManager.Instance;
+        if (catalogue == null || catalogue.SceneNames.Count == 0)
+        {
+            // A broken install must not mark every level cleared or move the player on.
+            Debug.LogError($"NextLevel: the level catalogue '{SOLevelManager.ResourcePath}' is missing or empty; staying on this level.");
+            return;
+        }
         UserData record = UserData.Instance;
         record.currentSceneIndex++;
-        SOLevelManager? catalogue = SOLevelManager.Instance;
-        int count = catalogue == null ? 0 : catalogue.SceneNames.Count;
+        int count = catalogue.SceneNames.Count;
         if (record.IsRandomLevel || record.currentSceneIndex >= count)
         {
             if (!Preferences.HasKey(MySetting.KEY_CLEAR_ALL_LEVEL))

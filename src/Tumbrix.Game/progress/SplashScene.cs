@@ -42,6 +42,8 @@ public class SplashScene : Behaviour
 
     protected override void Start()
     {
+        // The frame rate the player chose last time holds from the start of the run.
+        Application.targetFrameRate = UserData.Instance.fps60 ? MySetting.INT_SETTING_60_FPS : MySetting.INT_SETTING_30_FPS;
         StartCoroutine(ContinueLater());
     }
 

@@ -53,6 +53,11 @@ public class AudioControl : Singleton<AudioControl>
         musicGameSource = gameObject.AddComponent<AudioSource>();
         musicGameSource.loop = true;
         musicGameSource.clip = bgMusic;
+        // The player's saved choice holds from the first note: sound switched off stays off on the next launch.
+        UserData record = UserData.Instance;
+        float volume = record.soundState ? record.audioVolume : 0f;
+        audioGameSource.volume = volume;
+        musicGameSource.volume = volume;
         musicGameSource.Play();
     }
 

@@ -119,7 +119,7 @@ public class UIGame : Singleton<UIGame>
         // On the desktop, Escape stands in for the settings button, and closes the popup again.
         if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null)
         {
-            if (uiSetting.gameObject.activeSelf) uiSetting.Hide();
+            if (uiSetting.gameObject.activeSelf) uiSetting.Close();
             else if (btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
         }
 

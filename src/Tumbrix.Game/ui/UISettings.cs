@@ -45,6 +45,7 @@ public class UISettings : Behaviour
         SetInteractable(btn_soundOff, record.soundState);
         SetInteractable(btn_fps60, !record.fps60);
         SetInteractable(btn_fps30, record.fps60);
+        sld_volume?.SetValueWithoutNotify(record.audioVolume);
 
         if (rct_vertGroup is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(rct_vertGroup);
 
@@ -89,7 +90,10 @@ public class UISettings : Behaviour
         UserData.Instance.audioVolume = value;
     }
 
-    private void OnClose()
+    private void OnClose() => Close();
+
+    /// <summary>Keeps the choices made in the popup, then closes it (the close button and Escape).</summary>
+    public void Close()
     {
         UserData.Instance.Save();
         Hide();

@@ -39,6 +39,25 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void Sleeping_contact_neither_flickers_nor_stays_and_parts_with_an_exit_once_woken()
+    {
+        GameObject ground = PhysicsFixture.Ground();
+        ContactLog groundLog = ground.AddComponent<ContactLog>();
+        Rigidbody box = PhysicsFixture.Box(new Vector3(0, 0.6f, 0), Vector3.one);
+        _f.Steps(100);
+        Assert.True(box.IsSleeping());
+        int stays = groundLog.Count("stay:Box");
+        _f.Steps(20);
+        Assert.Equal(stays, groundLog.Count("stay:Box"));
+        Assert.Equal(1, groundLog.Count("enter:Box"));
+        Assert.Equal(0, groundLog.Count("exit:Box"));
+        box.AddForce(Vector3.up * 6, ForceMode.VelocityChange);
+        _f.Steps(10);
+        Assert.Equal(1, groundLog.Count("exit:Box"));
+        Assert.Equal(1, groundLog.Count("enter:Box"));
+    }
+
+    [Fact]
     public void A_child_collider_reports_to_its_own_object_and_to_the_body_object()
     {
         PhysicsFixture.Ground();
@@ -348,5 +367,28 @@ public sealed class MeshColliderTests : IDisposable
         _f.Steps(2);
         Assert.Contains(_f.Host.Errors, e => e.Contains("teapot", StringComparison.Ordinal));
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), Vector3.down));
+    }
+}
+
+public sealed class MeshRayTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 0.25f)]
+    [InlineData(0.37f, -2.81f)]
+    public void Rays_down_onto_a_grid_floor_hit_on_corners_and_shared_edges(float x, float z)
+    {
+        var floor = new GameObject("Floor");
+        floor.AddComponent<MeshCollider>().mesh = "plane";
+        Assert.True(Physics.Raycast(new Vector3(x, 3, z), Vector3.down, out RaycastHit hit));
+        Assert.Equal(3f, hit.distance, 4);
+        Assert.Equal(1f, hit.normal.y, 4);
+        // From below the floor is a back face.
+        Assert.False(Physics.Raycast(new Vector3(x, -3, z), Vector3.up));
     }
 }

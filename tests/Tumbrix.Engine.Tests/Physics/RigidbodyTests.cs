@@ -296,3 +296,25 @@ public sealed class RigidbodyTests : IDisposable
         Assert.InRange(mesh, box * 0.95f, box * 1.05f);
     }
 }
+
+public sealed class RigidbodyChangeTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Mass_and_drag_changed_in_play_take_effect()
+    {
+        Physics.gravity = Vector3.zero;
+        Rigidbody rb = PhysicsFixture.Ball(Vector3.zero);
+        _f.Steps(5);
+        rb.mass = 4f;
+        rb.AddForce(new Vector3(8, 0, 0), ForceMode.Impulse);
+        _f.Steps(1);
+        Assert.Equal(2f, rb.velocity.x, 4);
+        rb.drag = 10f;
+        _f.Steps(1);
+        Assert.Equal(2f / (1 + 10f * 0.02f), rb.velocity.x, 4);
+    }
+}

@@ -111,4 +111,23 @@ public sealed class UserDataTests : IDisposable
         _w.Restart();
         Assert.Equal(8, UserData.Instance.currentSceneIndex);
     }
+
+    [Fact]
+    public void A_save_that_cannot_be_opened_is_neither_moved_nor_overwritten()
+    {
+        const string good = "{\"maxLevelPlayed\": 6, \"currentSceneIndex\": 5}";
+        _w.WriteSave(good);
+        using (new FileStream(_w.SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            UserData record = UserData.Instance;
+            Assert.Equal(1, record.maxLevelPlayed);
+            record.currentSceneIndex = 3;
+            record.Save();
+        }
+        Assert.Equal(good, File.ReadAllText(_w.SavePath));
+        Assert.DoesNotContain(Leftovers(), f => f.Contains("corrupt", StringComparison.Ordinal));
+        Assert.Contains(_w.Errors, e => e.Contains("cannot be opened", StringComparison.Ordinal));
+        _w.Restart();
+        Assert.Equal(6, UserData.Instance.maxLevelPlayed);
+    }
 }

@@ -130,4 +130,43 @@ public class SettingsTests
         Assert.Equal(60, Application.targetFrameRate);
         Assert.True(UserData.Instance.fps60);
     }
+
+    [Fact]
+    public void Closing_with_Escape_keeps_the_choices_like_the_close_button()
+    {
+        using PlayWorld world = Hole();
+        world.Hand.PressKey = KeyCode.Escape;
+        world.Step();
+        Popup.btn_soundOff!.onClick.Invoke();
+        Popup.btn_fps30!.onClick.Invoke();
+        Popup.sld_volume!.value = 0.2f;
+        world.Step(); // the key comes up between the two presses
+        world.Hand.PressKey = KeyCode.Escape;
+        world.Step();
+        Assert.False(Popup.gameObject.activeSelf);
+
+        // A new launch reads the file, not the record in memory.
+        UserData.ForgetCached();
+        UserData saved = UserData.Instance;
+        Assert.False(saved.soundState);
+        Assert.False(saved.fps60);
+        Assert.Equal(0.2f, saved.audioVolume, 3);
+    }
+
+    [Fact]
+    public void Saved_sound_and_volume_hold_from_the_first_note_and_the_slider_shows_them()
+    {
+        using var world = new PlayWorld();
+        UserData.Instance.soundState = false;
+        UserData.Instance.audioVolume = 0.3f;
+        world.Load("Hole_01");
+        world.Step(2);
+        AudioControl sound = AudioControl.Instance!;
+        Assert.Equal(0f, sound.musicGameSource!.volume);
+        Assert.Equal(0f, sound.audioGameSource!.volume);
+        Popup.Show();
+        Assert.Equal(0.3f, Popup.sld_volume!.value, 3);
+        Popup.btn_soundOn!.onClick.Invoke();
+        Assert.Equal(0.3f, sound.musicGameSource.volume, 3);
+    }
 }

@@ -75,7 +75,6 @@ internal sealed class SimBody
     /// <summary>The material of the first solid collider, which the library's own per-body values carry.</summary>
     internal SimMaterial material = SimMaterial.Default;
     internal float minExtent = float.MaxValue;
-    internal float sweepRadius;
 
     public SimBodyKind Kind
     {
@@ -110,7 +109,7 @@ internal sealed class SimBody
             float m = value > 1e-7f && float.IsFinite(value) ? value : 1e-7f;
             if (m == _mass) return;
             _mass = m;
-            shapesDirty = true;
+            MarkShapesDirty();
         }
     }
 
@@ -143,12 +142,12 @@ internal sealed class SimBody
     public Vector3 CenterOfMassLocal
     {
         get { Rebuild(); return _com; }
-        set { _comOverride = value; shapesDirty = true; }
+        set { _comOverride = value; MarkShapesDirty(); }
     }
 
     internal Vector3 CenterOfMassLocalRaw => _com;
 
-    public void ResetCenterOfMass() { _comOverride = null; shapesDirty = true; }
+    public void ResetCenterOfMass() { _comOverride = null; MarkShapesDirty(); }
 
     public Vector3 WorldCenterOfMass { get { Rebuild(); return J.Position.ToV(); } }
 

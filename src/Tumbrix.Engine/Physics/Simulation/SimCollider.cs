@@ -59,6 +59,8 @@ internal sealed class SimCollider
     public bool IsTrigger;
     public int Layer;
     public SimMaterial Material = SimMaterial.Default;
+    /// <summary>Bits of <see cref="SimEventKind"/> someone listens for on this collider's side; stays nobody hears are not made.</summary>
+    public int Listens = -1;
 
     internal RigidBodyShape[] Shapes = [];
     /// <summary>Smallest extent, used to decide when a step could carry the body through a thin wall.</summary>
@@ -131,7 +133,39 @@ internal sealed class SimCollider
         if (count == 0 || jv.Length == 0) return [];
         var mesh = new TriangleMesh(jv, t.AsSpan(0, count), true);
         var shapes = new RigidBodyShape[mesh.Indices.Length];
-        for (int i = 0; i < shapes.Length; i++) shapes[i] = new TriangleShape(mesh, i);
+        for (int i = 0; i < shapes.Length; i++) shapes[i] = new MeshTriangle(mesh, i);
         return shapes;
+    }
+}
+
+/// <summary>
+/// A mesh triangle whose ray test keeps hits on its own edges and corners. The library's test leaves them
+/// out, so a ray straight down a shared edge or through a shared corner (a grid floor hit at whole
+/// coordinates) found neither neighbour. Back faces are still passed over, as the library does.
+/// </summary>
+internal sealed class MeshTriangle(TriangleMesh mesh, int index) : TriangleShape(mesh, index)
+{
+    private const float EdgeTolerance = 1e-5f;
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0;
+        ref readonly TriangleMesh.Triangle tri = ref Mesh.Indices[Index];
+        ReadOnlySpan<JVector> v = Mesh.Vertices;
+        JVector a = v[tri.IndexA], b = v[tri.IndexB], c = v[tri.IndexC];
+        JVector n = JVector.Cross(b - a, c - a);
+        float nn = n.LengthSquared();
+        float facing = JVector.Dot(direction, n);
+        if (nn <= 0 || facing >= 0) return false;
+        float t = JVector.Dot(a - origin, n) / facing;
+        if (t < 0) return false;
+        JVector p = origin + direction * t;
+        float u = JVector.Dot(JVector.Cross(c - b, p - b), n) / nn;
+        float w = JVector.Dot(JVector.Cross(a - c, p - c), n) / nn;
+        if (u < -EdgeTolerance || w < -EdgeTolerance || 1f - u - w < -EdgeTolerance) return false;
+        normal = n * (1f / MathF.Sqrt(nn));
+        lambda = t;
+        return true;
     }
 }

@@ -57,12 +57,7 @@ internal sealed partial class SimWorld : IDisposable
 
     private struct PairState
     {
-        public ulong Key;
-        /// <summary>The pair was touching while asleep, so its return is a stay and not a new contact.</summary>
-        public bool Carried;
         public SimCollider A, B;
-        public int FirstPoint, PointCount;
-        public Vector3 RelativeVelocity;
     }
 
     // Sized for a busy level up front, so that a pile-up does not grow them mid-play.
@@ -216,39 +211,54 @@ internal sealed partial class SimWorld : IDisposable
         public SimContactPoint Point;
     }
 
+    /// <summary>Two colliders in touch, kept from step to step; a slot is reused once the pair has parted.</summary>
+    private struct ColliderPair
+    {
+        public ulong Key;
+        public SimCollider A, B;
+        /// <summary>Bumped when the slot is freed, so that stale shape-pair entries are told apart.</summary>
+        public int Generation;
+        /// <summary>The step in which points within reach were last seen.</summary>
+        public int Seen;
+        /// <summary>Counted as touching at the end of the last step (asleep ones included).</summary>
+        public bool Touching;
+        public bool Asleep;
+        public int FirstPoint, PointCount;
+        public Vector3 RelativeVelocity;
+    }
+
+    private readonly record struct ShapePairKey(ulong A, ulong B);
+
     private RawPoint[] _raw = new RawPoint[4096];
     private SimContactPoint[] _pointBuf = new SimContactPoint[4096];
     private int _rawCount;
-    // This step's touching pairs in the order found, with an index by key.
-    private PairState[] _pairs = new PairState[1024];
-    private int _pairCount;
-    private Dictionary<ulong, int> _pairIndex = new(1024), _pairIndexBefore = new(1024);
-    private PairState[] _pairsBefore = new PairState[1024];
-    // Touching pairs of sleeping bodies, kept aside until one of them wakes or leaves.
-    private readonly Dictionary<ulong, PairState> _sleeping = new(1024);
-    private int _pairCountBefore;
+    private ColliderPair[] _cp = new ColliderPair[1024];
+    private int _cpCount;
+    private readonly Stack<int> _cpFree = new(1024);
+    private readonly Dictionary<ulong, int> _cpIndex = new(1024);
+    // One entry per library pair of shapes: which collider pair it feeds, and that slot's generation then.
+    private readonly Dictionary<ShapePairKey, (int Pair, int Generation, bool Body2IsA)> _shapePairs = new(2048);
+    private List<int> _touchedNow = new(1024), _touchedBefore = new(1024);
+    private readonly List<int> _asleepPairs = new(1024);
+    private int _stamp;
 
     private void CollectContacts()
     {
-        (_pairIndexBefore, _pairIndex) = (_pairIndex, _pairIndexBefore);
-        (_pairsBefore, _pairs) = (_pairs, _pairsBefore);
-        _pairCountBefore = _pairCount;
-        _pairIndex.Clear();
-        _pairCount = 0;
+        _stamp++;
+        (_touchedBefore, _touchedNow) = (_touchedNow, _touchedBefore);
+        _touchedNow.Clear();
         _events.Clear();
         _rawCount = 0;
+        Span<SimContactPoint> local = stackalloc SimContactPoint[4];
 
         Span<ContactData> active = J.RawData.ActiveContacts;
         for (int i = 0; i < active.Length; i++)
         {
             ref ContactData cd = ref active[i];
             if (cd.UsageMask == 0) continue;
-            if (!_byShape.TryGetValue(cd.Key.Key1, out SimCollider? c1) || !_byShape.TryGetValue(cd.Key.Key2, out SimCollider? c2)) continue;
-            if (c1.IsTrigger || c2.IsTrigger) continue;
-            bool firstIsA = c1.Id < c2.Id;
             ref RigidBodyData b1 = ref cd.Body1.Data;
             ref RigidBodyData b2 = ref cd.Body2.Data;
-            int pair = -1;
+            int count = 0;
             for (int k = 0; k < 4; k++)
             {
                 if ((cd.UsageMask & (1u << k)) == 0) continue;
@@ -258,78 +268,147 @@ internal sealed partial class SimWorld : IDisposable
                 JVector n = c.Normal;
                 float gap = JVector.Dot(p2 - p1, n);
                 if (gap > ContactOffset) continue;
-                if (pair < 0) pair = PairOf(c1, c2, firstIsA);
-                // The library's normal pushes body 2 away from body 1, so it points toward body 2's collider.
-                Vector3 towardA = firstIsA ? -n.ToV() : n.ToV();
-                if (_rawCount == _raw.Length) Array.Resize(ref _raw, _raw.Length * 2);
-                _raw[_rawCount++] = new RawPoint { Pair = pair, Point = new SimContactPoint { Point = ((p1 + p2) * 0.5f).ToV(), Normal = towardA, Separation = gap } };
-                _pairs[pair].PointCount++;
+                // Normal as the library has it (toward body 2); turned toward our A below.
+                local[count++] = new SimContactPoint { Point = ((p1 + p2) * 0.5f).ToV(), Normal = n.ToV(), Separation = gap };
             }
+            if (count == 0) continue;
+            int pair = PairOf(cd.Key.Key1, cd.Key.Key2, out bool body2IsA);
+            if (pair < 0) continue;
+            ref ColliderPair cp = ref _cp[pair];
+            if (cp.Seen != _stamp)
+            {
+                cp.Seen = _stamp;
+                cp.PointCount = 0;
+                cp.RelativeVelocity = VelocityBefore(cp.B) - VelocityBefore(cp.A);
+                _touchedNow.Add(pair);
+            }
+            if (_rawCount + count > _raw.Length) Array.Resize(ref _raw, Math.Max(_raw.Length * 2, _rawCount + count));
+            for (int k = 0; k < count; k++)
+            {
+                SimContactPoint p = local[k];
+                if (!body2IsA) p.Normal = -p.Normal;
+                _raw[_rawCount++] = new RawPoint { Pair = pair, Point = p };
+            }
+            cp.PointCount += count;
         }
 
         // A collider pair can span several library pairs (mesh triangles, compound parts): give each pair one run of points.
         if (_pointBuf.Length < _rawCount) _pointBuf = new SimContactPoint[Math.Max(_rawCount, _pointBuf.Length * 2)];
         int offset = 0;
-        for (int i = 0; i < _pairCount; i++)
+        foreach (int pair in _touchedNow)
         {
-            _pairs[i].FirstPoint = offset;
-            offset += _pairs[i].PointCount;
-            _pairs[i].PointCount = 0;
+            ref ColliderPair cp = ref _cp[pair];
+            cp.FirstPoint = offset;
+            offset += cp.PointCount;
+            cp.PointCount = 0;
         }
         for (int i = 0; i < _rawCount; i++)
         {
-            ref PairState st = ref _pairs[_raw[i].Pair];
-            _pointBuf[st.FirstPoint + st.PointCount++] = _raw[i].Point;
+            ref ColliderPair cp = ref _cp[_raw[i].Pair];
+            _pointBuf[cp.FirstPoint + cp.PointCount++] = _raw[i].Point;
         }
 
-        for (int i = 0; i < _pairCountBefore; i++)
+        foreach (int pair in _touchedBefore)
         {
-            ref PairState old = ref _pairsBefore[i];
-            if (_pairIndex.ContainsKey(old.Key)) continue;
+            ref ColliderPair cp = ref _cp[pair];
+            if (cp.Seen == _stamp || cp.Asleep) continue;
             // Pairs that fell asleep together are still touching: the library only stopped looking at them.
-            if (old.A.InWorld && old.B.InWorld && Asleep(old.A) && Asleep(old.B))
+            if (cp.A.InWorld && cp.B.InWorld && Asleep(cp.A) && Asleep(cp.B))
             {
-                PairState kept = old;
-                kept.FirstPoint = 0;
-                kept.PointCount = 0;
-                _sleeping[old.Key] = kept;
+                cp.Asleep = true;
+                _asleepPairs.Add(pair);
                 continue;
             }
-            _events.Add(new SimEvent { Kind = SimEventKind.CollisionExit, A = old.A, B = old.B, RelativeVelocity = old.RelativeVelocity });
+            Part(pair);
         }
-        foreach (KeyValuePair<ulong, PairState> kv in _sleeping)
+        for (int i = _asleepPairs.Count - 1; i >= 0; i--)
         {
-            PairState st = kv.Value;
-            if (st.A.InWorld && st.B.InWorld && Asleep(st.A) && Asleep(st.B)) continue;
+            int pair = _asleepPairs[i];
+            ref ColliderPair cp = ref _cp[pair];
+            if (cp.Seen == _stamp) { cp.Asleep = false; _asleepPairs.RemoveAt(i); continue; }
+            if (cp.A.InWorld && cp.B.InWorld && Asleep(cp.A) && Asleep(cp.B)) continue;
             // Woken and no longer touching, or taken out of the world while asleep.
-            _sleeping.Remove(kv.Key);
-            _events.Add(new SimEvent { Kind = SimEventKind.CollisionExit, A = st.A, B = st.B, RelativeVelocity = st.RelativeVelocity });
+            _asleepPairs.RemoveAt(i);
+            cp.Asleep = false;
+            Part(pair);
         }
-        for (int i = 0; i < _pairCount; i++)
+
+        const int StayBit = 1 << (int)SimEventKind.CollisionStay;
+        foreach (int pair in _touchedNow)
         {
-            ref PairState st = ref _pairs[i];
-            bool was = st.Carried || _pairIndexBefore.ContainsKey(st.Key);
+            ref ColliderPair cp = ref _cp[pair];
+            bool was = cp.Touching;
+            cp.Touching = true;
+            if (was && ((cp.A.Listens | cp.B.Listens) & StayBit) == 0) continue;
             _events.Add(new SimEvent
             {
                 Kind = was ? SimEventKind.CollisionStay : SimEventKind.CollisionEnter,
-                A = st.A, B = st.B, FirstPoint = st.FirstPoint, PointCount = st.PointCount, RelativeVelocity = st.RelativeVelocity,
+                A = cp.A, B = cp.B, FirstPoint = cp.FirstPoint, PointCount = cp.PointCount, RelativeVelocity = cp.RelativeVelocity,
             });
         }
-        if (_pairsBefore.Length < _pairs.Length) _pairsBefore = new PairState[_pairs.Length];
+        if (_shapePairs.Count > 4 * (_cpCount + 256)) PruneShapePairs();
     }
 
-    private int PairOf(SimCollider c1, SimCollider c2, bool firstIsA)
+    /// <summary>Sends the exit and frees the slot.</summary>
+    private void Part(int pair)
     {
+        ref ColliderPair cp = ref _cp[pair];
+        _events.Add(new SimEvent { Kind = SimEventKind.CollisionExit, A = cp.A, B = cp.B, RelativeVelocity = cp.RelativeVelocity });
+        _cpIndex.Remove(cp.Key);
+        int generation = cp.Generation + 1;
+        cp = default;
+        cp.Generation = generation;
+        _cpFree.Push(pair);
+    }
+
+    /// <summary>The collider pair a library pair of shapes belongs to, or -1 for a pair we do not track (triggers).</summary>
+    private int PairOf(ulong shape1, ulong shape2, out bool body2IsA)
+    {
+        var sk = new ShapePairKey(shape1, shape2);
+        ref (int Pair, int Generation, bool Body2IsA) entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_shapePairs, sk, out bool known);
+        if (known && (entry.Pair < 0 || (_cp[entry.Pair].Generation == entry.Generation && _cp[entry.Pair].A is not null)))
+        {
+            body2IsA = entry.Body2IsA;
+            return entry.Pair;
+        }
+        body2IsA = false;
+        if (!_byShape.TryGetValue(shape1, out SimCollider? c1) || !_byShape.TryGetValue(shape2, out SimCollider? c2) || c1.IsTrigger || c2.IsTrigger)
+        {
+            entry = (-1, 0, false);
+            return -1;
+        }
+        bool firstIsA = c1.Id < c2.Id;
+        body2IsA = !firstIsA;
         ulong key = PairKey(c1, c2);
-        ref int index = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_pairIndex, key, out bool exists);
-        if (exists) return index;
-        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
-        index = _pairCount;
-        SimCollider a = firstIsA ? c1 : c2, b = firstIsA ? c2 : c1;
-        // A pair that slept through some steps goes on where it was rather than starting again.
-        bool slept = _sleeping.Remove(key);
-        _pairs[_pairCount++] = new PairState { Key = key, A = a, B = b, Carried = slept, RelativeVelocity = VelocityBefore(b) - VelocityBefore(a) };
+        ref int index = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_cpIndex, key, out bool exists);
+        if (!exists)
+        {
+            if (_cpFree.Count > 0) index = _cpFree.Pop();
+            else
+            {
+                if (_cpCount == _cp.Length) Array.Resize(ref _cp, _cp.Length * 2);
+                index = _cpCount++;
+            }
+            ref ColliderPair cp = ref _cp[index];
+            cp.Key = key;
+            cp.A = firstIsA ? c1 : c2;
+            cp.B = firstIsA ? c2 : c1;
+            cp.Seen = 0;
+            cp.Touching = false;
+            cp.Asleep = false;
+        }
+        entry = (index, _cp[index].Generation, body2IsA);
         return index;
+    }
+
+    /// <summary>Drops entries for library pairs whose collider pair has parted since.</summary>
+    private void PruneShapePairs()
+    {
+        foreach (KeyValuePair<ShapePairKey, (int Pair, int Generation, bool Body2IsA)> kv in _shapePairs)
+        {
+            (int pair, int generation, _) = kv.Value;
+            if (pair < 0 || _cp[pair].Generation != generation || _cp[pair].A is null) _shapePairs.Remove(kv.Key);
+        }
     }
 
     private static Vector3 VelocityBefore(SimCollider c) => c.Body is null ? default : c.Body.velocityBefore;
