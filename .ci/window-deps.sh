@@ -1,7 +1,8 @@
 # Sourced by .ci/run: what the window test and the render benchmark need on a fresh Debian
 # machine, a virtual X server and Mesa's software OpenGL, plus the X and sound libraries the
-# windowing layer opens at run time. Installs only what is missing.
-TUMBRIX_WINDOW_PACKAGES="xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libasound2"
+# windowing layer opens at run time, and xdotool for the test that drives the real mouse.
+# Installs only what is missing.
+TUMBRIX_WINDOW_PACKAGES="xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libasound2 xdotool"
 
 tumbrix_install_window_deps() {
     local missing=""

@@ -18,7 +18,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
 
     public RaylibInputSource(InputRecorder? recorder) => _recorder = recorder;
 
-    /// <summary>Poll is also called by the window for frames the engine does not see (none today); a frame is counted by its caller.</summary>
+    /// <summary>Called by the engine at the start of each frame; <paramref name="frame"/> is the engine's frame number.</summary>
     public void Poll(InputSnapshot snapshot, int frame)
     {
         int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
@@ -102,7 +102,7 @@ internal sealed class InputRecorder : IDisposable
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var w = new StreamWriter(full, append: false) { AutoFlush = false, NewLine = "\n" };
+            var w = new StreamWriter(full, append: false) { AutoFlush = true, NewLine = "\n" };
             w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# tumbrix input, screen {width}x{height}"));
             return new InputRecorder(w) { _width = width, _height = height };
         }

@@ -1,7 +1,7 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using Raylib_cs;
 using Tumbrix.Desktop.Rendering;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Tumbrix.Desktop;
 
@@ -56,8 +56,6 @@ public static class WindowHost
     /// <summary>F1 in the window: the debug panel opens or closes.</summary>
     public static event Action? DebugPanelToggleRequested;
 
-    /// <summary>Lets the caller add to the runtime's options (the game's assemblies) before the run starts.</summary>
-    public static Action<RuntimeOptions>? ConfigureRuntime { get; set; }
 
     /// <summary>Window size when none is given or remembered: portrait, in logical pixels.</summary>
     public const int DefaultWidth = 540;
@@ -183,6 +181,8 @@ public static class WindowHost
         runtime.InputSource = script != null ? new RecordingScript(script, recorder) : mouse;
         // Recorded and scripted plays step by the headless frame time, so a replay meets the same frames.
         bool fixedStep = testRun || recorder != null || script != null;
+        // A play recorded from the mouse runs at the real pace even when its length is fixed.
+        bool unpaced = testRun && !(recorder != null && script == null);
 
         string content = runtime.Content.Root;
         var models = new ModelLoader(content);
@@ -195,7 +195,7 @@ public static class WindowHost
             renderer.Load();
             effects.Load();
             renderer.Effects = effects;
-            return Play(options, runtime, audio, renderer, painter, effects, screenshot, frameLimit, testRun, fixedStep, timings, afterLoad, ref width, ref height);
+            return Play(options, runtime, audio, renderer, painter, effects, screenshot, frameLimit, unpaced, fixedStep, timings, afterLoad, ref width, ref height);
         }
         finally
         {
@@ -209,7 +209,7 @@ public static class WindowHost
     }
 
     private static int Play(Options options, Runtime runtime, RaylibAudioBackend audio, RaylibRenderer renderer, UiPainter painter,
-        EffectsRenderer effects, string? screenshot, int frameLimit, bool testRun, bool fixedStep, FrameTimings? timings, Action? afterLoad,
+        EffectsRenderer effects, string? screenshot, int frameLimit, bool unpaced, bool fixedStep, FrameTimings? timings, Action? afterLoad,
         ref int width, ref int height)
     {
         var collector = new SceneCollector();
@@ -230,6 +230,7 @@ public static class WindowHost
 
         int exitCode = 0;
         int frames = 0;
+        string? pendingShot = null;
         int appliedFps = int.MinValue;
         long last = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose())
@@ -242,7 +243,7 @@ public static class WindowHost
             Screen.SetSize(renderW, renderH);
             Screen.fullScreen = Raylib.IsWindowFullscreen();
             Screen.dpi = 96f * Raylib.GetWindowScaleDPI().X;
-            int fps = testRun ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+            int fps = unpaced ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             if (fps != appliedFps)
             {
                 Raylib.SetTargetFPS(fps);
@@ -261,7 +262,7 @@ public static class WindowHost
             audio.Update();
             renderer.Time += dt;
             Raylib.BeginDrawing();
-            renderer.Draw(frame, renderW, renderH);
+            renderer.Draw(frame);
             System.Numerics.Vector2 dpi = Raylib.GetWindowScaleDPI();
             long uiStart = Stopwatch.GetTimestamp();
             painter.Begin(dpi.X, dpi.Y);
@@ -271,8 +272,13 @@ public static class WindowHost
             frames++;
             bool done = frameLimit > 0 && frames >= frameLimit;
             if (done && screenshot != null && !SaveScreenshot(screenshot)) exitCode = 3;
+            if (pendingShot != null)
+            {
+                if (SaveScreenshot(pendingShot)) Debug.Log($"screenshot saved to {pendingShot}");
+                pendingShot = null;
+            }
             Raylib.EndDrawing();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveF12Screenshot();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShot = SaveF12Screenshot();
 
             long now = Stopwatch.GetTimestamp();
             if (timings != null && frames > timings.SkipFrames) timings.Sample(ours, now - last, renderer.DrawCalls);
@@ -280,12 +286,14 @@ public static class WindowHost
             if (done) break;
         }
 
-        if (!Raylib.IsWindowFullscreen() && !testRun && options.WindowWidth is null)
+        // Runs of a set length (tests, screenshots) leave the player's window settings alone.
+        bool session = frameLimit == 0;
+        if (!Raylib.IsWindowFullscreen() && session && options.WindowWidth is null)
         {
             Preferences.SetInt(PrefWidth, Raylib.GetScreenWidth());
             Preferences.SetInt(PrefHeight, Raylib.GetScreenHeight());
         }
-        if (!testRun && !options.Fullscreen) Preferences.SetInt(PrefFullscreen, Raylib.IsWindowFullscreen() ? 1 : 0);
+        if (session && !options.Fullscreen) Preferences.SetInt(PrefFullscreen, Raylib.IsWindowFullscreen() ? 1 : 0);
         runtime.Quit();
         HeadlessRun.WriteEnd(runtime, options.DumpObjects);
         return exitCode;
@@ -347,8 +355,9 @@ public static class WindowHost
     /// <summary>
     /// raylib itself answers F12 by writing screenshotNNN.png into the working folder; ours goes to
     /// the data folder under a dated name, and theirs is moved over it so one press gives one file.
+    /// Where raylib wrote none, returns the path for the window to capture the next frame into.
     /// </summary>
-    private static void SaveF12Screenshot()
+    private static string? SaveF12Screenshot()
     {
         string dir = Application.persistentDataPath;
         string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
@@ -368,15 +377,14 @@ public static class WindowHost
             {
                 File.Move(newest, target, overwrite: true);
                 Debug.Log($"screenshot saved to {target}");
+                return null;
             }
-            else
-            {
-                Debug.LogWarning("F12: no screenshot was written by the window library; none saved");
-            }
+            return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"screenshot could not be saved to {target}: {e.Message}");
+            return null;
         }
     }
 

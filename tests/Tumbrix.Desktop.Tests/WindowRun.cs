@@ -10,14 +10,25 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (WindowRun.XvfbRun is null) Skip = "xvfb-run is not installed";
     }
+
+    /// <summary>Also needs xdotool, to move the mouse and press keys in the virtual X server.</summary>
+    public bool RealInput
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && WindowRun.Xdotool is null) Skip = "xdotool is not installed";
+        }
+    }
 }
 
 /// <summary>Starts the real executable in a virtual X server and reads back its screenshot.</summary>
 internal static class WindowRun
 {
     public static readonly string? XvfbRun = FindOnPath("xvfb-run");
+    public static readonly string? Xdotool = FindOnPath("xdotool");
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -44,14 +55,62 @@ internal static class WindowRun
     }
 
     /// <summary>Runs the executable; a second try if no window could be opened (two virtual X servers racing for a display number).</summary>
-    public static (int ExitCode, string Output) Run(params string[] args)
+    public static (int ExitCode, string Output) Run(params string[] args) => RunDll(ExecutableDll(), args);
+
+    /// <summary>
+    /// A copy of the built game in <paramref name="dir"/> with extra files in its content folder
+    /// (paths relative to it), for pictures the shipped scenes cannot show.
+    /// </summary>
+    public static string CopyWithContent(string dir, params (string Path, string Text)[] files)
     {
-        (int code, string output) = RunOnce(args);
-        if (code == 2 && output.Contains("no window could be opened", StringComparison.Ordinal)) (code, output) = RunOnce(args);
+        string from = Path.GetDirectoryName(ExecutableDll())!;
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(dir, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, overwrite: true);
+        }
+        foreach ((string path, string text) in files)
+        {
+            string to = Path.Combine(dir, "content", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.WriteAllText(to, text);
+        }
+        return Path.Combine(dir, "tumbrix.dll");
+    }
+
+    public static (int ExitCode, string Output) RunDll(string dll, params string[] args) => RunDll(dll, null, args);
+
+    public static (int ExitCode, string Output) RunDll(string dll, IDictionary<string, string>? env, params string[] args)
+    {
+        (int code, string output) = RunOnce(dll, env, args);
+        if (code == 2 && output.Contains("no window could be opened", StringComparison.Ordinal)) (code, output) = RunOnce(dll, env, args);
         return (code, output);
     }
 
-    private static (int ExitCode, string Output) RunOnce(string[] args)
+    /// <summary>
+    /// Runs the game in the virtual X server together with <paramref name="driver"/>, a shell
+    /// script given the display in $DISPLAY (it waits for the window itself), for real input.
+    /// </summary>
+    public static (int ExitCode, string Output) RunDriven(string driver, params string[] args) => RunDrivenIn(null, driver, args);
+
+    /// <summary>As <see cref="RunDriven(string, string[])"/>, in the working folder <paramref name="cwd"/>.</summary>
+    public static (int ExitCode, string Output) RunDrivenIn(string? cwd, string driver, params string[] args)
+    {
+        string script = "\"$@\" & game=$!\n" + driver + "\nwait $game\n";
+        var all = new List<string> { "sh", "-c", script, "sh", "dotnet", ExecutableDll() };
+        all.AddRange(args);
+        return RunXvfb(all, null, cwd);
+    }
+
+    private static (int ExitCode, string Output) RunOnce(string dll, IDictionary<string, string>? env, string[] args)
+    {
+        var all = new List<string> { "dotnet", dll };
+        all.AddRange(args);
+        return RunXvfb(all, env);
+    }
+
+    private static (int ExitCode, string Output) RunXvfb(List<string> command, IDictionary<string, string>? env = null, string? cwd = null)
     {
         var psi = new ProcessStartInfo(XvfbRun!)
         {
@@ -59,12 +118,15 @@ internal static class WindowRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (cwd != null) psi.WorkingDirectory = cwd;
         psi.ArgumentList.Add("-a");
         psi.ArgumentList.Add("-s");
         psi.ArgumentList.Add("-screen 0 1280x1024x24");
-        psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(ExecutableDll());
-        foreach (string a in args) psi.ArgumentList.Add(a);
+        foreach (string a in command) psi.ArgumentList.Add(a);
+        if (env != null)
+        {
+            foreach (KeyValuePair<string, string> kv in env) psi.Environment[kv.Key] = kv.Value;
+        }
         using Process p = Process.Start(psi)!;
         Task<string> err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();

@@ -95,6 +95,170 @@ public sealed class WindowTests : IDisposable
         Assert.True(Near(p, mirroredCrate, 6, Orange) < 10, "the picture is mirrored left to right");
     }
 
+    /// <summary>A wall right in front of the main camera and, far off, a ball for a close-up camera drawn after it.</summary>
+    private static string CloseUpScene(string name, bool closeUpOn) => $$"""
+        { "name": "{{name}}",
+          "objects": [
+            { "name": "Main Camera", "tag": "MainCamera", "position": [0, 1, -2],
+              "components": [ { "type": "Camera", "fieldOfView": 60, "depth": 0 } ] },
+            { "name": "Wall", "position": [0, 1, 0], "scale": [20, 20, 0.2],
+              "components": [ { "type": "MeshRenderer", "mesh": "box", "color": "#e02020" } ] },
+            { "name": "Close-up", "position": [100, 1, -5], "active": {{(closeUpOn ? "true" : "false")}},
+              "components": [ { "type": "Camera", "fieldOfView": 30, "depth": 1, "clearFlags": "Depth" } ] },
+            { "name": "Target", "position": [100, 1, 0],
+              "components": [ { "type": "MeshRenderer", "mesh": "sphere", "color": "#2040e0" } ] },
+            { "name": "Sun", "rotation": [50, -30, 0], "components": [ { "type": "Light" } ] }
+          ] }
+        """;
+
+    [WindowFact]
+    public void A_close_up_camera_of_higher_depth_draws_over_the_main_view_only_while_on()
+    {
+        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"),
+            ("scenes/CloseUpOn.scene.json", CloseUpScene("CloseUpOn", true)), ("scenes/CloseUpOff.scene.json", CloseUpScene("CloseUpOff", false)));
+        foreach ((string scene, bool on) in new[] { ("CloseUpOn", true), ("CloseUpOff", false) })
+        {
+            string shot = Path.Combine(_dir, scene + ".png");
+            (int code, string output) = WindowRun.RunDll(dll, "--scene", scene, "--windowed", "540x960", "--frames", "4",
+                "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + scene), "--mute");
+            Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+            var p = new Picture(shot);
+            RColor centre = p.At(p.Width / 2, p.Height / 2), corner = p.At(10, 10);
+            // The wall is nearer its camera than the ball is to the close-up's: only a cleared depth
+            // buffer lets the ball show over it.
+            bool ball = centre.B > 120 && centre.B > centre.R + 60;
+            bool wall = centre.R > 120 && centre.R > centre.B + 60;
+            Assert.True(on ? ball : wall, $"{scene}: centre pixel ({centre.R},{centre.G},{centre.B})");
+            Assert.True(corner.R > corner.B + 60, $"{scene}: the main view does not show around the close-up ({corner.R},{corner.G},{corner.B})");
+        }
+    }
+
+    private const string Wedge = """
+        v -1 0 1
+        v 1 0 1
+        v 1 0 -1
+        v -1 0 -1
+        v -1 2 -1
+        v 1 2 -1
+        vt 0 0
+        vn 0 0.7071 0.7071
+        vn 0 -1 0
+        f 1/1/1 2/1/1 6/1/1
+        f 1/1/1 6/1/1 5/1/1
+        f 1/1/2 3/1/2 2/1/2
+        f 1/1/2 4/1/2 3/1/2
+        """;
+
+    [WindowFact]
+    public void A_model_file_is_drawn_and_one_raylib_cannot_read_is_refused_with_a_reason()
+    {
+        const string scene = """
+            { "name": "Models",
+              "objects": [
+                { "name": "Main Camera", "tag": "MainCamera", "position": [0, 3, -8], "rotation": [15, 0, 0],
+                  "components": [ { "type": "Camera", "fieldOfView": 40 } ] },
+                { "name": "Sun", "rotation": [50, 0, 0], "components": [ { "type": "Light" } ] },
+                { "name": "Wedge", "position": [0, 0, 0],
+                  "components": [ { "type": "MeshRenderer", "mesh": "models/wedge.obj", "color": "#20c040" } ] },
+                { "name": "Broken", "position": [3, 0, 0],
+                  "components": [ { "type": "MeshRenderer", "mesh": "models/broken.obj", "color": "#ff00ff" } ] }
+              ] }
+            """;
+        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"), ("scenes/Models.scene.json", scene),
+            ("models/wedge.obj", Wedge), ("models/broken.obj", "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n"));
+        string shot = Path.Combine(_dir, "models.png");
+        (int code, string output) = WindowRun.RunDll(dll, "--scene", "Models", "--windowed", "540x960", "--frames", "4",
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+        Assert.Contains("broken.obj has no normals and texture coordinates", output, StringComparison.Ordinal);
+        var p = new Picture(shot);
+        // The wedge's sloped face looks at the camera and the sun: a lit green patch below the middle,
+        // nothing magenta anywhere.
+        Assert.True(p.Count(150, 450, 390, 750, c => c.G > 120 && c.G > c.R + 50 && c.G > c.B + 50) > 10000, "no lit wedge below the middle");
+        Assert.Equal(0, p.Count(0, 0, p.Width, p.Height, c => c.R > 200 && c.B > 200 && c.G < 80));
+    }
+
+    [WindowFact]
+    public void Sound_plays_through_the_audio_device_music_streamed_and_one_shots_as_sounds()
+    {
+        // ALSA's null device stands in for a sound card; without ALSA there is nothing to try.
+        if (!OperatingSystem.IsLinux() || !System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _)) return;
+        string alsa = Path.Combine(_dir, "asound.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        const string scene = """
+            { "name": "Sounds",
+              "objects": [
+                { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
+                { "name": "Music", "components": [ { "type": "AudioSource", "clip": "bgMusic", "loop": true } ] },
+                { "name": "Hit", "components": [ { "type": "AudioSource", "clip": "hit1" } ] }
+              ] }
+            """;
+        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"), ("scenes/Sounds.scene.json", scene));
+        (int code, string output) = WindowRun.RunDll(dll, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa },
+            "--scene", "Sounds", "--windowed", "540x960", "--frames", "90", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"the window run with sound failed ({code}):\n{output}");
+        Assert.DoesNotContain("no audio device", output, StringComparison.Ordinal);
+    }
+
+    [WindowFact(RealInput = true)]
+    public void The_mouse_is_a_finger_from_the_bottom_left_and_shift_adds_a_mirrored_second()
+    {
+        string record = Path.Combine(_dir, "mouse.jsonl");
+        // Window pixels from the top-left, as the mouse is moved: the engine must see them from the bottom-left.
+        const string driver = """
+            w=$(xdotool search --sync --onlyvisible --name Tumbrix | head -n 1)
+            sleep 0.5
+            xdotool mousemove --window "$w" 100 700; sleep 0.2
+            xdotool mousedown 1; sleep 0.3
+            xdotool mousemove --window "$w" 120 650; sleep 0.3
+            xdotool mouseup 1; sleep 0.3
+            xdotool mousemove --window "$w" 200 300; sleep 0.2
+            xdotool keydown shift; sleep 0.1
+            xdotool mousedown 1; sleep 0.3
+            xdotool mouseup 1; sleep 0.1
+            xdotool keyup shift
+            """;
+        (int code, string output) = WindowRun.RunDriven(driver, "--scene", "Diorama", "--windowed", "540x960", "--frames", "360",
+            "--record", record, "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        Assert.True(code == 0, $"the driven window run failed ({code}):\n{output}");
+        string[] lines = File.ReadAllLines(record);
+        string all = string.Join("\n", lines);
+        Assert.Contains("\"t\": [[100, 260]]", all, StringComparison.Ordinal);
+        Assert.Contains("\"t\": [[120, 310]]", all, StringComparison.Ordinal);
+        // With Shift held the second finger mirrors the first through the window's centre.
+        Assert.Contains("\"t\": [[200, 660], [340, 300]]", all, StringComparison.Ordinal);
+        Assert.Contains("\"key\": \"LeftShift\"", all, StringComparison.Ordinal);
+    }
+
+    [WindowFact(RealInput = true)]
+    public void Window_keys_escape_stays_f11_goes_full_screen_and_back_f12_saves_one_screenshot()
+    {
+        string cwd = Path.Combine(_dir, "cwd");
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(cwd);
+        string record = Path.Combine(_dir, "keys.jsonl");
+        string trace = Path.Combine(_dir, "keys.trace.jsonl");
+        const string driver = """
+            w=$(xdotool search --sync --onlyvisible --name Tumbrix | head -n 1)
+            sleep 0.5
+            for k in Escape F12 F11 F11; do xdotool keydown --window "$w" $k; sleep 0.15; xdotool keyup --window "$w" $k; sleep 0.6; done
+            """;
+        (int code, string output) = WindowRun.RunDrivenIn(cwd, driver, "--scene", "Diorama", "--windowed", "540x960", "--frames", "360",
+            "--record", record, "--trace", trace, "--data-dir", data, "--mute");
+        Assert.True(code == 0, $"the driven window run failed ({code}):\n{output}");
+
+        // Escape reached the game as a key and did not end the run: all the frames were played.
+        string all = File.ReadAllText(record);
+        Assert.Contains("\"key\": \"Escape\"", all, StringComparison.Ordinal);
+        string end = File.ReadLines(trace).Last(l => l.Contains("\"end\"", StringComparison.Ordinal));
+        Assert.Contains("\"frame\":360", end.Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        // F11 filled the virtual screen, the second press brought the window back.
+        Assert.Matches(@"# screen 1280x1024 from frame \d+\n(.*\n)*# screen 540x960 from frame \d+", all);
+        // F12: one dated picture in the data folder, none left in the working folder.
+        Assert.Single(Directory.GetFiles(data, "screenshot-*.png"));
+        Assert.Empty(Directory.GetFiles(cwd, "*.png"));
+    }
+
     /// <summary>
     /// A shot on the first hole when the game has one (its own test script, scaled to the window),
     /// else a drag over the diorama: played in the window, recorded, replayed headless.

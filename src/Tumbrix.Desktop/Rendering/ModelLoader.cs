@@ -6,7 +6,7 @@ namespace Tumbrix.Desktop.Rendering;
 /// <summary>
 /// Reads model files raylib knows (OBJ, glTF, IQM) under the content folder into one engine mesh.
 /// Model files are right-handed with counter-clockwise fronts; the engine is left-handed with
-/// clockwise fronts, so z is mirrored and every triangle's winding turned round.
+/// clockwise fronts. Mirroring z turns the one into the other, so the triangles keep their order.
 /// </summary>
 internal sealed class ModelLoader(string contentRoot)
 {
@@ -62,7 +62,10 @@ internal sealed class ModelLoader(string contentRoot)
             Debug.LogError($"model file {full} has no {missing}; raylib cannot read such an OBJ (export it with normals and texture coordinates)");
             return null;
         }
+        // raylib's OBJ path uploads each mesh twice and warns about it; the warning means nothing here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Model model = Raylib.LoadModel(full);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         try
         {
             if (model.MeshCount == 0)
@@ -90,8 +93,8 @@ internal sealed class ModelLoader(string contentRoot)
                     if (src.Indices != null) { a = src.Indices[t * 3]; b = src.Indices[t * 3 + 1]; c = src.Indices[t * 3 + 2]; }
                     else { a = t * 3; b = t * 3 + 1; c = t * 3 + 2; }
                     tris.Add(start + a);
-                    tris.Add(start + c);
                     tris.Add(start + b);
+                    tris.Add(start + c);
                 }
             }
             var mesh = new Mesh(Path.GetFileNameWithoutExtension(relativePath))

@@ -111,8 +111,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         };
     }
 
-    /// <summary>Draws the frame's cameras into the current target, <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
-    public void Draw(RenderFrame frame, int width, int height)
+    /// <summary>Draws the frame's cameras into the window, between BeginDrawing and EndDrawing.</summary>
+    public void Draw(RenderFrame frame)
     {
         DrawCalls = 0;
         float shadowStrength = 0f;
@@ -128,7 +128,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         SetSceneUniforms(frame, shadowStrength);
         PrepareOrder(frame);
-        for (int v = 0; v < frame.ViewCount; v++) DrawView(frame, ref frame.Views[v], width, height);
+        for (int v = 0; v < frame.ViewCount; v++) DrawView(frame, ref frame.Views[v]);
     }
 
     private void SetSceneUniforms(RenderFrame frame, float shadowStrength)
@@ -152,7 +152,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locNormalOffset, _normalOffset, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Sorts indices once a frame: opaque in submission order, see-through after them.</summary>
+    /// <summary>Room for sorting the see-through items; kept between frames.</summary>
     private void PrepareOrder(RenderFrame frame)
     {
         if (_order.Length < frame.ItemCount)
@@ -162,13 +162,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawView(RenderFrame frame, ref ViewItem view, int width, int height)
+    private void DrawView(RenderFrame frame, ref ViewItem view)
     {
         Vector3 forward = view.Rotation * Vector3.forward;
         Vector3 up = view.Rotation * Vector3.up;
         if (view.Clear)
         {
-            if (view.Sky) DrawSky(frame.Environment, view, width, height);
+            // raylib's 2D space is in logical pixels, which differ from the drawable's on high-DPI screens.
+            if (view.Sky) DrawSky(frame.Environment, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             else Raylib.ClearBackground(ToRaylib(view.Background));
         }
         else

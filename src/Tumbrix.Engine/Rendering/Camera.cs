@@ -24,21 +24,11 @@ public sealed class Camera : Behaviour
     public float farClipPlane = 1000f;
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
-    [Authored] private float _depth;
+    /// <summary>Draw order among the cameras that are on: lower first, higher over it.</summary>
+    public float depth;
     public bool orthographic;
     /// <summary>Half the view's height in world units, when orthographic.</summary>
     public float orthographicSize = 5f;
-
-    public float depth
-    {
-        get => _depth;
-        set
-        {
-            if (_depth == value) return;
-            _depth = value;
-            if (RenderRegistry.Current is { } reg) reg.CameraVersion++;
-        }
-    }
 
     /// <summary>The first camera switched on and tagged "MainCamera", or null.</summary>
     public static Camera? main
@@ -63,16 +53,12 @@ public sealed class Camera : Behaviour
 
     protected override void OnEnable()
     {
-        if (RenderRegistry.Current is not { } reg) return;
-        RenderRegistry.Add(reg.cameras, this);
-        reg.CameraVersion++;
+        if (RenderRegistry.Current is { } reg) RenderRegistry.Add(reg.cameras, this);
     }
 
     protected override void OnDisable()
     {
-        if (RenderRegistry.Current is not { } reg) return;
-        reg.cameras.Remove(this);
-        reg.CameraVersion++;
+        RenderRegistry.Current?.cameras.Remove(this);
     }
 
     /// <summary>Half extents of the view at distance 1 (perspective) or at any distance (orthographic).</summary>

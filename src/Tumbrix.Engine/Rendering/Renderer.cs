@@ -16,6 +16,6 @@ public abstract class Renderer : Behaviour
         if (RenderRegistry.Current is { } reg) Unregister(reg);
     }
 
-    private protected virtual void Register(RenderRegistry reg) => RenderRegistry.Add(reg.effects, this);
-    private protected virtual void Unregister(RenderRegistry reg) => reg.effects.Remove(this);
+    private protected abstract void Register(RenderRegistry reg);
+    private protected abstract void Unregister(RenderRegistry reg);
 }
