@@ -77,7 +77,10 @@ public abstract class Object
 
     // ---- finding ----
 
-    /// <summary>The first active, enabled component of type T in any loaded scene, or null.</summary>
+    /// <summary>
+    /// The first component of type T on an active object in any loaded scene, or null. A switched-off
+    /// behaviour on an active object counts (it is there, only idle); objects that are not active do not.
+    /// </summary>
     public static T? FindObjectOfType<T>() where T : class => FindObjectOfType<T>(false);
 
     public static T? FindObjectOfType<T>(bool includeInactive) where T : class

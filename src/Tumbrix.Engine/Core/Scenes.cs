@@ -139,7 +139,7 @@ internal sealed class SceneRegistry
         if (go.destroyed || (!includeInactive && !go.activeInHierarchyFlag)) return null;
         foreach (Component c in go.components)
         {
-            if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabledRaw)) return t;
+            if (c is T t && !c.destroyed) return t;
         }
         if (typeof(T) == typeof(GameObject)) return go as T;
         List<Transform> ch = go.transform.children;
@@ -161,7 +161,7 @@ internal sealed class SceneRegistry
     {
         if (go.destroyed || (!includeInactive && !go.activeInHierarchyFlag)) return;
         foreach (Component c in go.components)
-            if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabledRaw)) into.Add(t);
+            if (c is T t && !c.destroyed) into.Add(t);
         foreach (Transform ch in go.transform.children) Collect(ch.gameObject, into, includeInactive);
     }
 

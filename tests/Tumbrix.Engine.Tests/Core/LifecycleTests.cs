@@ -103,6 +103,12 @@ public class LifecycleTests
         Assert.Empty(Log);
         Assert.Null(Object.FindObjectOfType<Probe>());
         Assert.NotNull(Object.FindObjectOfType<Probe>(includeInactive: true));
+
+        // A switched-off behaviour of an active object is found all the same.
+        parent.SetActive(true);
+        child.enabled = false;
+        Assert.Same(child, Object.FindObjectOfType<Probe>());
+        Assert.Equal([child], Object.FindObjectsOfType<Probe>());
     }
 
     [Fact]
