@@ -46,6 +46,21 @@ public class MathTests
         Assert.True(Quaternion.Euler(-90, 10, 20).eulerAngles == new Vector3(270, 30, 0), Quaternion.Euler(-90, 10, 20).eulerAngles.ToString());
     }
 
+    [Theory]
+    [InlineData(0, 1, 0, 0, 1, 0)]    // looking straight up with up as up
+    [InlineData(0, -2, 0, 0, 1, 0)]   // straight down
+    [InlineData(1, 0, 0, 0, 0, 0)]    // no up at all
+    [InlineData(0, 0, 1, 0, 0, -3)]   // up along the view
+    [InlineData(1, 2, 3, 0, 1, 0)]
+    public void Look_rotation_faces_forward_whatever_the_up(float fx, float fy, float fz, float ux, float uy, float uz)
+    {
+        var f = new Vector3(fx, fy, fz);
+        Quaternion q = Quaternion.LookRotation(f, new Vector3(ux, uy, uz));
+        Assert.True(float.IsFinite(q.x) && float.IsFinite(q.y) && float.IsFinite(q.z) && float.IsFinite(q.w), q.ToString());
+        Assert.True((q * Vector3.forward - f.normalized).magnitude < 1e-5f, (q * Vector3.forward).ToString());
+        Assert.Equal(1f, q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w, 4);
+    }
+
     [Fact]
     public void Look_rotation_and_vector_helpers()
     {
