@@ -59,6 +59,14 @@ public static class RenderBench
             Screenshot = screenshot,
         };
         int code = WindowHost.Run(options, timings, afterLoad);
+        // A virtual X server starts over when its last window closes; a window opened in that
+        // moment finds no display, so the next one waits for it and tries again.
+        for (int attempt = 1; attempt < 4 && (code != 0 || timings.Frames == 0); attempt++)
+        {
+            Thread.Sleep(500 * attempt);
+            timings = new FrameTimings { SkipFrames = Warmup };
+            code = WindowHost.Run(options, timings, afterLoad);
+        }
         if (code != 0 || timings.Frames == 0)
         {
             Console.Error.WriteLine($"render: the window run failed (exit {code}); is a display (xvfb-run) there?");
