@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using Tumbrix.Game.Tests.Levels;
+
+namespace Tumbrix.Game.Tests.Cli;
+
+/// <summary>A replay is the same play: two separate processes end with the same positions, bit for bit.</summary>
+public class TwoProcessReplayTests
+{
+    private static string RunOnce(string scene)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tumbrix-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string trace = Path.Combine(dir, "trace.jsonl");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "tumbrix.dll"), "--headless", "--script", PlayWorld.ScriptPath(scene),
+                     "--trace", trace, "--dump-objects", "--data-dir", Path.Combine(dir, "data"), "--seed", "7" })
+            psi.ArgumentList.Add(a);
+        using Process p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEndAsync();
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the replay did not finish");
+        Assert.True(p.ExitCode == 0, err);
+        string end = File.ReadLines(trace).Last();
+        Assert.Contains("\"event\":\"end\"", end, StringComparison.Ordinal);
+        return end;
+    }
+
+    [Theory]
+    [InlineData("Hole_06")] // pins: many bodies in contact
+    [InlineData("Hole_07")] // the super ball steps physics by hand
+    public void Two_processes_replaying_a_hole_end_identically(string scene)
+    {
+        string first = RunOnce(scene);
+        string second = RunOnce(scene);
+        Assert.Contains("\"state\":\"Finish\"", first, StringComparison.Ordinal);
+        Assert.Equal(first, second);
+    }
+}
