@@ -64,6 +64,8 @@ public static class HeadlessRun
             int frames = o.Frames ?? Math.Max(DefaultFrames, (script?.LastFrame ?? 0) + 300);
             host.Step(frames);
             WriteEnd(host.Runtime, o.DumpObjects);
+            // The run ends as a closed window does: every behaviour gets its quit call.
+            host.Runtime.Quit();
             return ExitCode(host.Runtime);
         }
         finally
