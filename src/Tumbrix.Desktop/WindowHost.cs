@@ -113,7 +113,9 @@ public static class WindowHost
         {
             Headless = false,
             DataDir = options.DataDir,
-            Seed = options.Seed ?? 1,
+            // A recorded or scripted play uses the headless seed so its replay meets the same numbers;
+            // plain play gets a fresh shuffle each launch.
+            Seed = options.Seed ?? (options.Record is not null || options.Script is not null ? 1 : Environment.TickCount),
             ScreenWidth = options.WindowWidth ?? DefaultWidth,
             ScreenHeight = options.WindowHeight ?? DefaultHeight,
             LogToConsole = true,
