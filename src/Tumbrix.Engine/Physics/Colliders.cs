@@ -116,25 +116,35 @@ public sealed class SphereCollider : Collider
     }
 }
 
-public sealed class CapsuleCollider : Collider
+/// <summary>A round shape along one axis (0 x, 1 y, 2 z): the capsule and the cylinder.</summary>
+public abstract class AxialCollider : Collider
 {
-    [Authored] private Vector3 _center;
-    [Authored] private float _radius = 0.5f;
-    [Authored] private float _height = 2f;
-    [Authored] private int _direction = 1;
+    [Authored] private protected Vector3 _center;
+    [Authored] private protected float _radius = 0.5f;
+    [Authored] private protected float _height = 2f;
+    [Authored] private protected int _direction = 1;
 
     public Vector3 center { get => _center; set { _center = value; MarkShapeDirty(); } }
     public float radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
     public float height { get => _height; set { _height = value; MarkShapeDirty(); } }
-    /// <summary>The axis the capsule runs along: 0 x, 1 y, 2 z.</summary>
+    /// <summary>The axis the shape runs along: 0 x, 1 y, 2 z.</summary>
     public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); MarkShapeDirty(); } }
 
+    private protected int Axis => Math.Clamp(_direction, 0, 2);
+
+    /// <summary>The larger of the two scales across the axis: a round section stays round.</summary>
+    private protected static float Across(Vector3 s, int axis) =>
+        axis switch { 0 => MathF.Max(s.y, s.z), 1 => MathF.Max(s.x, s.z), _ => MathF.Max(s.x, s.y) };
+}
+
+public sealed class CapsuleCollider : AxialCollider
+{
     internal override SimShapeDesc Describe(Transform frame)
     {
         Vector3 s = AbsScale(transform);
-        int axis = Math.Clamp(_direction, 0, 2);
+        int axis = Axis;
         float along = s[axis];
-        float across = axis switch { 0 => MathF.Max(s.y, s.z), 1 => MathF.Max(s.x, s.z), _ => MathF.Max(s.x, s.y) };
+        float across = Across(s, axis);
         float r = MathF.Abs(_radius) * across;
         float h = MathF.Max(MathF.Abs(_height) * along, 2 * r);
         SimShapeDesc d = SimShapeDesc.Capsule(ToFrame(frame, _center), r, h, axis);
@@ -188,23 +198,13 @@ public sealed class MeshCollider : Collider
 }
 
 /// <summary>A round column along one axis (0 x, 1 y, 2 z), for wheels, barrels and posts.</summary>
-public sealed class CylinderCollider : Collider
+public sealed class CylinderCollider : AxialCollider
 {
-    [Authored] private Vector3 _center;
-    [Authored] private float _radius = 0.5f;
-    [Authored] private float _height = 2f;
-    [Authored] private int _direction = 1;
-
-    public Vector3 center { get => _center; set { _center = value; MarkShapeDirty(); } }
-    public float radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
-    public float height { get => _height; set { _height = value; MarkShapeDirty(); } }
-    public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); MarkShapeDirty(); } }
-
     internal override SimShapeDesc Describe(Transform frame)
     {
         Vector3 s = AbsScale(transform);
-        int axis = Math.Clamp(_direction, 0, 2);
-        float across = axis switch { 0 => MathF.Max(s.y, s.z), 1 => MathF.Max(s.x, s.z), _ => MathF.Max(s.x, s.y) };
+        int axis = Axis;
+        float across = Across(s, axis);
         SimShapeDesc d = SimShapeDesc.Cylinder(ToFrame(frame, _center), MathF.Abs(_radius) * across, MathF.Abs(_height) * s[axis], axis);
         d.Rotation = RotationInFrame(frame);
         return d;
