@@ -5,8 +5,10 @@ namespace Tumbrix.Bench;
 /// <summary>
 /// Frame time in the real window under whatever GL the machine has (in CI: Mesa's software
 /// renderer in a virtual X server), for the diorama and for 300 lit, shadow-casting objects.
-/// "Our code" is the engine's frame, gathering what to draw and the UI pass; the rest is raylib,
-/// the GL driver and presenting.
+/// "Our code" is the engine's frame and gathering what to draw: managed work that makes no drawing
+/// call. Submitting is our renderer and UI painter walking the frame together with the raylib calls
+/// they make (the two cannot be told apart without timing every call); the rest is the GL driver
+/// and presenting.
 /// </summary>
 public static class RenderBench
 {
@@ -27,13 +29,13 @@ public static class RenderBench
             // "--screenshot FILE" keeps a picture of the crowded scene's last frame.
             int at = Array.IndexOf(args, "--screenshot");
             string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-            (double ours, double total, int calls, double bytes)? diorama = Measure(data, null, null);
+            (double ours, double submit, double total, int calls, double bytes)? diorama = Measure(data, null, null);
             if (diorama is null) return 1;
-            Console.WriteLine($"render: diorama, {diorama.Value.calls} draw calls: our code {diorama.Value.ours:F2} ms ({Share(diorama.Value.ours, diorama.Value.total)}), raylib and GL {diorama.Value.total - diorama.Value.ours:F2} ms, total {diorama.Value.total:F2} ms per frame, {diorama.Value.bytes:F0} bytes allocated per frame");
+            Console.WriteLine($"render: diorama, {diorama.Value.calls} draw calls: our code {diorama.Value.ours:F2} ms ({Share(diorama.Value.ours, diorama.Value.total)}), submitting {diorama.Value.submit:F2} ms, GL and presenting {diorama.Value.total - diorama.Value.ours - diorama.Value.submit:F2} ms, total {diorama.Value.total:F2} ms per frame, {diorama.Value.bytes:F0} bytes allocated per frame");
 
-            (double ours, double total, int calls, double bytes)? crowd = Measure(data, AddCrowd, shot);
+            (double ours, double submit, double total, int calls, double bytes)? crowd = Measure(data, AddCrowd, shot);
             if (crowd is null) return 1;
-            Console.WriteLine($"render: 300 objects with shadows, {crowd.Value.calls} draw calls: our code {crowd.Value.ours:F2} ms ({Share(crowd.Value.ours, crowd.Value.total)}), raylib and GL {crowd.Value.total - crowd.Value.ours:F2} ms, total {crowd.Value.total:F2} ms per frame, {crowd.Value.bytes:F0} bytes allocated per frame");
+            Console.WriteLine($"render: 300 objects with shadows, {crowd.Value.calls} draw calls: our code {crowd.Value.ours:F2} ms ({Share(crowd.Value.ours, crowd.Value.total)}), submitting {crowd.Value.submit:F2} ms, GL and presenting {crowd.Value.total - crowd.Value.ours - crowd.Value.submit:F2} ms, total {crowd.Value.total:F2} ms per frame, {crowd.Value.bytes:F0} bytes allocated per frame");
             Console.WriteLine($"render: our code {crowd.Value.ours:F2} ms per frame, total {crowd.Value.total:F2} ms per frame");
             return 0;
         }
@@ -45,7 +47,7 @@ public static class RenderBench
 
     private static string Share(double part, double whole) => whole > 0 ? $"{part * 100.0 / whole:F1} %" : "-";
 
-    private static (double, double, int, double)? Measure(string data, Action? afterLoad, string? screenshot)
+    private static (double, double, double, int, double)? Measure(string data, Action? afterLoad, string? screenshot)
     {
         var timings = new FrameTimings { SkipFrames = Warmup };
         var options = new Options
@@ -72,7 +74,7 @@ public static class RenderBench
             Console.Error.WriteLine($"render: the window run failed (exit {code}); is a display (xvfb-run) there?");
             return null;
         }
-        return (timings.OurMsPerFrame, timings.TotalMsPerFrame, timings.LastDrawCalls, timings.BytesPerFrame);
+        return (timings.OurMsPerFrame, timings.SubmitMsPerFrame, timings.TotalMsPerFrame, timings.LastDrawCalls, timings.BytesPerFrame);
     }
 
     /// <summary>Three hundred primitives on a grid around the diorama, a third of them turning.</summary>

@@ -11,8 +11,10 @@ public sealed class FrameTimings
     /// <summary>Frames left out at the start, while caches fill and the driver compiles.</summary>
     public int SkipFrames;
     public long Frames;
-    /// <summary>Ticks in the engine's frame and in gathering what to draw: the game's own code.</summary>
+    /// <summary>Ticks in the engine's frame and in gathering what to draw: managed code only, no drawing calls.</summary>
     public long OurTicks;
+    /// <summary>Ticks submitting the frame: our renderer and UI painter walking the scene, with the raylib calls they make.</summary>
+    public long SubmitTicks;
     /// <summary>Ticks of whole frames, drawing and presenting included.</summary>
     public long TotalTicks;
     public int LastDrawCalls;
@@ -22,10 +24,11 @@ public sealed class FrameTimings
 
     public double OurMsPerFrame => Frames == 0 ? 0 : OurTicks * 1000.0 / Stopwatch.Frequency / Frames;
     public double TotalMsPerFrame => Frames == 0 ? 0 : TotalTicks * 1000.0 / Stopwatch.Frequency / Frames;
+    public double SubmitMsPerFrame => Frames == 0 ? 0 : SubmitTicks * 1000.0 / Stopwatch.Frequency / Frames;
 
     public double BytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
 
-    internal void Sample(long ours, long total, int drawCalls)
+    internal void Sample(long ours, long submit, long total, int drawCalls)
     {
         long now = GC.GetAllocatedBytesForCurrentThread();
         if (_allocStart < 0) _allocStart = now;
@@ -33,6 +36,7 @@ public sealed class FrameTimings
         {
             Frames++;
             OurTicks += ours;
+            SubmitTicks += submit;
             TotalTicks += total;
             AllocatedBytes = now - _allocStart;
         }
@@ -264,13 +268,13 @@ public static class WindowHost
             audio.Update();
             renderer.Time += dt;
             Raylib.BeginDrawing();
+            long submitStart = Stopwatch.GetTimestamp();
             renderer.Draw(frame);
             System.Numerics.Vector2 dpi = Raylib.GetWindowScaleDPI();
-            long uiStart = Stopwatch.GetTimestamp();
             painter.Begin(dpi.X, dpi.Y);
             ui.Draw(painter, renderW, renderH);
             painter.End();
-            ours += Stopwatch.GetTimestamp() - uiStart;
+            long submit = Stopwatch.GetTimestamp() - submitStart;
             frames++;
             bool done = frameLimit > 0 && frames >= frameLimit;
             if (done && screenshot != null && !SaveScreenshot(screenshot)) exitCode = 3;
@@ -283,7 +287,7 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShot = SaveF12Screenshot();
 
             long now = Stopwatch.GetTimestamp();
-            if (timings != null && frames > timings.SkipFrames) timings.Sample(ours, now - last, renderer.DrawCalls);
+            if (timings != null && frames > timings.SkipFrames) timings.Sample(ours, submit, now - last, renderer.DrawCalls);
             last = now;
             if (done) break;
         }
