@@ -12,6 +12,7 @@ namespace Tumbrix.Desktop;
 internal sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap = BuildKeyMap();
+    private static readonly KeyCode[] ByRaylibKey = BuildLookup();
 
     private readonly InputRecorder? _recorder;
     private readonly Vector2[] _fingers = new Vector2[InputSnapshot.MaxFingers];
@@ -57,10 +58,28 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
             snapshot.keys[(int)code] = true;
             if (Raylib.IsKeyPressed(key)) _recorder?.Key(frame, code);
         }
+        // A tap shorter than a frame is down and up again before the frame looks; raylib's queue of
+        // presses still has it, so it counts as down for this one frame.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k < 0 || k >= ByRaylibKey.Length || ByRaylibKey[k] == KeyCode.None) continue;
+            KeyCode code = ByRaylibKey[k];
+            if (snapshot.keys[(int)code]) continue;
+            snapshot.keys[(int)code] = true;
+            _recorder?.Key(frame, code);
+        }
         _recorder?.Fingers(frame, _fingers, count);
     }
 
     public void Dispose() => _recorder?.Dispose();
+
+    private static KeyCode[] BuildLookup()
+    {
+        var lookup = new KeyCode[512];
+        foreach ((KeyboardKey key, KeyCode code) in KeyMap)
+            if ((int)key is >= 0 and < 512) lookup[(int)key] = code;
+        return lookup;
+    }
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {
