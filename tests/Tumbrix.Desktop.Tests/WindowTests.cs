@@ -343,4 +343,51 @@ public sealed class WindowTests : IDisposable
         }
         return string.Join("\n", parts);
     }
+
+    /// <summary>
+    /// A new player with the real mouse: the first hole shot and won, Next, the settings popup opened with
+    /// Escape, 30 fps and sound off chosen and closed with Escape; the next launch continues on hole 2 with them.
+    /// The driver waits on the trace, so the play does not hang on how fast the software renderer is.
+    /// </summary>
+    [WindowFact(RealInput = true)]
+    public void A_new_player_plays_on_with_the_mouse_and_the_next_launch_continues_there()
+    {
+        string data = Path.Combine(_dir, "data");
+        string first = Path.Combine(_dir, "first.jsonl");
+        string second = Path.Combine(_dir, "second.jsonl");
+        string driver1 = $$"""
+            until grep -q '"name":"Hole_01"' '{{first}}' 2>/dev/null; do sleep 0.2; done
+            w=$(xdotool search --sync --onlyvisible --name Tumbrix | head -n 1)
+            sleep 0.5
+            xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
+            for y in 620 640 660 680 700 720 740 760; do xdotool mousemove --window "$w" 270 $y; sleep 0.03; done
+            xdotool mouseup 1
+            for i in $(seq 150); do grep -q OnGameWin '{{first}}' && break; sleep 0.2; done
+            sleep 3
+            xdotool mousemove --window "$w" 270 607; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+            for i in $(seq 150); do grep -q '"name":"Hole_02"' '{{first}}' && break; sleep 0.2; done
+            sleep 1
+            xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 0.8
+            xdotool mousemove --window "$w" 410 433; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.4
+            xdotool mousemove --window "$w" 410 267; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.4
+            xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 0.8
+            kill $game
+            """;
+        WindowRun.RunDriven(driver1, "--windowed", "540x960", "--trace", first, "--data-dir", data, "--mute");
+        string play = File.ReadAllText(first);
+        Assert.Contains("\"event\":\"OnGameWin\"", play, StringComparison.Ordinal);
+        Assert.Contains("\"name\":\"Hole_02\"", play, StringComparison.Ordinal);
+
+        string driver2 = $$"""
+            for i in $(seq 150); do grep -q '"name":"Hole_' '{{second}}' 2>/dev/null && break; sleep 0.2; done
+            sleep 0.5
+            kill $game
+            """;
+        WindowRun.RunDriven(driver2, "--windowed", "540x960", "--trace", second, "--data-dir", data, "--mute");
+        Assert.Contains("\"name\":\"Hole_02\"", File.ReadAllText(second), StringComparison.Ordinal);
+        string record = File.ReadAllText(Path.Combine(data, "UserData")).Replace(" ", "", StringComparison.Ordinal);
+        Assert.Contains("\"soundState\":false", record, StringComparison.Ordinal);
+        Assert.Contains("\"fps60\":false", record, StringComparison.Ordinal);
+        Assert.Contains("\"currentSceneIndex\":1", record, StringComparison.Ordinal);
+    }
 }
