@@ -185,7 +185,7 @@ public class ManagePanelSetting : Behaviour
 
     public void OnClickNextLevel()
     {
-        if (TryReadHole(out int n) && n < UserData.Instance.maxLevelPlayed) ShowHole(n + 1);
+        if (TryReadHole(out int n) && n < UserData.Instance.maxLevelPlayed && n < UISettings.HighestChoosable() + 1) ShowHole(n + 1);
     }
 
     public void OnClickBackLevel()

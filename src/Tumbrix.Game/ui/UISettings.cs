@@ -54,7 +54,7 @@ public class UISettings : Behaviour
         currentLevelChoose = record.currentSceneIndex;
         ShowChosenHole();
 
-        btn_nextHole?.gameObject.SetActive(currentLevelChoose < record.maxLevelPlayed);
+        btn_nextHole?.gameObject.SetActive(currentLevelChoose < HighestChoosable());
         btn_prevHole?.gameObject.SetActive(currentLevelChoose > 0);
 
         // Only a running game is paused: reopening the popup after a win must not revive the level on close.
@@ -131,13 +131,21 @@ public class UISettings : Behaviour
         UserData.Instance.fps60 = false;
     }
 
+    // A record from a longer catalogue (an older install) must not let the chooser step past the last hole.
+    internal static int HighestChoosable()
+    {
+        int reached = UserData.Instance.maxLevelPlayed;
+        int count = Vantri.SOLevelManager.Instance?.SceneNames.Count ?? 0;
+        return count > 0 ? Math.Min(reached, count - 1) : reached;
+    }
+
     private void OnPrevHole() => StepHole(-1);
 
     private void OnNextHole() => StepHole(1);
 
     private void StepHole(int step)
     {
-        currentLevelChoose = Mathf.Clamp(currentLevelChoose + step, 0, UserData.Instance.maxLevelPlayed);
+        currentLevelChoose = Mathf.Clamp(currentLevelChoose + step, 0, HighestChoosable());
         ShowChosenHole();
     }
 

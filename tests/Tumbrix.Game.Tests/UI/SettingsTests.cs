@@ -51,6 +51,7 @@ public class SettingsTests
     [InlineData(3, 4, true, true, "Hole\n4")]
     [InlineData(0, 4, true, false, "Hole\n1")]
     [InlineData(4, 4, false, true, "Hole\n5")]
+    [InlineData(9, 15, false, true, "Hole\n10")] // a record from a longer catalogue stops at the last hole
     public void The_hole_buttons_show_only_where_there_is_a_hole_to_step_to(int current, int max, bool next, bool prev, string label)
     {
         using PlayWorld world = Hole(current, max);
