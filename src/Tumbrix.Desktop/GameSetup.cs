@@ -12,6 +12,7 @@ public static class GameSetup
         options.Assemblies.Add(typeof(CoreGame).Assembly);
         // Clips are made from code; building them starts now so the first scene finds them ready.
         SoundLibrary.Register(prewarm: true);
+        DebugPanel.current.SetOptions(DebugOptions.Current);
     }
 
     /// <summary>Applies the options that reach into the game (a chosen hole) once the runtime exists.</summary>

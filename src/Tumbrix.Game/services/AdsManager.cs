@@ -18,6 +18,10 @@ public class AdsManager : Singleton<AdsManager>
     {
     }
 
+    public void HideBanner()
+    {
+    }
+
     public bool TryToShowInterstitial(Action callback) => false;
 
     public void ShowVideoReward(AdLocation loc, Action successAction, Action failAction)
