@@ -25,6 +25,7 @@ internal sealed class DebugPanelView
         Object.DontDestroyOnLoad(_root);
         Canvas canvas = _root.AddComponent<Canvas>();
         canvas.sortingOrder = 10000;
+        canvas.scaleMode = CanvasScaleMode.Expand;
 
         RectTransform frame = Rect("Frame", _root.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
             new Vector2(0f, -80f), new Vector2(Width, RowHeight * (panel.entries.Count + panel.categories.Count + 1) + 40f));

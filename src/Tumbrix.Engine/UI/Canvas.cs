@@ -8,11 +8,21 @@ public enum RenderMode
     WorldSpace = 2,
 }
 
+/// <summary>How an overlay canvas turns its reference resolution into screen pixels.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>Blend between keeping the reference width and the reference height (<see cref="Canvas.matchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight = 0,
+    /// <summary>The whole reference area fits on the screen, whatever its shape: a portrait layout stays usable in a wide window.</summary>
+    Expand = 1,
+}
+
 /// <summary>The root of a tree of UI elements.</summary>
 public class Canvas : Behaviour
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public Vector2 referenceResolution = new(1080f, 1920f);
+    public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
     /// <summary>0 keeps the reference width across the screen, 1 the reference height.</summary>
     public float matchWidthOrHeight;
     /// <summary>Canvases with a higher order draw on top and take the pointer first.</summary>
@@ -23,7 +33,9 @@ public class Canvas : Behaviour
     /// <summary>Canvas units to pixels for overlay canvases; 1 for world-space ones.</summary>
     public float scaleFactor =>
         renderMode == RenderMode.ScreenSpaceOverlay
-            ? CanvasScaling.ScaleFactor(referenceResolution, new Vector2(Screen.width, Screen.height), matchWidthOrHeight)
+            ? scaleMode == CanvasScaleMode.Expand
+                ? CanvasScaling.FitFactor(referenceResolution, new Vector2(Screen.width, Screen.height))
+                : CanvasScaling.ScaleFactor(referenceResolution, new Vector2(Screen.width, Screen.height), matchWidthOrHeight)
             : 1f;
 
     /// <summary>A canvas under another canvas is drawn as part of it.</summary>

@@ -15,6 +15,13 @@ public static class CanvasScaling
         float logH = MathF.Log2(screenSize.y / referenceResolution.y);
         return MathF.Pow(2f, Mathf.LerpUnclamped(logW, logH, Mathf.Clamp01(matchWidthOrHeight)));
     }
+
+    /// <summary>The largest scale at which the whole reference area still fits on the screen.</summary>
+    public static float FitFactor(Vector2 referenceResolution, Vector2 screenSize)
+    {
+        if (referenceResolution.x <= 0f || referenceResolution.y <= 0f || screenSize.x <= 0f || screenSize.y <= 0f) return 1f;
+        return MathF.Min(screenSize.x / referenceResolution.x, screenSize.y / referenceResolution.y);
+    }
 }
 
 /// <summary>Anchor and pivot arithmetic shared by rect transforms and layout groups.</summary>

@@ -62,6 +62,13 @@ public class RectMathTests
     public void CanvasScaleMatchesWidthOrHeight(float w, float h, float match, float expected) =>
         Assert.Equal(expected, CanvasScaling.ScaleFactor(new Vector2(1080, 1920), new Vector2(w, h), match), 4);
 
+    [Theory]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(1080, 2340, 1f)]         // a tall phone: the width decides
+    [InlineData(1920, 1080, 1080f / 1920f)] // a wide monitor: the height decides, so a portrait popup still fits
+    public void CanvasExpandFitsTheWholeReferenceArea(float w, float h, float expected) =>
+        Assert.Equal(expected, CanvasScaling.FitFactor(new Vector2(1080, 1920), new Vector2(w, h)), 4);
+
     [Fact]
     public void PlaceResolvesAnchorsPivotAndStretch()
     {
