@@ -2,10 +2,23 @@ using System.Runtime.InteropServices;
 
 namespace Tumbrix.Desktop;
 
-/// <summary>Whether a window can be opened at all: on Linux, an X display must answer.</summary>
-internal static partial class DisplayProbe
+/// <summary>
+/// Whether a window can be opened at all: on Linux, an X display must answer. The probe's own
+/// connection stays open until the window is up: a virtual X server starts over when its last
+/// client leaves, and a window opened during that restart would find no display.
+/// </summary>
+internal sealed partial class DisplayProbe : IDisposable
 {
-    public static bool CanOpen(out string why)
+    private IntPtr _display;
+
+    public void Dispose()
+    {
+        if (_display == IntPtr.Zero) return;
+        _ = XCloseDisplay(_display);
+        _display = IntPtr.Zero;
+    }
+
+    public bool CanOpen(out string why)
     {
         why = "";
         if (!OperatingSystem.IsLinux()) return true;
@@ -17,13 +30,12 @@ internal static partial class DisplayProbe
         }
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
+            _display = XOpenDisplay(IntPtr.Zero);
+            if (_display == IntPtr.Zero)
             {
                 why = $"the display {display} does not answer";
                 return false;
             }
-            _ = XCloseDisplay(d);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

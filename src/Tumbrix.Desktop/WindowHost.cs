@@ -170,12 +170,15 @@ public static class WindowHost
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // raylib does not survive a window system that will not start, so ask the display first.
-        if (!DisplayProbe.CanOpen(out string why))
+        using (var probe = new DisplayProbe())
         {
-            Debug.LogError($"no window could be opened: {why}; play needs a desktop session (or run --headless, or under xvfb-run)");
-            return 2;
+            if (!probe.CanOpen(out string why))
+            {
+                Debug.LogError($"no window could be opened: {why}; play needs a desktop session (or run --headless, or under xvfb-run)");
+                return 2;
+            }
+            Raylib.InitWindow(width, height, Title);
         }
-        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Debug.LogError("no window could be opened (is there a display?)");

@@ -8,7 +8,7 @@ public sealed class NoDisplayTests
     [Theory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":97", "does not answer")]
-    public void Without_a_display_the_game_says_so_and_exits(string? display, string expected)
+    public async Task Without_a_display_the_game_says_so_and_exits(string? display, string expected)
     {
         if (!OperatingSystem.IsLinux()) return;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -21,9 +21,10 @@ public sealed class NoDisplayTests
         if (display is not null) psi.Environment["DISPLAY"] = display;
         using Process p = Process.Start(psi)!;
         Task<string> output = p.StandardOutput.ReadToEndAsync();
-        string err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000));
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(cancel.Token);
         Assert.Equal(2, p.ExitCode);
-        Assert.Contains(expected, err + output.Result, StringComparison.Ordinal);
+        Assert.Contains(expected, await err + await output, StringComparison.Ordinal);
     }
 }

@@ -129,13 +129,15 @@ internal static class WindowRun
         }
         using Process p = Process.Start(psi)!;
         Task<string> err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        // Waiting on the process, not its output: a driver left behind can hold the output open.
         if (!p.WaitForExit(120_000))
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail("the window run did not end within two minutes");
         }
-        return (p.ExitCode, output + err.Result);
+        p.WaitForExit();
+        return (p.ExitCode, (output.Wait(5000) ? output.Result : "") + (err.Wait(5000) ? err.Result : ""));
     }
 }
 

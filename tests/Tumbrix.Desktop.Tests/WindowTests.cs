@@ -356,7 +356,7 @@ public sealed class WindowTests : IDisposable
         string first = Path.Combine(_dir, "first.jsonl");
         string second = Path.Combine(_dir, "second.jsonl");
         string driver1 = $$"""
-            until grep -q '"name":"Hole_01"' '{{first}}' 2>/dev/null; do sleep 0.2; done
+            for i in $(seq 300); do grep -q '"name":"Hole_01"' '{{first}}' 2>/dev/null && break; sleep 0.2; done
             w=$(xdotool search --sync --onlyvisible --name Tumbrix | head -n 1)
             sleep 0.5
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
