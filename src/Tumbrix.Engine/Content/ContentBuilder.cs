@@ -66,7 +66,7 @@ internal sealed class ContentBuilder
 
     public DataAsset BuildAsset(JsonElement root)
     {
-        string typeName = root.GetProperty("asset").GetString() ?? "";
+        string typeName = Text(root.GetProperty("asset"), null, null, "asset");
         Type? t = ContentTypes.Find(typeName);
         if (t is null || !typeof(DataAsset).IsAssignableFrom(t)) throw Error(null, typeName, "asset", $"unknown data asset type '{typeName}'");
         var asset = (DataAsset)Activator.CreateInstance(t)!;
@@ -86,11 +86,11 @@ internal sealed class ContentBuilder
     private GameObject BuildObject(JsonElement e, GameObject? parent, string parentPath)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Error(parentPath, null, null, "an object entry must be a JSON object");
-        string name = e.TryGetProperty("name", out JsonElement n) ? (n.GetString() ?? "") : "";
+        string name = e.TryGetProperty("name", out JsonElement n) ? Text(n, parentPath, null, "name") : "";
         GameObject go;
         if (e.TryGetProperty("template", out JsonElement tp))
         {
-            string templatePath = tp.GetString() ?? "";
+            string templatePath = Text(tp, Join(parentPath, name), null, "template");
             GameObject? template;
             try { template = _rt.Content.Template(templatePath); }
             catch (ContentException ce) { throw Error(Join(parentPath, name), null, "template", $"template '{templatePath}' failed: {ce.Message}"); }
@@ -102,7 +102,7 @@ internal sealed class ContentBuilder
         else
         {
             bool rect = e.TryGetProperty("components", out JsonElement cs) && cs.ValueKind == JsonValueKind.Array
-                        && cs.EnumerateArray().Any(static c => TypeKey(c) is { } k && c.TryGetProperty(k, out JsonElement t) && t.GetString() == "RectTransform");
+                        && cs.EnumerateArray().Any(static c => TypeKey(c) is { } k && c.TryGetProperty(k, out JsonElement t) && t.ValueKind == JsonValueKind.String && t.GetString() == "RectTransform");
             go = new GameObject(name, limbo: true, rectTransform: rect);
         }
         go.name = name;
@@ -118,9 +118,11 @@ internal sealed class ContentBuilder
             switch (p.Name)
             {
                 case "name" or "template" or "components" or "children" or "comment": break;
-                case "tag": go.tag = p.Value.GetString() ?? ""; break;
+                case "tag": go.tag = Text(p.Value, path, null, "tag"); break;
                 case "layer":
-                    int layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : LayerMask.NameToLayer(p.Value.GetString() ?? "");
+                    int layer = p.Value.ValueKind == JsonValueKind.Number
+                        ? (p.Value.TryGetInt32(out int l) ? l : -1)
+                        : LayerMask.NameToLayer(Text(p.Value, path, null, "layer"));
                     if (layer is < 0 or > 31) throw Error(path, null, "layer", $"layer {p.Value} is not 0 to 31 or a known layer name");
                     go.layer = layer;
                     break;
@@ -147,6 +149,14 @@ internal sealed class ContentBuilder
         }
         return go;
     }
+
+    /// <summary>A key that must hold text; null counts as empty.</summary>
+    private string Text(JsonElement v, string? path, string? component, string key) => v.ValueKind switch
+    {
+        JsonValueKind.String => v.GetString() ?? "",
+        JsonValueKind.Null => "",
+        _ => throw Error(path, component, key, $"expected text, found {Short(v)}"),
+    };
 
     private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 
@@ -514,9 +524,9 @@ internal sealed class ContentBuilder
         {
             string ck = $"{key}[{i++}]";
             if (c.ValueKind != JsonValueKind.Object) throw Error(path, component, ck, "a call is {\"target\", \"component\", \"method\"}");
-            string target = c.TryGetProperty("target", out JsonElement te) ? te.GetString() ?? "" : "";
-            string? comp = c.TryGetProperty("component", out JsonElement ce) ? ce.GetString() : null;
-            string method = c.TryGetProperty("method", out JsonElement me) ? me.GetString() ?? "" : "";
+            string target = c.TryGetProperty("target", out JsonElement te) ? Text(te, path, component, ck + ".target") : "";
+            string? comp = c.TryGetProperty("component", out JsonElement ce) ? Text(ce, path, component, ck + ".component") : null;
+            string method = c.TryGetProperty("method", out JsonElement me) ? Text(me, path, component, ck + ".method") : "";
             bool hasArg = c.TryGetProperty("arg", out JsonElement arg);
             JsonElement argCopy = hasArg ? arg.Clone() : default;
             var call = new AuthoredCall();

@@ -48,6 +48,10 @@ public static class Resources
         {
             Debug.LogError($"resource '{path}': {e.Message}");
         }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException or IndexOutOfRangeException)
+        {
+            Debug.LogError($"resource '{path}': malformed content ({e.GetType().Name}: {e.Message})");
+        }
         return null;
     }
 }

@@ -53,9 +53,17 @@ internal sealed class SceneLoader
     public void LoadNow(string name)
     {
         var l = new Load(name);
-        Read(l, throwErrors: true);
-        while (l.next < l.elements!.Count) BuildSome(l, int.MaxValue, throwErrors: true);
-        l.builder!.FinishScene();
+        try
+        {
+            Read(l, throwErrors: true);
+            while (l.next < l.elements!.Count) BuildSome(l, int.MaxValue, throwErrors: true);
+            l.builder!.FinishScene();
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException or IndexOutOfRangeException)
+        {
+            foreach (GameObject go in l.built) _rt.Lifecycle.DestroyGameObject(go);
+            throw new ContentException(l.file.Length > 0 ? l.file : l.name, null, null, null, $"malformed content ({e.GetType().Name}: {e.Message})");
+        }
         Activate(l);
     }
 
@@ -96,6 +104,11 @@ internal sealed class SceneLoader
         catch (ContentException e)
         {
             Fail(l, e.Message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException or IndexOutOfRangeException)
+        {
+            // A file shaped in a way the reader did not foresee is still only a broken file.
+            Fail(l, $"{(l.file.Length > 0 ? l.file : l.name)}: malformed content ({e.GetType().Name}: {e.Message})");
         }
     }
 

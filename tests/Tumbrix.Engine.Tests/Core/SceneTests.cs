@@ -84,6 +84,10 @@ public class SceneTests
     [InlineData("""{ "name": "S", "objects": [ { "name": "A", "template": "Props/None" } ] }""", "object 'A', key 'template'")]
     [InlineData("""{ "name": "S", "objects": [ { "name": "A", "colour": "#fff" } ] }""", "object 'A', key 'colour': unknown object key")]
     [InlineData("""{ "name": "S", "objects": [ { "name": "A" ] }""", "is not valid JSON")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": 5 } ] }""", "key 'name': expected text")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "A", "tag": [1] } ] }""", "object 'A', key 'tag': expected text")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": 1 } ] } ] }""", "object 'A', key 'type'")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "Noisy", "onPoke": [ { "target": 3, "method": "Poke" } ] } ] } ] }""", "key 'onPoke[0].target': expected text")]
     public void Content_errors_name_file_object_component_and_key(string json, string expected)
     {
         using var t = new TestHost();
