@@ -39,17 +39,21 @@ public class UserData
     {
         instance = null;
         s_holdSaves = false;
+        s_holdSaid = false;
     }
 
     // Set when the file on disk holds the player's only copy and could not be read or kept aside:
     // writing the fresh record over it would destroy it, so this run plays from memory.
     static bool s_holdSaves;
+    static bool s_holdSaid;
 
     public void Save()
     {
         if (s_holdSaves)
         {
-            Debug.LogError($"{DataPersistent.FullPath(FileName, true)} is left untouched this run (it could not be read); progress is kept in memory only.");
+            if (!s_holdSaid)
+                Debug.LogError($"{DataPersistent.FullPath(FileName, true)} is left untouched this run (it could not be read); progress is kept in memory only.");
+            s_holdSaid = true;
             return;
         }
         try

@@ -185,7 +185,9 @@ public class ManagePanelSetting : Behaviour
 
     public void OnClickNextLevel()
     {
-        if (TryReadHole(out int n) && n < UserData.Instance.maxLevelPlayed && n < UISettings.HighestChoosable() + 1) ShowHole(n + 1);
+        // Holes are numbered from 1 here: hole n + 1 exists while n is below the catalogue's count.
+        int holes = Vantri.SOLevelManager.Instance?.SceneNames.Count ?? int.MaxValue;
+        if (TryReadHole(out int n) && n < UserData.Instance.maxLevelPlayed && n < holes) ShowHole(n + 1);
     }
 
     public void OnClickBackLevel()
