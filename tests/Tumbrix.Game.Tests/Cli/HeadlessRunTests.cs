@@ -66,6 +66,7 @@ public class HeadlessRunTests
         File.WriteAllText(Path.Combine(data, UserData.FileName), "{\"maxLevelPlayed\": \"four\", \"currentSceneIndex\": 3}");
         File.WriteAllText(Path.Combine(data, UserData.FileName + ".bak"), "{\"maxLevelPlayed\": 4, \"currentSceneIndex\": 3}");
         string trace = Path.Combine(root, "trace.jsonl");
+        GameProcess.Forget(); // as a new process would start
 
         Assert.Equal(0, CommandLine.Run(["--headless", "--frames", "200", "--data-dir", data, "--trace", trace]));
 
