@@ -115,12 +115,16 @@ public class CoreGame : Singleton<CoreGame>
     }
 
     // Sampled once per physics step. The order of release, drag and touch-down matters: in the
-    // step of a touch-down the drag is still measured from the previous start point.
+    // step of a touch-down the drag is still measured from the previous start point. Fingers are
+    // read through GameInput, so a press that a UI element took (the click that closes a popup,
+    // say) is neither a touch-down nor a release here, even once the element has gone; a finger
+    // that went down on the course is followed wherever it moves, over the HUD included.
     protected override void FixedUpdate()
     {
-        int id = Input.touchCount == 0 ? -1 : 0;
+        int count = GameInput.touchCount;
+        int id = count == 0 ? -1 : GameInput.GetTouch(0).fingerId;
         cursorOnUI = IsCursorOnUI(id);
-        if (State != GameState.Playing || cursorOnUI)
+        if (State != GameState.Playing)
         {
             TouchVector = Vector2.zero;
             CurrentTouchPos = Vector2.zero;
@@ -134,7 +138,7 @@ public class CoreGame : Singleton<CoreGame>
         float w = Screen.width;
         float h = Screen.height;
 
-        if (Input.touchCount == 0 && IsTouching)
+        if (count == 0 && IsTouching)
         {
             IsTouching = false;
             if (GetCanStartStroke())
@@ -146,17 +150,17 @@ public class CoreGame : Singleton<CoreGame>
             }
         }
 
-        if (IsTouching || Input.touchCount == 1)
+        if (IsTouching || count == 1)
         {
-            Vector2 p = Input.GetTouch(0).position;
+            Vector2 p = GameInput.GetTouch(0).position;
             CurrentTouchPos = new Vector2(p.x / w, p.y / w);
             CurrentTouchPosVp = new Vector2(p.x / w, p.y / h);
             TouchVector = CurrentTouchPos - StartTouchPos;
         }
 
-        if (Input.touchCount == 1 && !IsTouching)
+        if (count == 1 && !IsTouching)
         {
-            Vector2 p = Input.GetTouch(0).position;
+            Vector2 p = GameInput.GetTouch(0).position;
             StartTouchPos = new Vector2(p.x / w, p.y / w);
             StartTouchPosVp = new Vector2(p.x / w, p.y / h);
             IsTouching = true;
@@ -168,7 +172,7 @@ public class CoreGame : Singleton<CoreGame>
             }
         }
 
-        IsTouching = Input.touchCount == 1;
+        IsTouching = count == 1;
     }
 
     public void WinGame()
