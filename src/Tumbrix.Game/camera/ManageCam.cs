@@ -4,7 +4,7 @@ using MyApp.Golf;
 public class ManageCam : Behaviour
 {
     [NotAuthored] public Vector3 cameraOffset;
-    public Transform? ball;
+    [Authored] public Transform? ball;
     public float followSpeed = 5f;
 
     protected override void Start()

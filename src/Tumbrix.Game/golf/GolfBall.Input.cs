@@ -74,8 +74,6 @@ public partial class GolfBall
         foreach (Rigidbody r in allRigids) r.isKinematic = !physical;
     }
 
-    bool PointerOverUI() => CoreGame.IsCursorOnUI(-1);
-
     void OnIdle()
     {
         if (Vector3.Distance(startPosition, transform.position) > maxMovementDistance)
@@ -83,8 +81,8 @@ public partial class GolfBall
             ballState = BallState.Finish;
             ballEvent = BallEvent.FarDistance;
         }
-        if (!Input.GetMouseButtonDown(0) || BOOL_IS_PAUSE || PointerOverUI()) return;
-        Vector3 pointer = Input.mousePosition;
+        if (!GameInput.GetMouseButtonDown(0) || BOOL_IS_PAUSE) return;
+        Vector3 pointer = GameInput.mousePosition;
         if (pointer.y < ArmHeight * Screen.height)
         {
             secondTouch = true;
@@ -100,9 +98,9 @@ public partial class GolfBall
     void OnTouched()
     {
         if (ballType == BallType.ARROW && can_slider != null) can_slider.drawn = true;
-        if (Input.GetMouseButton(0))
+        if (GameInput.GetMouseButton(0))
         {
-            Vector3 pointer = Input.mousePosition;
+            Vector3 pointer = GameInput.mousePosition;
             p2UI = new Vector2(pointer.x, pointer.y);
             if (mousePositionOnPlane(out Vector3 hit, 0f))
             {
@@ -180,7 +178,7 @@ public partial class GolfBall
         hitPosition = Vector3.zero;
         if (_camera == null) return false;
         // The horizontal plane through the object.
-        Ray ray = _camera.ScreenPointToRay(Input.mousePosition);
+        Ray ray = _camera.ScreenPointToRay(GameInput.mousePosition);
         float height = transform.position.y;
         float dy = ray.direction.y;
         if (Mathf.Abs(dy) < 1e-6f) return false;
@@ -194,18 +192,18 @@ public partial class GolfBall
     // Read once per physics step. A second finger ends the touch.
     public void UpdateTouch()
     {
-        int n = Input.touchCount;
+        int n = GameInput.touchCount;
         if (n == 0 && IsTouching) IsTouching = false;
         if ((n != 0 && IsTouching) || n == 1)
         {
-            Vector2 p = Input.GetTouch(0).position;
+            Vector2 p = GameInput.GetTouch(0).position;
             CurrentTouchPos = p;
             CurrentTouchPosVp = new Vector2(p.x / Screen.width, p.y / Screen.height);
             TouchVector = CurrentTouchPos - StartTouchPos;
         }
         if (n == 1 && !IsTouching)
         {
-            Vector2 p = Input.GetTouch(0).position;
+            Vector2 p = GameInput.GetTouch(0).position;
             StartTouchPos = p;
             StartTouchPosVp = new Vector2(p.x / Screen.width, p.y / Screen.height);
             IsTouching = true;
@@ -217,7 +215,7 @@ public partial class GolfBall
     public Vector3 getMouse2dPosition()
     {
         if (_camera == null) return Vector3.zero;
-        Vector3 m = Input.mousePosition;
+        Vector3 m = GameInput.mousePosition;
         return _camera.ScreenToWorldPoint(new Vector3(m.x, m.y, _camera.transform.position.z));
     }
 

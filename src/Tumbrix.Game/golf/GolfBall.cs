@@ -68,8 +68,8 @@ public partial class GolfBall : Behaviour
     public bool activeMove = false;
     public InvertEnum InvertOption = InvertEnum.None;
     public bool enable = true;
-    public float minForceDistance = 0.05f;
-    public float maxForceDistance = 0.3f;
+    [Authored] public float minForceDistance = 0.05f;
+    [Authored] public float maxForceDistance = 0.3f;
     public float maxMovementDistance = 10f;
     public float potentialForceCoefficient = 3f;
     public float potentialForceSensitivity = 3f;
@@ -92,9 +92,9 @@ public partial class GolfBall : Behaviour
     public float shadowInstantiateDistance = 1f;
     [NotAuthored] public Vector3 PotentialForceDirection { get; set; }
     [NotAuthored] public float PotentialEnergy { get; set; }
-    public Camera? _camera;
-    public Rigidbody? _rb;
-    public Collider[] _collider = [];
+    [Authored] public Camera? _camera;
+    [Authored] public Rigidbody? _rb;
+    [Authored] public Collider[] _collider = [];
     [NotAuthored] public Transform? _sliderRT;
     [NotAuthored] public BallState ballState = BallState.Null;
     [NotAuthored] public BallEvent ballEvent = BallEvent.Null;

@@ -36,7 +36,7 @@ public class GolfGameManager : Behaviour
     public float gameOverByBallIsInHoleEventDelay = 0f;
     public SceneEvent gameOverByShootsIsOverEvent = new();
     public float gameOverByShootsIsOverEventDelay = 0f;
-    public GolfBall? ball;
+    [Authored] public GolfBall? ball;
     [NotAuthored] public GolfHole? targetHole;
     [NotAuthored] public int currentShoots = 0;
     [NotAuthored] public Vector3 firstBallPosition;

@@ -37,7 +37,8 @@ public class GolfGreen : Behaviour
         var lining = new GameObject("CupLining");
         lining.transform.SetParent(transform, false);
         var mb = new MeshBuilder("cup-lining");
-        Vector3 c = new(cupAt.x, 0f, cupAt.y);
+        Vector2 at = cupAt;
+        Vector3 c = new(at.x, 0f, at.y);
         float inset = 0.004f;
         float r = cupRadius - inset;
         for (int i = 0; i < segments; i++)
@@ -58,7 +59,8 @@ public class GolfGreen : Behaviour
     public Mesh Build()
     {
         var mb = new MeshBuilder("green");
-        float hx = size.x * 0.5f, hz = size.y * 0.5f;
+        Vector2 slab = size;
+        float hx = slab.x * 0.5f, hz = slab.y * 0.5f;
         Vector3[] corners = [new(-hx, 0, -hz), new(hx, 0, -hz), new(hx, 0, hz), new(-hx, 0, hz)];
         if (hasCup) TopWithCup(mb, hx, hz);
         else mb.Quad(corners[0], corners[3], corners[2], corners[1], Vector3.up);
@@ -78,12 +80,13 @@ public class GolfGreen : Behaviour
     // the slab's corners added as angles of their own so the edge stays straight.
     void TopWithCup(MeshBuilder mb, float hx, float hz)
     {
-        Vector3 c = new(cupAt.x, 0f, cupAt.y);
+        Vector2 at = cupAt;
+        Vector3 c = new(at.x, 0f, at.y);
         var angles = new List<float>();
         for (int i = 0; i < segments; i++) angles.Add(i * 2f * Mathf.PI / segments);
         foreach (Vector2 corner in new Vector2[] { new(hx, hz), new(-hx, hz), new(-hx, -hz), new(hx, -hz) })
         {
-            float a = Mathf.Atan2(corner.y - cupAt.y, corner.x - cupAt.x);
+            float a = Mathf.Atan2(corner.y - at.y, corner.x - at.x);
             if (a < 0f) a += 2f * Mathf.PI;
             angles.Add(a);
         }

@@ -7,7 +7,7 @@ namespace MyApp.Golf;
 /// </summary>
 public class GolfHole : Behaviour
 {
-    public bool enable = true;
+    [Authored] public bool enable = true;
     public bool gravityEnable = true;
     public float gravityForce = 50f;
     public float safeRadius = 0.2f;
@@ -16,7 +16,7 @@ public class GolfHole : Behaviour
     public float vortexStrength = 100f;
     public float vortexRadius = 1f;
     [NotAuthored] public float vortexIntensity = 0f;
-    public SphereCollider? _sphereCollider;
+    [Authored] public SphereCollider? _sphereCollider;
     [NotAuthored] public float ContactTime = 0f;
     [NotAuthored] public GolfGameManager? golfGameManager;
     [NotAuthored] public float radius;

@@ -1,17 +1,18 @@
 /// <summary>
 /// The connectivity probe run off the main thread, so that the window keeps drawing while it
-/// waits. The main thread starts it and polls for the answer; nothing else is shared.
+/// waits. The main thread starts it and polls for the answer, and logs what went wrong itself.
 /// </summary>
 public sealed class ConnectivityCheck
 {
-    System.Threading.Tasks.Task<bool>? _probe;
+    System.Threading.Tasks.Task<ConnectivityProbe.Result>? _probe;
 
     public bool Running => _probe is { IsCompleted: false };
 
     public void Begin()
     {
         if (Running) return;
-        _probe = System.Threading.Tasks.Task.Run(MySetting.isInternet);
+        BuildSettings settings = BuildSettings.Current;
+        _probe = ConnectivityProbe.FetchInBackground(settings.ProbeAddress, TimeSpan.FromSeconds(settings.ProbeTimeoutSeconds));
     }
 
     /// <summary>True once, when a started probe has its answer.</summary>
@@ -20,7 +21,10 @@ public sealed class ConnectivityCheck
         online = false;
         if (_probe is not { IsCompleted: true } done) return false;
         _probe = null;
-        online = done.IsCompletedSuccessfully && done.Result;
+        if (!done.IsCompletedSuccessfully) return true;
+        ConnectivityProbe.Result result = done.Result;
+        if (result.Failure is { } line) Debug.Log(line);
+        online = result.Connected;
         return true;
     }
 }

@@ -186,7 +186,7 @@ public class ManageMyUI : Behaviour
         img_lineDrag.gameObject.SetActive(true);
         RectTransform line = img_lineDrag.rectTransform;
         line.anchoredPosition = s;
-        Vector2 pointer = Input.touchCount > 0 ? Input.GetTouch(0).position : (Vector2)Input.mousePosition;
+        Vector2 pointer = GameInput.touchCount > 0 ? GameInput.GetTouch(0).position : (Vector2)GameInput.mousePosition;
         Vector2 f = new(pointer.x / Screen.width * area.width, pointer.y / Screen.height * area.height);
         Vector2 d = f - s;
         float angle = d.sqrMagnitude > 0f ? Vector2.SignedAngle(Vector2.up, d) : 0f;
