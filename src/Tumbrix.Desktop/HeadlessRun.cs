@@ -63,9 +63,10 @@ public static class HeadlessRun
             }
             int frames = o.Frames ?? Math.Max(DefaultFrames, (script?.LastFrame ?? 0) + 300);
             host.Step(frames);
-            WriteEnd(host.Runtime, o.DumpObjects);
-            // The run ends as a closed window does: every behaviour gets its quit call.
+            // The run ends as a closed window does: every behaviour gets its quit call. The end
+            // line comes after it, so that it stays the trace's last.
             host.Runtime.Quit();
+            WriteEnd(host.Runtime, o.DumpObjects);
             return ExitCode(host.Runtime);
         }
         finally
