@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tumbrix.Desktop;
 
 namespace Tumbrix.Game.Tests.Cli;
 
@@ -20,7 +19,7 @@ public class HeadlessRunTests
 
         var stream = new MemoryStream();
         Trace.Open(stream);
-        try { HeadlessRun.WriteEnd(host.Runtime, dump: true); }
+        try { RunEnd.WriteEnd(host.Runtime, dump: true); }
         finally { Trace.Close(); }
 
         using JsonDocument end = JsonDocument.Parse(stream.ToArray());
@@ -45,7 +44,7 @@ public class HeadlessRunTests
         using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(root, "data"), ContentRoot = Path.Combine(root, "content"), LogToConsole = false });
         if (load is not null) SceneManager.LoadSceneAsync(load);
         host.Step(5);
-        Assert.Equal(expected, HeadlessRun.ExitCode(host.Runtime));
+        Assert.Equal(expected, RunEnd.ExitCode(host.Runtime));
     }
 
     [Theory]
