@@ -60,9 +60,9 @@ public class FirebaseManager : Singleton<FirebaseManager>
 
     public bool firebaseInitialized { get; private set; }
     public bool firebaseInitCompleted { get; private set; }
-    public FirebaseRemote remote = null!;
-    public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
-    public List<string> firstSessionLogged = new();
+    [NotAuthored] public FirebaseRemote remote = null!;
+    [NotAuthored] public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+    [NotAuthored] public List<string> firstSessionLogged = new();
 
     // Events of the moments before the service is ready wait here instead of being lost.
     readonly List<(string name, Parameter[] parameters)> _waiting = new();
