@@ -43,7 +43,8 @@ public class UIGame : Singleton<UIGame>
         "More?",
         "Again?",
     ];
-    private readonly List<string> win_message =
+    /// <summary>The golf names of a win by stroke count, from one stroke to eight and more.</summary>
+    public static readonly IReadOnlyList<string> ScoreNames =
     [
         "You Made A Hole In One!",
         "You Made An Eagle!",
@@ -179,7 +180,7 @@ public class UIGame : Singleton<UIGame>
     }
 
     /// <summary>The golf name of a win in <paramref name="strokes"/> strokes.</summary>
-    public string ScoreName(int strokes) => win_message[Mathf.Clamp(strokes - 1, 0, win_message.Count - 1)];
+    public string ScoreName(int strokes) => ScoreNames[Mathf.Clamp(strokes - 1, 0, ScoreNames.Count - 1)];
 
     private void OnGameWin()
     {
