@@ -37,6 +37,8 @@ internal sealed class ContentBuilder
         _templateRoot = go;
         _roots = [go];
         Finish();
+        // A template is whole on its own: what its components require is inside it.
+        Requirements.Check(go, _file);
         return go;
     }
 
@@ -62,7 +64,12 @@ internal sealed class ContentBuilder
         return go;
     }
 
-    public void FinishScene() => Finish();
+    /// <summary>Settles the scene's references, then checks what its components require (see <see cref="RequiredReferenceAttribute"/>).</summary>
+    public void FinishScene()
+    {
+        Finish();
+        foreach (GameObject root in _roots) Requirements.Check(root, _file);
+    }
 
     public DataAsset BuildAsset(JsonElement root)
     {
@@ -218,7 +225,7 @@ internal sealed class ContentBuilder
     private void BindKey(object target, Type type, JsonProperty p, string? path, string component)
     {
         MemberInfo? m = ContentTypes.Member(type, p.Name);
-        if (m is null) throw Error(path, component, p.Name, $"{type.Name} has no field '{p.Name}'");
+        if (m is null) throw Error(path, component, p.Name, ContentTypes.Unbound(type, p.Name));
         Type mt = ContentTypes.MemberType(m);
         if (typeof(IAuthoredEvent).IsAssignableFrom(mt))
         {
@@ -370,7 +377,7 @@ internal sealed class ContentBuilder
                 foreach (JsonProperty p in v.EnumerateObject())
                 {
                     if (p.Name == "comment") continue;
-                    MemberInfo? m = ContentTypes.Member(t, p.Name) ?? throw Error(path, component, $"{key}.{p.Name}", $"{t.Name} has no field '{p.Name}'");
+                    MemberInfo? m = ContentTypes.Member(t, p.Name) ?? throw Error(path, component, $"{key}.{p.Name}", ContentTypes.Unbound(t, p.Name));
                     Type mt = ContentTypes.MemberType(m);
                     object target = inst;
                     object? mv = ConvertDeferred(p.Value, mt, path, component, $"{key}.{p.Name}", x => ContentTypes.SetMember(m, target, x), out bool d);

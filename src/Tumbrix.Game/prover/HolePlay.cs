@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using MyApp.Golf;
 
 namespace Tumbrix;
 
@@ -125,7 +126,6 @@ public sealed class HolePlay
         if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
         Directory.CreateDirectory(_dataDir);
         GameProcess.Forget();
-        SoundLibrary.Register(prewarm: false);
         var finger = new Finger();
         var options = new RuntimeOptions
         {
@@ -137,8 +137,7 @@ public sealed class HolePlay
             Input = finger,
             LogToConsole = false,
         };
-        options.Assemblies.Add(typeof(CoreGame).Assembly);
-        DebugPanel.current.SetOptions(DebugOptions.Current);
+        GameStartup.Prepare(options);
         bool won = false, lost = false;
         string? firstError = null;
         void Listen(LogLevel level, string message)
@@ -157,8 +156,9 @@ public sealed class HolePlay
                 return result;
             }
             string scene = catalogue.SceneNames[level - 1];
-            UserData.Instance.currentSceneIndex = level - 1;
-            host.LoadSceneNow(StartScene);
+            // The start of a headless run with --level.
+            GameStartup.Start(host.Runtime, new Options { Level = level });
+            host.LoadSceneNow(GameStartup.StartScene);
             bool ready = host.StepUntil(() => SceneManager.GetActiveScene().name == scene && CoreGame.Instance is { State: CoreGame.GameState.Playing }, LoadFrames);
             if (!ready)
             {
@@ -212,9 +212,6 @@ public sealed class HolePlay
         }
     }
 
-    /// <summary>The start-up scene a headless run begins with.</summary>
-    public const string StartScene = "SplashScene";
-
     // Steps until nothing moves for a while and the game would take a stroke; false when the level
     // ended on the way or the world would not come to rest. After the last stroke it watches the
     // flight as well.
@@ -227,7 +224,7 @@ public sealed class HolePlay
             if (over()) return false;
             CoreGame? game = CoreGame.Instance;
             if (game is null || game.State != CoreGame.GameState.Playing) return false;
-            still = AllStill() && game.GetCanStartStroke() ? still + 1 : 0;
+            still = AllStill() && ReadyToStrike(game) ? still + 1 : 0;
             if (still >= SettleFrames) return true;
             host.Step();
         }
@@ -262,6 +259,14 @@ public sealed class HolePlay
         // Held for a few frames: a ball's own state may lag its launch by a step.
         result.InFlightFrames = speed > 1f && game.GetCanStartStroke() ? result.InFlightFrames + 1 : 0;
         if (result.InFlightFrames >= InFlightProof) result.StrokesInFlight = true;
+    }
+
+    // A core ball says so through the controller's slot; a golf ball arms itself (idle) once it has stopped.
+    static bool ReadyToStrike(CoreGame game)
+    {
+        foreach (GolfBall golf in Object.FindObjectsOfType<GolfBall>())
+            if (golf.isActiveAndEnabled && golf.CurrentBallState != GolfBall.BallState.Idle) return false;
+        return game.GetBall() is null || game.GetCanStartStroke();
     }
 
     static bool AllStill()
@@ -314,6 +319,8 @@ public sealed class HolePlay
             if (!goal.isScored) best = Mathf.Min(best, Vector3.Distance(from, goal.transform.position));
         foreach (GameObject hole in GameObject.FindGameObjectsWithTag(Ball.tagWin))
             best = Mathf.Min(best, Vector3.Distance(from, hole.transform.position));
+        foreach (GolfHole cup in Object.FindObjectsOfType<GolfHole>())
+            best = Mathf.Min(best, Vector3.Distance(from, cup.transform.position));
         return best;
     }
 

@@ -71,7 +71,8 @@ public sealed class WorkerPool : IHolePlayer, IDisposable
             {
                 RedirectStandardInput = true,
                 RedirectStandardOutput = true,
-                RedirectStandardError = false,
+                // A worker's log lines are its own; the prover reports what the plays came to.
+                RedirectStandardError = true,
                 UseShellExecute = false,
             };
             for (int a = 1; a < command.Count; a++) psi.ArgumentList.Add(command[a]);
@@ -82,6 +83,8 @@ public sealed class WorkerPool : IHolePlayer, IDisposable
                 psi.ArgumentList.Add(contentRoot);
             }
             Process p = Process.Start(psi) ?? throw new IOException("could not start a prover worker");
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
             var w = new Worker { Process = p, In = p.StandardInput, Out = p.StandardOutput };
             w.In.AutoFlush = true;
             _all.Add(w);

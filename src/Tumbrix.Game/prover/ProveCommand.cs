@@ -27,13 +27,17 @@ public static partial class ProveCommand
         public IReadOnlyList<string>? WorkerCommand;
     }
 
-    /// <summary>The command that starts this executable again: the apphost, or the host with the game's assembly.</summary>
-    public static IReadOnlyList<string>? ThisExecutable(string entryAssembly)
+    /// <summary>
+    /// The command that starts this executable again (the apphost, or the host with the game's
+    /// assembly); null when this process is not the game (a test host), which then plays in-process.
+    /// </summary>
+    public static IReadOnlyList<string>? ThisExecutable()
     {
         string? exe = Environment.ProcessPath;
-        if (exe is null) return null;
+        System.Reflection.Assembly? entry = System.Reflection.Assembly.GetEntryAssembly();
+        if (exe is null || entry is null || entry.GetName().Name != "tumbrix" || entry.Location.Length == 0) return null;
         string name = Path.GetFileNameWithoutExtension(exe);
-        return name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? [exe, entryAssembly] : [exe];
+        return name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? [exe, entry.Location] : [exe];
     }
 
     public static async Task<int> RunAsync(Settings s, TextWriter output, TextWriter errors)

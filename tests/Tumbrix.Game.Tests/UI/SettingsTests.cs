@@ -8,12 +8,12 @@ public class SettingsTests
 {
     static UISettings Popup => UIGame.Instance!.uiSetting!;
 
-    static PlayWorld Hole(int currentIndex = 0, int maxLevel = 0)
+    static PlayWorld Hole(int currentIndex = 0, int maxLevel = 0, string? scene = null)
     {
         var world = new PlayWorld();
         UserData.Instance.currentSceneIndex = currentIndex;
         UserData.Instance.maxLevelPlayed = maxLevel;
-        world.Load($"Hole_{currentIndex + 1:00}");
+        world.Load(scene ?? $"Hole_{currentIndex + 1:00}");
         world.Step(2);
         return world;
     }
@@ -37,6 +37,38 @@ public class SettingsTests
         Assert.Equal(1, world.Game.strokeCount);
     }
 
+    // Frames run at 60 Hz and physics steps at 50 Hz: six frames in a row hold five steps, so a
+    // press in each of six consecutive frames meets every way the steps fall around the click.
+    public static TheoryData<string, int> OpenersAndPhases()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (string opener in new[] { "{\"f\": F, \"key\": \"Escape\"}", "{\"f\": F, \"click\": \"btn_Setting\"}" })
+            for (int phase = 0; phase < 6; phase++)
+                data.Add(opener, phase);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(OpenersAndPhases))]
+    public void The_click_that_closes_the_popup_is_no_touch_and_no_stroke_in_any_frame_phase(string opener, int phase)
+    {
+        ScriptedInputSource script = ScriptedInputSource.Parse(
+            [opener.Replace("F", (20 + phase).ToString()), $"{{\"f\": {50 + phase}, \"click\": \"btn_Close\"}}"]);
+        using var world = new PlayWorld(script);
+        world.Load("Hole_01");
+        Vector3 tee = world.Ball.transform.position;
+        world.Step(200);
+
+        Assert.False(Popup.gameObject.activeSelf);
+        Assert.Equal(CoreGame.GameState.Playing, world.Game.State);
+        Assert.False(world.Game.touched);
+        Assert.Equal(0, world.Game.strokeCount);
+        Assert.Empty(world.Events);
+        Assert.Equal(Ball.State.Wait, world.Ball.state);
+        Assert.True(Vector3.Distance(tee, world.Ball.transform.position) < 0.01f, $"the ball left its tee for {world.Ball.transform.position}");
+        Assert.Empty(world.Errors);
+    }
+
     [Fact]
     public void Closing_the_popup_after_the_level_ended_does_not_revive_it()
     {
@@ -51,10 +83,17 @@ public class SettingsTests
     [InlineData(3, 4, true, true, "Hole\n4")]
     [InlineData(0, 4, true, false, "Hole\n1")]
     [InlineData(4, 4, false, true, "Hole\n5")]
-    [InlineData(9, 15, false, true, "Hole\n10")] // a record from a longer catalogue stops at the last hole
+    [InlineData(-1, 80, false, true, "last")] // a record from a longer catalogue stops at the last hole
     public void The_hole_buttons_show_only_where_there_is_a_hole_to_step_to(int current, int max, bool next, bool prev, string label)
     {
-        using PlayWorld world = Hole(current, max);
+        string? scene = null;
+        if (label == "last")
+        {
+            int holes;
+            using (new PlayWorld()) holes = Vantri.SOLevelManager.Instance!.SceneNames.Count;
+            (current, label, scene) = (holes - 1, "Hole\n" + holes, "Hole_10");
+        }
+        using PlayWorld world = Hole(current, max, scene);
         Popup.Show();
         Assert.True(Popup.rct_Hole!.gameObject.activeSelf);
         Assert.Equal(next, Popup.btn_nextHole!.gameObject.activeSelf);

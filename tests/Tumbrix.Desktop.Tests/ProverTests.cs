@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Tumbrix.Game.Tests.Levels;
-
-namespace Tumbrix.Game.Tests.Cli;
+namespace Tumbrix.Desktop.Tests;
 
 /// <summary>The hole prover, run as the game's own command line: what it claims, a replay of its script confirms.</summary>
 public partial class ProverTests
@@ -52,15 +50,24 @@ public partial class ProverTests
     static string Wall(string name, float x, float y, float z, float sx, float sy, float sz) =>
         $$"""{ "name": "{{name}}", "position": [{{x}}, {{y}}, {{z}}], "scale": [{{sx}}, {{sy}}, {{sz}}], "components": [ { "type": "BoxCollider" } ] }""";
 
-    static readonly string s_ball = PlayWorld.BallAt(0, 0.25f, 0, body: "\"drag\": 0.4, \"angularDrag\": 1.5") +
-        """, { "name": "FallCatcher", "position": [0, -6, 0], "scale": [200, 2, 200], "components": [ { "type": "BoxCollider" }, { "type": "DeadZoneTrigger" } ] }""";
+    // A flat range seen from behind the tee, with the ball, a catcher below and whatever the hole adds.
+    static string Range(params string[] objects) => """
+        { "name": "Range", "objects": [
+          { "name": "CoreGame", "components": [ { "type": "CoreGame" } ] },
+          { "template": "Managers/AudioControl", "name": "AudioControl" },
+          { "name": "Main Camera", "position": [0, 6, -8], "rotation": [35, 0, 0], "components": [ { "type": "Camera" }, { "type": "CameraGame" } ] },
+          { "name": "Ground", "position": [0, -0.5, 0], "scale": [40, 1, 40], "components": [ { "type": "BoxCollider" } ] },
+          { "name": "FallCatcher", "position": [0, -6, 0], "scale": [200, 2, 200], "components": [ { "type": "BoxCollider" }, { "type": "DeadZoneTrigger" } ] },
+          { "name": "Ball", "tag": "ball", "position": [0, 0.25, 0], "scale": [0.5, 0.5, 0.5],
+            "components": [ { "type": "SphereCollider", "radius": 0.5 }, { "type": "Rigidbody", "drag": 0.4, "angularDrag": 1.5 }, { "type": "Ball", "ForceMultiplier": 500 } ] }
+        """ + string.Concat(objects.Select(o => "," + o)) + "] }";
 
     // Straight ahead, in reach of one stroke.
-    static readonly string s_open = PlayWorld.Range(s_ball, Goal(0, 6));
+    static readonly string s_open = Range(Goal(0, 6));
     // The goal sits behind a wall too tall to lob over; the way round is past the wall's right end.
-    static readonly string s_dogleg = PlayWorld.Range(s_ball, Goal(0, 10), Wall("Wall", -3, 15, 5, 10, 30, 1));
+    static readonly string s_dogleg = Range(Goal(0, 10), Wall("Wall", -3, 15, 5, 10, 30, 1));
     // The goal is sealed in a box.
-    static readonly string s_sealed = PlayWorld.Range(s_ball, Goal(0, 6),
+    static readonly string s_sealed = Range(Goal(0, 6),
         Wall("Lid", 0, 3, 6, 5, 0.5f, 5), Wall("Back", 0, 1.5f, 8.25f, 5, 3, 0.5f), Wall("Front", 0, 1.5f, 3.75f, 5, 3, 0.5f),
         Wall("Left", -2.25f, 1.5f, 6, 0.5f, 3, 5), Wall("Right", 2.25f, 1.5f, 6, 0.5f, 3, 5));
 
@@ -122,7 +129,7 @@ public partial class ProverTests
         Assert.True(code == 0, output + errors);
         Assert.Matches(@"holes solved in [\d.]+ s wall time, [\d.]+ holes per minute", output);
 
-        List<string> holes = ProveCommand.Catalogue(null, TextWriter.Null);
+        List<string> holes = ProveCommand.Catalogue(Path.Combine(AppContext.BaseDirectory, "content"), TextWriter.Null);
         Assert.NotEmpty(holes);
         var proved = Solved().Matches(output).ToDictionary(m => m.Groups[1].Value, m => int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(holes.Order(StringComparer.Ordinal), proved.Keys.Order(StringComparer.Ordinal));

@@ -1,6 +1,6 @@
-namespace Tumbrix.Desktop;
+namespace Tumbrix;
 
-/// <summary>Parses the options and runs the game headless or in its window.</summary>
+/// <summary>Parses the options and runs the game headless or in the window its host brings.</summary>
 public static class CommandLine
 {
     private static int ExportSounds(string dir)
@@ -27,12 +27,13 @@ public static class CommandLine
             ContentRoot = o.Content is null ? null : Path.GetFullPath(o.Content),
             WritePar = o.WritePar,
             Workers = o.Workers ?? Environment.ProcessorCount,
-            WorkerCommand = ProveCommand.ThisExecutable(typeof(CommandLine).Assembly.Location),
+            WorkerCommand = ProveCommand.ThisExecutable(),
         };
         return ProveCommand.RunAsync(settings, Console.Out, Console.Error).GetAwaiter().GetResult();
     }
 
-    public static int Run(string[] args)
+    /// <summary>Runs the command line; <paramref name="window"/> plays in a window (null where the host has none).</summary>
+    public static int Run(string[] args, Func<Options, int>? window = null)
     {
         Options o;
         try { o = Options.Parse(args); }
@@ -51,6 +52,11 @@ public static class CommandLine
         if (o.ProveWorker) return ProverWorker.Run(Console.In, Console.Out, o.Content);
         if (o.Prove is not null) return Prove(o);
         if (o.Headless) return HeadlessRun.Run(o);
-        return WindowEntry.Run(o);
+        if (window is null)
+        {
+            Console.Error.WriteLine("tumbrix: this build has no window; run with --headless");
+            return 2;
+        }
+        return window(o);
     }
 }
