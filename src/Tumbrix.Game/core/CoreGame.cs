@@ -152,7 +152,12 @@ public class CoreGame : Singleton<CoreGame>
         if (count == 0 && IsTouching)
         {
             IsTouching = false;
-            if (GetCanStartStroke())
+            // A release short of the launchable object's minimum drag (a tap, a click) is an aim
+            // given up, not a stroke: it would count a shot that launches nothing. The drag is
+            // measured from this touch's own start: in the step of a touch-down TouchVector still
+            // runs from the previous one.
+            bool dragged = (CurrentTouchPos - StartTouchPos).magnitude >= GetMinDragViewport();
+            if (dragged && GetCanStartStroke())
             {
                 strokeCount++;
                 StartStroke();
