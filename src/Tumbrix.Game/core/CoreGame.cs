@@ -19,30 +19,30 @@ public class CoreGame : Singleton<CoreGame>
 
     public const string SkipFailMessage = "Sorry, our reward is on the way, please comeback later.";
 
-    public GameState State = GameState.None;
+    [NotAuthored] public GameState State = GameState.None;
     public bool is2DBall = false;
     public Vector3 globalGravity = new(0f, -18.81f, 0f);
-    public Vector2 StartTouchPosVp;
-    public Vector2 CurrentTouchPosVp;
-    public Vector2 StartTouchPos;
-    public Vector2 CurrentTouchPos;
-    public Vector2 TouchVector;
-    public bool IsTouching = false;
-    public bool IsSlowing = false;
-    public int strokeCount = 0;
-    public bool touched = false;
+    [NotAuthored] public Vector2 StartTouchPosVp;
+    [NotAuthored] public Vector2 CurrentTouchPosVp;
+    [NotAuthored] public Vector2 StartTouchPos;
+    [NotAuthored] public Vector2 CurrentTouchPos;
+    [NotAuthored] public Vector2 TouchVector;
+    [NotAuthored] public bool IsTouching = false;
+    [NotAuthored] public bool IsSlowing = false;
+    [NotAuthored] public int strokeCount = 0;
+    [NotAuthored] public bool touched = false;
 
-    public Func<float> GetMinDragViewport = DefaultMinDrag;
-    public Func<float> GetMaxDragViewport = DefaultMaxDrag;
-    public Func<Vector3> GetForceRelease = DefaultVector3;
-    public Func<Vector3> GetBallPosition = DefaultVector3;
-    public Func<float> GetTouchMagnitude = DefaultMinDrag;
-    public Func<bool> GetCanStartStroke = DefaultCanStartStroke;
-    public Func<Vector2> GetForceRelease2D = DefaultVector2;
-    public Func<AudioClip?> GetSFXBallForce = DefaultClip;
-    public Func<Ball?> GetBall = DefaultBall;
+    [NotAuthored] public Func<float> GetMinDragViewport = DefaultMinDrag;
+    [NotAuthored] public Func<float> GetMaxDragViewport = DefaultMaxDrag;
+    [NotAuthored] public Func<Vector3> GetForceRelease = DefaultVector3;
+    [NotAuthored] public Func<Vector3> GetBallPosition = DefaultVector3;
+    [NotAuthored] public Func<float> GetTouchMagnitude = DefaultMinDrag;
+    [NotAuthored] public Func<bool> GetCanStartStroke = DefaultCanStartStroke;
+    [NotAuthored] public Func<Vector2> GetForceRelease2D = DefaultVector2;
+    [NotAuthored] public Func<AudioClip?> GetSFXBallForce = DefaultClip;
+    [NotAuthored] public Func<Ball?> GetBall = DefaultBall;
 
-    public bool cursorOnUI = false;
+    [NotAuthored] public bool cursorOnUI = false;
 
     enum Outcome { None, Win, Lose }
 

@@ -56,4 +56,22 @@ public class HeadlessRunTests
         var e = Assert.Throws<FormatException>(() => Options.Parse(args));
         Assert.Contains("need the window", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_damaged_save_with_a_good_backup_continues_at_the_backups_hole()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
+        string data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, UserData.FileName), "{\"maxLevelPlayed\": \"four\", \"currentSceneIndex\": 3}");
+        File.WriteAllText(Path.Combine(data, UserData.FileName + ".bak"), "{\"maxLevelPlayed\": 4, \"currentSceneIndex\": 3}");
+        string trace = Path.Combine(root, "trace.jsonl");
+        GameProcess.Forget(); // as a new process would start
+
+        Assert.Equal(0, CommandLine.Run(["--headless", "--frames", "200", "--data-dir", data, "--trace", trace]));
+
+        using JsonDocument end = JsonDocument.Parse(File.ReadLines(trace).Last());
+        Assert.Equal("Hole_04", end.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("Hole 4", end.RootElement.GetProperty("labels").GetProperty("tmp_currentHole").GetString());
+    }
 }
