@@ -8,12 +8,12 @@ public class SettingsTests
 {
     static UISettings Popup => UIGame.Instance!.uiSetting!;
 
-    static PlayWorld Hole(int currentIndex = 0, int maxLevel = 0)
+    static PlayWorld Hole(int currentIndex = 0, int maxLevel = 0, string? scene = null)
     {
         var world = new PlayWorld();
         UserData.Instance.currentSceneIndex = currentIndex;
         UserData.Instance.maxLevelPlayed = maxLevel;
-        world.Load($"Hole_{currentIndex + 1:00}");
+        world.Load(scene ?? $"Hole_{currentIndex + 1:00}");
         world.Step(2);
         return world;
     }
@@ -109,10 +109,17 @@ public class SettingsTests
     [InlineData(3, 4, true, true, "Hole\n4")]
     [InlineData(0, 4, true, false, "Hole\n1")]
     [InlineData(4, 4, false, true, "Hole\n5")]
-    [InlineData(9, 15, false, true, "Hole\n10")] // a record from a longer catalogue stops at the last hole
+    [InlineData(-1, 80, false, true, "last")] // a record from a longer catalogue stops at the last hole
     public void The_hole_buttons_show_only_where_there_is_a_hole_to_step_to(int current, int max, bool next, bool prev, string label)
     {
-        using PlayWorld world = Hole(current, max);
+        string? scene = null;
+        if (label == "last")
+        {
+            int holes;
+            using (new PlayWorld()) holes = Vantri.SOLevelManager.Instance!.SceneNames.Count;
+            (current, label, scene) = (holes - 1, "Hole\n" + holes, "Hole_10");
+        }
+        using PlayWorld world = Hole(current, max, scene);
         Popup.Show();
         Assert.True(Popup.rct_Hole!.gameObject.activeSelf);
         Assert.Equal(next, Popup.btn_nextHole!.gameObject.activeSelf);
