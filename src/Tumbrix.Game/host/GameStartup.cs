@@ -58,6 +58,7 @@ public static class GameStartup
         ArgumentNullException.ThrowIfNull(o);
         if (Vantri.SOLevelManager.Problem(runtime.Host.SceneExists) is { } broken) throw broken;
         foreach (MethodInfo m in Hooks<OnGameStartAttribute>(a => a.Order, typeof(Runtime))) Invoke(m, runtime);
+        if (o.Watch) HotReload.Watch(runtime);
         if (o.Level is not int level) return;
         int count = Vantri.SOLevelManager.Instance?.SceneNames.Count ?? 0;
         if (level > count) throw new FormatException($"--level {level}: the game has {count} holes");
