@@ -11,9 +11,11 @@ public class SettingsTests
     static PlayWorld Hole(int currentIndex = 0, int maxLevel = 0)
     {
         var world = new PlayWorld();
+        if (currentIndex < 0) currentIndex = Vantri.SOLevelManager.Instance!.SceneNames.Count - 1;
         UserData.Instance.currentSceneIndex = currentIndex;
         UserData.Instance.maxLevelPlayed = maxLevel;
-        world.Load($"Hole_{currentIndex + 1:00}");
+        // A record beyond the shipped holes plays the first one (the record is what the popup reads).
+        world.Load(currentIndex < 10 ? $"Hole_{currentIndex + 1:00}" : "Hole_01");
         world.Step(2);
         return world;
     }
@@ -51,7 +53,7 @@ public class SettingsTests
     [InlineData(3, 4, true, true, "Hole\n4")]
     [InlineData(0, 4, true, false, "Hole\n1")]
     [InlineData(4, 4, false, true, "Hole\n5")]
-    [InlineData(9, 15, false, true, "Hole\n10")] // a record from a longer catalogue stops at the last hole
+    [InlineData(-1, 15000, false, true, "last")] // at the last hole (-1), a record from a longer catalogue stops there
     public void The_hole_buttons_show_only_where_there_is_a_hole_to_step_to(int current, int max, bool next, bool prev, string label)
     {
         using PlayWorld world = Hole(current, max);
@@ -59,6 +61,7 @@ public class SettingsTests
         Assert.True(Popup.rct_Hole!.gameObject.activeSelf);
         Assert.Equal(next, Popup.btn_nextHole!.gameObject.activeSelf);
         Assert.Equal(prev, Popup.btn_prevHole!.gameObject.activeSelf);
+        if (label == "last") label = "Hole\n" + Vantri.SOLevelManager.Instance!.SceneNames.Count;
         Assert.Equal(label, Popup.tmp_hole!.text);
     }
 
