@@ -2,5 +2,5 @@ namespace Tumbrix.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Run(args);
+    public static int Main(string[] args) => CommandLine.Run(args, WindowEntry.Run);
 }

@@ -48,7 +48,6 @@ public sealed class FrameTimings
 public static class WindowHost
 {
     public const string Title = "Tumbrix";
-    public const string DefaultScene = "Diorama";
 
     /// <summary>Longest game time one frame may advance: a stall (a drag of the window, a breakpoint) does not become a leap.</summary>
     public const float MaxFrameTime = 1f / 10f;
@@ -124,7 +123,7 @@ public static class WindowHost
             ScreenHeight = options.WindowHeight ?? DefaultHeight,
             LogToConsole = true,
         };
-        GameSetup.Prepare(runtimeOptions);
+        GameStartup.Prepare(runtimeOptions);
         // The sound card is opened before the runtime so its audio system starts on it.
         using var audio = RaylibAudioBackend.Start(options.Mute);
         AudioSystem.DefaultBackend = audio.Ready ? audio : null;
@@ -142,18 +141,9 @@ public static class WindowHost
         int frameLimit, bool testRun, FrameTimings? timings, Action? afterLoad)
     {
         using var runtime = new Runtime(runtimeOptions);
-        try { GameSetup.Start(runtime, options); }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine("tumbrix: " + e.Message);
-            return 2;
-        }
-        // A scene that is not there is said before a window opens.
-        if (!runtime.Content.SceneExists(FirstScene(options, runtime)))
-        {
-            Console.Error.WriteLine($"tumbrix: no scene named '{FirstScene(options, runtime)}' in {runtime.Content.Root}/scenes");
-            return 4;
-        }
+        // A bad request or a scene that is not there is said before a window opens.
+        int begun = GameStartup.Begin(runtime, options, out string scene);
+        if (begun != 0) return begun;
 
         int width = options.WindowWidth ?? Preferences.GetInt(PrefWidth, DefaultWidth);
         int height = options.WindowHeight ?? Preferences.GetInt(PrefHeight, DefaultHeight);
@@ -199,9 +189,9 @@ public static class WindowHost
         // A play recorded from the mouse runs at the real pace even when its length is fixed.
         bool unpaced = testRun && !(recorder != null && script == null);
 
-        string content = runtime.Content.Root;
+        string content = runtime.Host.ContentRoot;
         var models = new ModelLoader(content);
-        MeshRenderer.ModelLoader = models.Load;
+        runtime.Host.ModelLoader = models.Load;
         var renderer = new RaylibRenderer();
         var painter = new UiPainter(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"));
         var effects = new EffectsRenderer();
@@ -210,12 +200,12 @@ public static class WindowHost
             renderer.Load();
             effects.Load();
             renderer.Effects = effects;
-            return Play(options, runtime, audio, renderer, painter, effects, screenshot, frameLimit, unpaced, fixedStep, timings, afterLoad, ref width, ref height);
+            return Play(options, runtime, scene, audio, renderer, painter, effects, screenshot, frameLimit, unpaced, fixedStep, timings, afterLoad, ref width, ref height);
         }
         finally
         {
             // GL objects go while the context they belong to still exists.
-            MeshRenderer.ModelLoader = null;
+            runtime.Host.ModelLoader = null;
             effects.Dispose();
             painter.Dispose();
             renderer.Dispose();
@@ -223,7 +213,7 @@ public static class WindowHost
         }
     }
 
-    private static int Play(Options options, Runtime runtime, RaylibAudioBackend audio, RaylibRenderer renderer, UiPainter painter,
+    private static int Play(Options options, Runtime runtime, string scene, RaylibAudioBackend audio, RaylibRenderer renderer, UiPainter painter,
         EffectsRenderer effects, string? screenshot, int frameLimit, bool unpaced, bool fixedStep, FrameTimings? timings, Action? afterLoad,
         ref int width, ref int height)
     {
@@ -232,15 +222,10 @@ public static class WindowHost
         var frame = new RenderFrame();
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        string scene = FirstScene(options, runtime);
         // As the headless run does: the first scene is in place before the first frame, so a
         // recorded play and its replay see the same frames.
-        try { runtime.SceneLoader.LoadNow(scene); }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine("tumbrix: content error: " + e.Message);
-            return 5;
-        }
+        int loaded = GameStartup.LoadFirstScene(runtime, scene);
+        if (loaded != 0) return loaded;
         afterLoad?.Invoke();
 
         int exitCode = 0;
@@ -310,7 +295,7 @@ public static class WindowHost
         }
         if (session && !options.Fullscreen) Preferences.SetInt(PrefFullscreen, Raylib.IsWindowFullscreen() ? 1 : 0);
         runtime.Quit();
-        HeadlessRun.WriteEnd(runtime, options.DumpObjects);
+        RunEnd.WriteEnd(runtime, options.DumpObjects);
         return exitCode;
     }
 
@@ -324,10 +309,6 @@ public static class WindowHost
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
     }
-
-    private static string FirstScene(Options options, Runtime runtime) =>
-        options.Scene ?? GameSetup.FirstScene(options)
-        ?? (runtime.Content.SceneExists(HeadlessRun.StartScene) ? HeadlessRun.StartScene : DefaultScene);
 
     private static void HandleWindowKeys(ref int windowedWidth, ref int windowedHeight)
     {

@@ -259,6 +259,65 @@ public sealed class WindowTests : IDisposable
         Assert.Empty(Directory.GetFiles(cwd, "*.png"));
     }
 
+    /// <summary>Driver lines that wait until the trace shows the scene loaded, then find the window as $w.</summary>
+    private static string WaitForScene(string trace, string scene) => $$"""
+        for i in $(seq 300); do grep -q '"name":"{{scene}}"' '{{trace}}' 2>/dev/null && break; sleep 0.2; done
+        w=$(xdotool search --sync --onlyvisible --name Tumbrix | head -n 1)
+
+        """;
+
+    /// <summary>Window pixels (from the top-left) of the centres of the gear button and of the settings popup's close button on hole 1.</summary>
+    private ((int X, int Y) Gear, (int X, int Y) Close) SettingsButtons(int width, int height)
+    {
+        var options = new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, LogToConsole = false, Seed = 1, DataDir = Path.Combine(_dir, "layout") };
+        options.Assemblies.Add(typeof(Tumbrix.CoreGame).Assembly);
+        Tumbrix.SoundLibrary.Register(prewarm: false);
+        using var host = new HeadlessHost(options);
+        host.LoadSceneNow("Hole_01");
+        host.Step(1);
+        (int, int) At(string name)
+        {
+            Vector2 c = EventSystem.current!.LocateElement(name) ?? throw new InvalidOperationException($"hole 1 shows no '{name}'");
+            return ((int)c.x, height - (int)c.y);
+        }
+        (int, int) gear = At("btn_Setting");
+        Tumbrix.UIGame.Instance!.uiSetting!.Show();
+        host.Step(1);
+        return (gear, At("btn_Close"));
+    }
+
+    /// <summary>
+    /// Closing the settings popup with the real mouse, opened with Escape and then with the gear button:
+    /// neither click may reach the course as a touch, a stroke or a loss.
+    /// </summary>
+    [WindowFact(RealInput = true)]
+    public void Clicks_that_open_and_close_the_settings_never_touch_the_course()
+    {
+        ((int gx, int gy), (int cx, int cy)) = SettingsButtons(540, 960);
+        string trace = Path.Combine(_dir, "settings.trace.jsonl");
+        string record = Path.Combine(_dir, "settings.jsonl");
+        string driver = WaitForScene(trace, "Hole_01") + $$"""
+            sleep 1
+            xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 0.8
+            xdotool mousemove --window "$w" {{cx}} {{cy}}; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.8
+            xdotool mousemove --window "$w" {{gx}} {{gy}}; xdotool mousedown 1; sleep 0.05; xdotool mouseup 1; sleep 0.8
+            xdotool mousemove --window "$w" {{cx}} {{cy}}; xdotool mousedown 1; sleep 0.05; xdotool mouseup 1
+            sleep 4
+            kill $game
+            """;
+        WindowRun.RunDriven(driver, "--level", "1", "--windowed", "540x960", "--trace", trace, "--record", record,
+            "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        string[] play = File.ReadAllLines(trace);
+        int loaded = Array.FindIndex(play, l => l.Contains("\"name\":\"Hole_01\"", StringComparison.Ordinal));
+        Assert.True(loaded >= 0, "hole 1 never loaded");
+        string[] onHole = play[loaded..];
+        // Each close keeps the choices made: one save per close shows that both clicks reached the popup.
+        Assert.Equal(2, onHole.Count(l => l.Contains("Saving", StringComparison.Ordinal)));
+        Assert.Contains($"[[{cx}, {960 - cy}]]", File.ReadAllText(record), StringComparison.Ordinal);
+        foreach (string e in new[] { "OnStartTouch", "OnStartStroke", "OnGameLose", "OnGameWin" })
+            Assert.DoesNotContain(onHole, l => l.Contains($"\"event\":\"{e}\"", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// A shot on the first hole when the game has one (its own test script, scaled to the window),
     /// else a drag over the diorama: played in the window, recorded, replayed headless.
@@ -355,9 +414,7 @@ public sealed class WindowTests : IDisposable
         string data = Path.Combine(_dir, "data");
         string first = Path.Combine(_dir, "first.jsonl");
         string second = Path.Combine(_dir, "second.jsonl");
-        string driver1 = $$"""
-            for i in $(seq 300); do grep -q '"name":"Hole_01"' '{{first}}' 2>/dev/null && break; sleep 0.2; done
-            w=$(xdotool search --sync --onlyvisible --name Tumbrix | head -n 1)
+        string driver1 = WaitForScene(first, "Hole_01") + $$"""
             sleep 0.5
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
             for y in 620 640 660 680 700 720 740 760; do xdotool mousemove --window "$w" 270 $y; sleep 0.03; done

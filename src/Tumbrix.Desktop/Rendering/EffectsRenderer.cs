@@ -15,6 +15,8 @@ internal sealed class EffectsRenderer : IDisposable
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<TrailRenderer> _trails = [];
     private readonly List<LineRenderer> _lines = [];
+    /// <summary>One object's components at a time: the walk reads them before it goes down to the children.</summary>
+    private readonly List<Component> _components = [];
     private Texture2D _dot;
 
     public void Load()
@@ -32,11 +34,11 @@ internal sealed class EffectsRenderer : IDisposable
         _particles.Clear();
         _trails.Clear();
         _lines.Clear();
-        Walk(runtime.Scenes.kept.roots);
-        Walk(runtime.Scenes.ActiveSceneData.roots);
+        Walk(runtime.Host.KeptRoots);
+        Walk(runtime.Host.ActiveRoots);
     }
 
-    private void Walk(List<GameObject> roots)
+    private void Walk(IReadOnlyList<GameObject> roots)
     {
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
     }
@@ -44,7 +46,8 @@ internal sealed class EffectsRenderer : IDisposable
     private void Visit(GameObject go)
     {
         if (!go.activeSelf) return;
-        List<Component> comps = go.components;
+        List<Component> comps = _components;
+        go.GetComponents(comps);
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])

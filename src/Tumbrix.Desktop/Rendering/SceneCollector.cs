@@ -27,9 +27,9 @@ internal sealed class SceneCollector
 
         CollectCameras(frame, reg);
 
-        for (int i = 0; i < reg.lights.Count; i++)
+        for (int i = 0; i < reg.Lights.Count; i++)
         {
-            Light light = reg.lights[i];
+            Light light = reg.Lights[i];
             if (!light.isActiveAndEnabled) continue;
             frame.HasLight = true;
             frame.Light = new LightItem
@@ -44,9 +44,9 @@ internal sealed class SceneCollector
             break;
         }
 
-        for (int i = 0; i < reg.renderers.Count; i++)
+        for (int i = 0; i < reg.Renderers.Count; i++)
         {
-            MeshRenderer r = reg.renderers[i];
+            MeshRenderer r = reg.Renderers[i];
             if (!r.isActiveAndEnabled) continue;
             Mesh? mesh = r.sharedMesh;
             if (mesh is null) continue;
@@ -65,9 +65,9 @@ internal sealed class SceneCollector
     private void CollectCameras(RenderFrame frame, RenderRegistry reg)
     {
         int n = 0;
-        for (int i = 0; i < reg.cameras.Count; i++)
+        for (int i = 0; i < reg.Cameras.Count; i++)
         {
-            Camera c = reg.cameras[i];
+            Camera c = reg.Cameras[i];
             if (!c.isActiveAndEnabled) continue;
             if (n == _cameras.Length) Array.Resize(ref _cameras, n * 2);
             _cameras[n++] = c;

@@ -218,7 +218,7 @@ internal sealed class ContentBuilder
     private void BindKey(object target, Type type, JsonProperty p, string? path, string component)
     {
         MemberInfo? m = ContentTypes.Member(type, p.Name);
-        if (m is null) throw Error(path, component, p.Name, $"{type.Name} has no field '{p.Name}'");
+        if (m is null) throw Error(path, component, p.Name, ContentTypes.Unbound(type, p.Name));
         Type mt = ContentTypes.MemberType(m);
         if (typeof(IAuthoredEvent).IsAssignableFrom(mt))
         {
@@ -370,7 +370,7 @@ internal sealed class ContentBuilder
                 foreach (JsonProperty p in v.EnumerateObject())
                 {
                     if (p.Name == "comment") continue;
-                    MemberInfo? m = ContentTypes.Member(t, p.Name) ?? throw Error(path, component, $"{key}.{p.Name}", $"{t.Name} has no field '{p.Name}'");
+                    MemberInfo? m = ContentTypes.Member(t, p.Name) ?? throw Error(path, component, $"{key}.{p.Name}", ContentTypes.Unbound(t, p.Name));
                     Type mt = ContentTypes.MemberType(m);
                     object target = inst;
                     object? mv = ConvertDeferred(p.Value, mt, path, component, $"{key}.{p.Name}", x => ContentTypes.SetMember(m, target, x), out bool d);

@@ -100,6 +100,19 @@ public static class ContentTypes
         return null;
     });
 
+    /// <summary>Why a key binds to nothing: a run-time member marked [NotAuthored], or no such field at all.</summary>
+    internal static string Unbound(Type type, string key)
+    {
+        for (Type? t = type; t is not null && t != typeof(Object) && t != typeof(object); t = t.BaseType)
+        {
+            MemberInfo? m = (MemberInfo?)t.GetField(key, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
+                ?? t.GetProperty(key, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+            if (m is not null && m.IsDefined(typeof(NotAuthoredAttribute)))
+                return $"{type.Name}.{key} is run-time state, not an authored field; scene files cannot set it";
+        }
+        return $"{type.Name} has no field '{key}'";
+    }
+
     /// <summary>The fields a copy carries: public and [Authored] instance fields up the class chain.</summary>
     internal static MemberInfo[] Copyable(Type type) => s_copyable.GetOrAdd(type, static t =>
     {

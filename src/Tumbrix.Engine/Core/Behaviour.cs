@@ -150,11 +150,18 @@ public abstract class Behaviour : Component
     public static void print(object? message) => Debug.Log(message);
 }
 
-/// <summary>Marks a private field that scene files may set and that copies travel with.</summary>
+/// <summary>
+/// Marks a field that scene files may set and that copies travel with: a private one, or a public
+/// one that code also changes while playing (an authored reference the game may replace).
+/// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class AuthoredAttribute : Attribute { }
 
-/// <summary>Marks a public field that scene files must not set and copies do not carry.</summary>
+/// <summary>
+/// Marks run-time state: a public field or property that scene files must not set (naming it is a
+/// content error) and that copies do not carry. Every public field of a game component that code
+/// writes while playing carries this or [Authored]; a test over the game assembly holds that.
+/// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotAuthoredAttribute : Attribute { }
 

@@ -57,6 +57,9 @@ public sealed class Runtime : IDisposable
     public bool QuitRequested => _quitDone;
     public IInputSource? InputSource { get; set; }
 
+    /// <summary>What hosts may reach: content, the first load, the root objects, model loading.</summary>
+    public HostAccess Host { get; }
+
     /// <summary>Raised after the first scene of the run has loaded (once).</summary>
     public event Action? FirstSceneLoaded;
 
@@ -70,6 +73,7 @@ public sealed class Runtime : IDisposable
         ScreenWidth = Math.Max(1, Options.ScreenWidth);
         ScreenHeight = Math.Max(1, Options.ScreenHeight);
         InputSource = Options.Input;
+        Host = new HostAccess(this);
         Log = new LogSink(DataPath, Options.LogToConsole);
         s_current = this;
         Lifecycle = new Lifecycle(this);

@@ -25,6 +25,8 @@ public struct Touch
     public TouchPhase phase;
     public int tapCount;
     public Vector2 rawPosition;
+    /// <summary>A UI element took this finger's press; the game leaves the finger alone until it lifts (see <see cref="GameInput"/>).</summary>
+    public bool takenByUI;
 }
 
 /// <summary>What an input device holds at the start of a frame: fingers down, the pointer, keys down.</summary>
@@ -74,6 +76,8 @@ internal sealed class InputState
     public Vector2 mouse;
     public Vector2 mouseDelta;
     public bool mouseHeld, mouseDown, mouseUp;
+    /// <summary>The UI took the primary pointer's current (or just lifted) press.</summary>
+    public bool pointerTakenByUI;
     public bool anyKeyDown;
     public bool[] Keys => snapshot.keys;
     public bool[] KeysPrev => _keysPrev;
@@ -103,6 +107,7 @@ internal sealed class InputState
             if (prev < 0) t.phase = TouchPhase.Began;
             else
             {
+                t.takenByUI = _prev[prev].takenByUI;
                 t.deltaPosition = p - _prev[prev].position;
                 t.phase = t.deltaPosition.sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary;
             }
@@ -127,10 +132,41 @@ internal sealed class InputState
         mouseHeld = snapshot.pointerDown || (!snapshot.pointerKnown && snapshot.fingerCount > 0);
         mouseDown = mouseHeld && !_pointerPrev;
         mouseUp = !mouseHeld && _pointerPrev;
+        if (mouseDown) pointerTakenByUI = false;
         mouseDelta = mouse - lastMouse;
         anyKeyDown = mouseDown;
         for (int k = 0; k < snapshot.keys.Length && !anyKeyDown; k++)
             if (snapshot.keys[k] && !_keysPrev[k]) anyKeyDown = true;
+    }
+
+    /// <summary>The UI took the press of this finger: from now until it lifts, the game does not see it.</summary>
+    public void TakeTouch(int fingerId)
+    {
+        for (int i = 0; i < touchCount; i++)
+            if (_touches[i].fingerId == fingerId) _touches[i].takenByUI = true;
+    }
+
+    public int GameTouchCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < touchCount; i++)
+                if (!_touches[i].takenByUI) n++;
+            return n;
+        }
+    }
+
+    /// <summary>The index among all touches of the <paramref name="index"/>-th touch the game sees, or -1.</summary>
+    public int GameTouchIndex(int index)
+    {
+        if (index < 0) return -1;
+        for (int i = 0; i < touchCount; i++)
+        {
+            if (_touches[i].takenByUI) continue;
+            if (index-- == 0) return i;
+        }
+        return -1;
     }
 
     private int FindPrev(int id)
@@ -186,4 +222,38 @@ public static class Input
     public static bool anyKey => GetMouseButton(0) || (S is { } s && s.Keys.AsSpan().Contains(true));
 
     private static bool Valid(KeyCode k) => (int)k is > 0 and < 512;
+}
+
+/// <summary>
+/// Touches and the primary pointer as the game world sees them. A finger whose press a UI element
+/// took (a button, a slider, a panel that stops the pointer) is left out from that press until it
+/// lifts, its lift included, even when the element closes or moves away from under it: a click that
+/// closes a popup never becomes a drag, a shot or a tap on the course. Fingers that went down on the
+/// course stay the game's until they lift, wherever they move. Game code reads touches and the
+/// pointer's buttons here; UI code reads <see cref="Input"/>.
+/// </summary>
+public static class GameInput
+{
+    private static InputState? S => Runtime.Current?.InputState;
+
+    /// <summary>Fingers on the screen this frame (those lifted this frame included) that the UI did not take.</summary>
+    public static int touchCount => S?.GameTouchCount ?? 0;
+
+    /// <summary>The <paramref name="index"/>-th finger the game sees, in the order of <see cref="Input.GetTouch"/>.</summary>
+    public static Touch GetTouch(int index)
+    {
+        InputState? s = S;
+        int i = s?.GameTouchIndex(index) ?? -1;
+        if (i < 0) throw new ArgumentOutOfRangeException(nameof(index), "no game touch with that index this frame");
+        return s!.Touches[i];
+    }
+
+    /// <summary>The primary pointer's position (it is the UI's as much as the game's).</summary>
+    public static Vector3 mousePosition => Input.mousePosition;
+
+    public static bool GetMouseButton(int button) => Input.GetMouseButton(button) && !PointerTaken;
+    public static bool GetMouseButtonDown(int button) => Input.GetMouseButtonDown(button) && !PointerTaken;
+    public static bool GetMouseButtonUp(int button) => Input.GetMouseButtonUp(button) && !PointerTaken;
+
+    private static bool PointerTaken => S?.pointerTakenByUI ?? false;
 }

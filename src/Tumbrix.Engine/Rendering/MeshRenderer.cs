@@ -7,9 +7,6 @@ namespace Tumbrix.Engine;
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
-    /// <summary>Turns a model path into a mesh; the window installs one, headless runs have none.</summary>
-    public static Func<string, Mesh?>? ModelLoader { get; set; }
-
     private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
 
     public string mesh = "box";
@@ -68,7 +65,7 @@ public sealed class MeshRenderer : Renderer
         Mesh? m = PrimitiveMeshes.Get(name);
         if (m != null) return m;
         // A model file that cannot be read is reported by the loader; headless runs have none and draw nothing anyway.
-        if (IsModelPath(name)) return ModelLoader?.Invoke(name);
+        if (IsModelPath(name)) return Runtime.Current?.Host.ModelLoader?.Invoke(name);
         lock (s_reported)
         {
             if (s_reported.Add(name)) Debug.LogError($"MeshRenderer on '{gameObject.name}': unknown mesh '{name}'; expected one of {string.Join(", ", PrimitiveMeshes.Names)} or a model file (.obj, .gltf, .glb, .iqm)");

@@ -11,7 +11,8 @@ namespace Tumbrix.Engine;
 /// an interactable button, slider or joystick (itself or an ancestor), that element gets the press.
 /// A graphic of a non-interactable element lets the press through to what lies below; any other
 /// graphic (a panel background, say) stops it. A click is a press and a release on the same element.
-/// World-space canvases are laid out and drawn but take no pointer.
+/// World-space canvases are laid out and drawn but take no pointer. A finger or pointer press that
+/// lands on any raycast-target graphic is the UI's until it lifts: <see cref="GameInput"/> hides it.
 /// </remarks>
 public sealed class EventSystem : EngineSystem
 {
@@ -230,6 +231,14 @@ public sealed class EventSystem : EngineSystem
     {
         for (int i = 0; i < _pointers.Length; i++) _pointers[i].seen = false;
 
+        // Decided at the press, before any click of this frame changes the UI: a press that lands
+        // on the UI stays the UI's until it lifts, whatever the click does to the element.
+        if (Input.GetMouseButtonDown(0))
+        {
+            Vector3 pm = Input.mousePosition;
+            if (RaycastTopmost(new Vector2(pm.x, pm.y)) is not null) Runtime.InputState.pointerTakenByUI = true;
+        }
+
         int n = Input.touchCount;
         for (int i = 0; i < n; i++)
         {
@@ -303,6 +312,7 @@ public sealed class EventSystem : EngineSystem
         d.pressPosition = pos;
         d.delta = Vector2.zero;
         ptr.down = true;
+        if (ptr.id != MousePointer && RaycastTopmost(pos) is not null) Runtime.InputState.TakeTouch(ptr.id);
         PointerTarget? target = Resolve(pos);
         ptr.target = target;
         if (target is null) return;

@@ -24,23 +24,23 @@ public class Ball : Behaviour
     // The slow-motion step is a fraction of the nominal physics step, not of whatever step is running.
     private const float NominalStep = 0.02f;
 
-    public State state = State.None;
+    [NotAuthored] public State state = State.None;
     public Transform? AddForcePosition;
     public float ForceY = 1f;
     public float ForceMultiplier = 10000f;
     public float MinDragViewport = 0.05f;
     public float MaxDragViewport = 0.3f;
-    public Vector3 currentForceRelease;
-    public Vector2 currentForcRelease2D;
+    [NotAuthored] public Vector3 currentForceRelease;
+    [NotAuthored] public Vector2 currentForcRelease2D;
     [NotAuthored] public Rigidbody? rigBody;
-    public float touchMagnitude;
+    [NotAuthored] public float touchMagnitude;
     public float breakAtVelocity = 0.25f;
     public float breakSpeed = 10f;
     public AudioClip? SfxBallForce;
-    public float currentVelocity;
-    public Vector3 zxForceDir;
+    [NotAuthored] public float currentVelocity;
+    [NotAuthored] public Vector3 zxForceDir;
     public bool IsSuperBall;
-    public bool IsSlowing;
+    [NotAuthored] public bool IsSlowing;
     public float SuperBallSlowLevel = 5f;
 
     protected override void Awake()

@@ -6,7 +6,7 @@ public class GoalTrigger : Behaviour
     /// <summary>Goals of the loaded scene not yet scored; kept across scenes and brought back by creation and destruction.</summary>
     public static int GoalScore;
 
-    public bool isScored;
+    [NotAuthored] public bool isScored;
 
     // A new run of the game (a test's fresh runtime) starts without goals.
     static GoalTrigger() => GameProcess.OnForget(static () => GoalScore = 0);

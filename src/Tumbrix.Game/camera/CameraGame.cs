@@ -6,8 +6,8 @@ namespace Tumbrix;
 /// </summary>
 public class CameraGame : Singleton<CameraGame>
 {
-    public Vector3 cameraOffset;
-    public Transform? ball;
+    [NotAuthored] public Vector3 cameraOffset;
+    [Authored] public Transform? ball;
     public float followSpeed = 2f;
 
     protected override void Start()

@@ -16,6 +16,10 @@ public sealed class BuildSettings
     public string RemoteConfigAddress { get; private set; } = "";
     public float RemoteConfigTimeoutSeconds { get; private set; } = 3f;
     public string AppId { get; private set; } = "";
+    public string AnalyticsCollectorAddress { get; private set; } = "";
+    public float AdLoadDelaySeconds { get; private set; } = 1f;
+    public float AdFillRate { get; private set; } = 1f;
+    public float AdDisplayFailureRate { get; private set; } = 0f;
 
     static BuildSettings? _current;
 
@@ -76,24 +80,49 @@ public sealed class BuildSettings
             settings.RemoteConfigAddress = reader.Address("remoteConfig.address", settings.RemoteConfigAddress);
             settings.RemoteConfigTimeoutSeconds = reader.Seconds("remoteConfig.timeoutSeconds", settings.RemoteConfigTimeoutSeconds);
             settings.AppId = reader.Text("appId", settings.AppId);
+            settings.AnalyticsCollectorAddress = reader.OptionalAddress("analytics.collectorAddress", settings.AnalyticsCollectorAddress);
+            settings.AdLoadDelaySeconds = reader.Number("ads.simulation.loadDelaySeconds", settings.AdLoadDelaySeconds, 0, 60);
+            settings.AdFillRate = reader.Number("ads.simulation.fillRate", settings.AdFillRate, 0, 1);
+            settings.AdDisplayFailureRate = reader.Number("ads.simulation.displayFailureRate", settings.AdDisplayFailureRate, 0, 1);
         }
         return settings;
     }
 
     readonly struct Reader(JsonElement root, string source)
     {
-        bool TryFind(string key, out JsonElement value)
+        bool TryFind(string key, out JsonElement value, bool optional = false)
         {
             value = root;
             foreach (string part in key.Split('.'))
             {
                 if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty(part, out value))
                 {
-                    Debug.LogError($"{source}: '{key}' is missing; using its default.");
+                    if (!optional)
+                        Debug.LogError($"{source}: '{key}' is missing; using its default.");
                     return false;
                 }
             }
             return true;
+        }
+
+        // An address that may be left out or empty: the feature it names is then off.
+        public string OptionalAddress(string key, string fallback)
+        {
+            if (!TryFind(key, out JsonElement value, optional: true) || value.ValueKind == JsonValueKind.Null)
+                return fallback;
+            if (value.ValueKind == JsonValueKind.String && value.GetString() is "")
+                return fallback;
+            return Address(key, fallback);
+        }
+
+        public float Number(string key, float fallback, float min, float max)
+        {
+            if (!TryFind(key, out JsonElement value))
+                return fallback;
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && d >= min && d <= max)
+                return (float)d;
+            Debug.LogError($"{source}: '{key}' must be a number from {min} to {max}; using {fallback}.");
+            return fallback;
         }
 
         public string Text(string key, string fallback)

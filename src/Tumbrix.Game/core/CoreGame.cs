@@ -19,30 +19,30 @@ public class CoreGame : Singleton<CoreGame>
 
     public const string SkipFailMessage = "Sorry, our reward is on the way, please comeback later.";
 
-    public GameState State = GameState.None;
+    [NotAuthored] public GameState State = GameState.None;
     public bool is2DBall = false;
     public Vector3 globalGravity = new(0f, -18.81f, 0f);
-    public Vector2 StartTouchPosVp;
-    public Vector2 CurrentTouchPosVp;
-    public Vector2 StartTouchPos;
-    public Vector2 CurrentTouchPos;
-    public Vector2 TouchVector;
-    public bool IsTouching = false;
-    public bool IsSlowing = false;
-    public int strokeCount = 0;
-    public bool touched = false;
+    [NotAuthored] public Vector2 StartTouchPosVp;
+    [NotAuthored] public Vector2 CurrentTouchPosVp;
+    [NotAuthored] public Vector2 StartTouchPos;
+    [NotAuthored] public Vector2 CurrentTouchPos;
+    [NotAuthored] public Vector2 TouchVector;
+    [NotAuthored] public bool IsTouching = false;
+    [NotAuthored] public bool IsSlowing = false;
+    [NotAuthored] public int strokeCount = 0;
+    [NotAuthored] public bool touched = false;
 
-    public Func<float> GetMinDragViewport = DefaultMinDrag;
-    public Func<float> GetMaxDragViewport = DefaultMaxDrag;
-    public Func<Vector3> GetForceRelease = DefaultVector3;
-    public Func<Vector3> GetBallPosition = DefaultVector3;
-    public Func<float> GetTouchMagnitude = DefaultMinDrag;
-    public Func<bool> GetCanStartStroke = DefaultCanStartStroke;
-    public Func<Vector2> GetForceRelease2D = DefaultVector2;
-    public Func<AudioClip?> GetSFXBallForce = DefaultClip;
-    public Func<Ball?> GetBall = DefaultBall;
+    [NotAuthored] public Func<float> GetMinDragViewport = DefaultMinDrag;
+    [NotAuthored] public Func<float> GetMaxDragViewport = DefaultMaxDrag;
+    [NotAuthored] public Func<Vector3> GetForceRelease = DefaultVector3;
+    [NotAuthored] public Func<Vector3> GetBallPosition = DefaultVector3;
+    [NotAuthored] public Func<float> GetTouchMagnitude = DefaultMinDrag;
+    [NotAuthored] public Func<bool> GetCanStartStroke = DefaultCanStartStroke;
+    [NotAuthored] public Func<Vector2> GetForceRelease2D = DefaultVector2;
+    [NotAuthored] public Func<AudioClip?> GetSFXBallForce = DefaultClip;
+    [NotAuthored] public Func<Ball?> GetBall = DefaultBall;
 
-    public bool cursorOnUI = false;
+    [NotAuthored] public bool cursorOnUI = false;
 
     public static event Action<int>? OnLevelLoaded;
     public static event Action? OnGameWin;
@@ -115,12 +115,16 @@ public class CoreGame : Singleton<CoreGame>
     }
 
     // Sampled once per physics step. The order of release, drag and touch-down matters: in the
-    // step of a touch-down the drag is still measured from the previous start point.
+    // step of a touch-down the drag is still measured from the previous start point. Fingers are
+    // read through GameInput, so a press that a UI element took (the click that closes a popup,
+    // say) is neither a touch-down nor a release here, even once the element has gone; a finger
+    // that went down on the course is followed wherever it moves, over the HUD included.
     protected override void FixedUpdate()
     {
-        int id = Input.touchCount == 0 ? -1 : 0;
+        int count = GameInput.touchCount;
+        int id = count == 0 ? -1 : GameInput.GetTouch(0).fingerId;
         cursorOnUI = IsCursorOnUI(id);
-        if (State != GameState.Playing || cursorOnUI)
+        if (State != GameState.Playing)
         {
             TouchVector = Vector2.zero;
             CurrentTouchPos = Vector2.zero;
@@ -134,7 +138,7 @@ public class CoreGame : Singleton<CoreGame>
         float w = Screen.width;
         float h = Screen.height;
 
-        if (Input.touchCount == 0 && IsTouching)
+        if (count == 0 && IsTouching)
         {
             IsTouching = false;
             if (GetCanStartStroke())
@@ -146,17 +150,17 @@ public class CoreGame : Singleton<CoreGame>
             }
         }
 
-        if (IsTouching || Input.touchCount == 1)
+        if (IsTouching || count == 1)
         {
-            Vector2 p = Input.GetTouch(0).position;
+            Vector2 p = GameInput.GetTouch(0).position;
             CurrentTouchPos = new Vector2(p.x / w, p.y / w);
             CurrentTouchPosVp = new Vector2(p.x / w, p.y / h);
             TouchVector = CurrentTouchPos - StartTouchPos;
         }
 
-        if (Input.touchCount == 1 && !IsTouching)
+        if (count == 1 && !IsTouching)
         {
-            Vector2 p = Input.GetTouch(0).position;
+            Vector2 p = GameInput.GetTouch(0).position;
             StartTouchPos = new Vector2(p.x / w, p.y / w);
             StartTouchPosVp = new Vector2(p.x / w, p.y / h);
             IsTouching = true;
@@ -168,7 +172,7 @@ public class CoreGame : Singleton<CoreGame>
             }
         }
 
-        IsTouching = Input.touchCount == 1;
+        IsTouching = count == 1;
     }
 
     public void WinGame()

@@ -1,5 +1,3 @@
-using System.Net.Http;
-
 // Process-wide tuning values and the flags that scene objects of different kinds use to talk to
 // each other without holding references. Nothing here is saved: every launch starts from these
 // initial values, and scene loads keep whatever the run has written.
@@ -114,13 +112,6 @@ public static class MySetting
     }
 
     const string RandomAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-    const int ProbeReadLength = 80;
-
-    // Lets tests answer the probe without a network; the game itself always goes over HTTP.
-    internal static HttpMessageHandler? ProbeHandlerOverride;
-
-    static HttpClient? _probeClient;
-    static HttpMessageHandler? _probeClientHandler;
 
     public static int TimePlayedOnSession() => (int)((DateTime.UtcNow.Ticks - LONG_START_SESSION) / TimeSpan.TicksPerSecond);
 
@@ -128,36 +119,13 @@ public static class MySetting
 
     public static bool isInternet() => GetHtmlFromUri(BuildSettings.Current.ProbeAddress) != "";
 
-    // Blocks the calling thread for one HTTP exchange, bounded by the configured time-out. A
-    // successful fetch always yields exactly 80 characters, zero-padded after what one read
-    // returned, so an empty body still counts as a reply.
+    // Blocks the calling thread for one HTTP exchange, bounded as a whole by the configured
+    // time-out, and logs why it failed. Off the main thread use ConnectivityProbe directly.
     public static string GetHtmlFromUri(string resource)
     {
-        if (!Uri.TryCreate(resource, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Debug.Log($"Connectivity probe: '{resource}' is not an http(s) address; reporting no connection.");
-            return "";
-        }
-        try
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using HttpResponseMessage response = ProbeClient().Send(request, HttpCompletionOption.ResponseHeadersRead);
-            int status = (int)response.StatusCode;
-            if (status > 298 || status < 200)
-                return "";
-            using var reader = new StreamReader(response.Content.ReadAsStream());
-            char[] buffer = new char[ProbeReadLength];
-            reader.Read(buffer, 0, ProbeReadLength);
-            var result = new System.Text.StringBuilder(ProbeReadLength);
-            for (int i = 0; i < ProbeReadLength; i++)
-                result.Append(buffer[i]);
-            return result.ToString();
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or InvalidOperationException)
-        {
-            Debug.Log($"Connectivity probe to {resource} failed: {e.Message}");
-            return "";
-        }
+        ConnectivityProbe.Result result = ConnectivityProbe.Fetch(resource, TimeSpan.FromSeconds(BuildSettings.Current.ProbeTimeoutSeconds));
+        if (result.Failure != null) Debug.Log(result.Failure);
+        return result.Text;
     }
 
     public static string RandomString(int _length)
@@ -166,18 +134,5 @@ public static class MySetting
         for (int i = 0; i < chars.Length; i++)
             chars[i] = RandomAlphabet[Random.Range(0, RandomAlphabet.Length)];
         return new string(chars);
-    }
-
-    static HttpClient ProbeClient()
-    {
-        HttpMessageHandler? handler = ProbeHandlerOverride;
-        if (_probeClient == null || !ReferenceEquals(_probeClientHandler, handler))
-        {
-            _probeClient?.Dispose();
-            _probeClient = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-            _probeClient.Timeout = TimeSpan.FromSeconds(BuildSettings.Current.ProbeTimeoutSeconds);
-            _probeClientHandler = handler;
-        }
-        return _probeClient;
     }
 }

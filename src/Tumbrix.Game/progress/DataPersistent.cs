@@ -13,34 +13,21 @@ public static class DataPersistent
         ReadCommentHandling = JsonCommentHandling.Skip,
     };
 
-    public const string BackupSuffix = ".bak";
-    public const string TempSuffix = ".tmp";
+    public const string BackupSuffix = RecordFile.BackupSuffix;
+    public const string TempSuffix = RecordFile.TempSuffix;
 
     public static string FullPath(string path, bool saveInPersistentFolder) =>
         saveInPersistentFolder ? Application.persistentDataPath + "/" + path : path;
 
-    // Written to a temporary file, flushed to the disk, then swapped in; the file it replaces
-    // is kept beside it with the backup suffix. A torn write therefore never leaves a half
-    // record under the real name. Failures are left to the caller.
+    // Saved through a RecordFile: written beside, flushed, swapped in, the previous file kept as
+    // the backup. Failures are left to the caller.
     public static void SaveData<T>(string path, T? data, bool saveInPersistentFolder) where T : class
     {
         if (data == null)
             return;
-        string full = FullPath(path, saveInPersistentFolder);
-        string temp = full + TempSuffix;
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            JsonSerializer.Serialize(stream, data, Json);
-            stream.Flush(flushToDisk: true);
-        }
-        if (File.Exists(full))
-            File.Replace(temp, full, full + BackupSuffix, ignoreMetadataErrors: true);
-        else
-            File.Move(temp, full);
-        Debug.Log("Saving " + full + " success!");
+        var file = new RecordFile(FullPath(path, saveInPersistentFolder), "record");
+        file.Write(data);
+        Debug.Log("Saving " + file.Path + " success!");
     }
 
     public static T? ReadDataExist<T>(string path, bool saveInPersistentFolder) where T : class

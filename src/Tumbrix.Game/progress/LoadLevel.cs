@@ -3,7 +3,7 @@ using Vantri;
 // A hole button: it jumps to the hole it stands for, and only to holes already reached.
 public class LoadLevel : Behaviour
 {
-    public int _lv;
+    [NotAuthored] public int _lv;
 
     protected override void Start()
     {

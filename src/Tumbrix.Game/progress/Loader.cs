@@ -10,8 +10,8 @@ public partial class Loader : Behaviour
     public const string ProgressPrefix = "Loading progress: ";
     public const string WaitText = "Press any key to continue...";
 
-    public AsyncOperation? asyncOperation;
-    public Action? onBtnNext;
+    [NotAuthored] public AsyncOperation? asyncOperation;
+    [NotAuthored] public Action? onBtnNext;
 
     static Loader? instance;
 

@@ -38,32 +38,38 @@ public class UserData
     internal static void ForgetCached()
     {
         instance = null;
-        s_holdSaves = false;
+        s_file = null;
         s_holdSaid = false;
     }
 
-    // Set when the file on disk holds the player's only copy and could not be read or kept aside:
-    // writing the fresh record over it would destroy it, so this run plays from memory.
-    static bool s_holdSaves;
+    static RecordFile? s_file;
     static bool s_holdSaid;
+
+    static RecordFile Store => s_file ??= new RecordFile(DataPersistent.FullPath(FileName, true), "player record");
 
     public void Save()
     {
-        if (s_holdSaves)
+        if (instance == null)
+            return;
+        RecordFile file = Store;
+        if (file.SavesHeld)
         {
+            // The file on disk holds the player's only copy and could not be read or kept aside:
+            // writing over it would destroy it, so this run plays from memory.
             if (!s_holdSaid)
-                Debug.LogError($"{DataPersistent.FullPath(FileName, true)} is left untouched this run (it could not be read); progress is kept in memory only.");
+                Debug.LogError($"{file.Path} is left untouched this run (it could not be read); progress is kept in memory only.");
             s_holdSaid = true;
             return;
         }
         try
         {
-            DataPersistent.SaveData(FileName, instance, true);
+            file.Write(instance);
+            Debug.Log("Saving " + file.Path + " success!");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A failing write never breaks a win or a level change.
-            Debug.LogError($"Saving {DataPersistent.FullPath(FileName, true)} failed: {e.Message}; progress is kept in memory and saved again at the next change.");
+            Debug.LogError($"Saving {file.Path} failed: {e.Message}; progress is kept in memory and saved again at the next change.");
         }
     }
 
@@ -135,80 +141,21 @@ public class UserData
         Debug.LogError($"{DataPersistent.FullPath(FileName, true)}: RandomLevel held {before - kept.Count} level indices outside the catalogue of {n}; they were dropped.");
     }
 
+    // The file, else its backup; only when neither holds a record does the player start again,
+    // and then a backup that could not be read is never replaced by the fresh record.
     static UserData Load()
     {
-        string full = DataPersistent.FullPath(FileName, true);
-        bool existed = File.Exists(full);
-        UserData? read = null;
-        if (existed)
-        {
-            byte[]? bytes = ReadBytes(full);
-            if (bytes == null)
-            {
-                // Locked or forbidden is not damaged: the file may be fine, so it is neither moved nor overwritten.
-                Debug.LogError($"{full} exists but cannot be opened; this run starts from a new record and leaves the file as it is.");
-                s_holdSaves = true;
-                instance = GetDefault();
-                return instance;
-            }
-            read = DataPersistent.ReadDataExist<UserData>(bytes);
-        }
+        RecordFile file = Store;
+        UserData? read = file.Load<UserData>();
         if (read != null)
         {
-            read.Repair(full);
+            read.Repair(file.LoadedFrom ?? file.Path);
             return read;
         }
-        if (existed && !MoveAside(full))
-            s_holdSaves = true;
         UserData fresh = GetDefault();
         instance = fresh;
         fresh.Save();
         return fresh;
-    }
-
-    // One retry covers a file held for a moment by another program (a backup tool, an editor).
-    static byte[]? ReadBytes(string full)
-    {
-        for (int attempt = 0; attempt < 2; attempt++)
-        {
-            try { return File.ReadAllBytes(full); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (attempt == 0) Thread.Sleep(50);
-                else Debug.Log($"Reading {full} failed: {e.Message}");
-            }
-        }
-        return null;
-    }
-
-    // A damaged save is kept under a dated name before the default record takes its place, so
-    // that nothing the player had is destroyed.
-    static bool MoveAside(string full)
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        string target = full + ".corrupt-" + stamp;
-        for (int n = 2; File.Exists(target); n++)
-            target = full + ".corrupt-" + stamp + "-" + n;
-        try
-        {
-            File.Move(full, target);
-            Debug.LogError($"{full} could not be read as a player record; it was kept as {target} and a new record was started.");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try
-            {
-                File.Copy(full, target);
-                Debug.LogError($"{full} could not be read as a player record; it could not be moved ({e.Message}) but was copied to {target}; a new record replaces it.");
-                return true;
-            }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogError($"{full} could not be read as a player record and could not be kept aside ({e2.Message}); it is left as it is and this run does not save.");
-                return false;
-            }
-        }
     }
 
     // Values a hand-edited or foreign file may carry that the game could not work with.

@@ -19,7 +19,7 @@ public class ManagePanelSetting : Behaviour
     [NotAuthored] public Button? buttonLoadLevel;
     [NotAuthored] public Slider? sliderVolume;
     [NotAuthored] public Text? tmpLevelLoad;
-    public bool soundState;
+    [NotAuthored] public bool soundState;
     private Color _colorOn = Color.white;
     private Color _colorOff = Color.white;
 

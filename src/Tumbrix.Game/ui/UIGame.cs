@@ -138,7 +138,7 @@ public class UIGame : Singleton<UIGame>
         }
         if (!show || img_TouchTail is null || rct_HUD is null) return;
 
-        Vector2 pointer = Input.touchCount > 0 ? Input.GetTouch(0).position : (Vector2)Input.mousePosition;
+        Vector2 pointer = GameInput.touchCount > 0 ? GameInput.GetTouch(0).position : (Vector2)GameInput.mousePosition;
         Vector2 viewport = new(pointer.x / Screen.width, pointer.y / Screen.height);
         Rect hud = rct_HUD.rect;
         Vector2 target = new(viewport.x * hud.width, viewport.y * hud.height);

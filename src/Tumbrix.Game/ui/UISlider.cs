@@ -4,7 +4,7 @@ namespace Tumbrix;
 public class UISlider : Singleton<UISlider>
 {
     public Image? img_slider;
-    public Transform? tr_UISlider;
+    [Authored] public Transform? tr_UISlider;
 
     protected override void Awake()
     {

@@ -101,3 +101,30 @@ public sealed class QueryTests : IDisposable
         Assert.Equal(0.5f, ball.position.y, 1);
     }
 }
+
+public sealed class RayFromInsideTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    public void A_ray_that_starts_inside_a_solid_does_not_report_it_but_finds_what_lies_beyond(string shape)
+    {
+        var inside = new GameObject("Inside");
+        if (shape == "box") inside.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+        else inside.AddComponent<SphereCollider>().radius = 1f;
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0, 0, 5);
+        wall.AddComponent<BoxCollider>();
+
+        Assert.True(Physics.Raycast(Vector3.zero, Vector3.forward, out RaycastHit hit, 100f));
+        Assert.Equal("Wall", hit.collider.name);
+        Assert.Equal(4.5f, hit.distance, 3);
+        Assert.False(Physics.Raycast(Vector3.zero, Vector3.back, 100f));
+        RaycastHit[] all = Physics.RaycastAll(Vector3.zero, Vector3.forward, 100f);
+        Assert.Equal(["Wall"], all.Select(h => h.collider.name));
+    }
+}

@@ -133,6 +133,49 @@ public class PointerTests
         Assert.DoesNotContain(b.GetComponent<Image>()!, EventSystem.current!.drawList.ToArray());
         Assert.Null(EventSystem.current.LocateElement("b"));
     }
+
+    // What the game side sees of each frame's input, through GameInput only.
+    private sealed class GameSide : Behaviour
+    {
+        public readonly List<string> Seen = new();
+
+        protected override void Update()
+        {
+            int n = GameInput.touchCount;
+            if (n == 0 && !GameInput.GetMouseButton(0) && !GameInput.GetMouseButtonUp(0)) return;
+            string first = n > 0 ? $"{GameInput.GetTouch(0).fingerId}:{GameInput.GetTouch(0).phase}" : "-";
+            Seen.Add($"{n} {first} held={GameInput.GetMouseButton(0)} down={GameInput.GetMouseButtonDown(0)} up={GameInput.GetMouseButtonUp(0)}");
+        }
+    }
+
+    [Fact]
+    public void A_press_the_UI_took_is_hidden_from_the_game_until_it_lifts_even_when_its_button_closes()
+    {
+        using var t = new TestHost();
+        Canvas c = Ui.Canvas();
+        Button close = Ui.Button("close", c.transform, Vector2.zero, new Vector2(400, 200));
+        close.onClick.AddListener(() => close.gameObject.SetActive(false));
+        GameSide game = new GameObject("game").AddComponent<GameSide>();
+        t.Step();
+
+        // A click that hides its button: neither the press nor the release reaches the game.
+        Ui.Play(t, 4, Ui.Tap(0, new Vector2(540, 960)), Ui.Up(1));
+        Assert.False(close.gameObject.activeSelf);
+        Assert.Empty(game.Seen);
+
+        // A press on a panel dragged off it onto open ground stays the UI's, lift included.
+        Ui.Panel("panel", c.transform, new Vector2(0, 600), new Vector2(400, 200));
+        t.Step();
+        Ui.Play(t, 5, Ui.Tap(0, new Vector2(540, 1560)), Ui.Tap(1, new Vector2(540, 300)), Ui.Tap(2, new Vector2(600, 300)), Ui.Up(3));
+        Assert.Empty(game.Seen);
+
+        // A press on open ground is the game's, over the UI too; a second finger on the UI is left out.
+        Ui.Play(t, 4, Ui.Tap(0, new Vector2(540, 300)), "{\"f\": 1, \"t\": [[540, 1560], [540, 1560]]}", Ui.Up(2));
+        Assert.Equal(
+            ["1 0:Began held=True down=True up=False", "1 0:Moved held=True down=False up=False", "1 0:Ended held=False down=False up=True"],
+            game.Seen);
+        Assert.Empty(t.Errors);
+    }
 }
 
 public class LayoutTests

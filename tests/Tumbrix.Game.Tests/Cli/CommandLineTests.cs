@@ -1,5 +1,3 @@
-using Tumbrix.Desktop;
-
 namespace Tumbrix.Game.Tests.Cli;
 
 public class CommandLineTests
@@ -33,5 +31,19 @@ public class CommandLineTests
         string[] files = Directory.GetFiles(dir, "*.wav");
         Assert.Equal(SoundLibrary.Names.Count, files.Length);
         Assert.All(files, f => Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(f), 0, 4)));
+    }
+
+    [Fact]
+    public void Level_starts_through_the_start_up_scene_at_that_hole_and_a_hole_past_the_last_is_refused()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
+        string trace = Path.Combine(dir, "t.jsonl");
+        Assert.Equal(0, CommandLine.Run(["--headless", "--level", "3", "--frames", "400", "--trace", trace, "--data-dir", Path.Combine(dir, "data")]));
+        string[] scenes = File.ReadLines(trace).Where(l => l.Contains("\"event\":\"scene\"", StringComparison.Ordinal)).ToArray();
+        Assert.Contains("SplashScene", scenes[0], StringComparison.Ordinal);
+        Assert.Contains("\"scene\":\"Hole_03\"", File.ReadLines(trace).Last(), StringComparison.Ordinal);
+        Assert.Equal(2, CommandLine.Run(["--headless", "--level", "99", "--frames", "2", "--data-dir", Path.Combine(dir, "data")]));
+        // Without a window to play in, a windowed run is refused rather than run headless.
+        Assert.Equal(2, CommandLine.Run(["--frames", "2", "--data-dir", Path.Combine(dir, "data")]));
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tumbrix.Desktop;
 
 namespace Tumbrix.Game.Tests.Cli;
 
@@ -20,7 +19,7 @@ public class HeadlessRunTests
 
         var stream = new MemoryStream();
         Trace.Open(stream);
-        try { HeadlessRun.WriteEnd(host.Runtime, dump: true); }
+        try { RunEnd.WriteEnd(host.Runtime, dump: true); }
         finally { Trace.Close(); }
 
         using JsonDocument end = JsonDocument.Parse(stream.ToArray());
@@ -45,7 +44,7 @@ public class HeadlessRunTests
         using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(root, "data"), ContentRoot = Path.Combine(root, "content"), LogToConsole = false });
         if (load is not null) SceneManager.LoadSceneAsync(load);
         host.Step(5);
-        Assert.Equal(expected, HeadlessRun.ExitCode(host.Runtime));
+        Assert.Equal(expected, RunEnd.ExitCode(host.Runtime));
     }
 
     [Theory]
@@ -56,5 +55,23 @@ public class HeadlessRunTests
         string[] args = value is null ? ["--headless", option] : ["--headless", option, value];
         var e = Assert.Throws<FormatException>(() => Options.Parse(args));
         Assert.Contains("need the window", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_damaged_save_with_a_good_backup_continues_at_the_backups_hole()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
+        string data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, UserData.FileName), "{\"maxLevelPlayed\": \"four\", \"currentSceneIndex\": 3}");
+        File.WriteAllText(Path.Combine(data, UserData.FileName + ".bak"), "{\"maxLevelPlayed\": 4, \"currentSceneIndex\": 3}");
+        string trace = Path.Combine(root, "trace.jsonl");
+        GameProcess.Forget(); // as a new process would start
+
+        Assert.Equal(0, CommandLine.Run(["--headless", "--frames", "200", "--data-dir", data, "--trace", trace]));
+
+        using JsonDocument end = JsonDocument.Parse(File.ReadLines(trace).Last());
+        Assert.Equal("Hole_04", end.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("Hole 4", end.RootElement.GetProperty("labels").GetProperty("tmp_currentHole").GetString());
     }
 }

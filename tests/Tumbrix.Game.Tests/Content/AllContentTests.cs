@@ -32,7 +32,7 @@ public class AllContentTests
                 LogToConsole = false,
                 Seed = 1,
             };
-            Tumbrix.Desktop.GameSetup.Prepare(options);
+            GameStartup.Prepare(options);
             using var host = new HeadlessHost(options);
             check(host);
         }

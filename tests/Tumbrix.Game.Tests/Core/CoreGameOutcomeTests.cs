@@ -151,19 +151,19 @@ public sealed class CoreGameOutcomeTests : IDisposable
     [Fact]
     public void A_failing_save_never_breaks_a_win_or_a_level_change()
     {
-        Directory.CreateDirectory(_w.SavePath + DataPersistent.TempSuffix);
         Record.currentSceneIndex = 2;
         Record.maxLevelPlayed = 1;
+        using (_w.BreakDataFolder())
+        {
+            Game.WinGame();
+            Assert.Equal(new[] { "win:0" }, _log.Lines);
+            Assert.Equal(2, Record.maxLevelPlayed);
 
-        Game.WinGame();
-        Assert.Equal(new[] { "win:0" }, _log.Lines);
-        Assert.Equal(2, Record.maxLevelPlayed);
-
-        Game.NextLevel();
-        Assert.True(_w.StepUntilScene(GameWorld.LevelName(3)));
+            Game.NextLevel();
+            Assert.True(_w.StepUntilScene(GameWorld.LevelName(3)));
+        }
         Assert.Equal(1, SavedRecord().GetProperty("maxLevelPlayed").GetInt32());
 
-        Directory.Delete(_w.SavePath + DataPersistent.TempSuffix);
         Record.Save();
         Assert.Equal(3, SavedRecord().GetProperty("currentSceneIndex").GetInt32());
         Assert.Equal(2, SavedRecord().GetProperty("maxLevelPlayed").GetInt32());

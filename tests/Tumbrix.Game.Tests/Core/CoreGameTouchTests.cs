@@ -137,7 +137,7 @@ public sealed class CoreGameTouchTests : IDisposable
     }
 
     [Fact]
-    public void A_finger_over_the_UI_is_not_tracked_and_sliding_off_it_is_a_new_touch_down()
+    public void A_finger_the_UI_took_stays_untracked_off_the_UI_and_one_from_the_course_stays_tracked_over_it()
     {
         _w.Host.LoadScene("PanelLevel");
         _log.Listen();
@@ -145,20 +145,26 @@ public sealed class CoreGameTouchTests : IDisposable
         _w.Physics(2);
         Assert.True(Game.cursorOnUI);
         Assert.False(Game.IsTouching);
-        Assert.Empty(_log.Lines);
 
+        // Sliding off the panel does not make it the game's finger, and its lift is no stroke.
         _w.Press(800, 900);
         _w.Physics(2);
-        Assert.False(Game.cursorOnUI);
-        Assert.True(Game.IsTouching);
-        AssertClose(new Vector2(800f / GameWorld.Width, 900f / GameWorld.Width), Game.StartTouchPos);
-
-        _w.Press(300, 900);
-        _w.Physics(1);
+        Assert.False(Game.IsTouching);
         _w.Lift();
         _w.Physics(2);
-        Assert.Equal(0, Game.strokeCount);
-        Assert.Equal(new[] { "touch:0", "firstTouch:0" }, _log.Lines);
+        Assert.Empty(_log.Lines);
+
+        // A press on the course is the game's wherever it goes: released over the panel, it is a stroke.
+        _w.Press(800, 900);
+        _w.Physics(2);
+        Assert.True(Game.IsTouching);
+        AssertClose(new Vector2(800f / GameWorld.Width, 900f / GameWorld.Width), Game.StartTouchPos);
+        _w.Press(300, 900);
+        _w.Physics(1);
+        Assert.True(Game.IsTouching);
+        _w.Lift();
+        _w.Physics(2);
+        Assert.Equal(new[] { "touch:0", "firstTouch:0", "stroke:1", "firstStroke:1" }, _log.Lines);
     }
 
     [Fact]

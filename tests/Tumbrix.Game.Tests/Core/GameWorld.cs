@@ -104,6 +104,24 @@ public sealed class GameWorld : IDisposable
         return new HeadlessHost(options);
     }
 
+    // Puts a plain file where the data folder was, so that every save fails until the scope ends.
+    public IDisposable BreakDataFolder()
+    {
+        string away = DataDir + "-away";
+        Directory.Move(DataDir, away);
+        File.WriteAllText(DataDir, "");
+        return new Scope(() =>
+        {
+            File.Delete(DataDir);
+            Directory.Move(away, DataDir);
+        });
+    }
+
+    sealed class Scope(Action end) : IDisposable
+    {
+        public void Dispose() => end();
+    }
+
     // A new launch of the game on the same data folder.
     public void Restart()
     {

@@ -29,7 +29,7 @@ public sealed class ProbeAndSettingsTests : IDisposable
             throw new HttpRequestException("no route to host");
     }
 
-    public void Dispose() => MySetting.ProbeHandlerOverride = null;
+    public void Dispose() => ConnectivityProbe.HandlerOverride = null;
 
     [Theory]
     [InlineData(200, "", true)]
@@ -39,17 +39,17 @@ public sealed class ProbeAndSettingsTests : IDisposable
     [InlineData(404, "missing", false)]
     public void Probe_counts_only_statuses_200_to_298_whatever_the_body(int status, string body, bool connected)
     {
-        MySetting.ProbeHandlerOverride = new CannedReply((HttpStatusCode)status, body);
+        ConnectivityProbe.HandlerOverride = new CannedReply((HttpStatusCode)status, body);
         Assert.Equal(connected, MySetting.isInternet());
     }
 
     [Fact]
     public void A_fetch_is_always_80_characters_zero_padded_after_one_read()
     {
-        MySetting.ProbeHandlerOverride = new CannedReply(HttpStatusCode.OK, new string('x', 200));
+        ConnectivityProbe.HandlerOverride = new CannedReply(HttpStatusCode.OK, new string('x', 200));
         Assert.Equal(new string('x', 80), MySetting.GetHtmlFromUri("http://probe.test/"));
 
-        MySetting.ProbeHandlerOverride = new CannedReply(HttpStatusCode.OK, "hello");
+        ConnectivityProbe.HandlerOverride = new CannedReply(HttpStatusCode.OK, "hello");
         string shortReply = MySetting.GetHtmlFromUri("http://probe.test/");
         Assert.Equal(80, shortReply.Length);
         Assert.Equal("hello" + new string('\0', 75), shortReply);
@@ -58,11 +58,11 @@ public sealed class ProbeAndSettingsTests : IDisposable
     [Fact]
     public void No_network_or_a_non_http_address_is_no_connection_and_never_throws()
     {
-        MySetting.ProbeHandlerOverride = new NoNetwork();
+        ConnectivityProbe.HandlerOverride = new NoNetwork();
         Assert.Equal("", MySetting.GetHtmlFromUri("http://probe.test/"));
 
         var handler = new CannedReply(HttpStatusCode.OK, "ok");
-        MySetting.ProbeHandlerOverride = handler;
+        ConnectivityProbe.HandlerOverride = handler;
         Assert.Equal("", MySetting.GetHtmlFromUri("file:///etc/passwd"));
         Assert.Equal(0, handler.Requests);
     }

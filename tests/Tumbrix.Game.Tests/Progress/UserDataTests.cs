@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Tumbrix.Game.Tests.Core;
 
@@ -98,15 +99,14 @@ public sealed class UserDataTests : IDisposable
     {
         UserData record = UserData.Instance;
         string before = File.ReadAllText(_w.SavePath);
-        Directory.CreateDirectory(_w.SavePath + DataPersistent.TempSuffix);
         record.currentSceneIndex = 8;
 
-        record.Save();
+        using (_w.BreakDataFolder())
+            record.Save();
 
         Assert.Contains(_w.Errors, e => e.Contains(_w.SavePath, StringComparison.Ordinal) && e.Contains("failed", StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllText(_w.SavePath));
         Assert.Equal(8, UserData.Instance.currentSceneIndex);
-        Directory.Delete(_w.SavePath + DataPersistent.TempSuffix);
         record.Save();
         _w.Restart();
         Assert.Equal(8, UserData.Instance.currentSceneIndex);
@@ -129,5 +129,123 @@ public sealed class UserDataTests : IDisposable
         Assert.Contains(_w.Errors, e => e.Contains("cannot be opened", StringComparison.Ordinal));
         _w.Restart();
         Assert.Equal(6, UserData.Instance.maxLevelPlayed);
+    }
+
+    const string GoodBackup = "{\"maxLevelPlayed\": 6, \"currentSceneIndex\": 5, \"soundState\": false}";
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "one field of the wrong type", "{\"maxLevelPlayed\": 9, \"currentSceneIndex\": \"nine\"}" },
+        { "several", "{\"maxLevelPlayed\": [], \"soundState\": 3, \"RandomLevel\": {\"a\": 1}}" },
+        { "an empty file", "" },
+        { "nothing but zero bytes", new string('\0', 4096) },
+        { "a null record", "null" },
+        { "50 MB of garbage", "50MB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_save_continues_from_its_backup_and_the_backup_is_never_lost(string what, string damaged)
+    {
+        if (damaged == "50MB")
+        {
+            var garbage = new byte[50 << 20];
+            new System.Random(9).NextBytes(garbage);
+            File.WriteAllBytes(_w.SavePath, garbage);
+        }
+        else
+            _w.WriteSave(damaged);
+        File.WriteAllText(_w.SavePath + ".bak", GoodBackup);
+
+        UserData record = UserData.Instance;
+
+        Assert.True((6, 5, false) == (record.maxLevelPlayed, record.currentSceneIndex, record.soundState), what);
+        string aside = Assert.Single(Leftovers(), f => f.StartsWith("UserData.corrupt-", StringComparison.Ordinal));
+        Assert.Equal(damaged == "50MB" ? 50 << 20 : System.Text.Encoding.UTF8.GetByteCount(damaged), new FileInfo(Path.Combine(_w.DataDir, aside)).Length);
+        Assert.Contains(_w.Errors, e => e.Contains("continuing from its backup", StringComparison.Ordinal));
+
+        // The first saves keep the backup as it was or replace it only with what came from it.
+        record.Save();
+        Assert.Equal(GoodBackup, File.ReadAllText(_w.SavePath + ".bak"));
+        record.currentSceneIndex = 6;
+        record.Save();
+        _w.Restart();
+        Assert.Equal((6, 6), (UserData.Instance.maxLevelPlayed, UserData.Instance.currentSceneIndex));
+        File.Delete(_w.SavePath);
+        _w.Restart();
+        Assert.Equal((6, 5), (UserData.Instance.maxLevelPlayed, UserData.Instance.currentSceneIndex));
+    }
+
+    [Fact]
+    public void Only_when_the_save_and_its_backup_are_both_damaged_does_the_player_start_again()
+    {
+        _w.WriteSave("{ broken");
+        File.WriteAllText(_w.SavePath + ".bak", "{\"maxLevelPlayed\": true}");
+
+        UserData record = UserData.Instance;
+
+        Assert.Equal((1, 0), (record.maxLevelPlayed, record.currentSceneIndex));
+        Assert.Equal(2, Leftovers().Count(f => f.Contains(".corrupt-", StringComparison.Ordinal)));
+        Assert.Contains(Leftovers(), f => f.StartsWith("UserData.bak.corrupt-", StringComparison.Ordinal));
+        Assert.Equal(1, JsonDocument.Parse(File.ReadAllText(_w.SavePath)).RootElement.GetProperty("maxLevelPlayed").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("UserData", "directory")]
+    [InlineData("UserData", "pipe")]
+    [InlineData("UserData.tmp", "directory")]
+    [InlineData("UserData.tmp", "pipe")]
+    [InlineData("UserData.bak", "directory")]
+    [InlineData("UserData.bak", "pipe")]
+    public async Task Something_other_than_a_file_in_the_way_never_blocks_and_saves_keep_working(string name, string kind)
+    {
+        _w.WriteSave(GoodBackup);
+        string path = Path.Combine(_w.DataDir, name);
+        if (name == "UserData")
+            File.Move(_w.SavePath, _w.SavePath + ".bak");
+        if (kind == "directory")
+            Directory.CreateDirectory(Path.Combine(path, "inside"));
+        else
+            await Process.Start("mkfifo", path).WaitForExitAsync();
+
+        UserData record = await Task.Run(() => UserData.Instance).WaitAsync(TimeSpan.FromSeconds(10));
+        record.currentSceneIndex = 7;
+        await Task.Run(record.Save).WaitAsync(TimeSpan.FromSeconds(10));
+        record.currentSceneIndex = 8;
+        await Task.Run(record.Save).WaitAsync(TimeSpan.FromSeconds(10));
+
+        // A directory is never ours to remove; the next launch finds the record all the same.
+        Assert.Equal(6, record.maxLevelPlayed);
+        if (kind == "directory")
+            Assert.True(Directory.Exists(Path.Combine(path, "inside")));
+        if (name == "UserData")
+        {
+            Assert.True(File.Exists(path) || Directory.Exists(path));
+            Assert.Equal(1, _w.Errors.Count(e => e.Contains(path + " is ", StringComparison.Ordinal) && e.Contains("UserData.alt", StringComparison.Ordinal)));
+        }
+        _w.Restart();
+        UserData again = await Task.Run(() => UserData.Instance).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(8, again.currentSceneIndex);
+    }
+
+    [Fact]
+    public void A_linked_save_is_written_through_to_its_target()
+    {
+        string elsewhere = Path.Combine(_w.Root, "synced");
+        Directory.CreateDirectory(elsewhere);
+        string target = Path.Combine(elsewhere, "record.json");
+        File.WriteAllText(target, GoodBackup);
+        File.CreateSymbolicLink(_w.SavePath, target);
+
+        UserData record = UserData.Instance;
+        Assert.Equal(6, record.maxLevelPlayed);
+        record.currentSceneIndex = 9;
+        record.Save();
+
+        Assert.Equal(target, new FileInfo(_w.SavePath).LinkTarget);
+        Assert.Equal(9, JsonDocument.Parse(File.ReadAllText(target)).RootElement.GetProperty("currentSceneIndex").GetInt32());
+        Assert.Equal(GoodBackup, File.ReadAllText(target + ".bak"));
+        _w.Restart();
+        Assert.Equal(9, UserData.Instance.currentSceneIndex);
     }
 }

@@ -39,6 +39,38 @@ public class SettingsTests
         Assert.Equal(1, world.Game.strokeCount);
     }
 
+    // Frames run at 60 Hz and physics steps at 50 Hz: six frames in a row hold five steps, so a
+    // press in each of six consecutive frames meets every way the steps fall around the click.
+    public static TheoryData<string, int> OpenersAndPhases()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (string opener in new[] { "{\"f\": F, \"key\": \"Escape\"}", "{\"f\": F, \"click\": \"btn_Setting\"}" })
+            for (int phase = 0; phase < 6; phase++)
+                data.Add(opener, phase);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(OpenersAndPhases))]
+    public void The_click_that_closes_the_popup_is_no_touch_and_no_stroke_in_any_frame_phase(string opener, int phase)
+    {
+        ScriptedInputSource script = ScriptedInputSource.Parse(
+            [opener.Replace("F", (20 + phase).ToString()), $"{{\"f\": {50 + phase}, \"click\": \"btn_Close\"}}"]);
+        using var world = new PlayWorld(script);
+        world.Load("Hole_01");
+        Vector3 tee = world.Ball.transform.position;
+        world.Step(200);
+
+        Assert.False(Popup.gameObject.activeSelf);
+        Assert.Equal(CoreGame.GameState.Playing, world.Game.State);
+        Assert.False(world.Game.touched);
+        Assert.Equal(0, world.Game.strokeCount);
+        Assert.Empty(world.Events);
+        Assert.Equal(Ball.State.Wait, world.Ball.state);
+        Assert.True(Vector3.Distance(tee, world.Ball.transform.position) < 0.01f, $"the ball left its tee for {world.Ball.transform.position}");
+        Assert.Empty(world.Errors);
+    }
+
     [Fact]
     public void Closing_the_popup_after_the_level_ended_does_not_revive_it()
     {

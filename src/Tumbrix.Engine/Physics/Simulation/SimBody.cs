@@ -33,7 +33,7 @@ internal sealed class SimBody
         J.Tag = this;
         Kind = kind;
         J.Damping = (0f, 0f);
-        J.DeactivationTime = TimeSpan.FromSeconds(0.4);
+        J.DeactivationTime = RestTime;
         ApplyKind();
         ApplySleepThreshold();
     }
@@ -71,6 +71,7 @@ internal sealed class SimBody
     /// <summary>Velocity as it was before the last step, for the contacts that step found.</summary>
     internal Vector3 velocityBefore;
     internal bool hasTriggers;
+    internal bool triggerMoved;
     internal bool mixedMaterials;
     /// <summary>The material of the first solid collider, which the library's own per-body values carry.</summary>
     internal SimMaterial material = SimMaterial.Default;
@@ -175,17 +176,19 @@ internal sealed class SimBody
         Quaternion q = Quaternion.Normalize(rotation);
         J.Orientation = q.ToJ();
         J.Position = (position + q * _com).ToJ();
+        if (_kind == SimBodyKind.Static && hasTriggers) World.NoteMovedTrigger(this);
     }
 
+    // A sleeping body is still; the library keeps whatever speed it had under the sleep threshold.
     public Vector3 Velocity
     {
-        get => J.Velocity.ToV();
+        get => _kind == SimBodyKind.Dynamic && IsSleeping ? Vector3.zero : J.Velocity.ToV();
         set { if (_kind == SimBodyKind.Dynamic) { J.Velocity = value.ToJ(); if (value.sqrMagnitude > 0) Wake(); } }
     }
 
     public Vector3 AngularVelocity
     {
-        get => J.AngularVelocity.ToV();
+        get => _kind == SimBodyKind.Dynamic && IsSleeping ? Vector3.zero : J.AngularVelocity.ToV();
         set { if (_kind == SimBodyKind.Dynamic) { J.AngularVelocity = value.ToJ(); if (value.sqrMagnitude > 0) Wake(); } }
     }
 
@@ -288,12 +291,22 @@ internal sealed class SimBody
         pending = false;
     }
 
+    /// <summary>A velocity change without the parts along frozen axes.</summary>
+    private JVector Locked(JVector v)
+    {
+        if (_allowed == MotionAxes.All) return v;
+        return new JVector((_allowed & MotionAxes.LinearX) != 0 ? v.X : 0, (_allowed & MotionAxes.LinearY) != 0 ? v.Y : 0, (_allowed & MotionAxes.LinearZ) != 0 ? v.Z : 0);
+    }
+
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
     /// <summary>Runs just before the library steps: pushes, drag and hand moves become velocities.</summary>
-    internal void BeforeStep(float dt, JVector gravity)
+    internal void BeforeStep(float dt, JVector gravityStep)
     {
         if (_kind == SimBodyKind.Static) return;
+        // The library works out each body's gravity for a step at the end of the step before, so a new or
+        // woken body, or one whose gravity was just switched, would coast through its first step.
+        if (_kind == SimBodyKind.Dynamic) J.Data.DeltaVelocity = J.AffectedByGravity ? Locked(gravityStep) : JVector.Zero;
         if (_kind == SimBodyKind.Kinematic)
         {
             if (hasMove)
@@ -328,6 +341,13 @@ internal sealed class SimBody
         {
             velocityBefore = default;
             return;
+        }
+        // A body that gravity keeps speeding up (a slow slide down a slope) is not at rest, however slow it still is.
+        bool keepAwake = _speedUp > SpeedUpToStayAwake;
+        if (keepAwake != _keptAwake)
+        {
+            _keptAwake = keepAwake;
+            J.DeactivationTime = keepAwake ? TimeSpan.FromHours(1) : RestTime;
         }
 
         Vector3 v = J.Velocity.ToV();
@@ -370,8 +390,35 @@ internal sealed class SimBody
 
     private static float Factor(float drag, float dt) => drag > 0 ? Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f) : 0f;
 
-    internal void AfterStep()
+    /// <summary>Speeding up by more than this (m/s², smoothed over some steps) keeps a slow body awake.</summary>
+    private const float SpeedUpToStayAwake = 0.05f;
+    private float _speedUp;
+    private bool _keptAwake;
+    /// <summary>How long a body must stay under its sleep speed before it is put down.</summary>
+    private static readonly TimeSpan RestTime = TimeSpan.FromSeconds(0.4);
+    private float _lastSpeed;
+
+    internal void AfterStep(float dt)
     {
+        if (_kind == SimBodyKind.Dynamic)
+        {
+            if (J.IsActive)
+            {
+                float speed = J.Velocity.Length();
+                // Only slow bodies matter: faster ones are above the library's sleep speed anyway.
+                float change = speed < 2f * J.DeactivationThreshold.linear ? (speed - _lastSpeed) / dt : 0f;
+                _speedUp = 0.8f * _speedUp + 0.2f * change;
+                _lastSpeed = speed;
+            }
+            else if (_lastSpeed != 0 || _speedUp != 0)
+            {
+                // Put down by the library: it keeps the small speed the body had, which would come back on waking.
+                J.Data.Velocity = JVector.Zero;
+                J.Data.AngularVelocity = JVector.Zero;
+                _lastSpeed = 0;
+                _speedUp = 0;
+            }
+        }
         if (moving)
         {
             J.Velocity = JVector.Zero;
@@ -465,6 +512,7 @@ internal sealed class SimBody
         J.Restitution = Math.Clamp(bounce, 0f, 1f);
         if (_kind == SimBodyKind.Dynamic || _kind == SimBodyKind.Kinematic) ApplyMass();
         Teleport(pivot, rot);
+        if (_kind == SimBodyKind.Static && hasTriggers) World.NoteMovedTrigger(this);
     }
 
     private Vector3 SolidCentre()

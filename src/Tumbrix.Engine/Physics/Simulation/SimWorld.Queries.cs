@@ -19,14 +19,32 @@ internal sealed partial class SimWorld
     private bool _queryTriggers;
     private SimBody? _sweepSelf;
     private int _sweepLayer;
+    private JVector _sweepDir;
+    private bool _sweepDynamic;
     private DynamicTree.RayCastFilterPre _rayPre = null!;
+    private DynamicTree.RayCastFilterPost _rayPost = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
+    private DynamicTree.SweepCastFilterPost _sweepPost = null!;
     private readonly List<IDynamicTreeProxy> _candidates = [];
 
     private void InitQueries()
     {
         _rayPre = RayAccepts;
+        _rayPost = static r => !StartsInside(r.Lambda, r.Normal);
         _sweepPre = SweepAccepts;
+        _sweepPost = SweepMeetsFront;
+    }
+
+    /// <summary>A ray that starts inside a solid does not see that solid: the library reports it at 0 with no normal.</summary>
+    private static bool StartsInside(float lambda, in JVector normal) => lambda <= 0 && normal.LengthSquared() < 1e-12f;
+
+    /// <summary>Mesh triangles only stop what comes at their front, as in the step itself.</summary>
+    private bool SweepMeetsFront(DynamicTree.SweepCastResult r)
+    {
+        if (r.Entity is not TriangleShape t) return true;
+        t.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+        JVector n = JVector.Cross(b - a, c - a);
+        return JVector.Dot(n, _sweepDir) < 0;
     }
 
     private bool Accepts(IDynamicTreeProxy proxy, out SimCollider c)
@@ -45,6 +63,7 @@ internal sealed partial class SimWorld
     private bool SweepAccepts(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s || s.RigidBody.Tag == _sweepSelf) return false;
+        if (!_sweepDynamic && s.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic) return false;
         SimCollider? c = Find(s);
         return c is not null && !c.IsTrigger && LayersCollide(_sweepLayer, c.Layer);
     }
@@ -59,8 +78,8 @@ internal sealed partial class SimWorld
         _queryTriggers = hitTriggers;
         JVector o = origin.ToJ(), d = dir.ToJ();
         bool ok = float.IsFinite(maxDistance)
-            ? J.DynamicTree.RayCast(o, d, maxDistance, _rayPre, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-            : J.DynamicTree.RayCast(o, d, _rayPre, null, out proxy, out normal, out lambda);
+            ? J.DynamicTree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+            : J.DynamicTree.RayCast(o, d, _rayPre, _rayPost, out proxy, out normal, out lambda);
         if (!ok || proxy is not RigidBodyShape s || Find(s) is not SimCollider c) return false;
         hit = new SimRayHit { Collider = c, Distance = lambda, Point = origin + dir * lambda, Normal = normal.ToV() };
         return true;
@@ -82,7 +101,7 @@ internal sealed partial class SimWorld
         {
             if (!Accepts(proxy, out SimCollider c)) continue;
             var s = (RigidBodyShape)proxy;
-            if (!s.RayCast(in o, in d, out JVector normal, out float lambda) || lambda > maxDistance) continue;
+            if (!s.RayCast(in o, in d, out JVector normal, out float lambda) || lambda > maxDistance || StartsInside(lambda, normal)) continue;
             int at = -1;
             for (int i = 0; i < results.Count; i++) if (results[i].Collider == c) { at = i; break; }
             var h = new SimRayHit { Collider = c, Distance = lambda, Point = origin + dir * lambda, Normal = normal.ToV() };
@@ -169,23 +188,33 @@ internal sealed partial class SimWorld
     }
 
     /// <summary>
-    /// The library's own continuous collision loses bounciness, so a body that could cross a thin wall in one
-    /// step is swept (a little smaller than it is, so the ground it rests on does not stop it) and, when the
-    /// sweep meets something, put against that surface: the step then sees an ordinary contact and bounces.
+    /// The library only finds contacts between shapes that overlap when a step begins, so a body can sink deep into
+    /// the ground or pass a mesh triangle (which has no thickness) before anything stops it. A body that moves more
+    /// than a few millimetres in a step is swept along its path (a little smaller than it is, so the ground it rests
+    /// on does not stop it) and, when the sweep meets something, put against that surface just touching it: the
+    /// step then sees an ordinary shallow contact and bounces with the full approach speed.
     /// </summary>
     private void GuardTunnelling(float dt)
     {
-        const float Skin = 0.02f, Into = 0.005f, ThinnestWall = 0.1f;
+        const float Skin = 0.02f, Into = 0.002f, MinTravel = 0.01f, ThinnestProp = 0.1f;
+        JVector gravityStep = J.Gravity * dt;
         foreach (SimBody b in _moving)
         {
             if (b.Kind != SimBodyKind.Dynamic || !b.J.IsActive || b.minExtent == float.MaxValue) continue;
-            JVector v = b.J.Velocity;
-            float travel = v.Length() * dt;
-            if (travel <= 0.5f * (ThinnestWall + b.minExtent)) continue;
-            JVector sweep = v * dt;
+            // The step adds gravity before it moves the body.
+            JVector v = b.J.AffectedByGravity ? b.J.Velocity + gravityStep : b.J.Velocity;
+            float speed = v.Length();
+            float travel = speed * dt;
+            if (travel <= MinTravel) continue;
+            // The sweep reaches Skin further than the step, so that a shallow landing is caught as well as a deep one.
+            float reach = travel + Skin;
+            JVector sweep = v * (reach / speed);
+            // Other moving bodies are solids the library meets in time unless the step could carry this one past them.
+            _sweepDynamic = travel > 0.5f * (ThinnestProp + b.minExtent);
             float bestLambda = float.MaxValue;
             JVector bestNormal = JVector.Zero;
             _sweepSelf = b;
+            _sweepDir = sweep;
             foreach (SimCollider c in b.Colliders)
             {
                 if (c.IsTrigger || c.Shapes.Length == 0) continue;
@@ -198,10 +227,15 @@ internal sealed partial class SimWorld
             }
             _sweepSelf = null;
             if (bestLambda > 1f || bestLambda <= 0f) continue;
-            // Normal back toward the moving body, whichever way the sweep reports it.
+            // Normal out of the surface, back toward where the body comes from.
             if (JVector.Dot(bestNormal, v) > 0) bestNormal = -bestNormal;
-            if (JVector.Dot(bestNormal, v) >= -0.1f * v.Length()) continue;
-            b.J.Position = b.J.Position + sweep * bestLambda - bestNormal * (Skin - Into);
+            float approach = -JVector.Dot(bestNormal, v);
+            if (approach < 0.1f * speed) continue;
+            // The shrunk shape touches at that distance, so the body itself is Skin deep there: take it back along its
+            // path until it is only Into deep (not along the normal, which would shove it sideways on a glancing hit).
+            float at = bestLambda * reach - (Skin - Into) * speed / approach;
+            if (at >= travel) continue;
+            if (at > 0) b.J.Position = b.J.Position + v * (at / speed);
         }
     }
 
@@ -219,12 +253,12 @@ internal sealed partial class SimWorld
         switch (d.Kind)
         {
             case SimShapeKind.Sphere:
-                return J.DynamicTree.SweepCastSphere(MathF.Max(MathF.Abs(d.Radius) - skin, 0.005f), in pos, in sweep, 1f, _sweepPre, null,
+                return J.DynamicTree.SweepCastSphere(MathF.Max(MathF.Abs(d.Radius) - skin, 0.005f), in pos, in sweep, 1f, _sweepPre, _sweepPost,
                     out proxy, out _, out _, out normal, out lambda);
             case SimShapeKind.Box:
             {
                 JVector he = Vector3.Max(Vector3.Abs(d.Size) * 0.5f - Vector3.one * skin, Vector3.one * 0.005f).ToJ();
-                return J.DynamicTree.SweepCastBox(in he, in orient, in pos, in sweep, 1f, _sweepPre, null,
+                return J.DynamicTree.SweepCastBox(in he, in orient, in pos, in sweep, 1f, _sweepPre, _sweepPost,
                     out proxy, out _, out _, out normal, out lambda);
             }
             case SimShapeKind.Capsule:
@@ -235,8 +269,8 @@ internal sealed partial class SimWorld
                 float r = MathF.Max(MathF.Abs(d.Radius) - skin, 0.005f);
                 float half = d.Kind == SimShapeKind.Capsule ? MathF.Max(MathF.Abs(d.Height) * 0.5f - MathF.Abs(d.Radius), 0f) : MathF.Max(MathF.Abs(d.Height) * 0.5f - skin, 0.005f);
                 return d.Kind == SimShapeKind.Capsule
-                    ? J.DynamicTree.SweepCastCapsule(r, half, in o2, in pos, in sweep, 1f, _sweepPre, null, out proxy, out _, out _, out normal, out lambda)
-                    : J.DynamicTree.SweepCastCylinder(r, half, in o2, in pos, in sweep, 1f, _sweepPre, null, out proxy, out _, out _, out normal, out lambda);
+                    ? J.DynamicTree.SweepCastCapsule(r, half, in o2, in pos, in sweep, 1f, _sweepPre, _sweepPost, out proxy, out _, out _, out normal, out lambda)
+                    : J.DynamicTree.SweepCastCylinder(r, half, in o2, in pos, in sweep, 1f, _sweepPre, _sweepPost, out proxy, out _, out _, out normal, out lambda);
             }
             default:
                 return false;

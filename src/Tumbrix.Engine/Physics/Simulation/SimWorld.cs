@@ -73,6 +73,7 @@ internal sealed partial class SimWorld : IDisposable
         _contactFilter = new ContactFilter(this, J.NarrowPhaseFilter);
         J.NarrowPhaseFilter = _contactFilter;
         _layerFilter = new LayerFilter(this);
+        J.PostSubStep += OnPostSubStep;
         Array.Fill(_layerMasks, uint.MaxValue);
         InitQueries();
     }
@@ -188,14 +189,20 @@ internal sealed partial class SimWorld : IDisposable
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         Flush();
         JVector g = J.Gravity;
-        foreach (SimBody b in _moving) b.BeforeStep(dt, g);
+        JVector gravityStep = g * (dt / J.SubstepCount);
+        foreach (SimBody b in _moving) b.BeforeStep(dt, gravityStep);
         GuardTunnelling(dt);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+        _substepsLeft = J.SubstepCount;
+        _rawCount = 0;
+        _stamp++;
+        _touchedBefore.Clear();
+        (_touchedBefore, _touchedNow) = (_touchedNow, _touchedBefore);
         J.Step(dt, false);
         LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-        foreach (SimBody b in _moving) b.AfterStep();
+        foreach (SimBody b in _moving) b.AfterStep(dt);
         CollectContacts();
         CollectTriggers();
     }
@@ -242,15 +249,22 @@ internal sealed partial class SimWorld : IDisposable
     private readonly List<int> _asleepPairs = new(1024);
     private int _stamp;
 
-    private void CollectContacts()
-    {
-        _stamp++;
-        (_touchedBefore, _touchedNow) = (_touchedNow, _touchedBefore);
-        _touchedNow.Clear();
-        _events.Clear();
-        _rawCount = 0;
-        Span<SimContactPoint> local = stackalloc SimContactPoint[4];
+    private int _substepsLeft;
 
+    /// <summary>
+    /// After the last substep the contacts are as the solver used them: the library drops the points that part
+    /// by the end of the step before anyone can see them, which would lose a whole bounce.
+    /// </summary>
+    private void OnPostSubStep(Jitter2.TimeStep timeStep)
+    {
+        if (--_substepsLeft != 0) return;
+        Settle();
+        GatherContacts();
+    }
+
+    private void GatherContacts()
+    {
+        Span<SimContactPoint> local = stackalloc SimContactPoint[4];
         Span<ContactData> active = J.RawData.ActiveContacts;
         for (int i = 0; i < active.Length; i++)
         {
@@ -267,7 +281,8 @@ internal sealed partial class SimWorld : IDisposable
                 JVector p2 = b2.Position + c.RelativePosition2;
                 JVector n = c.Normal;
                 float gap = JVector.Dot(p2 - p1, n);
-                if (gap > ContactOffset) continue;
+                // A point the solver pushed on touched in this step, however far it has moved away since.
+                if (gap > ContactOffset && !(c.Impulse > 0)) continue;
                 // Normal as the library has it (toward body 2); turned toward our A below.
                 local[count++] = new SimContactPoint { Point = ((p1 + p2) * 0.5f).ToV(), Normal = n.ToV(), Separation = gap };
             }
@@ -291,6 +306,11 @@ internal sealed partial class SimWorld : IDisposable
             }
             cp.PointCount += count;
         }
+    }
+
+    private void CollectContacts()
+    {
+        _events.Clear();
 
         // A collider pair can span several library pairs (mesh triangles, compound parts): give each pair one run of points.
         if (_pointBuf.Length < _rawCount) _pointBuf = new SimContactPoint[Math.Max(_rawCount, _pointBuf.Length * 2)];
@@ -451,6 +471,62 @@ internal sealed partial class SimWorld : IDisposable
         }
     }
 
+    private readonly List<SimBody> _movedTriggers = [];
+
+    /// <summary>A still trigger that was moved or made sees what sleeps where it now is at the end of the step.</summary>
+    internal void NoteMovedTrigger(SimBody b)
+    {
+        if (b.triggerMoved) return;
+        b.triggerMoved = true;
+        _movedTriggers.Add(b);
+    }
+
+    private static bool Overlaps(SimCollider a, SimCollider b)
+    {
+        RigidBody ja = a.Body!.J, jb = b.Body!.J;
+        JQuaternion oa = ja.Orientation, ob = jb.Orientation;
+        JVector pa = ja.Position, pb = jb.Position;
+        foreach (RigidBodyShape sa in a.Shapes)
+            foreach (RigidBodyShape sb in b.Shapes)
+            {
+                RigidBodyShape x = sa, y = sb;
+                if (NarrowPhase.Overlap(in x, in y, in oa, in ob, in pa, in pb)) return true;
+            }
+        return false;
+    }
+
+    /// <summary>Sleeping bodies under a still trigger that was just moved or made: the library looks at neither.</summary>
+    private void FindMovedStaticTriggers()
+    {
+        foreach (SimBody b in _movedTriggers)
+        {
+            b.triggerMoved = false;
+            if (b.removed) continue;
+            foreach (SimCollider c in b.Colliders)
+            {
+                if (!c.IsTrigger || !c.InWorld) continue;
+                foreach (RigidBodyShape s in c.Shapes)
+                {
+                    JBoundingBox box = s.WorldBoundingBox;
+                    _nearby.Clear();
+                    J.DynamicTree.Query(_nearby, in box);
+                    foreach (Jitter2.Collision.IDynamicTreeProxy proxy in _nearby)
+                    {
+                        if (proxy is not RigidBodyShape t || Find(t) is not SimCollider d || d.Body is not SimBody db || db == b) continue;
+                        if (db.Kind == SimBodyKind.Static || db.J.IsActive || !LayersCollide(c.Layer, d.Layer)) continue;
+                        RigidBodyShape sa = s, sb = t;
+                        JQuaternion oa = b.J.Orientation, ob = db.J.Orientation;
+                        JVector pa = b.J.Position, pb = db.J.Position;
+                        if (!NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) continue;
+                        bool aFirst = c.Id < d.Id;
+                        _triggerPairs.Add(new TriggerPair(PairKey(c, d), aFirst ? c : d, aFirst ? d : c));
+                    }
+                }
+            }
+        }
+        _movedTriggers.Clear();
+    }
+
     private void CollectTriggers()
     {
         (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
@@ -458,6 +534,7 @@ internal sealed partial class SimWorld : IDisposable
         _triggerPairs.Clear();
         _contactFilter.TakeTriggerPairs(_triggerPairs);
         FindKinematicTriggers();
+        FindMovedStaticTriggers();
         // Worker threads may have written them in any order.
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_triggerPairs).Sort(static (x, y) => x.Key.CompareTo(y.Key));
         foreach (TriggerPair t in _triggerPairs)
@@ -469,7 +546,9 @@ internal sealed partial class SimWorld : IDisposable
         {
             if (_triggersNow.ContainsKey(kv.Key)) continue;
             PairState old = kv.Value;
-            if (old.A.InWorld && old.B.InWorld && Asleep(old.A) && Asleep(old.B))
+            // The library skips pairs whose bodies are both asleep (a static one counts as asleep), also on the step
+            // one of them wakes, so a pair it did not report is asked directly before it is let go.
+            if (old.A.InWorld && old.B.InWorld && LayersCollide(old.A.Layer, old.B.Layer) && Overlaps(old.A, old.B))
             {
                 _triggersNow[kv.Key] = old;
                 continue;

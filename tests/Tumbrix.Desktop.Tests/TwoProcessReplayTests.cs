@@ -1,11 +1,20 @@
 using System.Diagnostics;
-using Tumbrix.Game.Tests.Levels;
 
-namespace Tumbrix.Game.Tests.Cli;
+namespace Tumbrix.Desktop.Tests;
 
 /// <summary>A replay is the same play: two separate processes end with the same positions, bit for bit.</summary>
 public class TwoProcessReplayTests
 {
+    private static string ScriptPath(string scene)
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "tests", "scripts", scene + ".jsonl");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("no winning script for " + scene);
+    }
+
     private static string RunOnce(string scene)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tumbrix-replay-" + Guid.NewGuid().ToString("N"));
@@ -17,7 +26,7 @@ public class TwoProcessReplayTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "tumbrix.dll"), "--headless", "--script", PlayWorld.ScriptPath(scene),
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "tumbrix.dll"), "--headless", "--script", ScriptPath(scene),
                      "--trace", trace, "--dump-objects", "--data-dir", Path.Combine(dir, "data"), "--seed", "7" })
             psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;

@@ -1,6 +1,6 @@
-namespace Tumbrix.Desktop;
+namespace Tumbrix;
 
-/// <summary>Parses the options and runs the game headless or in its window.</summary>
+/// <summary>Parses the options and runs the game headless or in the window its host brings.</summary>
 public static class CommandLine
 {
     private static int ExportSounds(string dir)
@@ -17,7 +17,8 @@ public static class CommandLine
         }
     }
 
-    public static int Run(string[] args)
+    /// <summary>Runs the command line; <paramref name="window"/> plays in a window (null where the host has none).</summary>
+    public static int Run(string[] args, Func<Options, int>? window = null)
     {
         Options o;
         try { o = Options.Parse(args); }
@@ -34,6 +35,11 @@ public static class CommandLine
         }
         if (o.ExportSounds is not null) return ExportSounds(o.ExportSounds);
         if (o.Headless) return HeadlessRun.Run(o);
-        return WindowEntry.Run(o);
+        if (window is null)
+        {
+            Console.Error.WriteLine("tumbrix: this build has no window; run with --headless");
+            return 2;
+        }
+        return window(o);
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tumbrix.Desktop;
+namespace Tumbrix;
 
 /// <summary>The command line. Unknown options and bad values are errors, never ignored.</summary>
 public sealed class Options

@@ -1,0 +1,68 @@
+using System.Text.Json;
+
+namespace Tumbrix;
+
+/// <summary>How a run ends, for every host: the trace's end line and the exit code.</summary>
+public static class RunEnd
+{
+    /// <summary>
+    /// 0 for a normal end; a scene that could not be loaded on the way (the run went on without it)
+    /// ends the run as a missing scene (4) or a content error (5) would at the start.
+    /// </summary>
+    public static int ExitCode(Runtime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        string? failure = rt.Host.FirstLoadFailure;
+        if (failure is null) return 0;
+        Console.Error.WriteLine("tumbrix: during the run, " + failure);
+        return rt.Host.FirstLoadFailureWasMissing ? 4 : 5;
+    }
+
+    /// <summary>The trace's end line: the active scene, the game's fields and labels, and with <paramref name="dump"/> every object.</summary>
+    public static void WriteEnd(Runtime rt, bool dump)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        if (!Trace.Enabled) return;
+        Trace.Write("end", w =>
+        {
+            w.WriteString("scene", SceneManager.GetActiveScene().name);
+            GameReport.WriteEndFields(w);
+            w.WriteStartObject("labels");
+            WriteLabels(w);
+            w.WriteEndObject();
+            if (dump)
+            {
+                // The objects kept across loads count too: the run's managers live there.
+                w.WriteStartArray("objects");
+                foreach (GameObject root in rt.Host.KeptRoots.ToArray()) Dump(w, root, root.name, kept: true);
+                foreach (GameObject root in SceneManager.GetActiveScene().GetRootGameObjects()) Dump(w, root, root.name, kept: false);
+                w.WriteEndArray();
+            }
+        });
+    }
+
+    /// <summary>The texts of the visible labels by object name (the first of a name wins).</summary>
+    private static void WriteLabels(Utf8JsonWriter w)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Text t in Object.FindObjectsOfType<Text>())
+        {
+            if (!t.isActiveAndEnabled || !seen.Add(t.gameObject.name)) continue;
+            w.WriteString(t.gameObject.name, t.text);
+        }
+    }
+
+    private static void Dump(Utf8JsonWriter w, GameObject go, string path, bool kept)
+    {
+        w.WriteStartObject();
+        w.WriteString("path", path);
+        if (kept) w.WriteBoolean("kept", true);
+        w.WriteBoolean("active", go.activeInHierarchy);
+        Trace.WriteValue(w, "position", go.transform.position);
+        Trace.WriteValue(w, "rotation", go.transform.eulerAngles);
+        if (go.GetComponent<Rigidbody>() is { } rb) Trace.WriteValue(w, "velocity", rb.velocity);
+        w.WriteEndObject();
+        Transform t = go.transform;
+        for (int i = 0; i < t.childCount; i++) Dump(w, t.GetChild(i).gameObject, path + "/" + t.GetChild(i).gameObject.name, kept);
+    }
+}

@@ -1,0 +1,350 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
+
+// One record kept in one file, saved so that a crash or a full disk never leaves it half written,
+// and read back so that a damaged file never costs the player what its backup holds.
+//   NAME       the record
+//   NAME.bak   the record before the last save
+//   NAME.tmp   the next record while it is being written
+// A linked NAME is written through to its target, whose backup sits beside it. Anything else in
+// NAME's way (a directory, a pipe, a device) is left alone: the record lives in NAME.alt instead
+// and is looked for there first from then on. Only regular files are ever opened, and never in a
+// way that can block.
+public sealed class RecordFile
+{
+    public const string BackupSuffix = ".bak";
+    public const string TempSuffix = ".tmp";
+    public const string StandInSuffix = ".alt";
+    public const string AsideInfix = ".corrupt-";
+
+    // Far beyond any real record: a bigger file is damaged, and is not read into memory.
+    public const int MaxBytes = 4 << 20;
+
+    readonly string _home;
+    readonly string _what;
+    readonly HashSet<string> _said = new();
+    bool _holdSaves;
+    bool _keepBackup;
+
+    // `what` names the record in log lines ("player record").
+    public RecordFile(string path, string what)
+    {
+        _home = path;
+        _what = what;
+    }
+
+    // Where the record is written now: NAME, its link's target, or the stand-in.
+    public string Path => Resolve();
+
+    // The file the loaded record came from: NAME (or where it points), or a backup.
+    public string? LoadedFrom { get; private set; }
+
+    // True when this run must not write: the only copy on disk could not be read or kept aside.
+    public bool SavesHeld => _holdSaves;
+
+    // Reads the record, or its backup when the file is missing or damaged; a damaged file is kept
+    // aside under a dated name first. Null when neither holds a record.
+    public T? Load<T>() where T : class
+    {
+        string path = Resolve();
+        LoadedFrom = null;
+        Read<T> main = TryRead<T>(path);
+        if (main.Record != null)
+        {
+            LoadedFrom = path;
+            return main.Record;
+        }
+        if (main.State == ReadState.Unopenable)
+        {
+            // Locked or forbidden is not damaged: the file may be fine, so it is neither moved nor overwritten.
+            Debug.LogError($"{path} exists but cannot be opened; this run leaves the file as it is.");
+            _holdSaves = true;
+        }
+        else if (main.State == ReadState.Damaged && !MoveAside(path, main.Failure!))
+        {
+            _holdSaves = true;
+        }
+
+        foreach (string backup in BackupsOf(path))
+        {
+            Read<T> spare = TryRead<T>(backup);
+            if (spare.Record != null)
+            {
+                Debug.LogError(main.State == ReadState.Missing
+                    ? $"{path} is missing; continuing from its backup {backup}."
+                    : $"{path} could not be used; continuing from its backup {backup}.");
+                LoadedFrom = backup;
+                return spare.Record;
+            }
+            if (spare.State == ReadState.Damaged)
+                MoveAside(backup, spare.Failure!);
+            else if (spare.State == ReadState.Unopenable && backup == path + BackupSuffix)
+            {
+                // A backup that may still be good is never replaced by a record that did not come from it.
+                Debug.LogError($"{backup} exists but cannot be opened; saves leave it as it is.");
+                _keepBackup = true;
+            }
+        }
+        return null;
+    }
+
+    // Writes the record to NAME.tmp, flushes it to the disk and swaps it in, keeping the file it
+    // replaces as NAME.bak. Failures reach the caller; nothing is written while saves are held.
+    public void Write<T>(T record) where T : class
+    {
+        string path = Resolve();
+        if (_holdSaves)
+            throw new IOException($"{path} is left untouched this run (it could not be read)");
+        string? folder = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        string temp = FreeTempFor(path);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, record, DataPersistent.Json);
+                stream.Flush(flushToDisk: true);
+            }
+            string backup = path + BackupSuffix;
+            if (!File.Exists(path))
+                File.Move(temp, path);
+            else if (_keepBackup || Directory.Exists(backup))
+            {
+                if (!_keepBackup)
+                    SayOnce($"{backup} is a directory; {_what} saves to {path} go on without a backup.");
+                File.Move(temp, path, overwrite: true);
+            }
+            else
+                File.Replace(temp, path, backup, ignoreMetadataErrors: true);
+        }
+        catch
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    enum ReadState { Missing, Read, Unopenable, Damaged }
+
+    readonly record struct Read<T>(ReadState State, T? Record, string? Failure) where T : class;
+
+    Read<T> TryRead<T>(string path) where T : class
+    {
+        if (Directory.Exists(path) || !File.Exists(path))
+            return new Read<T>(ReadState.Missing, null, null);
+        byte[]? bytes = null;
+        string failure = "";
+        for (int attempt = 0; attempt < 2 && bytes == null; attempt++)
+        {
+            // One retry covers a file held for a moment by another program (a backup tool, an editor).
+            if (attempt > 0) Thread.Sleep(50);
+            switch (ReadRegular(path, out bytes, out failure))
+            {
+                case Opened.NotRegular:
+                    SayOnce($"{path} is not a regular file; it is left alone.");
+                    return new Read<T>(ReadState.Missing, null, null);
+                case Opened.TooBig:
+                    Debug.Log($"Reading {path} failed: {failure}");
+                    return new Read<T>(ReadState.Damaged, null, failure);
+            }
+        }
+        if (bytes == null)
+        {
+            Debug.Log($"Reading {path} failed: {failure}");
+            return new Read<T>(ReadState.Unopenable, null, failure);
+        }
+        try
+        {
+            T? record = JsonSerializer.Deserialize<T>(bytes, DataPersistent.Json);
+            if (record != null)
+                return new Read<T>(ReadState.Read, record, null);
+            failure = "it holds no record";
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            failure = e.Message;
+        }
+        Debug.Log($"Reading {path} failed: {failure}");
+        return new Read<T>(ReadState.Damaged, null, failure);
+    }
+
+    IEnumerable<string> BackupsOf(string path)
+    {
+        yield return path + BackupSuffix;
+        if (path != _home)
+            yield return _home + BackupSuffix;
+    }
+
+    // A damaged file is kept under a dated name before anything takes its place, so that nothing
+    // the player had is destroyed.
+    bool MoveAside(string path, string failure)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string target = path + AsideInfix + stamp;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+            target = path + AsideInfix + stamp + "-" + n;
+        try
+        {
+            File.Move(path, target);
+            Debug.LogError($"{path} could not be read as a {_what} ({failure}); it was kept as {target}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"{path} could not be read as a {_what} ({failure}) and could not be kept aside ({e.Message}); it is left as it is and this run does not save.");
+            return false;
+        }
+    }
+
+    // NAME, its link's final target, or the stand-in when NAME (or what it links to) is not a file.
+    string Resolve()
+    {
+        string path = _home;
+        string? blocked = null;
+        try
+        {
+            if (new FileInfo(_home).LinkTarget != null)
+            {
+                FileSystemInfo? target = File.ResolveLinkTarget(_home, returnFinalTarget: true);
+                if (target != null)
+                    path = target.FullName;
+            }
+        }
+        catch (IOException e)
+        {
+            blocked = $"a link that cannot be followed ({e.Message})";
+        }
+        if (blocked == null && Directory.Exists(path))
+            blocked = "a directory";
+        else if (blocked == null && File.Exists(path) && !IsRegular(path))
+            blocked = "not a regular file";
+        if (blocked == null)
+            return path;
+        string standIn = _home + StandInSuffix;
+        if (Directory.Exists(standIn) || (File.Exists(standIn) && !IsRegular(standIn)))
+        {
+            SayOnce($"{_home} is {blocked} and {standIn} is in the way too; this run does not save the {_what}.");
+            _holdSaves = true;
+        }
+        else
+            SayOnce($"{_home} is {blocked}; it is left alone and the {_what} is kept in {standIn} instead.");
+        return standIn;
+    }
+
+    // NAME.tmp, or a name of its own when something that is not ours to remove sits there.
+    string FreeTempFor(string path)
+    {
+        string temp = path + TempSuffix;
+        if (!Directory.Exists(temp))
+        {
+            // A stale temp (a file, a pipe, a link) is ours to remove; opening it could block or write elsewhere.
+            if (File.Exists(temp) || new FileInfo(temp).LinkTarget != null)
+                File.Delete(temp);
+            return temp;
+        }
+        SayOnce($"{temp} is a directory; {_what} saves are written through a temporary file of another name.");
+        return temp + "-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
+    }
+
+    void SayOnce(string message)
+    {
+        if (_said.Add(message))
+            Debug.LogError(message);
+    }
+
+    enum Opened { Ok, Unopenable, NotRegular, TooBig }
+
+    static bool IsRegular(string path) => ReadRegular(path, out _, out _, headerOnly: true) != Opened.NotRegular;
+
+    // Opens without blocking (a pipe with no writer would hang an ordinary open) and reads at most
+    // MaxBytes + 1 bytes, never trusting the reported length.
+    static Opened ReadRegular(string path, out byte[]? bytes, out string failure, bool headerOnly = false)
+    {
+        bytes = null;
+        failure = "";
+        FileStream stream;
+        try
+        {
+            stream = OpenNonBlocking(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+            return Opened.Unopenable;
+        }
+        using (stream)
+        {
+            if (!stream.CanSeek)
+                return Opened.NotRegular;
+            if (headerOnly)
+                return Opened.Ok;
+            try
+            {
+                var buffer = new MemoryStream();
+                byte[] chunk = new byte[81920];
+                int read;
+                while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+                {
+                    buffer.Write(chunk, 0, read);
+                    if (buffer.Length > MaxBytes)
+                    {
+                        failure = $"it is larger than {MaxBytes} bytes, far more than any record";
+                        return Opened.TooBig;
+                    }
+                }
+                bytes = buffer.ToArray();
+                return Opened.Ok;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+                return Opened.Unopenable;
+            }
+        }
+    }
+
+    static FileStream OpenNonBlocking(string path)
+    {
+        int flags = OperatingSystem.IsLinux() ? LinuxReadNonBlocking : OperatingSystem.IsMacOS() ? MacReadNonBlocking : -1;
+        if (flags < 0)
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        int fd = open(name, flags);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            string message = Marshal.GetPInvokeErrorMessage(errno);
+            if (errno == EACCES || errno == EPERM)
+                throw new UnauthorizedAccessException($"{path}: {message}");
+            throw new IOException($"{path}: {message}", errno);
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        // Honour a writer that holds the file exclusively, as every other open in the game does.
+        if (flock(fd, LOCK_SH | LOCK_NB) != 0)
+        {
+            string message = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
+            handle.Dispose();
+            throw new IOException($"{path} is in use by another program: {message}");
+        }
+        return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+    }
+
+    // O_RDONLY | O_NONBLOCK | O_CLOEXEC
+    const int LinuxReadNonBlocking = 0x800 | 0x80000;
+    const int MacReadNonBlocking = 0x4 | 0x1000000;
+    const int LOCK_SH = 1;
+    const int LOCK_NB = 4;
+    const int EPERM = 1;
+    const int EACCES = 13;
+
+#pragma warning disable SYSLIB1054 // a plain byte array keeps the call free of unsafe code
+    [DllImport("libc", SetLastError = true)]
+    static extern int open(byte[] path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int flock(int fd, int operation);
+#pragma warning restore SYSLIB1054
+}
