@@ -21,20 +21,20 @@ public class Ball2D : Behaviour
     private const float RestSpeed = 0.05f;
     private const float BrakeFloor = 0.0025f;
 
-    public State state = State.None;
+    [NotAuthored] public State state = State.None;
     public Transform? AddForcePosition;
     public float ForceY = 1f;
     public float ForceMultiplier = 10000f;
     public float MinDragViewport = 0.05f;
     public float MaxDragViewport = 0.3f;
-    public Vector3 currentForceRelease;
+    [NotAuthored] public Vector3 currentForceRelease;
     [NotAuthored] public Rigidbody2D? rigBody2D;
-    public float touchMagnitude;
+    [NotAuthored] public float touchMagnitude;
     public float breakAtVelocity = 0.25f;
     public float breakSpeed = 10f;
     public AudioClip? SfxBallForce;
-    public float currentVelocity;
-    public Vector3 zxForceDir;
+    [NotAuthored] public float currentVelocity;
+    [NotAuthored] public Vector3 zxForceDir;
 
     protected override void Awake()
     {

@@ -6,7 +6,7 @@ using Tumbrix;
 /// </summary>
 public class EggBall : Ball
 {
-    public bool canFx = true;
+    [NotAuthored] public bool canFx = true;
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -4,7 +4,7 @@ using Tumbrix;
 public class BallStopFlagRunning : Ball
 {
     public SceneEvent ActiveOn1StShoot = new();
-    public bool is1StShoot = true;
+    [NotAuthored] public bool is1StShoot = true;
 
     public override void OnStartStroke()
     {
@@ -25,7 +25,7 @@ public class SoccerBallHot : Ball
     public const string OutsideAnyVolume = "unknow";
 
     public SceneEvent activeEventOnShoot = new();
-    public bool is1stShoot = true;
+    [NotAuthored] public bool is1stShoot = true;
 
     public override void OnStartStroke()
     {
@@ -60,8 +60,8 @@ public class BallActiveEventOnShoot : Ball
     private const float SlowestScale = 0.5f;
 
     public SceneEvent ActiveOn1StShoot = new();
-    public bool is1StShoot = true;
-    public bool canFxCam;
+    [NotAuthored] public bool is1StShoot = true;
+    [NotAuthored] public bool canFxCam;
 
     public override void OnStartStroke()
     {

@@ -5,7 +5,7 @@ public class SoccerBall : Ball
 {
     private const float StopSpeed = 0.1f;
 
-    public bool is1stShoot = true;
+    [NotAuthored] public bool is1stShoot = true;
 
     public override void OnStartStroke()
     {

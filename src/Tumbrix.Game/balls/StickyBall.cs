@@ -4,7 +4,7 @@ using Tumbrix;
 /// <summary>A blob that sticks to the level geometry (objects named "…Map…") where it lands; the next stroke frees it.</summary>
 public class StickyBall : Ball
 {
-    public bool startShoot;
+    [NotAuthored] public bool startShoot;
 
     public override void OnStartStroke()
     {

@@ -26,9 +26,9 @@ public class BallDrunkMan : Ball
     public float rotSpeed = 3f;
     public SpeedCurve curveSpeed = SpeedCurve.Linear();
     public List<float> periodRandom = new() { 2f, 3f, 4f, 5f };
-    public float currentPeriod = 2f;
-    public float period = 2f;
-    public bool hasStarted;
+    [NotAuthored] public float currentPeriod = 2f;
+    [NotAuthored] public float period = 2f;
+    [NotAuthored] public bool hasStarted;
 
     protected override void Awake()
     {
@@ -91,8 +91,8 @@ public class BallHorse : Ball
     public BoxCollider? checkGroundBox;
     public float checkGroundDis = 0.6f;
     public LayerMask layerGround = new(Physics.AllLayers);
-    public bool grounded;
-    public bool hasStarted;
+    [NotAuthored] public bool grounded;
+    [NotAuthored] public bool hasStarted;
     [NotAuthored] public RaycastHit hit;
 
     protected override void Awake()

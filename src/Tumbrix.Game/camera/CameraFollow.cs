@@ -16,7 +16,7 @@ public class CameraFollow : Behaviour
     public float distanceCamToBall = 5f;
     private Vector3 cameraPos;
     public Transform? neo1;
-    public Vector3 direction;
+    [NotAuthored] public Vector3 direction;
     public float speedRotate;
 
     static CameraFollow() => GameProcess.OnForget(static () => instance = null);

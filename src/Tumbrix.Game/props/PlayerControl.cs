@@ -9,7 +9,7 @@ public class PlayerControl : Behaviour
     public static PlayerControl? instance;
 
     public float _ratioPower = 1f;
-    public bool onHole;
+    [NotAuthored] public bool onHole;
     [NotAuthored] public Rigidbody? thisRigid;
 
     static PlayerControl() => GameProcess.OnForget(static () => instance = null);

@@ -16,7 +16,7 @@ public class ManageUI : Behaviour
     private Image? clock;
     public float ratio = 30f;
     private float angle = 50f;
-    public float speedAngle;
+    [NotAuthored] public float speedAngle;
     private float maxAngle = 65f;
     private float minAngle = -65f;
     private bool isDownAngle = true;
@@ -26,9 +26,9 @@ public class ManageUI : Behaviour
 
     public static ManageUI? instance;
 
-    public float x;
-    public float y;
-    public float angleJoystick;
+    [NotAuthored] public float x;
+    [NotAuthored] public float y;
+    [NotAuthored] public float angleJoystick;
 
     static ManageUI() => GameProcess.OnForget(static () => instance = null);
 

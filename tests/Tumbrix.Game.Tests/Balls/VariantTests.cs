@@ -239,7 +239,8 @@ public class VariantTests
         world.Step(120);
         Assert.DoesNotContain("lose", world.Events);
 
-        world.Drag(0, 0.02f);
+        // Just past the shortest drag: a kick far too weak to reach 0.1.
+        world.Drag(0, 0.052f);
 
         Assert.Equal(["stroke", "lose"], world.Events.Where(e => e is "stroke" or "lose"));
         Assert.False(((SoccerBall)world.Ball).is1stShoot);
@@ -268,11 +269,14 @@ public class VariantTests
         using PlayWorld world = World(flag, Launchable(type, 0, 0.25f, 0, $$""" "{{list}}": [ { "target": "RunningFlag", "method": "SetActive", "arg": false } ] """));
         GameObject runner = GameObject.Find("RunningFlag")!;
 
-        // Taps: strokes without a push, so the ball is at rest for the next one.
-        world.Drag(0, 0.02f);
+        world.Drag(0, 0.1f);
         Assert.False(runner.activeSelf);
         runner.SetActive(true);
-        world.Drag(0, 0.02f);
+        // Stopped by hand, so that the second release is a stroke too.
+        world.Ball.rigBody!.velocity = Vector3.zero;
+        world.Ball.rigBody.angularVelocity = Vector3.zero;
+        world.Step(2);
+        world.Drag(0, 0.1f);
 
         Assert.Equal(2, world.Game.strokeCount);
         Assert.True(runner.activeSelf);
