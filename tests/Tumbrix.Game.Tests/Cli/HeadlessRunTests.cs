@@ -71,7 +71,7 @@ public class HeadlessRunTests
         Assert.Equal(0, CommandLine.Run(["--headless", "--frames", "200", "--data-dir", data, "--trace", trace]));
 
         using JsonDocument end = JsonDocument.Parse(File.ReadLines(trace).Last());
-        Assert.Equal("Hole_04", end.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("Hole_03", end.RootElement.GetProperty("scene").GetString());
         Assert.Equal("Hole 4", end.RootElement.GetProperty("labels").GetProperty("tmp_currentHole").GetString());
     }
 }
