@@ -3,7 +3,8 @@ using Tumbrix;
 /// <summary>
 /// A snowman knocked apart stroke by stroke: each stroke frees one more of its parts (in list order),
 /// which from then on is loose snow, no longer the ball, and moves the push point one part up.
-/// Parts not yet freed ride on the snowman where they were authored.
+/// Parts not yet freed ride on the snowman where they were authored, as part of it: they touch
+/// nothing until they are freed.
 /// </summary>
 public class SnowManBall : Ball
 {
@@ -23,6 +24,7 @@ public class SnowManBall : Ball
             Rigidbody part = rigidbodies[i];
             if (part == null) continue;
             part.isKinematic = true;
+            SetSolid(part, false);
             _restPositions[i] = inverse * (part.transform.position - transform.position);
             _restRotations[i] = inverse * part.transform.rotation;
         }
@@ -40,6 +42,7 @@ public class SnowManBall : Ball
             if (part == null) continue;
             if (part.isKinematic)
             {
+                SetSolid(part, true);
                 part.isKinematic = false;
                 if (rigBody is not null) part.velocity = rigBody.velocity;
                 part.WakeUp();
@@ -51,6 +54,11 @@ public class SnowManBall : Ball
                 game.GetBallPosition = () => next.position;
             }
         }
+    }
+
+    private static void SetSolid(Rigidbody part, bool solid)
+    {
+        foreach (Collider c in part.GetComponentsInChildren<Collider>()) c.enabled = solid;
     }
 
     protected override void FixedUpdate()
