@@ -9,6 +9,8 @@ public sealed class BuildSettings
 
     public string ProbeAddress { get; private set; } = "http://example.com/";
     public float ProbeTimeoutSeconds { get; private set; } = 3f;
+    // Whether the golf end panel's Next waits for a connection; off, Next always moves on.
+    public bool ProbeRequiredForNext { get; private set; }
     public string AdSdkKey { get; private set; } = "";
     public string BannerAdUnitId { get; private set; } = "";
     public string InterstitialAdUnitId { get; private set; } = "";
@@ -16,6 +18,10 @@ public sealed class BuildSettings
     public string RemoteConfigAddress { get; private set; } = "";
     public float RemoteConfigTimeoutSeconds { get; private set; } = 3f;
     public string AppId { get; private set; } = "";
+    public string AnalyticsCollectorAddress { get; private set; } = "";
+    public float AdLoadDelaySeconds { get; private set; } = 1f;
+    public float AdFillRate { get; private set; } = 1f;
+    public float AdDisplayFailureRate { get; private set; } = 0f;
 
     static BuildSettings? _current;
 
@@ -69,6 +75,7 @@ public sealed class BuildSettings
             var reader = new Reader(root, source);
             settings.ProbeAddress = reader.Address("connectivityProbe.address", settings.ProbeAddress);
             settings.ProbeTimeoutSeconds = reader.Seconds("connectivityProbe.timeoutSeconds", settings.ProbeTimeoutSeconds);
+            settings.ProbeRequiredForNext = reader.Flag("connectivityProbe.requiredForNext", settings.ProbeRequiredForNext);
             settings.AdSdkKey = reader.Text("ads.sdkKey", settings.AdSdkKey);
             settings.BannerAdUnitId = reader.Text("ads.bannerUnitId", settings.BannerAdUnitId);
             settings.InterstitialAdUnitId = reader.Text("ads.interstitialUnitId", settings.InterstitialAdUnitId);
@@ -76,24 +83,49 @@ public sealed class BuildSettings
             settings.RemoteConfigAddress = reader.Address("remoteConfig.address", settings.RemoteConfigAddress);
             settings.RemoteConfigTimeoutSeconds = reader.Seconds("remoteConfig.timeoutSeconds", settings.RemoteConfigTimeoutSeconds);
             settings.AppId = reader.Text("appId", settings.AppId);
+            settings.AnalyticsCollectorAddress = reader.OptionalAddress("analytics.collectorAddress", settings.AnalyticsCollectorAddress);
+            settings.AdLoadDelaySeconds = reader.Number("ads.simulation.loadDelaySeconds", settings.AdLoadDelaySeconds, 0, 60);
+            settings.AdFillRate = reader.Number("ads.simulation.fillRate", settings.AdFillRate, 0, 1);
+            settings.AdDisplayFailureRate = reader.Number("ads.simulation.displayFailureRate", settings.AdDisplayFailureRate, 0, 1);
         }
         return settings;
     }
 
     readonly struct Reader(JsonElement root, string source)
     {
-        bool TryFind(string key, out JsonElement value)
+        bool TryFind(string key, out JsonElement value, bool optional = false)
         {
             value = root;
             foreach (string part in key.Split('.'))
             {
                 if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty(part, out value))
                 {
-                    Debug.LogError($"{source}: '{key}' is missing; using its default.");
+                    if (!optional)
+                        Debug.LogError($"{source}: '{key}' is missing; using its default.");
                     return false;
                 }
             }
             return true;
+        }
+
+        // An address that may be left out or empty: the feature it names is then off.
+        public string OptionalAddress(string key, string fallback)
+        {
+            if (!TryFind(key, out JsonElement value, optional: true) || value.ValueKind == JsonValueKind.Null)
+                return fallback;
+            if (value.ValueKind == JsonValueKind.String && value.GetString() is "")
+                return fallback;
+            return Address(key, fallback);
+        }
+
+        public float Number(string key, float fallback, float min, float max)
+        {
+            if (!TryFind(key, out JsonElement value))
+                return fallback;
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && d >= min && d <= max)
+                return (float)d;
+            Debug.LogError($"{source}: '{key}' must be a number from {min} to {max}; using {fallback}.");
+            return fallback;
         }
 
         public string Text(string key, string fallback)
@@ -118,6 +150,21 @@ public sealed class BuildSettings
             if (Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
                 return text;
             Debug.LogError($"{source}: '{key}' = '{text}' is not an http(s) address; using its default.");
+            return fallback;
+        }
+
+        // A switch may be left out: it is off unless the build turns it on.
+        public bool Flag(string key, bool fallback)
+        {
+            JsonElement value = root;
+            foreach (string part in key.Split('.'))
+            {
+                if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty(part, out value))
+                    return fallback;
+            }
+            if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                return value.GetBoolean();
+            Debug.LogError($"{source}: '{key}' must be true or false; using {(fallback ? "true" : "false")}.");
             return fallback;
         }
 

@@ -34,6 +34,7 @@ public static class HeadlessRun
                 ScreenWidth = o.ScreenWidth,
                 ScreenHeight = o.ScreenHeight,
                 DataDir = o.DataDir,
+                ContentRoot = o.Content is null ? null : Path.GetFullPath(o.Content),
                 Seed = o.Seed ?? 1,
                 Input = script,
                 LogToConsole = true,
@@ -45,9 +46,10 @@ public static class HeadlessRun
             if (code != 0) return code;
             int frames = o.Frames ?? Math.Max(DefaultFrames, (script?.LastFrame ?? 0) + 300);
             host.Step(frames);
-            RunEnd.WriteEnd(host.Runtime, o.DumpObjects);
-            // The run ends as a closed window does: every behaviour gets its quit call.
+            // The run ends as a closed window does: every behaviour gets its quit call. The end
+            // line comes after it, so that it stays the trace's last (the window does the same).
             host.Runtime.Quit();
+            RunEnd.WriteEnd(host.Runtime, o.DumpObjects);
             return RunEnd.ExitCode(host.Runtime);
         }
         finally

@@ -1,0 +1,196 @@
+using System.Net;
+using System.Net.Http;
+using System.Text.Json;
+
+namespace Vantri;
+
+public enum LastFetchStatus
+{
+    Success,
+    Failure,
+    Pending,
+}
+
+public enum FetchFailureReason
+{
+    Invalid,
+    Throttled,
+    Error,
+}
+
+/// <summary>What the remote configuration service knows about its last fetch.</summary>
+public readonly record struct RemoteFetchInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason, DateTime FetchTime, DateTime ThrottledEndTime);
+
+/// <summary>
+/// A remote key-value store of tuning values. Values are text, as a console holds them; the
+/// reader converts them. A key that neither the fetch nor the in-app defaults define has the
+/// empty text.
+/// </summary>
+public interface IRemoteConfigService
+{
+    Task SetDefaultsAsync(IDictionary<string, object> defaults);
+
+    /// <summary>Fetches the values from the server; the task faults when the fetch fails.</summary>
+    Task FetchAsync(TimeSpan cacheExpiration);
+
+    Task<bool> ActivateAsync();
+
+    RemoteFetchInfo Info { get; }
+
+    /// <summary>The active text of a key, from the last activated fetch or the defaults.</summary>
+    string GetValue(string key);
+}
+
+/// <summary>
+/// Remote configuration over HTTP: one GET of a JSON object whose keys are the remote keys and
+/// whose values are numbers, strings or booleans. The time-out covers the whole exchange, from
+/// the connection to the last byte of the body.
+/// </summary>
+public sealed class HttpRemoteConfig : IRemoteConfigService
+{
+    const int MaxBodyBytes = 64 * 1024;
+
+    readonly string _address;
+    readonly TimeSpan _timeout;
+    readonly object _lock = new();
+    Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
+    Dictionary<string, string>? _fetched;
+    Dictionary<string, string> _active = new(StringComparer.Ordinal);
+    RemoteFetchInfo _info = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
+
+    public HttpRemoteConfig(string address, TimeSpan timeout)
+    {
+        _address = address;
+        _timeout = timeout;
+    }
+
+    public RemoteFetchInfo Info
+    {
+        get
+        {
+            lock (_lock)
+                return _info;
+        }
+    }
+
+    public Task SetDefaultsAsync(IDictionary<string, object> defaults)
+    {
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (KeyValuePair<string, object> pair in defaults)
+            texts[pair.Key] = Convert.ToString(pair.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        lock (_lock)
+            _defaults = texts;
+        return Task.CompletedTask;
+    }
+
+    public Task FetchAsync(TimeSpan cacheExpiration) => Task.Run(FetchCore);
+
+    async Task FetchCore()
+    {
+        try
+        {
+            Dictionary<string, string> values = await Download().ConfigureAwait(false);
+            lock (_lock)
+            {
+                _fetched = values;
+                _info = new RemoteFetchInfo(LastFetchStatus.Success, FetchFailureReason.Invalid, DateTime.UtcNow, DateTime.MinValue);
+            }
+        }
+        catch (ThrottledException e)
+        {
+            lock (_lock)
+                _info = new RemoteFetchInfo(LastFetchStatus.Failure, FetchFailureReason.Throttled, _info.FetchTime, e.Until);
+            Debug.LogWarning($"Remote config {_address}: the server asks to wait until {e.Until:u}; the built-in values stay.");
+            throw;
+        }
+        catch (Exception e)
+        {
+            lock (_lock)
+                _info = new RemoteFetchInfo(LastFetchStatus.Failure, FetchFailureReason.Error, _info.FetchTime, DateTime.MinValue);
+            Debug.LogWarning($"Remote config {(_address.Length == 0 ? "('remoteConfig.address' is not set)" : _address)}: {Describe(e)}; the built-in values stay.");
+            throw;
+        }
+    }
+
+    string Describe(Exception e) => e switch
+    {
+        OperationCanceledException => $"no complete answer within {_timeout.TotalSeconds:0.###} s",
+        HttpRequestException h when h.StatusCode is { } code => $"the server answered {(int)code} {code}",
+        HttpRequestException h => "unreachable (" + (h.InnerException?.Message ?? h.Message) + ")",
+        _ => e.Message,
+    };
+
+    async Task<Dictionary<string, string>> Download()
+    {
+        if (!Uri.TryCreate(_address, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new InvalidDataException("no http(s) address to fetch from");
+        using var cts = new CancellationTokenSource(_timeout);
+        using var client = new HttpClient { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxBodyBytes };
+        using HttpResponseMessage response = await client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.TooManyRequests)
+        {
+            TimeSpan wait = response.Headers.RetryAfter?.Delta ?? TimeSpan.FromMinutes(1);
+            throw new ThrottledException(DateTime.UtcNow + wait);
+        }
+        if (!response.IsSuccessStatusCode)
+            throw new HttpRequestException(null, null, response.StatusCode);
+        byte[] body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+        return Parse(body, _address);
+    }
+
+    /// <summary>The remote keys of a JSON object; values of another kind are logged and left out.</summary>
+    public static Dictionary<string, string> Parse(ReadOnlySpan<byte> json, string source)
+    {
+        using JsonDocument doc = JsonDocument.Parse(json.ToArray());
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException("the answer is not a JSON object");
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+        {
+            switch (p.Value.ValueKind)
+            {
+                case JsonValueKind.String:
+                    values[p.Name] = p.Value.GetString() ?? "";
+                    break;
+                case JsonValueKind.Number:
+                    values[p.Name] = p.Value.GetRawText();
+                    break;
+                case JsonValueKind.True:
+                case JsonValueKind.False:
+                    values[p.Name] = p.Value.ValueKind == JsonValueKind.True ? "true" : "false";
+                    break;
+                default:
+                    Debug.LogError($"Remote config {source}: '{p.Name}' is a JSON {p.Value.ValueKind.ToString().ToLowerInvariant()}, not a number or text; its built-in value stays.");
+                    break;
+            }
+        }
+        return values;
+    }
+
+    public Task<bool> ActivateAsync()
+    {
+        lock (_lock)
+        {
+            if (_fetched == null)
+                return Task.FromResult(false);
+            _active = _fetched;
+            _fetched = null;
+        }
+        return Task.FromResult(true);
+    }
+
+    public string GetValue(string key)
+    {
+        lock (_lock)
+        {
+            if (_active.TryGetValue(key, out string? text))
+                return text;
+            return _defaults.TryGetValue(key, out string? fallback) ? fallback : "";
+        }
+    }
+
+    sealed class ThrottledException(DateTime until) : Exception("throttled")
+    {
+        public DateTime Until { get; } = until;
+    }
+}
