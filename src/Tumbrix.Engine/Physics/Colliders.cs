@@ -21,6 +21,7 @@ public abstract class Collider : Behaviour
     internal bool shapeDirty = true;
     internal bool seenMaterialIsDefault = true;
     internal bool queuedDirty;
+    internal bool registered;
     internal int listenCount = -1, listenMask;
     internal Component? listenLast;
 
