@@ -103,6 +103,6 @@ public class ProcessStaticsTests
         SceneManager.sceneUnloaded += _ => left ??= events.Where(e => !e.OutlivesScene && e.Listeners is not null)
             .Select(e => $"{e.Event.DeclaringType!.Name}.{e.Event.Name}").ToArray();
         world.Load("Hole_02");
-        Assert.Equal([], left);
+        Assert.Equal([], left ?? ["the scene never unloaded"]);
     }
 }
