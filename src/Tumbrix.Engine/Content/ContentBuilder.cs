@@ -16,7 +16,6 @@ internal sealed class ContentBuilder
     private readonly Runtime _rt;
     private readonly string _file;
     private readonly List<Action> _fixups = new();
-    private readonly List<Component> _bound = new();
     private List<GameObject> _roots = new();
     private GameObject? _templateRoot;
 
@@ -197,7 +196,6 @@ internal sealed class ContentBuilder
         }
         if (c is IAuthoredBounds bounded && bounded.OutOfBounds() is (string key, string problem))
             throw Error(path, typeName, key, problem);
-        if (!_bound.Contains(c)) _bound.Add(c);
     }
 
     /// <summary>
