@@ -260,6 +260,9 @@ internal sealed partial class SimWorld : IDisposable
     private readonly List<int> _asleepPairs = new(1024);
     private int _stamp;
 
+    /// <summary>Counts the steps; bodies mark what they saw in a step with it.</summary>
+    internal int Stamp => _stamp;
+
     private int _substepsLeft;
     private bool _firstSubstep;
 
@@ -311,6 +314,12 @@ internal sealed partial class SimWorld : IDisposable
             if (pair < 0) continue;
             ref ColliderPair cp = ref _cp[pair];
             NoteGround(cp.A, cp.B, body2IsA, local[..count]);
+            if (cp.A.Body is SimBody ta && cp.B.Body is SimBody tb)
+            {
+                bool still = b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static;
+                if (still) ta.touchedStillStamp = tb.touchedStillStamp = _stamp;
+                else ta.touchedMovingStamp = tb.touchedMovingStamp = _stamp;
+            }
             if (cp.Seen != _stamp)
             {
                 cp.Seen = _stamp;
