@@ -160,7 +160,8 @@ public static class PhysicsBench
             Physics.Simulate(Dt);
             sw.Stop();
             long all = GC.GetAllocatedBytesForCurrentThread() - b0, inLibrary = world.LibraryBytes - lib0;
-            // Our layer's own bytes: what the step allocated outside the library's step.
+            // Our layer's own bytes: what the step allocated outside the library's own work (our passes that the
+            // library calls between its substeps count as ours).
             ours.Add(sw.Elapsed.TotalMilliseconds, all - inLibrary, steady);
             if (steady) ours.steadyLibraryBytes += inLibrary;
         }
@@ -216,6 +217,9 @@ public static class PhysicsBench
         Run(100, 50);
         (Tally bigOurs, Tally bigRaw, _) = Run(steps, steps / 3);
         long bigPerStep = bigOurs.steadySteps > 0 ? bigOurs.steadyBytes / bigOurs.steadySteps : 0;
+        long bigLibPerStep = bigOurs.steadySteps > 0 ? bigOurs.steadyLibraryBytes / bigOurs.steadySteps : 0;
+        long bigRawPerStep = bigRaw.steadySteps > 0 ? bigRaw.steadyBytes / bigRaw.steadySteps : 0;
+        Console.WriteLine($"physics: 2000 bodies, the library step inside ours {bigLibPerStep} bytes per steady step, the bare library {bigRawPerStep}");
         Console.WriteLine($"physics: 2000 bodies {bigOurs.TrimmedMean / bigRaw.TrimmedMean:F3} x bare, {bigPerStep} bytes per step");
         s_bodies = Bodies;
         s_side = 5;
