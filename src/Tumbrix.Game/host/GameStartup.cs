@@ -92,18 +92,18 @@ public static class GameStartup
         try { Start(runtime, o); }
         catch (FormatException e)
         {
-            Console.Error.WriteLine("tumbrix: " + e.Message);
+            HostConsole.Error("tumbrix: " + e.Message);
             return 2;
         }
         catch (ContentException e)
         {
             StartFailure = e.Message;
-            Console.Error.WriteLine("tumbrix: content error: " + e.Message);
+            HostConsole.Error("tumbrix: content error: " + e.Message);
             return 5;
         }
         if (!runtime.Host.SceneExists(scene))
         {
-            Console.Error.WriteLine($"tumbrix: no scene named '{scene}' in {runtime.Host.ContentRoot}/scenes");
+            HostConsole.Error($"tumbrix: no scene named '{scene}' in {runtime.Host.ContentRoot}/scenes");
             return 4;
         }
         return 0;
@@ -117,7 +117,7 @@ public static class GameStartup
         catch (ContentException e)
         {
             StartFailure = e.Message;
-            Console.Error.WriteLine("tumbrix: content error: " + e.Message);
+            HostConsole.Error("tumbrix: content error: " + e.Message);
             return 5;
         }
         return 0;
