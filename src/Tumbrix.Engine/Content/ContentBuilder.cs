@@ -37,6 +37,8 @@ internal sealed class ContentBuilder
         _templateRoot = go;
         _roots = [go];
         Finish();
+        // A template is whole on its own: what its components require is inside it.
+        Requirements.Check(go, _file);
         return go;
     }
 
@@ -62,7 +64,12 @@ internal sealed class ContentBuilder
         return go;
     }
 
-    public void FinishScene() => Finish();
+    /// <summary>Settles the scene's references, then checks what its components require (see <see cref="RequiredReferenceAttribute"/>).</summary>
+    public void FinishScene()
+    {
+        Finish();
+        foreach (GameObject root in _roots) Requirements.Check(root, _file);
+    }
 
     public DataAsset BuildAsset(JsonElement root)
     {

@@ -75,6 +75,25 @@ public abstract class Collider : Behaviour
 
     internal static Vector3 AbsScale(Transform t) => Vector3.Abs(t.lossyScale);
 
+    /// <summary>The world-space box around this collider's shape as the physics has it now (a point at the object when it is not in the world).</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            PhysicsSystem? sys = PhysicsSystem.Current;
+            sys?.Flush();
+            if (sys is null || sim is null || !sim.InWorld || sim.Shapes.Length == 0) return new Bounds(transform.position, Vector3.zero);
+            Jitter2.LinearMath.JBoundingBox box = sim.Shapes[0].WorldBoundingBox;
+            var b = Bounds.FromMinMax(box.Min.ToV(), box.Max.ToV());
+            for (int i = 1; i < sim.Shapes.Length; i++)
+            {
+                box = sim.Shapes[i].WorldBoundingBox;
+                b.Encapsulate(Bounds.FromMinMax(box.Min.ToV(), box.Max.ToV()));
+            }
+            return b;
+        }
+    }
+
     /// <summary>The point of this collider nearest to <paramref name="position"/>.</summary>
     public Vector3 ClosestPoint(Vector3 position)
     {

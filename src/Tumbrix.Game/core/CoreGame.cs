@@ -44,6 +44,13 @@ public class CoreGame : Singleton<CoreGame>
 
     [NotAuthored] public bool cursorOnUI = false;
 
+    enum Outcome { None, Win, Lose }
+
+    // A win or loss that arrives while the settings are open (the ball keeps flying behind them)
+    // is held here and takes effect when play resumes.
+    Outcome _pendingOutcome;
+    readonly WorldLimit _worldLimit = new();
+
     public static event Action<int>? OnLevelLoaded;
     public static event Action? OnGameWin;
     public static event Action? OnGameLose;
@@ -121,6 +128,10 @@ public class CoreGame : Singleton<CoreGame>
     // that went down on the course is followed wherever it moves, over the HUD included.
     protected override void FixedUpdate()
     {
+        if (_worldLimit.Step())
+            LoseGame();
+        ApplyPendingOutcome();
+
         int count = GameInput.touchCount;
         int id = count == 0 ? -1 : GameInput.GetTouch(0).fingerId;
         cursorOnUI = IsCursorOnUI(id);
@@ -141,7 +152,12 @@ public class CoreGame : Singleton<CoreGame>
         if (count == 0 && IsTouching)
         {
             IsTouching = false;
-            if (GetCanStartStroke())
+            // A release short of the launchable object's minimum drag (a tap, a click) is an aim
+            // given up, not a stroke: it would count a shot that launches nothing. The drag is
+            // measured from this touch's own start: in the step of a touch-down TouchVector still
+            // runs from the previous one.
+            bool dragged = (CurrentTouchPos - StartTouchPos).magnitude >= GetMinDragViewport();
+            if (dragged && GetCanStartStroke())
             {
                 strokeCount++;
                 StartStroke();
@@ -175,9 +191,36 @@ public class CoreGame : Singleton<CoreGame>
         IsTouching = count == 1;
     }
 
+    protected override void Update()
+    {
+        ApplyPendingOutcome();
+    }
+
+    void ApplyPendingOutcome()
+    {
+        if (_pendingOutcome == Outcome.None || State != GameState.Playing)
+            return;
+        Outcome outcome = _pendingOutcome;
+        _pendingOutcome = Outcome.None;
+        if (outcome == Outcome.Win)
+            WinGame();
+        else
+            LoseGame();
+    }
+
+    // The first outcome holds, whether it arrives in play or while paused.
+    bool Defer(Outcome outcome)
+    {
+        if (State != GameState.Pause)
+            return false;
+        if (_pendingOutcome == Outcome.None)
+            _pendingOutcome = outcome;
+        return true;
+    }
+
     public void WinGame()
     {
-        if (State != GameState.Playing)
+        if (Defer(Outcome.Win) || State != GameState.Playing)
             return;
         FirebaseManager? analytics = FirebaseManager.Instance;
         if (analytics != null)
@@ -202,7 +245,7 @@ public class CoreGame : Singleton<CoreGame>
 
     public void LoseGame()
     {
-        if (State != GameState.Playing)
+        if (Defer(Outcome.Lose) || State != GameState.Playing)
             return;
         FirebaseManager? analytics = FirebaseManager.Instance;
         if (analytics != null)

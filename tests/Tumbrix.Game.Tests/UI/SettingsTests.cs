@@ -70,6 +70,32 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_ball_that_drops_off_the_course_behind_the_open_popup_loses_the_level_when_it_closes()
+    {
+        using PlayWorld world = Hole();
+        // Pulled toward the top of the screen: the ball flies back over the tee and off the course.
+        world.Drag(180, 0.3f);
+        Assert.Equal(["stroke"], world.Events);
+        world.Step(5);
+        world.Hand.PressKey = KeyCode.Escape;
+        world.Step(400);
+        Assert.Equal(CoreGame.GameState.Pause, world.Game.State);
+        Assert.Equal(["stroke"], world.Events);
+        // It has been stopped below the course, not left to fall for ever.
+        Vector3 below = world.Ball.transform.position;
+        Assert.True(below.y < -5f && below.y > -60f, $"the ball is at {below}");
+        world.Step(30);
+        Assert.Equal(below, world.Ball.transform.position);
+
+        world.Hand.PressKey = KeyCode.Escape;
+        world.Step(2);
+        Assert.False(Popup.gameObject.activeSelf);
+        Assert.Equal(["stroke", "lose"], world.Events);
+        Assert.Equal(CoreGame.GameState.Finish, world.Game.State);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void Closing_the_popup_after_the_level_ended_does_not_revive_it()
     {
         using PlayWorld world = Hole();
