@@ -102,7 +102,7 @@ public class GolfBallTests
         Assert.Equal(ball.Position, ball.startPosition);
         Assert.Equal(1, GolfRange.Manager.PlayerShoots);
         world.Step(120);
-        Assert.Empty(world.Events.Where(e => e is "win" or "lose"));
+        Assert.DoesNotContain(world.Events, e => e is "win" or "lose");
 
         GolfRange.Shoot(world, Putt);
         world.Step(10);
