@@ -15,8 +15,10 @@ public sealed class PhysicsMaterial2D
 }
 
 /// <summary>A shape taking part in 2D physics; static without a <see cref="Rigidbody2D"/> on the object or above it.</summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : Behaviour, IAuthoredBounds
 {
+    public virtual (string key, string problem)? OutOfBounds() => null;
+
     [Authored] private bool _isTrigger;
     [Authored] private Vector2 _offset;
     [Authored] private PhysicsMaterial2D? _material;
@@ -87,6 +89,9 @@ public abstract class Collider2D : Behaviour
 
 public sealed class BoxCollider2D : Collider2D
 {
+    public override (string key, string problem)? OutOfBounds() =>
+        AuthoredSize.First(("size", AuthoredSize.Lengths(_size)), ("offset", AuthoredSize.Extent(offset)));
+
     [Authored] private Vector2 _size = Vector2.one;
 
     public Vector2 size { get => _size; set { _size = value; MarkShapeDirty(); } }
@@ -108,6 +113,9 @@ public sealed class BoxCollider2D : Collider2D
 
 public sealed class CircleCollider2D : Collider2D
 {
+    public override (string key, string problem)? OutOfBounds() =>
+        AuthoredSize.First(("radius", AuthoredSize.Length(_radius)), ("offset", AuthoredSize.Extent(offset)));
+
     [Authored] private float _radius = 0.5f;
 
     public float radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
