@@ -172,7 +172,7 @@ public sealed class GolfScreensTests : IDisposable
         Assert.Equal(0, UserData.Instance.currentSceneIndex);
 
         Ui.btn_Win_Next!.onClick.Invoke();
-        Assert.True(world.Host.StepUntil(() => SceneManager.GetActiveScene().name == "Hole_01", 180));
+        Assert.True(StepWhileWaiting(world, () => SceneManager.GetActiveScene().name == "Hole_01"));
         Assert.Equal(0, UserData.Instance.currentSceneIndex);
     }
 
