@@ -10,7 +10,14 @@ public class GolfReplayTests
     // Each golf hole, its winning script, the shots it takes and how it is won.
     public static TheoryData<string, int, string> Holes => new()
     {
-        { "Golf_01", 1, "BallIsInHole" },
+        { "Golf_01", 1, "BallIsInHole" }, // a straight putt
+        { "Golf_02", 1, "BallIsInHole" }, // off the rail round a wall
+        { "Golf_03", 1, "BallIsInHole" }, // up a ramp onto a plateau
+        { "Golf_04", 1, "BallIsInHole" }, // past a post, pulled in
+        { "Golf_05", 2, "BallIsInHole" }, // round a pond
+        { "Golf_06", 1, "BallIsInHole" }, // timed past a sweeper
+        { "Golf_07", 2, "OnGameWin" },    // a rover steered round a wall into the flag man
+        { "Golf_08", 3, "BallIsInHole" }, // a dog-leg in three
     };
 
     [Theory]
