@@ -44,7 +44,6 @@ def golf_ui():
     names = {"btn_Replay": "btn_Win_Replay", "btn_Skip": "btn_Win_Skip", "btn_Next": "btn_Win_Next"}
     for b in buttons["children"]:
         b["name"] = names[b["name"]]
-    medal["children"][0]["components"][1]["text"] = "\u26f3"
     win = copy.deepcopy(by["tmp_congratulations"])
     win["name"] = "tmp_tmpWin"
     win["active"] = False

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using MyApp.Golf;
 using Tumbrix.Game.Tests.Core;
 using Tumbrix.Game.Tests.Levels;
@@ -45,5 +46,22 @@ public class GolfReplayTests
         Assert.Contains(how, events);
         Assert.Contains("GolfEndPanel", events);
         Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void The_object_dump_lists_each_objects_components_with_the_kinds_they_are_set_to()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
+        string trace = Path.Combine(root, "t.jsonl");
+        Assert.Equal(0, CommandLine.Run(["--headless", "--scene", "Golf_07", "--frames", "3", "--trace", trace, "--dump-objects", "--data-dir", Path.Combine(root, "data")]));
+
+        using JsonDocument end = JsonDocument.Parse(File.ReadLines(trace).Last());
+        var components = end.RootElement.GetProperty("objects").EnumerateArray().ToDictionary(
+            o => o.GetProperty("path").GetString()!,
+            o => o.GetProperty("components").EnumerateArray().GroupBy(c => c.GetProperty("type").GetString()!).ToDictionary(c => c.Key, c => c.First()));
+        Assert.Equal("MOVE_CONTROL", components["Rover"]["GolfBall"].GetProperty("ballType").GetString());
+        Assert.Equal("FreezeRotation", components["Rover"]["Rigidbody"].GetProperty("constraints").GetString());
+        Assert.Equal("MEN_FLAG", components["FlagMan"]["TriggerTarget"].GetProperty("TargetType").GetString());
+        Assert.Equal(["GolfGameManager"], components["GolfGameManager"].Keys.ToArray());
     }
 }
