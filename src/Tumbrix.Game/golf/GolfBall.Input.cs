@@ -141,7 +141,7 @@ public partial class GolfBall
                 ballEvent = stopped ? BallEvent.BallStopped : BallEvent.FarDistance;
                 potentialForceReleased = false;
                 ballState = BallState.Finish;
-                Trace.Write("ShotEnd", "ballEvent", ballEvent.ToString());
+                if (Trace.Enabled) Trace.Write("ShotEnd", "ballEvent", ballEvent.ToString());
             }
             else if (shadowEnable && GhostDue())
             {

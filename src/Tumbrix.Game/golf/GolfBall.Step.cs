@@ -18,7 +18,7 @@ public partial class GolfBall
             canMove = true;
             if (ballType == BallType.DRUNK_MAN) GetComponent<Animator>()?.SetFloat("Speed", controlMoveSpeed);
             BOOL_IS_STARTED = true;
-            if (Kind.steer != SteerMode.None || isControlUnit) Trace.Write("SteerStart", "ballType", Kind.type.ToString());
+            if (Trace.Enabled && (Kind.steer != SteerMode.None || isControlUnit)) Trace.Write("SteerStart", "ballType", Kind.type.ToString());
         }
         BallKind kind = Kind;
         if (kind.steeredByDrag && canMove) Steer();
