@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour, IAuthoredBounds
     internal bool shapeDirty = true;
     internal bool seenMaterialIsDefault = true;
     internal bool queuedDirty;
+    internal bool registered;
     internal int listenCount = -1, listenMask;
     internal Component? listenLast;
 

@@ -51,6 +51,8 @@ internal sealed class SimBody
     private Vector3 _com;
     private Vector3? _comOverride;
     internal bool shapesDirty = true;
+    /// <summary>On the world's list of bodies to rebuild before the next step or query.</summary>
+    internal bool queuedDirty;
     internal bool removed;
 
     public float Drag;

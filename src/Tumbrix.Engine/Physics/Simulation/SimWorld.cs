@@ -113,7 +113,8 @@ internal sealed partial class SimWorld : IDisposable
         body.removed = true;
         if (body.isBall) { body.isBall = false; _balls--; }
         _moving.Remove(body);
-        _dirty.Remove(body);
+        if (body.queuedDirty) _dirty.Remove(body);
+        body.queuedDirty = false;
         J.Remove(body.J);
     }
 
@@ -133,14 +134,20 @@ internal sealed partial class SimWorld : IDisposable
 
     internal void MarkDirty(SimBody b)
     {
-        if (!_dirty.Contains(b)) _dirty.Add(b);
+        if (b.queuedDirty) return;
+        b.queuedDirty = true;
+        _dirty.Add(b);
     }
 
     /// <summary>Builds shapes changed since the last call; queries and steps see the new geometry.</summary>
     public void Flush()
     {
         if (_dirty.Count == 0) return;
-        foreach (SimBody b in _dirty) b.Rebuild();
+        foreach (SimBody b in _dirty)
+        {
+            b.queuedDirty = false;
+            b.Rebuild();
+        }
         _dirty.Clear();
     }
 
