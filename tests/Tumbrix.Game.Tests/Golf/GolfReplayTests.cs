@@ -17,7 +17,7 @@ public class GolfReplayTests
         { "Golf_04", 1, "BallIsInHole" }, // past a post, pulled in
         { "Golf_05", 2, "BallIsInHole" }, // round a pond
         { "Golf_06", 1, "BallIsInHole" }, // timed past a sweeper
-        { "Golf_07", 2, "OnGameWin" },    // a rover steered round a wall into the flag man
+        { "Golf_07", 1, "OnGameWin" },    // a rover steered through a gap into the flag man
         { "Golf_08", 3, "BallIsInHole" }, // a dog-leg in three
     };
 
