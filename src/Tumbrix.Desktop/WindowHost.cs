@@ -47,7 +47,7 @@ public sealed class FrameTimings
 /// <summary>The game's native window: creation, the frame loop, its keys, screenshots and shutdown.</summary>
 public static class WindowHost
 {
-    public const string Title = "Tumbrix";
+    public const string Title = GameStartup.ProductName;
 
     /// <summary>Longest game time one frame may advance: a stall (a drag of the window, a breakpoint) does not become a leap.</summary>
     public const float MaxFrameTime = 1f / 10f;

@@ -16,7 +16,6 @@ internal sealed class ContentBuilder
     private readonly Runtime _rt;
     private readonly string _file;
     private readonly List<Action> _fixups = new();
-    private readonly List<Component> _bound = new();
     private List<GameObject> _roots = new();
     private GameObject? _templateRoot;
 
@@ -75,7 +74,7 @@ internal sealed class ContentBuilder
     {
         string typeName = Text(root.GetProperty("asset"), null, null, "asset");
         Type? t = ContentTypes.Find(typeName);
-        if (t is null || !typeof(DataAsset).IsAssignableFrom(t)) throw Error(null, typeName, "asset", $"unknown data asset type '{typeName}'");
+        if (t is null || !typeof(DataAsset).IsAssignableFrom(t)) throw Error(null, typeName, "asset", ContentTypes.Ambiguity(typeName) ?? $"unknown data asset type '{typeName}'");
         var asset = (DataAsset)Activator.CreateInstance(t)!;
         foreach (JsonProperty p in root.EnumerateObject())
         {
@@ -179,7 +178,7 @@ internal sealed class ContentBuilder
         string typeName = te.GetString()!;
         Type? type = ContentTypes.Find(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw Error(path, typeName, typeKey, $"unknown component type '{typeName}'");
+            throw Error(path, typeName, typeKey, ContentTypes.Ambiguity(typeName) ?? $"unknown component type '{typeName}'");
         Component c;
         if (typeof(Transform).IsAssignableFrom(type))
         {
@@ -197,7 +196,6 @@ internal sealed class ContentBuilder
         }
         if (c is IAuthoredBounds bounded && bounded.OutOfBounds() is (string key, string problem))
             throw Error(path, typeName, key, problem);
-        if (!_bound.Contains(c)) _bound.Add(c);
     }
 
     /// <summary>
@@ -525,7 +523,7 @@ internal sealed class ContentBuilder
         if (compName is not null)
         {
             Type? named = ContentTypes.Find(compName);
-            if (named is null || !t.IsAssignableFrom(named)) throw Error(path, component, key, $"'{compName}' is not a {t.Name}");
+            if (named is null || !t.IsAssignableFrom(named)) throw Error(path, component, key, ContentTypes.Ambiguity(compName) ?? $"'{compName}' is not a {t.Name}");
             want = named;
         }
         return go.GetComponent(want) ?? throw Error(path, component, key, $"object '{go.name}' has no {want.Name}");
@@ -562,7 +560,7 @@ internal sealed class ContentBuilder
                 }
                 else
                 {
-                    Type ct = ContentTypes.Find(comp) ?? throw Error(path, component, ck, $"unknown component type '{comp}'");
+                    Type ct = ContentTypes.Find(comp) ?? throw Error(path, component, ck, ContentTypes.Ambiguity(comp) ?? $"unknown component type '{comp}'");
                     targetObj = go.GetComponent(ct) ?? throw Error(path, component, ck, $"object '{target}' has no {comp}");
                     targetType = targetObj.GetType();
                 }

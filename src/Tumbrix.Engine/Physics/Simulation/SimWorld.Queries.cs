@@ -190,13 +190,13 @@ internal sealed partial class SimWorld
     /// <summary>
     /// The library only finds contacts between shapes that overlap when a step begins, so a body can sink deep into
     /// the ground or pass a mesh triangle (which has no thickness) before anything stops it. A body that moves more
-    /// than a few millimetres in a step is swept along its path (a little smaller than it is, so the ground it rests
+    /// than two centimetres in a step is swept along its path (a little smaller than it is, so the ground it rests
     /// on does not stop it) and, when the sweep meets something, put against that surface just touching it: the
     /// step then sees an ordinary shallow contact and bounces with the full approach speed.
     /// </summary>
     private void GuardTunnelling(float dt)
     {
-        const float Skin = 0.02f, Into = 0.002f, MinTravel = 0.01f, ThinnestProp = 0.1f;
+        const float Skin = 0.02f, Into = 0.002f, MinTravel = 0.02f, ThinnestProp = 0.1f;
         JVector gravityStep = J.Gravity * dt;
         foreach (SimBody b in _moving)
         {
@@ -206,6 +206,9 @@ internal sealed partial class SimWorld
             float speed = v.Length();
             float travel = speed * dt;
             if (travel <= MinTravel) continue;
+            // On the ground already and slow (a quarter of its size in a step): the library
+            // meets what comes well enough, and a settling pile does not pay for a sweep per body.
+            if (b.touchedStillStamp == _stamp && travel < 0.25f * b.minExtent) continue;
             // The sweep reaches Skin further than the step, so that a shallow landing is caught as well as a deep one.
             float reach = travel + Skin;
             JVector sweep = v * (reach / speed);
