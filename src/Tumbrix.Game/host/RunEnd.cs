@@ -15,7 +15,7 @@ public static class RunEnd
         ArgumentNullException.ThrowIfNull(rt);
         string? failure = rt.Host.FirstLoadFailure;
         if (failure is null) return Trace.Failure is null ? 0 : 3;
-        Console.Error.WriteLine("tumbrix: during the run, " + failure);
+        HostConsole.Error("tumbrix: during the run, " + failure);
         return rt.Host.FirstLoadFailureWasMissing ? 4 : 5;
     }
 

@@ -205,7 +205,7 @@ public class ManageMyUI : Behaviour
 
     public void initSetting()
     {
-        if (!MySetting.BOOL_IS_OPENING) MySetting.LONG_LAST_TIME_SHOW_ADS = DateTime.Now.Ticks;
+        if (!MySetting.BOOL_IS_OPENING) MySetting.LONG_LAST_TIME_SHOW_ADS = DateTime.UtcNow.Ticks;
         MySetting.BOOL_IS_OPENING = true;
     }
 
