@@ -211,7 +211,10 @@ public class UIGame : Singleton<UIGame>
         bool courseDone = EndsTheCourse();
         if (tmp_endGameLabel is not null) tmp_endGameLabel.text = courseDone ? "COURSE COMPLETE!" : "CONGRATULATIONS!";
         if (courseDone && tmp_endGame is not null)
-            tmp_endGame.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} strokes in all", UserData.Instance.CourseStrokes());
+        {
+            int total = UserData.Instance.CourseStrokes();
+            tmp_endGame.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, total == 1 ? "{0} stroke in all" : "{0} strokes in all", total);
+        }
         Dress(courseDone ? CourseRibbon : _winRibbon, _winMedal, courseDone ? "✓" : _winIcon);
         if (tmp_congratulations is not null)
         {
