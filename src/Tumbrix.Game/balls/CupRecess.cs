@@ -23,7 +23,8 @@ public class CupRecess : Behaviour
     [NotAuthored] public GameObject? carvedGreen;
     Rigidbody? _ball;
 
-    protected override void Awake()
+    // In Start, so every tile of the scene (listed before or after the cup) is there to be found.
+    protected override void Start()
     {
         BoxCollider? tile = FindTile(out List<BoxCollider> under);
         if (tile is null)
@@ -44,10 +45,6 @@ public class CupRecess : Behaviour
             volume.size = new Vector3(inner / Safe(s.x), height / Safe(s.y), inner / Safe(s.z));
             volume.center = new Vector3(0f, -(scoreBelow + height * 0.5f) / Safe(s.y), 0f);
         }
-    }
-
-    protected override void Start()
-    {
         if (carvedGreen is not null) _ball = GameObject.FindGameObjectWithTag(Ball.tagBall)?.GetComponent<Rigidbody>();
     }
 
@@ -59,7 +56,7 @@ public class CupRecess : Behaviour
         Vector3 p = ball.position;
         Vector3 to = new(c.x - p.x, 0f, c.z - p.z);
         float d = to.magnitude;
-        if (d > radius + lipWidth + 0.15f || d < 0.02f || p.y > c.y + 0.4f) return;
+        if (d > radius + lipWidth + 0.15f || d < 0.02f || p.y > c.y + 0.4f || p.y < c.y) return;
         Vector3 v = ball.velocity;
         if (v.x * v.x + v.z * v.z > pullBelowSpeed * pullBelowSpeed) return;
         ball.AddForce(to * (pull / d), ForceMode.Acceleration);

@@ -14,8 +14,8 @@ public class CupTests
           { "name": "Main Camera", "position": [0, 6, -8], "rotation": [35, 0, 0],
             "components": [ { "type": "Camera" }, { "type": "CameraGame" } ] },
           { "template": "Course/Green", "name": "Ground", "position": [0, -0.5, 3], "scale": [6, 1, 12] },
-          { "template": "Course/Meadow", "position": [0, -0.52, 3], "scale": [20, 1, 20] },
           { "template": "Course/Cup", "position": [0, 0, 3] },
+          { "template": "Course/Meadow", "position": [0, -0.52, 3], "scale": [20, 1, 20] },
           {{ball}}
         ] }
         """;
