@@ -1,0 +1,335 @@
+namespace Vantri;
+
+/// <summary>
+/// The desktop's ad network: a local simulation with the operations and events of a mediation
+/// service. Loads take the configured delay and succeed at the configured fill rate; shows fail at
+/// the configured display-failure rate; the draws come from a generator seeded with the run's
+/// seed, so a replay sees the same ads. The ads it shows are our own house ads, drawn by
+/// <see cref="AdScreens"/>. Everything happens in the frame loop, so every event arrives on the
+/// main thread.
+/// </summary>
+public sealed class SimulatedAdNetwork : IAdNetwork
+{
+    public const string NetworkName = "Tumbrix House Ads";
+    /// <summary>An interstitial can be closed this long after it appears.</summary>
+    public const float InterstitialCloseAfter = 3f;
+    /// <summary>Without a window nobody closes an interstitial; it ends by itself after this long.</summary>
+    public const float InterstitialHeadlessDuration = 6f;
+    /// <summary>A rewarded video runs this long; its reward comes at the end.</summary>
+    public const float RewardedDuration = 5f;
+
+    enum Format
+    {
+        Interstitial,
+        Rewarded,
+    }
+
+    sealed class Unit(string id, Format format)
+    {
+        public readonly string Id = id;
+        public readonly Format Format = format;
+        public bool Loading;
+        public float LoadLeft;
+        public bool Ready;
+    }
+
+    readonly float _loadDelay;
+    readonly float _fillRate;
+    readonly float _displayFailureRate;
+    readonly System.Random _rng;
+    readonly List<Unit> _units = new();
+    AdScreens? _screens;
+    bool _announce;
+    string? _bannerId;
+    bool _bannerShown;
+    Unit? _showing;
+    float _shownFor;
+    // Answers to a show go out with the next frame, as a real service's callbacks would.
+    readonly List<Action> _deliver = new();
+    readonly List<Action> _delivering = new();
+
+    public SimulatedAdNetwork(BuildSettings settings, int seed)
+        : this(settings.AdLoadDelaySeconds, settings.AdFillRate, settings.AdDisplayFailureRate, seed)
+    {
+    }
+
+    public SimulatedAdNetwork(float loadDelaySeconds, float fillRate, float displayFailureRate, int seed)
+    {
+        _loadDelay = loadDelaySeconds;
+        _fillRate = fillRate;
+        _displayFailureRate = displayFailureRate;
+        _rng = new System.Random(seed);
+    }
+
+    public event Action? SdkInitialized;
+    public event Action<string, AdInfo>? InterstitialLoaded;
+    public event Action<string, AdErrorInfo>? InterstitialLoadFailed;
+    public event Action<string, AdErrorInfo, AdInfo>? InterstitialDisplayFailed;
+    public event Action<string, AdInfo>? InterstitialHidden;
+    public event Action<string, AdInfo>? InterstitialDisplayed;
+    public event Action<string, AdInfo>? RewardedAdLoaded;
+    public event Action<string, AdErrorInfo>? RewardedAdLoadFailed;
+    public event Action<string, AdErrorInfo, AdInfo>? RewardedAdDisplayFailed;
+    public event Action<string, AdInfo>? RewardedAdDisplayed;
+    public event Action<string, AdInfo>? RewardedAdClicked;
+    public event Action<string, AdInfo>? RewardedAdHidden;
+    public event Action<string, AdReward, AdInfo>? RewardedAdReceivedReward;
+
+    public bool IsInitialized { get; private set; }
+    public string SdkKey { get; private set; } = "";
+    public string UserId { get; private set; } = "";
+
+    /// <summary>What is on screen: "interstitial", "rewarded" or null.</summary>
+    public string? Showing => _showing == null ? null : _showing.Format == Format.Interstitial ? "interstitial" : "rewarded";
+
+    public bool BannerVisible => _bannerShown;
+
+    public float ShownFor => _shownFor;
+
+    public void SetSdkKey(string key) => SdkKey = key;
+
+    public void SetUserId(string userId) => UserId = userId;
+
+    // Ready at once; the news comes with the next frame, as a real service's callback would.
+    public void InitializeSdk()
+    {
+        Screens();
+        if (IsInitialized)
+            return;
+        IsInitialized = true;
+        _announce = true;
+    }
+
+    AdScreens Screens()
+    {
+        if (_screens == null)
+        {
+            var go = new GameObject("AdNetwork");
+            Object.DontDestroyOnLoad(go);
+            _screens = go.AddComponent<AdScreens>();
+            _screens.Network = this;
+        }
+        return _screens;
+    }
+
+    AdInfo Info(string unitId) => new(unitId, NetworkName, "");
+
+    Unit UnitFor(string id, Format format)
+    {
+        foreach (Unit u in _units)
+            if (u.Id == id)
+                return u;
+        var unit = new Unit(id, format);
+        _units.Add(unit);
+        return unit;
+    }
+
+    // ---- banner ----
+
+    public void CreateBanner(string adUnitId, BannerPosition position)
+    {
+        _bannerId = adUnitId;
+        Screens().CreateBanner();
+    }
+
+    public void SetBannerBackgroundColor(string adUnitId, Color color)
+    {
+        if (adUnitId == _bannerId)
+            Screens().SetBannerBackground(color);
+    }
+
+    public void ShowBanner(string adUnitId)
+    {
+        if (adUnitId != _bannerId || _bannerShown)
+            return;
+        _bannerShown = true;
+        Screens().ShowBanner(true);
+    }
+
+    public void HideBanner(string adUnitId)
+    {
+        if (adUnitId != _bannerId || !_bannerShown)
+            return;
+        _bannerShown = false;
+        Screens().ShowBanner(false);
+    }
+
+    // ---- loads ----
+
+    public void LoadInterstitial(string adUnitId) => Load(UnitFor(adUnitId, Format.Interstitial));
+
+    public void LoadRewardedAd(string adUnitId) => Load(UnitFor(adUnitId, Format.Rewarded));
+
+    public bool IsInterstitialReady(string adUnitId) => IsReady(adUnitId, Format.Interstitial);
+
+    public bool IsRewardedAdReady(string adUnitId) => IsReady(adUnitId, Format.Rewarded);
+
+    bool IsReady(string id, Format format)
+    {
+        foreach (Unit u in _units)
+            if (u.Id == id && u.Format == format)
+                return u.Ready;
+        return false;
+    }
+
+    void Load(Unit unit)
+    {
+        if (unit.Ready || unit.Loading)
+            return;
+        unit.Loading = true;
+        unit.LoadLeft = _loadDelay;
+    }
+
+    void FinishLoad(Unit unit)
+    {
+        unit.Loading = false;
+        if (_rng.NextDouble() < _fillRate)
+        {
+            unit.Ready = true;
+            if (unit.Format == Format.Interstitial)
+                InterstitialLoaded?.Invoke(unit.Id, Info(unit.Id));
+            else
+                RewardedAdLoaded?.Invoke(unit.Id, Info(unit.Id));
+            return;
+        }
+        var error = new AdErrorInfo(AdErrorCode.NoFill, "no ad to show right now");
+        if (unit.Format == Format.Interstitial)
+            InterstitialLoadFailed?.Invoke(unit.Id, error);
+        else
+            RewardedAdLoadFailed?.Invoke(unit.Id, error);
+    }
+
+    // ---- shows ----
+
+    public void ShowInterstitial(string adUnitId) => Show(UnitFor(adUnitId, Format.Interstitial));
+
+    public void ShowRewardedAd(string adUnitId) => Show(UnitFor(adUnitId, Format.Rewarded));
+
+    void Show(Unit unit)
+    {
+        AdErrorInfo? error = null;
+        if (_showing != null)
+            error = new AdErrorInfo(AdErrorCode.FullscreenAdAlreadyShowing, "another ad is on screen");
+        else if (!unit.Ready)
+            error = new AdErrorInfo(AdErrorCode.AdNotReady, "no ad has been loaded");
+        else
+        {
+            unit.Ready = false;
+            if (_rng.NextDouble() < _displayFailureRate)
+                error = new AdErrorInfo(AdErrorCode.DisplayFailed, "the ad could not be shown");
+        }
+        if (error is AdErrorInfo e)
+        {
+            if (unit.Format == Format.Interstitial)
+                _deliver.Add(() => InterstitialDisplayFailed?.Invoke(unit.Id, e, Info(unit.Id)));
+            else
+                _deliver.Add(() => RewardedAdDisplayFailed?.Invoke(unit.Id, e, Info(unit.Id)));
+            return;
+        }
+        _showing = unit;
+        _shownFor = 0f;
+        if (unit.Format == Format.Interstitial)
+        {
+            Screens().ShowInterstitial(HouseAds.Pick(_rng));
+            _deliver.Add(() => InterstitialDisplayed?.Invoke(unit.Id, Info(unit.Id)));
+        }
+        else
+        {
+            Screens().ShowRewarded(HouseAds.Pick(_rng));
+            _deliver.Add(() => RewardedAdDisplayed?.Invoke(unit.Id, Info(unit.Id)));
+        }
+    }
+
+    /// <summary>The close button of the ad on screen (an interstitial only once it may be closed).</summary>
+    public void CloseClicked()
+    {
+        if (_showing == null)
+            return;
+        if (_showing.Format == Format.Interstitial && _shownFor < InterstitialCloseAfter)
+            return;
+        End(reward: false);
+    }
+
+    /// <summary>The call to action of the ad on screen.</summary>
+    public void AdClicked()
+    {
+        if (_showing is { Format: Format.Rewarded } unit)
+            RewardedAdClicked?.Invoke(unit.Id, Info(unit.Id));
+    }
+
+    void End(bool reward)
+    {
+        Unit unit = _showing!;
+        _showing = null;
+        Screens().HideFullscreen();
+        if (unit.Format == Format.Interstitial)
+        {
+            InterstitialHidden?.Invoke(unit.Id, Info(unit.Id));
+            return;
+        }
+        if (reward)
+            RewardedAdReceivedReward?.Invoke(unit.Id, new AdReward("skip", 1), Info(unit.Id));
+        RewardedAdHidden?.Invoke(unit.Id, Info(unit.Id));
+    }
+
+    /// <summary>One frame of the network: the start-up news, loads under way, the ad on screen.</summary>
+    public void Tick(float dt, bool headless)
+    {
+        if (_announce)
+        {
+            _announce = false;
+            SdkInitialized?.Invoke();
+        }
+        if (_deliver.Count > 0)
+        {
+            _delivering.AddRange(_deliver);
+            _deliver.Clear();
+            foreach (Action deliver in _delivering)
+                deliver();
+            _delivering.Clear();
+        }
+        for (int i = 0; i < _units.Count; i++)
+        {
+            Unit u = _units[i];
+            if (!u.Loading)
+                continue;
+            u.LoadLeft -= dt;
+            if (u.LoadLeft <= 0f)
+                FinishLoad(u);
+        }
+        if (_showing == null)
+            return;
+        _shownFor += dt;
+        if (_showing.Format == Format.Rewarded)
+        {
+            Screens().UpdateRewarded(_shownFor / RewardedDuration, RewardedDuration - _shownFor);
+            if (_shownFor >= RewardedDuration)
+                End(reward: true);
+        }
+        else
+        {
+            Screens().UpdateInterstitial(InterstitialCloseAfter - _shownFor);
+            if (headless && _shownFor >= InterstitialHeadlessDuration)
+                End(reward: false);
+        }
+    }
+}
+
+/// <summary>Our own holes, advertised in our own ad slots.</summary>
+public static class HouseAds
+{
+    public readonly record struct HouseAd(int Hole, string Title, string Line, Color Ground, Color Ball);
+
+    static readonly HouseAd[] Ads =
+    [
+        new(7, "HOLE 7", "Try the super ball on hole 7", new Color(0.36f, 0.69f, 0.26f, 1f), new Color(1f, 0.82f, 0.25f, 1f)),
+        new(6, "HOLE 6", "Knock down all six pins on hole 6", new Color(0.55f, 0.38f, 0.22f, 1f), new Color(0.24f, 0.49f, 0.95f, 1f)),
+        new(9, "HOLE 9", "Mind the gaps on hole 9", new Color(0.27f, 0.6f, 0.55f, 1f), Color.white),
+        new(4, "HOLE 4", "Two greens, one flick: hole 4", new Color(0.45f, 0.75f, 0.3f, 1f), new Color(0.95f, 0.33f, 0.3f, 1f)),
+    ];
+
+    /// <summary>The banner always shows the first.</summary>
+    public static HouseAd Banner => Ads[0];
+
+    public static HouseAd Pick(System.Random rng) => Ads[rng.Next(Ads.Length)];
+}
