@@ -39,6 +39,9 @@ public static class GameStartup
     public static void Prepare(RuntimeOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // A new run in the same process starts as a new launch would: nothing of the last run's
+        // record, singletons or services carries over.
+        GameProcess.Forget();
         Assembly game = typeof(GameStartup).Assembly;
         if (!options.Assemblies.Contains(game)) options.Assemblies.Add(game);
         // Clips are made from code; building them starts now so the first scene finds them ready.
