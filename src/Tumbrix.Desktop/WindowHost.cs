@@ -47,7 +47,7 @@ public sealed class FrameTimings
 /// <summary>The game's native window: creation, the frame loop, its keys, screenshots and shutdown.</summary>
 public static class WindowHost
 {
-    public const string Title = "Tumbrix";
+    public const string Title = GameStartup.ProductName;
 
     /// <summary>Longest game time one frame may advance: a stall (a drag of the window, a breakpoint) does not become a leap.</summary>
     public const float MaxFrameTime = 1f / 10f;
@@ -116,6 +116,7 @@ public static class WindowHost
         {
             Headless = false,
             DataDir = options.DataDir,
+            ContentRoot = options.Content is null ? null : Path.GetFullPath(options.Content),
             // A recorded or scripted play uses the headless seed so its replay meets the same numbers;
             // plain play gets a fresh shuffle each launch.
             Seed = options.Seed ?? (options.Record is not null || options.Script is not null ? 1 : Environment.TickCount),
@@ -141,9 +142,10 @@ public static class WindowHost
         int frameLimit, bool testRun, FrameTimings? timings, Action? afterLoad)
     {
         using var runtime = new Runtime(runtimeOptions);
-        // A bad request or a scene that is not there is said before a window opens.
+        // A bad request or a scene that is not there is said before a window opens; broken content
+        // is shown in the window too, where a player who started the game from the desktop looks.
         int begun = GameStartup.Begin(runtime, options, out string scene);
-        if (begun != 0) return begun;
+        if (begun != 0 && begun != 5) return begun;
 
         int width = options.WindowWidth ?? Preferences.GetInt(PrefWidth, DefaultWidth);
         int height = options.WindowHeight ?? Preferences.GetInt(PrefHeight, DefaultHeight);
@@ -180,6 +182,12 @@ public static class WindowHost
         SetIcon();
         if (fullscreen) ToggleFullscreen(width, height);
         Screen.fullScreen = Raylib.IsWindowFullscreen();
+        if (begun != 0)
+        {
+            int shown = ShowStartFailure(GameStartup.StartFailure, begun, screenshot, frameLimit);
+            Raylib.CloseWindow();
+            return shown;
+        }
 
         InputRecorder? recorder = record != null ? InputRecorder.Open(record, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : null;
         using var mouse = new RaylibInputSource(recorder);
@@ -213,6 +221,56 @@ public static class WindowHost
         }
     }
 
+    // The game cannot start: the reason, on screen until the window is closed (or, for tests and
+    // screenshots, for the frames asked), then the run ends with the start's exit code.
+    private static int ShowStartFailure(string? problem, int exitCode, string? screenshot, int frameLimit)
+    {
+        const string heading = "Tumbrix cannot start";
+        const string advice = "The game's files are damaged. Reinstalling the game puts them right. Close this window to quit.";
+        string detail = problem ?? "a content error";
+        Raylib.SetTargetFPS(30);
+        int frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            int size = Math.Clamp(w / 24, 12, 40);
+            int margin = size;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
+            int y = h / 6;
+            Raylib.DrawText(heading, margin, y, size * 3 / 2, new Raylib_cs.Color(255, 196, 80, 255));
+            y += size * 3;
+            foreach (string line in Wrap(advice, w - 2 * margin, size)) { Raylib.DrawText(line, margin, y, size, Raylib_cs.Color.RayWhite); y += size * 5 / 4; }
+            y += size;
+            int small = Math.Max(10, size * 3 / 4);
+            foreach (string line in Wrap(detail, w - 2 * margin, small)) { Raylib.DrawText(line, margin, y, small, Raylib_cs.Color.LightGray); y += small * 5 / 4; }
+            frames++;
+            bool done = frameLimit > 0 && frames >= frameLimit;
+            if (done && screenshot != null && !SaveScreenshot(screenshot)) exitCode = 3;
+            Raylib.EndDrawing();
+            if (done) break;
+        }
+        return exitCode;
+    }
+
+    private static List<string> Wrap(string text, int width, int size)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string tried = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(tried, size) > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = tried;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+
     private static int Play(Options options, Runtime runtime, string scene, RaylibAudioBackend audio, RaylibRenderer renderer, UiPainter painter,
         EffectsRenderer effects, string? screenshot, int frameLimit, bool unpaced, bool fixedStep, FrameTimings? timings, Action? afterLoad,
         ref int width, ref int height)
@@ -225,7 +283,7 @@ public static class WindowHost
         // As the headless run does: the first scene is in place before the first frame, so a
         // recorded play and its replay see the same frames.
         int loaded = GameStartup.LoadFirstScene(runtime, scene);
-        if (loaded != 0) return loaded;
+        if (loaded != 0) return ShowStartFailure(GameStartup.StartFailure, loaded, screenshot, frameLimit);
         afterLoad?.Invoke();
 
         int exitCode = 0;

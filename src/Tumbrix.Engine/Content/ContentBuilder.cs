@@ -16,7 +16,6 @@ internal sealed class ContentBuilder
     private readonly Runtime _rt;
     private readonly string _file;
     private readonly List<Action> _fixups = new();
-    private readonly List<Component> _bound = new();
     private List<GameObject> _roots = new();
     private GameObject? _templateRoot;
 
@@ -37,6 +36,8 @@ internal sealed class ContentBuilder
         _templateRoot = go;
         _roots = [go];
         Finish();
+        // A template is whole on its own: what its components require is inside it.
+        Requirements.Check(go, _file);
         return go;
     }
 
@@ -62,13 +63,18 @@ internal sealed class ContentBuilder
         return go;
     }
 
-    public void FinishScene() => Finish();
+    /// <summary>Settles the scene's references, then checks what its components require (see <see cref="RequiredReferenceAttribute"/>).</summary>
+    public void FinishScene()
+    {
+        Finish();
+        foreach (GameObject root in _roots) Requirements.Check(root, _file);
+    }
 
     public DataAsset BuildAsset(JsonElement root)
     {
         string typeName = Text(root.GetProperty("asset"), null, null, "asset");
         Type? t = ContentTypes.Find(typeName);
-        if (t is null || !typeof(DataAsset).IsAssignableFrom(t)) throw Error(null, typeName, "asset", $"unknown data asset type '{typeName}'");
+        if (t is null || !typeof(DataAsset).IsAssignableFrom(t)) throw Error(null, typeName, "asset", ContentTypes.Ambiguity(typeName) ?? $"unknown data asset type '{typeName}'");
         var asset = (DataAsset)Activator.CreateInstance(t)!;
         foreach (JsonProperty p in root.EnumerateObject())
         {
@@ -132,7 +138,11 @@ internal sealed class ContentBuilder
                     break;
                 case "position": go.transform.localPos = (Vector3)Convert(p.Value, typeof(Vector3), path, null, "position")!; break;
                 case "rotation": go.transform.localRot = (Quaternion)Convert(p.Value, typeof(Quaternion), path, null, "rotation")!; break;
-                case "scale": go.transform.localScl = (Vector3)Convert(p.Value, typeof(Vector3), path, null, "scale")!; break;
+                case "scale":
+                    Vector3 scale = (Vector3)Convert(p.Value, typeof(Vector3), path, null, "scale")!;
+                    if (AuthoredSize.Extent(scale) is { } bad) throw Error(path, null, "scale", bad);
+                    go.transform.localScl = scale;
+                    break;
                 default: throw Error(path, null, p.Name, "unknown object key");
             }
         }
@@ -168,7 +178,7 @@ internal sealed class ContentBuilder
         string typeName = te.GetString()!;
         Type? type = ContentTypes.Find(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw Error(path, typeName, typeKey, $"unknown component type '{typeName}'");
+            throw Error(path, typeName, typeKey, ContentTypes.Ambiguity(typeName) ?? $"unknown component type '{typeName}'");
         Component c;
         if (typeof(Transform).IsAssignableFrom(type))
         {
@@ -184,7 +194,8 @@ internal sealed class ContentBuilder
             if (p.Name == typeKey || p.Name == "comment") continue;
             BindKey(c, type, p, path, typeName);
         }
-        if (!_bound.Contains(c)) _bound.Add(c);
+        if (c is IAuthoredBounds bounded && bounded.OutOfBounds() is (string key, string problem))
+            throw Error(path, typeName, key, problem);
     }
 
     /// <summary>
@@ -269,7 +280,13 @@ internal sealed class ContentBuilder
                 return (int)d;
             }
             if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number ? v.GetInt64() : throw Error(path, component, key, "expected a whole number");
-            if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Error(path, component, key, "expected a number");
+            if (t == typeof(float))
+            {
+                if (v.ValueKind != JsonValueKind.Number) throw Error(path, component, key, "expected a number");
+                float f = v.GetSingle();
+                // 1e39 reads as Infinity in single precision; no authored value means that.
+                return float.IsFinite(f) ? f : throw Error(path, component, key, $"{v.GetRawText()} is not a finite number");
+            }
             if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Error(path, component, key, "expected a number");
             if (t == typeof(string)) return v.ValueKind switch
             {
@@ -506,7 +523,7 @@ internal sealed class ContentBuilder
         if (compName is not null)
         {
             Type? named = ContentTypes.Find(compName);
-            if (named is null || !t.IsAssignableFrom(named)) throw Error(path, component, key, $"'{compName}' is not a {t.Name}");
+            if (named is null || !t.IsAssignableFrom(named)) throw Error(path, component, key, ContentTypes.Ambiguity(compName) ?? $"'{compName}' is not a {t.Name}");
             want = named;
         }
         return go.GetComponent(want) ?? throw Error(path, component, key, $"object '{go.name}' has no {want.Name}");
@@ -543,7 +560,7 @@ internal sealed class ContentBuilder
                 }
                 else
                 {
-                    Type ct = ContentTypes.Find(comp) ?? throw Error(path, component, ck, $"unknown component type '{comp}'");
+                    Type ct = ContentTypes.Find(comp) ?? throw Error(path, component, ck, ContentTypes.Ambiguity(comp) ?? $"unknown component type '{comp}'");
                     targetObj = go.GetComponent(ct) ?? throw Error(path, component, ck, $"object '{target}' has no {comp}");
                     targetType = targetObj.GetType();
                 }

@@ -14,6 +14,33 @@ public static class Resources
     /// <summary>The resource at <paramref name="path"/>, or null (logged) when there is none or it is broken.</summary>
     public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
+    /// <summary>
+    /// The data asset at <paramref name="path"/>, for content the game cannot run without: a missing,
+    /// broken or foreign file throws a <see cref="ContentException"/> naming the file and the key.
+    /// </summary>
+    public static T LoadAsset<T>(string path) where T : DataAsset
+    {
+        Runtime rt = Runtime.Current ?? throw new InvalidOperationException("resources need a running game");
+        if (!ContentStore.IsSafeName(path)) throw new ContentException(path, null, null, null, "is not a resource name");
+        string file = FileOf(path);
+        if (!File.Exists(rt.Content.ResourcePath(path))) throw new ContentException(file, null, null, null, "is missing");
+        DataAsset? a;
+        try { a = rt.Content.Asset(path); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException or IndexOutOfRangeException)
+        {
+            throw new ContentException(file, null, null, null, $"malformed content ({e.Message})");
+        }
+        if (a is T asset) return asset;
+        throw new ContentException(file, null, null, "asset", a is null ? $"is not a data asset (needs \"asset\": \"{typeof(T).Name}\")" : $"is a {a.GetType().Name}, not a {typeof(T).Name}");
+    }
+
+    /// <summary>The file a resource path stands for, as log lines name it (content/resources/...json).</summary>
+    public static string FileOf(string path)
+    {
+        Runtime rt = Runtime.Current ?? throw new InvalidOperationException("resources need a running game");
+        return rt.Content.Relative(rt.Content.ResourcePath(path));
+    }
+
     public static object? Load(string path, Type type)
     {
         Runtime? rt = Runtime.Current;

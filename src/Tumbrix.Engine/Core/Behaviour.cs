@@ -19,6 +19,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            EventSystem.Changed();
             if (destroyed) return;
             GameObject go = gameObject;
             if (!go.isLimbo && go.activeInHierarchyFlag) Runtime.RequireCurrent.Lifecycle.EnabledChanged(this);

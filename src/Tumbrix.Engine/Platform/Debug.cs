@@ -4,7 +4,7 @@ namespace Tumbrix.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The log: info and error lines to the console, to tumbrix.log in the data folder, and to the trace.</summary>
+/// <summary>The log: info and error lines to the console, to the product's log file in the data folder, and to the trace.</summary>
 public static class Debug
 {
     /// <summary>Every line logged, for tests and overlays.</summary>
@@ -47,35 +47,51 @@ public static class Debug
     private static void Write(LogLevel level, string message)
     {
         Runtime.Current?.Log.Write(level, message);
-        if (Runtime.Current is null) Console.Error.WriteLine(message);
+        if (Runtime.Current is null) LogSink.ToConsole(message, error: true);
         if (Trace.Enabled) Trace.Write("log", "level", level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" }, "message", message);
         try { messageLogged?.Invoke(level, message); }
         catch (Exception) { /* a broken listener must not silence the log */ }
     }
 }
 
+// Logging never fails the game: a log file that cannot be written any more (a full disk, a lost
+// drive) is said once on the console and dropped, and a console that cannot be written is ignored.
 internal sealed class LogSink : IDisposable
 {
-    private readonly StreamWriter? _file;
+    private Stream? _file;
     private readonly bool _console;
     private readonly object _lock = new();
+    private static readonly byte[] NewLine = System.Text.Encoding.UTF8.GetBytes(Environment.NewLine);
 
     public string? FilePath { get; }
 
-    public LogSink(string dataDir, bool console)
+    public LogSink(string dataDir, string name, bool console)
     {
         _console = console;
-        FilePath = Path.Combine(dataDir, "tumbrix.log");
+        FilePath = Path.Combine(dataDir, name + ".log");
         try
         {
-            if (File.Exists(FilePath)) File.Copy(FilePath, Path.Combine(dataDir, "tumbrix.prev.log"), overwrite: true);
-            _file = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // Renamed, not copied: a rename cannot fill the disk, nor read a pipe for ever.
+            if (File.Exists(FilePath)) File.Move(FilePath, Path.Combine(dataDir, name + ".prev.log"), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try
+        {
+            _file = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"log file {FilePath} cannot be written: {e.Message}");
+            ToConsole($"log file {FilePath} cannot be written: {e.Message}", error: true);
             _file = null;
         }
+    }
+
+    /// <summary>A sink on a stream the caller hands over (tests).</summary>
+    internal LogSink(Stream file, string path, bool console)
+    {
+        _console = console;
+        FilePath = path;
+        _file = file;
     }
 
     public void Write(LogLevel level, string message)
@@ -84,18 +100,42 @@ internal sealed class LogSink : IDisposable
         lock (_lock)
         {
             string line = $"{DateTime.UtcNow:HH:mm:ss.fff} {tag} {message}";
-            if (_console)
+            if (_console) ToConsole(line, level == LogLevel.Error);
+            if (_file is null) return;
+            try
             {
-                if (level == LogLevel.Error) Console.Error.WriteLine(line);
-                else Console.WriteLine(line);
+                _file.Write(System.Text.Encoding.UTF8.GetBytes(line));
+                _file.Write(NewLine);
+                _file.Flush();
             }
-            try { _file?.WriteLine(line); }
-            catch (IOException) { }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException)
+            {
+                Drop();
+                ToConsole($"log file {FilePath} cannot be written any more ({e.Message}); the log goes on on the console only.", error: true);
+            }
         }
     }
 
     public void Dispose()
     {
-        lock (_lock) _file?.Dispose();
+        lock (_lock) Drop();
+    }
+
+    private void Drop()
+    {
+        Stream? file = _file;
+        _file = null;
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException) { }
+    }
+
+    internal static void ToConsole(string line, bool error)
+    {
+        try
+        {
+            if (error) Console.Error.WriteLine(line);
+            else Console.WriteLine(line);
+        }
+        catch (IOException) { }
     }
 }

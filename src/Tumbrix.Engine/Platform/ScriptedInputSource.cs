@@ -51,7 +51,11 @@ public sealed class ScriptedInputSource : IInputSource
                     {
                         if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2 || p[0].ValueKind != JsonValueKind.Number || p[1].ValueKind != JsonValueKind.Number)
                             throw new FormatException("each finger is [x, y] in pixels");
-                        list.Add(new Vector2(p[0].GetSingle(), p[1].GetSingle()));
+                        float x = p[0].GetSingle(), y = p[1].GetSingle();
+                        // 1e39 reads as Infinity in single precision; no screen has such a place.
+                        if (!float.IsFinite(x) || !float.IsFinite(y))
+                            throw new FormatException($"finger {p.GetRawText()} is not a finite position in pixels");
+                        list.Add(new Vector2(x, y));
                     }
                     fingers = list.ToArray();
                 }

@@ -15,6 +15,11 @@ public static class Trace
 
     public static bool Enabled => s_writer is not null;
 
+    /// <summary>Why the trace stopped before it was closed (a full disk, a lost drive), or null.</summary>
+    public static string? Failure { get; private set; }
+
+    private static string s_name = "";
+
     public static void Open(string path)
     {
         Close();
@@ -22,6 +27,8 @@ public static class Trace
         if (dir is not null) Directory.CreateDirectory(dir);
         s_stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         s_owns = true;
+        s_name = path;
+        Failure = null;
         s_writer = new Utf8JsonWriter(s_stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
@@ -31,6 +38,8 @@ public static class Trace
         Close();
         s_stream = stream;
         s_owns = false;
+        s_name = "stream";
+        Failure = null;
         s_writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
@@ -38,13 +47,38 @@ public static class Trace
     {
         lock (s_lock)
         {
-            s_writer?.Flush();
-            s_writer?.Dispose();
-            s_writer = null;
-            if (s_owns) s_stream?.Dispose();
-            else s_stream?.Flush();
-            s_stream = null;
+            try
+            {
+                s_writer?.Flush();
+                if (!s_owns) s_stream?.Flush();
+            }
+            catch (Exception e) when (IsWriteFailure(e)) { Lose(e); }
+            Drop();
         }
+    }
+
+    private static void Drop()
+    {
+        Utf8JsonWriter? w = s_writer;
+        Stream? stream = s_stream;
+        s_writer = null;
+        s_stream = null;
+        try
+        {
+            w?.Dispose();
+            if (s_owns) stream?.Dispose();
+        }
+        catch (Exception e) when (IsWriteFailure(e)) { }
+    }
+
+    private static bool IsWriteFailure(Exception e) => e is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException;
+
+    // The trace is the run's record: one that cannot be written stops, said once, and the run goes on.
+    private static void Lose(Exception e)
+    {
+        if (Failure is not null) return;
+        Failure = $"trace {s_name} cannot be written any more ({e.Message}); tracing stopped";
+        LogSink.ToConsole(ProductIdentity.Current.FolderName + ": " + Failure, error: true);
     }
 
     /// <summary>Writes an event with name/value pairs: Write("sound", "clip", "hit1").</summary>
@@ -64,16 +98,38 @@ public static class Trace
         {
             Utf8JsonWriter? w = s_writer;
             if (w is null) return;
-            w.WriteStartObject();
-            w.WriteNumber("frame", Time.frameCount);
-            w.WriteNumber("time", Math.Round(Time.timeAsDouble, 3));
-            w.WriteString("event", eventName);
-            body(w);
-            w.WriteEndObject();
-            w.Flush();
-            s_stream!.WriteByte((byte)'\n');
-            s_stream.Flush();
-            w.Reset();
+            try
+            {
+                w.WriteStartObject();
+                w.WriteNumber("frame", Time.frameCount);
+                w.WriteNumber("time", Math.Round(Time.timeAsDouble, 3));
+                w.WriteString("event", eventName);
+                body(w);
+                w.WriteEndObject();
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                // A field that cannot be written drops its event, never the lines around it.
+                w.Reset();
+                w.WriteStartObject();
+                w.WriteNumber("frame", Time.frameCount);
+                w.WriteString("event", "trace-error");
+                w.WriteString("dropped", eventName);
+                w.WriteString("message", e.Message);
+                w.WriteEndObject();
+            }
+            try
+            {
+                w.Flush();
+                s_stream!.WriteByte((byte)'\n');
+                s_stream.Flush();
+                w.Reset();
+            }
+            catch (Exception e) when (IsWriteFailure(e))
+            {
+                Lose(e);
+                Drop();
+            }
         }
     }
 
@@ -86,15 +142,22 @@ public static class Trace
             case bool b: w.WriteBoolean(name, b); break;
             case int i: w.WriteNumber(name, i); break;
             case long l: w.WriteNumber(name, l); break;
-            case float f: w.WriteNumber(name, float.IsFinite(f) ? Math.Round(f, 4) : 0); break;
-            case double d: w.WriteNumber(name, double.IsFinite(d) ? Math.Round(d, 4) : 0); break;
+            case float f: w.WritePropertyName(name); WriteNumber(w, f); break;
+            case double d: w.WritePropertyName(name); WriteNumber(w, d); break;
             case Vector3 vec:
                 w.WriteStartArray(name);
-                w.WriteNumberValue(Math.Round(vec.x, 4)); w.WriteNumberValue(Math.Round(vec.y, 4)); w.WriteNumberValue(Math.Round(vec.z, 4));
+                WriteNumber(w, vec.x); WriteNumber(w, vec.y); WriteNumber(w, vec.z);
                 w.WriteEndArray();
                 break;
             case Enum e: w.WriteString(name, e.ToString()); break;
             default: w.WriteString(name, v.ToString()); break;
         }
+    }
+
+    /// <summary>A number rounded to 4 places; NaN and the infinities, which JSON has no number for, as the strings "NaN", "Infinity", "-Infinity".</summary>
+    public static void WriteNumber(Utf8JsonWriter w, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumberValue(Math.Round(v, 4));
+        else w.WriteStringValue(double.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
     }
 }

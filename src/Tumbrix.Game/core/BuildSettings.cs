@@ -9,6 +9,8 @@ public sealed class BuildSettings
 
     public string ProbeAddress { get; private set; } = "http://example.com/";
     public float ProbeTimeoutSeconds { get; private set; } = 3f;
+    // Whether the golf end panel's Next waits for a connection; off, Next always moves on.
+    public bool ProbeRequiredForNext { get; private set; }
     public string AdSdkKey { get; private set; } = "";
     public string BannerAdUnitId { get; private set; } = "";
     public string InterstitialAdUnitId { get; private set; } = "";
@@ -73,6 +75,7 @@ public sealed class BuildSettings
             var reader = new Reader(root, source);
             settings.ProbeAddress = reader.Address("connectivityProbe.address", settings.ProbeAddress);
             settings.ProbeTimeoutSeconds = reader.Seconds("connectivityProbe.timeoutSeconds", settings.ProbeTimeoutSeconds);
+            settings.ProbeRequiredForNext = reader.Flag("connectivityProbe.requiredForNext", settings.ProbeRequiredForNext);
             settings.AdSdkKey = reader.Text("ads.sdkKey", settings.AdSdkKey);
             settings.BannerAdUnitId = reader.Text("ads.bannerUnitId", settings.BannerAdUnitId);
             settings.InterstitialAdUnitId = reader.Text("ads.interstitialUnitId", settings.InterstitialAdUnitId);
@@ -147,6 +150,21 @@ public sealed class BuildSettings
             if (Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
                 return text;
             Debug.LogError($"{source}: '{key}' = '{text}' is not an http(s) address; using its default.");
+            return fallback;
+        }
+
+        // A switch may be left out: it is off unless the build turns it on.
+        public bool Flag(string key, bool fallback)
+        {
+            JsonElement value = root;
+            foreach (string part in key.Split('.'))
+            {
+                if (value.ValueKind != JsonValueKind.Object || !value.TryGetProperty(part, out value))
+                    return fallback;
+            }
+            if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                return value.GetBoolean();
+            Debug.LogError($"{source}: '{key}' must be true or false; using {(fallback ? "true" : "false")}.");
             return fallback;
         }
 

@@ -44,7 +44,14 @@ public class CoreGame : Singleton<CoreGame>
 
     [NotAuthored] public bool cursorOnUI = false;
 
-    public static event Action<int>? OnLevelLoaded;
+    enum Outcome { None, Win, Lose }
+
+    // A win or loss that arrives while the settings are open (the ball keeps flying behind them)
+    // is held here and takes effect when play resumes.
+    Outcome _pendingOutcome;
+    readonly WorldLimit _worldLimit = new();
+
+    [OutlivesScene] public static event Action<int>? OnLevelLoaded;
     public static event Action? OnGameWin;
     public static event Action? OnGameLose;
     public static event Action? OnFirstTouch;
@@ -91,28 +98,10 @@ public class CoreGame : Singleton<CoreGame>
         ClearSceneListeners();
     }
 
-    static void ClearSceneListeners()
-    {
-        OnGameWin = null;
-        OnGameLose = null;
-        OnFirstTouch = null;
-        OnFirstStroke = null;
-        OnStartStroke = null;
-        OnBallStop = null;
-        OnSkipLevelFail = null;
-        OnStartTouch = null;
-        OnEndTouch = null;
-        OnScore = null;
-        OnSlow = null;
-        OnStartSlow = null;
-        OnEndSlow = null;
-    }
+    // Every static event but OnLevelLoaded, found by reflection so that none is forgotten.
+    static void ClearSceneListeners() => StaticEvents.Clear(typeof(CoreGame));
 
-    internal static void ForgetListeners()
-    {
-        OnLevelLoaded = null;
-        ClearSceneListeners();
-    }
+    internal static void ForgetListeners() => StaticEvents.Clear(typeof(CoreGame), all: true);
 
     // Sampled once per physics step. The order of release, drag and touch-down matters: in the
     // step of a touch-down the drag is still measured from the previous start point. Fingers are
@@ -121,6 +110,10 @@ public class CoreGame : Singleton<CoreGame>
     // that went down on the course is followed wherever it moves, over the HUD included.
     protected override void FixedUpdate()
     {
+        if (_worldLimit.Step())
+            LoseGame();
+        ApplyPendingOutcome();
+
         int count = GameInput.touchCount;
         int id = count == 0 ? -1 : GameInput.GetTouch(0).fingerId;
         cursorOnUI = IsCursorOnUI(id);
@@ -141,7 +134,12 @@ public class CoreGame : Singleton<CoreGame>
         if (count == 0 && IsTouching)
         {
             IsTouching = false;
-            if (GetCanStartStroke())
+            // A release short of the launchable object's minimum drag (a tap, a click) is an aim
+            // given up, not a stroke: it would count a shot that launches nothing. The drag is
+            // measured from this touch's own start: in the step of a touch-down TouchVector still
+            // runs from the previous one.
+            bool dragged = (CurrentTouchPos - StartTouchPos).magnitude >= GetMinDragViewport();
+            if (dragged && GetCanStartStroke())
             {
                 strokeCount++;
                 StartStroke();
@@ -175,9 +173,36 @@ public class CoreGame : Singleton<CoreGame>
         IsTouching = count == 1;
     }
 
+    protected override void Update()
+    {
+        ApplyPendingOutcome();
+    }
+
+    void ApplyPendingOutcome()
+    {
+        if (_pendingOutcome == Outcome.None || State != GameState.Playing)
+            return;
+        Outcome outcome = _pendingOutcome;
+        _pendingOutcome = Outcome.None;
+        if (outcome == Outcome.Win)
+            WinGame();
+        else
+            LoseGame();
+    }
+
+    // The first outcome holds, whether it arrives in play or while paused.
+    bool Defer(Outcome outcome)
+    {
+        if (State != GameState.Pause)
+            return false;
+        if (_pendingOutcome == Outcome.None)
+            _pendingOutcome = outcome;
+        return true;
+    }
+
     public void WinGame()
     {
-        if (State != GameState.Playing)
+        if (Defer(Outcome.Win) || State != GameState.Playing)
             return;
         FirebaseManager? analytics = FirebaseManager.Instance;
         if (analytics != null)
@@ -202,7 +227,7 @@ public class CoreGame : Singleton<CoreGame>
 
     public void LoseGame()
     {
-        if (State != GameState.Playing)
+        if (Defer(Outcome.Lose) || State != GameState.Playing)
             return;
         FirebaseManager? analytics = FirebaseManager.Instance;
         if (analytics != null)

@@ -35,6 +35,11 @@ public static class GameStartup
     /// <summary>The scene a run starts at when none is named.</summary>
     public const string StartScene = "SplashScene";
 
+    /// <summary>The game's name as the player sees it.</summary>
+    public const string ProductName = "Tumbrix";
+
+    static GameStartup() => GameProcess.RestoreEachRun(typeof(GameStartup));
+
     /// <summary>Registers the game with the runtime about to be made: its components, sounds, debug options and self-registered features.</summary>
     public static void Prepare(RuntimeOptions options)
     {
@@ -42,6 +47,8 @@ public static class GameStartup
         // A new run in the same process starts as a new launch would: nothing of the last run's
         // record, singletons or services carries over.
         GameProcess.Forget();
+        // The identifier is the one settings.json gives; it is read once the runtime (and its content folder) exists.
+        options.Product = new ProductIdentity { Name = ProductName, FolderName = "tumbrix" };
         Assembly game = typeof(GameStartup).Assembly;
         if (!options.Assemblies.Contains(game)) options.Assemblies.Add(game);
         // Clips are made from code; building them starts now so the first scene finds them ready.
@@ -52,12 +59,15 @@ public static class GameStartup
 
     /// <summary>
     /// Applies what the command line asks of the game (a chosen hole) and runs the start hooks.
-    /// Throws <see cref="FormatException"/> for a request the game cannot meet.
+    /// Throws <see cref="FormatException"/> for a request the game cannot meet and
+    /// <see cref="ContentException"/> for a level catalogue it cannot play.
     /// </summary>
     public static void Start(Runtime runtime, Options o)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(o);
+        if (Vantri.SOLevelManager.Problem(runtime.Host.SceneExists) is { } broken) throw broken;
+        if (BuildSettings.Current.AppId.Length > 0) runtime.Options.Product.Identifier = BuildSettings.Current.AppId;
         foreach (MethodInfo m in Hooks<OnGameStartAttribute>(a => a.Order, typeof(Runtime))) Invoke(m, runtime);
         if (o.Level is not int level) return;
         int count = Vantri.SOLevelManager.Instance?.SceneNames.Count ?? 0;
@@ -66,21 +76,32 @@ public static class GameStartup
         UserData.Instance.currentSceneIndex = level - 1;
     }
 
+    /// <summary>The content error that stopped <see cref="Begin"/> or <see cref="LoadFirstScene"/> (exit 5), for a host to show.</summary>
+    public static string? StartFailure { get; private set; }
+
     /// <summary>The scene the run opens with: the one named on the command line, else the start-up scene.</summary>
     public static string FirstScene(Options o) => o.Scene ?? StartScene;
 
     /// <summary>
     /// <see cref="Start"/> and the check that the first scene is there, as every host begins:
-    /// 0 when the run can go on, else the exit code (2 a bad request, 4 a missing scene), said on the console.
+    /// 0 when the run can go on, else the exit code (2 a bad request, 4 a missing scene, 5 a broken
+    /// level catalogue), said on the console.
     /// </summary>
     public static int Begin(Runtime runtime, Options o, out string scene)
     {
         scene = FirstScene(o);
+        StartFailure = null;
         try { Start(runtime, o); }
         catch (FormatException e)
         {
             Console.Error.WriteLine("tumbrix: " + e.Message);
             return 2;
+        }
+        catch (ContentException e)
+        {
+            StartFailure = e.Message;
+            Console.Error.WriteLine("tumbrix: content error: " + e.Message);
+            return 5;
         }
         if (!runtime.Host.SceneExists(scene))
         {
@@ -97,6 +118,7 @@ public static class GameStartup
         try { runtime.Host.LoadSceneNow(scene); }
         catch (ContentException e)
         {
+            StartFailure = e.Message;
             Console.Error.WriteLine("tumbrix: content error: " + e.Message);
             return 5;
         }

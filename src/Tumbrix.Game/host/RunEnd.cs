@@ -7,13 +7,14 @@ public static class RunEnd
 {
     /// <summary>
     /// 0 for a normal end; a scene that could not be loaded on the way (the run went on without it)
-    /// ends the run as a missing scene (4) or a content error (5) would at the start.
+    /// ends the run as a missing scene (4) or a content error (5) would at the start; a trace that
+    /// could not be written to its end (already said on the console) ends it with 3.
     /// </summary>
     public static int ExitCode(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
         string? failure = rt.Host.FirstLoadFailure;
-        if (failure is null) return 0;
+        if (failure is null) return Trace.Failure is null ? 0 : 3;
         Console.Error.WriteLine("tumbrix: during the run, " + failure);
         return rt.Host.FirstLoadFailureWasMissing ? 4 : 5;
     }

@@ -1,6 +1,7 @@
 using Vantri;
 
 // A hole button: it jumps to the hole it stands for, and only to holes already reached.
+[RequiresComponent(typeof(Button))]
 public class LoadLevel : Behaviour
 {
     [NotAuthored] public int _lv;

@@ -1,16 +1,8 @@
 public partial class Loader
 {
-    public Image? img_LoadingBar;
-    public Text? txt_LoadingPercent;
-    public Button? btn_Next;
-
-    // A component's "type" key names the component in content, so the bar cannot be authored
-    // as a filled image there; it is made one here.
-    protected override void Awake()
-    {
-        if (img_LoadingBar != null)
-            img_LoadingBar.type = ImageType.Filled;
-    }
+    [RequiredReference] public Image? img_LoadingBar;
+    [RequiredReference] public Text? txt_LoadingPercent;
+    [RequiredReference] public Button? btn_Next;
 
     partial void ShowBar(float fill)
     {

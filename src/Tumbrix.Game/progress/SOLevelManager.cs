@@ -26,6 +26,35 @@ public class SOLevelManager : DataAsset
 
     internal static void ForgetCached() => instance = null;
 
+    // Why the catalogue cannot be played (the file and the key at fault), or null when it can. The
+    // game has nothing to offer without it, so start-up refuses to go on rather than sit on the title.
+    public static ContentException? Problem(Func<string, bool> sceneExists)
+    {
+        ArgumentNullException.ThrowIfNull(sceneExists);
+        SOLevelManager catalogue;
+        try
+        {
+            catalogue = Resources.LoadAsset<SOLevelManager>(ResourcePath);
+        }
+        catch (ContentException e)
+        {
+            return e;
+        }
+        string file = Resources.FileOf(ResourcePath);
+        if (catalogue.SceneNames == null || catalogue.SceneNames.Count == 0)
+            return new ContentException(file, null, null, "SceneNames", "lists no holes; the game needs at least one");
+        for (int i = 0; i < catalogue.SceneNames.Count; i++)
+        {
+            string? name = catalogue.SceneNames[i];
+            if (string.IsNullOrWhiteSpace(name))
+                return new ContentException(file, null, null, $"SceneNames[{i}]", "is empty");
+            if (!sceneExists(name))
+                return new ContentException(file, null, null, $"SceneNames[{i}]", $"names '{name}', and there is no such scene");
+        }
+        instance = catalogue;
+        return null;
+    }
+
     public void LoadSceneIndex(int index)
     {
         if (index < 0 || index >= SceneNames.Count)

@@ -83,7 +83,26 @@ public class AudioControl : Singleton<AudioControl>
         else OnBallForcedSound();
     }
 
-    public void OnBallForcedSound() => PlayEffect(audioBallForced);
+    // A golf object of a kind with a sound of its own is heard by that sound.
+    public void OnBallForcedSound()
+    {
+        AudioClip? clip = audioBallForced;
+        MyApp.Golf.GolfBall? ball = MyApp.Golf.GolfBall.instance;
+        if (ball != null) clip = ClipNamed(MyApp.Golf.BallKinds.Of(ball.ballType).shotSound) ?? clip;
+        PlayEffect(clip);
+    }
+
+    private AudioClip? ClipNamed(string? resourceName) => resourceName switch
+    {
+        null => null,
+        "soundManBall" => audioManBall,
+        "soccorSound" => hitSoccor,
+        "hit1" => hit1,
+        "hit2" => hit2,
+        "hitman" => hitman,
+        "soundHitdovat" => audioHitObs,
+        _ => Resources.Load<AudioClip>(resourceName),
+    };
 
     public void PlayAudioBomb() => PlayEffect(audioBomBlow);
 

@@ -14,10 +14,10 @@ public class UIGame : Singleton<UIGame>
     public GameObject? fxActive;
     public GameObject? fxTutSuper;
     public RectTransform? rct_HUD;
-    public Button? btn_Setting;
-    public UISettings? uiSetting;
-    public Text? tmp_currentHole;
-    public Text? tmp_currentStroke;
+    [RequiredReference] public Button? btn_Setting;
+    [RequiredReference] public UISettings? uiSetting;
+    [RequiredReference] public Text? tmp_currentHole;
+    [RequiredReference] public Text? tmp_currentStroke;
     public Text? tmp_congratulations;
     public Animator? anim_congratulations;
     public RectTransform? rct_TouchNode;
@@ -26,12 +26,12 @@ public class UIGame : Singleton<UIGame>
     public Animator? anim_Message;
     public Text? tmp_Message;
     public Animator? anim_popupEndgame;
-    public RectTransform? rct_popupEndgame;
-    public Text? tmp_endGameLabel;
-    public Text? tmp_endGame;
-    public Button? btn_Replay;
-    public Button? btn_Skip;
-    public Button? btn_Next;
+    [RequiredReference] public RectTransform? rct_popupEndgame;
+    [RequiredReference] public Text? tmp_endGameLabel;
+    [RequiredReference] public Text? tmp_endGame;
+    [RequiredReference] public Button? btn_Replay;
+    [RequiredReference] public Button? btn_Skip;
+    [RequiredReference] public Button? btn_Next;
 
     private readonly List<string> winText = ["Tumbrix!"];
     private readonly List<string> lose_message =
@@ -43,7 +43,8 @@ public class UIGame : Singleton<UIGame>
         "More?",
         "Again?",
     ];
-    private readonly List<string> win_message =
+    /// <summary>The golf names of a win by stroke count, from one stroke to eight and more.</summary>
+    public static readonly IReadOnlyList<string> ScoreNames =
     [
         "You Made A Hole In One!",
         "You Made An Eagle!",
@@ -179,7 +180,7 @@ public class UIGame : Singleton<UIGame>
     }
 
     /// <summary>The golf name of a win in <paramref name="strokes"/> strokes.</summary>
-    public string ScoreName(int strokes) => win_message[Mathf.Clamp(strokes - 1, 0, win_message.Count - 1)];
+    public string ScoreName(int strokes) => ScoreNames[Mathf.Clamp(strokes - 1, 0, ScoreNames.Count - 1)];
 
     private void OnGameWin()
     {

@@ -8,16 +8,16 @@ namespace Tumbrix;
 /// </summary>
 public class UISettings : Behaviour
 {
-    public Button? btn_Close;
-    public Button? btn_soundOn;
-    public Button? btn_soundOff;
+    [RequiredReference] public Button? btn_Close;
+    [RequiredReference] public Button? btn_soundOn;
+    [RequiredReference] public Button? btn_soundOff;
     public Button? btn_fps60;
     public Button? btn_fps30;
-    public Button? btn_nextHole;
-    public Button? btn_prevHole;
-    public Button? btn_loadHole;
-    public Text? tmp_hole;
-    public Slider? sld_volume;
+    [RequiredReference] public Button? btn_nextHole;
+    [RequiredReference] public Button? btn_prevHole;
+    [RequiredReference] public Button? btn_loadHole;
+    [RequiredReference] public Text? tmp_hole;
+    [RequiredReference] public Slider? sld_volume;
     public RectTransform? rct_Hole;
     public RectTransform? rct_vertGroup;
     [Authored] private int currentLevelChoose;

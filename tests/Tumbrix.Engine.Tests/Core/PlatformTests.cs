@@ -148,6 +148,8 @@ public class PlatformTests
     [InlineData("""{"f": 1, "click": 5}""", "names a UI element")]
     [InlineData("""{"f": 1, "t": [], "clik": "btn"}""", "unknown field 'clik'")]
     [InlineData("[1, 2]", "JSON object")]
+    [InlineData("""{"f": 1, "t": [[1e39, 2]]}""", "[1e39, 2] is not a finite position")]
+    [InlineData("""{"f": 1, "t": [[5, -1e39]]}""", "not a finite position")]
     public void Bad_script_lines_are_reported_with_their_line(string line, string expected)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInputSource.Parse([line]));

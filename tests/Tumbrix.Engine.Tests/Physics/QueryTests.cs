@@ -15,7 +15,30 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_s_bounds_follow_its_placement_scale_and_turn()
+    {
+        GameObject box = Thing("Box", new Vector3(5, 0, 0), 0);
+        box.transform.localScale = new Vector3(1, 3, 1);
+        AssertBounds(new Vector3(4.5f, -1.5f, -0.5f), new Vector3(5.5f, 1.5f, 0.5f), box.GetComponent<BoxCollider>()!.bounds);
+
+        // Turned 45 degrees about y, a unit box reaches half a diagonal along x and z.
+        box.transform.localScale = Vector3.one;
+        box.transform.rotation = Quaternion.Euler(0, 45, 0);
+        float h = MathF.Sqrt(0.5f);
+        AssertBounds(new Vector3(5 - h, -0.5f, -h), new Vector3(5 + h, 0.5f, h), box.GetComponent<BoxCollider>()!.bounds);
+
+        Rigidbody ball = PhysicsFixture.Ball(new Vector3(0, 10, 0));
+        AssertBounds(new Vector3(-0.5f, 9.5f, -0.5f), new Vector3(0.5f, 10.5f, 0.5f), ball.GetComponent<SphereCollider>()!.bounds);
+    }
+
+    private static void AssertBounds(Vector3 min, Vector3 max, Bounds b)
+    {
+        Assert.True(Vector3.Distance(min, b.min) < 0.02f && Vector3.Distance(max, b.max) < 0.02f, $"expected {min} to {max}, got {b}");
+    }
+
+    [Fact]
     public void Raycast_finds_the_nearest_collider_the_mask_allows()
+
     {
         GameObject near = Thing("Near", new Vector3(0, 0, 3), 4);
         GameObject far = Thing("Far", new Vector3(0, 0, 8), 0);

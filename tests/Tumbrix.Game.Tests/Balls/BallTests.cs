@@ -75,15 +75,51 @@ public class BallTests
         Assert.Equal(0f, v.x, 2);
     }
 
-    [Fact]
-    public void A_tap_at_rest_counts_a_stroke_but_does_not_move_the_ball()
+    // A release short of the minimum drag (0.05 screen widths) is an aim given up: no stroke, no
+    // sound, no launch. From the minimum on, every release is a stroke, as before.
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.03f, 0)]
+    [InlineData(0.06f, 1)]
+    public void A_release_short_of_the_minimum_drag_is_no_stroke(float pull, int strokes)
     {
         using PlayWorld world = Range();
-        world.Drag(0, 0.03f);
+        world.Drag(0, pull);
         world.Step(5);
 
+        Assert.Equal(strokes, world.Game.strokeCount);
+        Assert.Equal(strokes, world.Events.Count(e => e == "stroke"));
+        Assert.Equal(strokes, world.Sounds.PlayedNames().Count(n => n == "stroke"));
+        if (strokes == 0) Assert.True(world.Ball.rigBody!.velocity.magnitude < 0.01f, $"the ball moves at {world.Ball.rigBody.velocity}");
+    }
+
+    // In the step of a touch-down the controller's drag still runs from the last shot's start point;
+    // a tap held for that one step must not fire the ball with it.
+    [Fact]
+    public void A_one_step_tap_after_a_shot_neither_counts_nor_fires_the_old_drag()
+    {
+        using PlayWorld world = Range();
+        world.Drag(0, 0.1f);
+        Assert.True(world.Host.StepUntil(() => world.Ball.state == Ball.State.Flying, 20));
+        // Stopped by hand: on the open range it would roll a long way.
+        world.Ball.rigBody!.velocity = Vector3.zero;
+        world.Ball.rigBody.angularVelocity = Vector3.zero;
+        world.Step(30);
+        Assert.Equal(Ball.State.Wait, world.Ball.state);
+        Vector3 rest = world.Ball.transform.position;
+
+        for (int i = 0; i < 6; i++)
+        {
+            // Held for a single frame far from the shot's start point, in each frame phase.
+            world.Hand.Down.Add(new Vector2(100, 200));
+            world.Step();
+            world.Hand.Down.Clear();
+            world.Step(3 + i);
+        }
+        world.Step(10);
+
         Assert.Equal(1, world.Game.strokeCount);
-        Assert.True(world.Ball.rigBody!.velocity.magnitude < 0.01f);
+        Assert.True(Vector3.Distance(rest, world.Ball.transform.position) < 0.01f, $"the ball moved from {rest} to {world.Ball.transform.position}");
     }
 
     // Speed before the step -> speed after one physics step, and the motion class it gives.

@@ -125,4 +125,26 @@ public class TriggerTests
             Assert.Equal(["score", "win"], world.Events);
         }
     }
+
+    // Dropped beside the 40 m ground it falls past the bottom; flung sideways it goes past the side.
+    [Theory]
+    [InlineData(30f, 0f)]
+    [InlineData(0f, 300f)]
+    public void A_ball_that_leaves_the_world_loses_the_level_and_stops_there(float x, float speed)
+    {
+        var world = new PlayWorld(scenes: new Dictionary<string, string> { ["Range"] = PlayWorld.Range(PlayWorld.BallAt(x, 1f, 0)) });
+        using (world)
+        {
+            world.Load("Range");
+            world.Step(2);
+            world.Ball.rigBody!.velocity = new Vector3(speed, 0f, 0f);
+            world.Host.StepUntil(() => world.Events.Count > 0, 300);
+            Assert.Equal(["lose"], world.Events);
+
+            Vector3 stopped = world.Ball.transform.position;
+            world.Step(60);
+            Assert.Equal(stopped, world.Ball.transform.position);
+            Assert.True(stopped.y > -40f && MathF.Abs(stopped.x) < 80f, $"the ball was stopped far out, at {stopped}");
+        }
+    }
 }

@@ -24,6 +24,24 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_script_position_beyond_single_precision_stops_the_run_naming_its_line()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string script = Path.Combine(dir, "far.jsonl");
+        File.WriteAllLines(script, ["{\"f\": 10, \"t\": [[540, 600]]}", "{\"f\": 20, \"t\": [[1e39, 600]]}"]);
+        TextWriter stderr = Console.Error;
+        var said = new StringWriter();
+        Console.SetError(said);
+        try
+        {
+            Assert.Equal(2, CommandLine.Run(["--headless", "--script", script, "--frames", "30", "--data-dir", Path.Combine(dir, "data")]));
+        }
+        finally { Console.SetError(stderr); }
+        Assert.Contains(script + ":2:", said.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Export_sounds_writes_every_clip_as_wav()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tumbrix-sounds-" + Guid.NewGuid().ToString("N"));
@@ -38,7 +56,7 @@ public class CommandLineTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
         string trace = Path.Combine(dir, "t.jsonl");
-        Assert.Equal(0, CommandLine.Run(["--headless", "--level", "3", "--frames", "400", "--trace", trace, "--data-dir", Path.Combine(dir, "data")]));
+        Assert.Equal(0, CommandLine.Run(["--headless", "--level", "4", "--frames", "400", "--trace", trace, "--data-dir", Path.Combine(dir, "data")]));
         string[] scenes = File.ReadLines(trace).Where(l => l.Contains("\"event\":\"scene\"", StringComparison.Ordinal)).ToArray();
         Assert.Contains("SplashScene", scenes[0], StringComparison.Ordinal);
         Assert.Contains("\"scene\":\"Hole_03\"", File.ReadLines(trace).Last(), StringComparison.Ordinal);

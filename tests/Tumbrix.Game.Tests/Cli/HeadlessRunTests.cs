@@ -71,7 +71,34 @@ public class HeadlessRunTests
         Assert.Equal(0, CommandLine.Run(["--headless", "--frames", "200", "--data-dir", data, "--trace", trace]));
 
         using JsonDocument end = JsonDocument.Parse(File.ReadLines(trace).Last());
-        Assert.Equal("Hole_04", end.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("Hole_03", end.RootElement.GetProperty("scene").GetString());
         Assert.Equal("Hole 4", end.RootElement.GetProperty("labels").GetProperty("tmp_currentHole").GetString());
+    }
+
+    [Theory]
+    [InlineData("{ \"asset\": \"SOLevelManager\", \"SceneNames\": [ \"Hole_01\", ", null, "is not valid JSON")]
+    [InlineData("{ \"asset\": \"SOLevelManager\", \"SceneNames\": [] }", "2", "key 'SceneNames': lists no holes")]
+    [InlineData("{ \"asset\": \"SOLevelManager\", \"SceneNames\": 5 }", null, "key 'SceneNames'")]
+    [InlineData("{ \"asset\": \"SOLevelManager\", \"SceneNames\": [\"Hole_01\", \"Hole_99\"] }", "1", "key 'SceneNames[1]': names 'Hole_99'")]
+    [InlineData("{ \"asset\": \"SOLevelManager\", \"SceneNames\": [\"Hole_01\", \"\"] }", null, "key 'SceneNames[1]': is empty")]
+    [InlineData("{ \"SceneNames\": [\"Hole_01\"] }", "1", "key 'asset'")]
+    [InlineData(null, null, "is missing")]
+    public void A_broken_level_catalogue_stops_the_start_as_a_content_error_naming_file_and_key(string? catalogue, string? level, string expected)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
+        string content = Path.Combine(root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(content, "resources", "Managers"));
+        foreach (string scene in new[] { "SplashScene", "Hole_01" })
+            File.WriteAllText(Path.Combine(content, "scenes", scene + ".scene.json"), $$"""{ "name": "{{scene}}", "objects": [] }""");
+        if (catalogue is not null)
+            File.WriteAllText(Path.Combine(content, "resources", "Managers", "LevelManager.json"), catalogue);
+        GameProcess.Forget();
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = Path.Combine(root, "data"), ContentRoot = content, LogToConsole = false });
+        Options o = Options.Parse(level is null ? ["--headless"] : ["--headless", "--level", level]);
+
+        Assert.Equal(5, GameStartup.Begin(host.Runtime, o, out _));
+        Assert.Contains("content/resources/Managers/LevelManager.json", GameStartup.StartFailure, StringComparison.Ordinal);
+        Assert.Contains(expected, GameStartup.StartFailure, StringComparison.Ordinal);
     }
 }

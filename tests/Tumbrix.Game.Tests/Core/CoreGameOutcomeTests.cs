@@ -44,6 +44,25 @@ public sealed class CoreGameOutcomeTests : IDisposable
         Assert.Equal(new[] { "win:0" }, _log.Lines);
     }
 
+    [Theory]
+    [InlineData(true, "win:0")]
+    [InlineData(false, "lose:0")]
+    public void An_outcome_while_paused_takes_effect_when_play_resumes_and_the_first_one_holds(bool winFirst, string expected)
+    {
+        Game.State = CoreGame.GameState.Pause;
+        if (winFirst) { Game.WinGame(); Game.LoseGame(); }
+        else { Game.LoseGame(); Game.WinGame(); }
+        _w.Physics(3);
+        Assert.Equal(CoreGame.GameState.Pause, Game.State);
+        Assert.Empty(_log.Lines);
+
+        Game.State = CoreGame.GameState.Playing;
+        _w.Host.Step(1);
+        Assert.Equal(CoreGame.GameState.Finish, Game.State);
+        _w.Physics(2);
+        Assert.Equal(new[] { expected }, _log.Lines);
+    }
+
     [Fact]
     public void A_loss_happens_once_and_changes_nothing_in_the_record()
     {

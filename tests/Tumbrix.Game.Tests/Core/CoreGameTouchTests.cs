@@ -120,10 +120,6 @@ public sealed class CoreGameTouchTests : IDisposable
         AssertClose(Vector2.zero, Game.TouchVector);
         AssertClose(Vector2.zero, Game.StartTouchPos);
 
-        Game.WinGame();
-        Game.LoseGame();
-        Assert.Equal(CoreGame.GameState.Pause, Game.State);
-
         _w.Lift();
         _w.Physics(2);
         Assert.Equal(0, Game.strokeCount);

@@ -33,19 +33,13 @@ public class AuthoredFieldTests
     [InlineData("Ball", "ForceMultiplier", "500", false)]
     public void A_scene_key_naming_run_time_state_is_a_content_error_naming_its_place(string type, string key, string value, bool refused)
     {
-        string root = Path.Combine(Path.GetTempPath(), "tumbrix-authored-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "content", "scenes"));
-        File.WriteAllText(Path.Combine(root, "content", "scenes", "Tuned.scene.json"),
-            $$"""{ "name": "Tuned", "objects": [ { "name": "Thing", "components": [ { "type": "{{type}}", "{{key}}": {{value}} } ] } ] }""");
-        var options = new RuntimeOptions { DataDir = Path.Combine(root, "data"), ContentRoot = Path.Combine(root, "content"), LogToConsole = false };
-        GameStartup.Prepare(options);
-        using var host = new HeadlessHost(options);
+        string objects = $$"""[ { "name": "Thing", "components": [ { "type": "Rigidbody" }, { "type": "{{type}}", "{{key}}": {{value}} } ] } ]""";
         if (!refused)
         {
-            host.LoadSceneNow("Tuned");
+            SceneFixture.Load(objects, "Tuned");
             return;
         }
-        var e = Assert.Throws<ContentException>(() => host.LoadSceneNow("Tuned"));
+        var e = Assert.Throws<ContentException>(() => SceneFixture.Load(objects, "Tuned"));
         Assert.Contains("Tuned", e.Message, StringComparison.Ordinal);
         Assert.Contains("Thing", e.Message, StringComparison.Ordinal);
         Assert.Contains($"{type}.{key} is run-time state", e.Message, StringComparison.Ordinal);

@@ -8,12 +8,12 @@ public class SettingsTests
 {
     static UISettings Popup => UIGame.Instance!.uiSetting!;
 
-    static PlayWorld Hole(int currentIndex = 0, int maxLevel = 0)
+    static PlayWorld Hole(int currentIndex = 0, int maxLevel = 0, string? scene = null)
     {
         var world = new PlayWorld();
         UserData.Instance.currentSceneIndex = currentIndex;
         UserData.Instance.maxLevelPlayed = maxLevel;
-        world.Load($"Hole_{currentIndex + 1:00}");
+        world.Load(scene ?? $"Hole_{currentIndex + 1:00}");
         world.Step(2);
         return world;
     }
@@ -70,6 +70,32 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_ball_that_drops_off_the_course_behind_the_open_popup_loses_the_level_when_it_closes()
+    {
+        using PlayWorld world = Hole();
+        // Pulled toward the top of the screen: the ball flies back over the tee and off the course.
+        world.Drag(180, 0.3f);
+        Assert.Equal(["stroke"], world.Events);
+        world.Step(5);
+        world.Hand.PressKey = KeyCode.Escape;
+        world.Step(400);
+        Assert.Equal(CoreGame.GameState.Pause, world.Game.State);
+        Assert.Equal(["stroke"], world.Events);
+        // It has been stopped below the course, not left to fall for ever.
+        Vector3 below = world.Ball.transform.position;
+        Assert.True(below.y < -5f && below.y > -60f, $"the ball is at {below}");
+        world.Step(30);
+        Assert.Equal(below, world.Ball.transform.position);
+
+        world.Hand.PressKey = KeyCode.Escape;
+        world.Step(2);
+        Assert.False(Popup.gameObject.activeSelf);
+        Assert.Equal(["stroke", "lose"], world.Events);
+        Assert.Equal(CoreGame.GameState.Finish, world.Game.State);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void Closing_the_popup_after_the_level_ended_does_not_revive_it()
     {
         using PlayWorld world = Hole();
@@ -83,10 +109,17 @@ public class SettingsTests
     [InlineData(3, 4, true, true, "Hole\n4")]
     [InlineData(0, 4, true, false, "Hole\n1")]
     [InlineData(4, 4, false, true, "Hole\n5")]
-    [InlineData(9, 15, false, true, "Hole\n10")] // a record from a longer catalogue stops at the last hole
+    [InlineData(-1, 80, false, true, "last")] // a record from a longer catalogue stops at the last hole
     public void The_hole_buttons_show_only_where_there_is_a_hole_to_step_to(int current, int max, bool next, bool prev, string label)
     {
-        using PlayWorld world = Hole(current, max);
+        string? scene = null;
+        if (label == "last")
+        {
+            int holes;
+            using (new PlayWorld()) holes = Vantri.SOLevelManager.Instance!.SceneNames.Count;
+            (current, label, scene) = (holes - 1, "Hole\n" + holes, "Hole_10");
+        }
+        using PlayWorld world = Hole(current, max, scene);
         Popup.Show();
         Assert.True(Popup.rct_Hole!.gameObject.activeSelf);
         Assert.Equal(next, Popup.btn_nextHole!.gameObject.activeSelf);

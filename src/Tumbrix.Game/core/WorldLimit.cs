@@ -1,0 +1,86 @@
+namespace Tumbrix;
+
+/// <summary>
+/// The edge of a level. The world is the box around every collider that stays put (static or
+/// kinematic, triggers included, the launched objects left out); a launched object (tagged "ball",
+/// with a moving rigid body) that drops <see cref="Margin"/> below it or goes that far past its sides
+/// has left the level. It is stopped there, so it does not fall for ever, and the controller loses
+/// the level. Nothing is tested above the world: what flies up comes down.
+/// </summary>
+internal sealed class WorldLimit
+{
+    public const float Margin = 20f;
+
+    private Rigidbody[] _balls = [];
+    private Bounds _world;
+    private bool _hasWorld;
+    private bool _found;
+
+    /// <summary>True when a launched object left the world in this step (it is stopped by then).</summary>
+    public bool Step()
+    {
+        if (!_found)
+        {
+            _found = true;
+            FindBalls();
+            MeasureWorld();
+        }
+        if (!_hasWorld) return false;
+        bool left = false;
+        for (int i = 0; i < _balls.Length; i++)
+        {
+            Rigidbody rb = _balls[i];
+            if (!rb || rb.isKinematic || Inside(rb.position)) continue;
+            // Parts of the course may have moved or appeared since the last look.
+            MeasureWorld();
+            if (Inside(rb.position)) continue;
+            rb.velocity = Vector3.zero;
+            rb.angularVelocity = Vector3.zero;
+            rb.isKinematic = true;
+            left = true;
+        }
+        return left;
+    }
+
+    private bool Inside(Vector3 p) =>
+        p.y >= _world.min.y - Margin
+        && p.x >= _world.min.x - Margin && p.x <= _world.max.x + Margin
+        && p.z >= _world.min.z - Margin && p.z <= _world.max.z + Margin;
+
+    private void FindBalls()
+    {
+        var found = new List<Rigidbody>();
+        foreach (GameObject go in GameObject.FindGameObjectsWithTag(Ball.tagBall))
+        {
+            Rigidbody? rb = go.GetComponent<Rigidbody>();
+            if (rb is not null) found.Add(rb);
+        }
+        _balls = found.ToArray();
+    }
+
+    private void MeasureWorld()
+    {
+        _hasWorld = false;
+        foreach (Collider c in Object.FindObjectsOfType<Collider>())
+        {
+            if (!c.isActiveAndEnabled) continue;
+            Rigidbody? body = c.attachedRigidbody;
+            if (body is not null && !body.isKinematic) continue;
+            if (OnLaunchedObject(c.transform)) continue;
+            Bounds b = c.bounds;
+            if (_hasWorld) _world.Encapsulate(b);
+            else
+            {
+                _world = b;
+                _hasWorld = true;
+            }
+        }
+    }
+
+    private static bool OnLaunchedObject(Transform? t)
+    {
+        for (; t is not null; t = t.parent)
+            if (t.gameObject.CompareTag(Ball.tagBall)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,50 @@
+using static MySetting;
+
+namespace MyApp.Golf;
+
+// Once per physics step: the touch, the aim, and the objects that drive themselves once the
+// player first presses, turning to follow the drag while the finger stays down.
+public partial class GolfBall
+{
+    protected override void FixedUpdate()
+    {
+        if (!enable) return;
+        UpdateTouch();
+        if (IsTouching) calculateForceFromUI(StartTouchPos, CurrentTouchPos, minForceDistance);
+        if (!secondTouch || BOOL_IS_PAUSE) return;
+        if (!IS_WIN && !BOOL_IS_STARTED)
+        {
+            if (isControlUnit && GetComponent<AudioSource>() is { } unitSound) unitSound.volume = 1f;
+            canMove = true;
+            if (ballType == BallType.DRUNK_MAN) GetComponent<Animator>()?.SetFloat("Speed", controlMoveSpeed);
+            BOOL_IS_STARTED = true;
+            if (Kind.steer != SteerMode.None || isControlUnit) Trace.Write("SteerStart", "ballType", Kind.type.ToString());
+        }
+        BallKind kind = Kind;
+        if (kind.steeredByDrag && canMove) Steer();
+        if (isControlUnit && canMove) Steer();
+        if (ballType == BallType.JUMPING_MAN) setSliderPosition(transform.position);
+        if (kind.steer == SteerMode.EachStep && canMove && _rb != null)
+        {
+            _rb.MovePosition(_rb.position + _moveControlDirect * controlMoveSpeed * Time.fixedDeltaTime);
+            Steer();
+        }
+    }
+
+    void Steer()
+    {
+        _moveControlDirect = DirectControl(p1UI, p2UI, minForceDistance);
+        transform.rotation = _moveControlDirect == Vector3.zero ? Quaternion.identity : Quaternion.LookRotation(_moveControlDirect);
+        setSliderPosition(transform.position);
+    }
+
+    void MoveSteeredEachFrame()
+    {
+        if (!canMove || _rb == null) return;
+        SteerMode mode = Kind.steer;
+        if (mode == SteerMode.EachFrame)
+            _rb.MovePosition(_rb.position + _moveControlDirect * controlMoveSpeed * Time.deltaTime);
+        else if (mode == SteerMode.EachFrameForward)
+            _rb.MovePosition(_rb.position + transform.forward * controlMoveSpeed * Time.deltaTime);
+    }
+}

@@ -1,0 +1,372 @@
+using System.Collections;
+using System.Globalization;
+using MyApp.Golf;
+using Tumbrix;
+using Vantri;
+
+/// <summary>
+/// The screens of a golf scene: the hole number and the hit count, the drag line, the win banner,
+/// the end panel 1.5 seconds after the outcome with Next (guarded by the connectivity probe when
+/// the build asks for it), Replay and Skip, messages, and the first golf holes' tutorial hint.
+/// </summary>
+public class ManageMyUI : Behaviour
+{
+    public const float EndPanelDelay = 1.5f;
+    public const string NoInternetText = "Check Your Internet";
+    public const string CheckingCaption = "Checking...";
+    public const string SkipFailMessage = "Sorry, our reward is on the way, please comeback later.";
+
+    public GameObject? mainPanel;
+    public GameObject? panelGameClear;
+    public GameObject? fxWin;
+    public GameObject? panelHome;
+    public GameObject? panelEnd;
+    public GameObject? panelLevels;
+    public GameObject? panelSetting;
+    public static ManageMyUI? instance;
+    [NotAuthored] public Button? btReplay;
+    [NotAuthored] public Button? btPlay;
+    [NotAuthored] public Button? btResetAllLevel;
+    [NotAuthored] public Button? btRate;
+    [NotAuthored] public Text? tmpHitCount;
+    [NotAuthored] public Text? tmpLevel;
+    [NotAuthored] public Image? imgTransit;
+    [NotAuthored] public GameObject? buttonLevelOBJ;
+    public Button? btn_pause;
+    public GameObject? go_popupSetting;
+    public GameObject? go_buttonCloseSetting;
+    public Animator? anim_tmpWin;
+    public Text? tmp_tmpWin;
+    public RectTransform? rct_PnlWin;
+    public Animator? anim_PnlWin;
+    public Button? btn_Win_Replay;
+    public Button? btn_Win_Skip;
+    public Button? btn_Win_Next;
+    public Text? tmp_Win_Label;
+    public Text? tmp_gameOverText;
+    public Animator? anim_Message;
+    public Text? tmp_Message;
+    public RectTransform? rct_effDrag;
+    public RectTransform? rct_firstTouch;
+    public Image? img_lineDrag;
+    /// <summary>This hole teaches: its hint (the object's second child) shows until the first shot.</summary>
+    public bool tutorialHint;
+
+    int hitCount;
+    readonly List<string> wins = ["Tumbrix!"];
+    readonly List<string> loseText = ["Try harder", "Maybe next time", "You're better than this", "Just believe in your hand", "More?", "Again?"];
+    readonly IReadOnlyList<string> winText = UIGame.ScoreNames;
+    int countClickWhileNoInternet;
+    readonly ConnectivityCheck _probe = new();
+    string _nextCaption = "Next";
+    bool _lineShown = true;
+    int _shownHits = -1;
+
+    static ManageMyUI() => GameProcess.OnForget(static () => instance = null);
+
+    public int NoInternetPresses => countClickWhileNoInternet;
+    public bool ProbeRunning => _probe.Running;
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+        btReplay = Find<Button>(panelGameClear, "ButtonReplay");
+        btPlay = Find<Button>(panelHome, "ButtonPlay");
+        tmpHitCount = Find<Text>(mainPanel, "TMPHitCount");
+        tmpLevel = Find<Text>(gameObject, "tmpLevel");
+        imgTransit = Find<Image>(mainPanel, "transit");
+        btResetAllLevel = Find<Button>(panelEnd, "ButtonReplay");
+        btRate = Find<Button>(panelEnd, "ButtonRate");
+        ToggleMarketing(DebugOptions.isMarketing);
+        rct_PnlWin?.gameObject.SetActive(false);
+        anim_Message?.gameObject.SetActive(false);
+        if (transform.childCount > 1) transform.GetChild(1).gameObject.SetActive(tutorialHint || UserData.Instance.currentSceneIndex <= 1);
+        Rebind(btn_Win_Next, OnClick_WinNext);
+        Rebind(btn_Win_Replay, OnClick_WinReplay);
+        Rebind(btn_Win_Skip, OnClick_Skip);
+        if (btn_Win_Next != null && NextCaption() is { } caption) _nextCaption = caption.text;
+        MySetting.INT_HIT_COUNT = 0;
+        CoreGame.OnGameWin += OnGameWin;
+        CoreGame.OnGameLose += OnLose;
+        CoreGame.OnSkipLevelFail += OnSkipFail;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    static T? Find<T>(GameObject? below, string name) where T : class =>
+        below == null ? null : below.transform.FindDeepChild(name)?.GetComponent<T>();
+
+    static void Rebind(Button? button, Action call)
+    {
+        if (button == null) return;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(call);
+    }
+
+    protected override void Start()
+    {
+        MySetting.TIME_START_LEVEL = DateTime.UtcNow.Ticks;
+        if (MySetting.LONG_START_SESSION == 0) MySetting.LONG_START_SESSION = DateTime.UtcNow.Ticks;
+        buttonLevelOBJ = Resources.Load<GameObject>("ButtonLoadLevel");
+        btReplay?.onClick.AddListener(OnClickReplay);
+        UpdateHitCount();
+        if (tmpLevel != null) tmpLevel.text = "Hole " + (UserData.Instance.currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture);
+        btResetAllLevel?.onClick.AddListener(OnClickReplayResetAllLevel);
+        CoreGame.OnStartTouch += OnStartTouch;
+        initSetting();
+    }
+
+    protected override void Update()
+    {
+        UpdateHitCount();
+        UpdateBallTouch();
+        if (_probe.TryTake(out bool online)) AfterProbe(online);
+    }
+
+    public void ShowMessage(string mess)
+    {
+        if (anim_Message != null)
+        {
+            anim_Message.gameObject.SetActive(true);
+            anim_Message.Play("Show");
+        }
+        if (tmp_Message != null) tmp_Message.text = mess;
+    }
+
+    public void ToggleMarketing(bool mkt)
+    {
+        btn_pause?.gameObject.SetActive(!mkt);
+        tmpHitCount?.gameObject.SetActive(!mkt);
+        tmpLevel?.gameObject.SetActive(!mkt);
+    }
+
+    public void TurnOffTut()
+    {
+        if (transform.childCount > 1) transform.GetChild(1).gameObject.SetActive(false);
+    }
+
+    // The label is written only when the count changes, so a steady frame builds no text.
+    public void UpdateHitCount()
+    {
+        if (tmpHitCount == null || _shownHits == MySetting.INT_HIT_COUNT) return;
+        _shownHits = MySetting.INT_HIT_COUNT;
+        tmpHitCount.text = _shownHits.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateBallTouch()
+    {
+        GolfGameManager? manager = GolfGameManager.instance;
+        GolfBall? ball = manager != null ? manager.ball : null;
+        if (ball == null) return;
+        CoreGame? game = CoreGame.Instance;
+        bool show = ball.IsTouching && game != null && game.GetCanStartStroke();
+        if (!show)
+        {
+            if (_lineShown)
+            {
+                rct_firstTouch?.gameObject.SetActive(false);
+                img_lineDrag?.gameObject.SetActive(false);
+                _lineShown = false;
+            }
+            return;
+        }
+        _lineShown = true;
+        if (rct_effDrag == null) return;
+        Rect area = rct_effDrag.rect;
+        Vector2 s = new(ball.StartTouchPosVp.x * area.width, ball.StartTouchPosVp.y * area.height);
+        if (rct_firstTouch != null)
+        {
+            rct_firstTouch.gameObject.SetActive(true);
+            rct_firstTouch.anchoredPosition = s;
+        }
+        if (img_lineDrag == null) return;
+        img_lineDrag.gameObject.SetActive(true);
+        RectTransform line = img_lineDrag.rectTransform;
+        line.anchoredPosition = s;
+        Vector2 pointer = GameInput.touchCount > 0 ? GameInput.GetTouch(0).position : (Vector2)GameInput.mousePosition;
+        Vector2 f = new(pointer.x / Screen.width * area.width, pointer.y / Screen.height * area.height);
+        Vector2 d = f - s;
+        float angle = d.sqrMagnitude > 0f ? Vector2.SignedAngle(Vector2.up, d) : 0f;
+        line.localEulerAngles = new Vector3(0f, 0f, angle);
+        line.sizeDelta = new Vector2(line.sizeDelta.x, d.magnitude);
+    }
+
+    void OnStartTouch(Vector2 s)
+    {
+        if (rct_effDrag == null) return;
+        Rect area = rct_effDrag.rect;
+        Vector2 at = new(s.x * area.width, s.y * area.height);
+        if (rct_firstTouch != null) rct_firstTouch.anchoredPosition = at;
+        if (img_lineDrag != null) img_lineDrag.rectTransform.anchoredPosition = at;
+    }
+
+    public void initSetting()
+    {
+        if (!MySetting.BOOL_IS_OPENING) MySetting.LONG_LAST_TIME_SHOW_ADS = DateTime.Now.Ticks;
+        MySetting.BOOL_IS_OPENING = true;
+    }
+
+    void OnGameWin()
+    {
+        if (this == null) return;
+        ShowTextWin();
+        hitCount = MySetting.INT_HIT_COUNT;
+        MySetting.INT_HIT_COUNT = 0;
+        UpdateHitCount();
+        StartCoroutine(RoutineShowPanelEndGame(true));
+    }
+
+    void OnLose()
+    {
+        if (this == null) return;
+        StartCoroutine(RoutineShowPanelEndGame(false));
+    }
+
+    void ShowTextWin()
+    {
+        if (tmp_tmpWin != null)
+        {
+            tmp_tmpWin.gameObject.SetActive(true);
+            tmp_tmpWin.text = wins[Random.Range(0, wins.Count)];
+        }
+        anim_tmpWin?.Play("Win");
+    }
+
+    /// <summary>The golf name of a win in <paramref name="hits"/> shots.</summary>
+    public string ScoreName(int hits) => winText[Mathf.Clamp(hits - 1, 0, winText.Count - 1)];
+
+    IEnumerator RoutineShowPanelEndGame(bool win)
+    {
+        yield return new WaitForSeconds(EndPanelDelay);
+        ToggleMarketing(true);
+        go_popupSetting?.SetActive(false);
+        go_buttonCloseSetting?.SetActive(false);
+        if (rct_PnlWin != null) rct_PnlWin.gameObject.SetActive(true);
+        anim_PnlWin?.Play("Show");
+        btn_Win_Next?.gameObject.SetActive(win);
+        btn_Win_Replay?.gameObject.SetActive(!win);
+        btn_Win_Skip?.gameObject.SetActive(!win);
+        if (win)
+        {
+            if (tmp_gameOverText != null) tmp_gameOverText.text = ScoreName(hitCount);
+            if (tmp_Win_Label != null) tmp_Win_Label.text = "CONGRATULATIONS!";
+        }
+        else
+        {
+            if (tmp_Win_Label != null) tmp_Win_Label.text = "";
+            if (tmp_gameOverText != null) tmp_gameOverText.text = loseText[Random.Range(0, loseText.Count)];
+        }
+        Trace.Write("GolfEndPanel", "win", win ? "true" : "false");
+        Transform? row = (btn_Win_Next ?? btn_Win_Replay ?? btn_Win_Skip)?.transform.parent;
+        if (row != null && row.GetComponent<RectTransform>() is RectTransform rect) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+    }
+
+    Text? NextCaption() => btn_Win_Next != null && btn_Win_Next.transform.childCount > 0 ? btn_Win_Next.transform.GetChild(0).GetComponent<Text>() : null;
+
+    void SetNextCaption(string caption)
+    {
+        if (NextCaption() is { } label) label.text = caption;
+    }
+
+    void OnClick_WinNext()
+    {
+        if (_probe.Running) return;
+        if (!BuildSettings.Current.ProbeRequiredForNext)
+        {
+            Transit();
+            CoreGame.Instance?.NextLevel();
+            return;
+        }
+        // The probe waits on the network off the main thread; Next says so until it answers.
+        if (btn_Win_Next != null) btn_Win_Next.interactable = false;
+        SetNextCaption(CheckingCaption);
+        _probe.Begin();
+    }
+
+    void AfterProbe(bool online)
+    {
+        if (btn_Win_Next != null) btn_Win_Next.interactable = true;
+        SetNextCaption(_nextCaption);
+        Transit();
+        if (online)
+        {
+            CoreGame.Instance?.NextLevel();
+            return;
+        }
+        countClickWhileNoInternet++;
+        int n = countClickWhileNoInternet;
+        if (n <= 2)
+        {
+            if (tmp_gameOverText != null)
+            {
+                tmp_gameOverText.text = NoInternetText;
+                Tween.Kill(tmp_gameOverText.transform);
+                Tween.Scale(tmp_gameOverText.transform, 1.1f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+            }
+        }
+        else if (n == 3)
+        {
+            _nextCaption = "Replay";
+            SetNextCaption(_nextCaption);
+        }
+        else
+        {
+            countClickWhileNoInternet = 0;
+            CoreGame.Instance?.ReplayGame();
+        }
+    }
+
+    void Transit()
+    {
+        Animator? transit = imgTransit != null ? imgTransit.GetComponent<Animator>() : null;
+        transit?.SetTrigger("endgame");
+    }
+
+    void OnClick_WinReplay()
+    {
+        Transit();
+        CoreGame.Instance?.ReplayGame();
+    }
+
+    void OnClick_Skip() => CoreGame.Instance?.SkipLevel();
+
+    void OnSkipFail()
+    {
+        if (this == null) return;
+        ShowMessage(SkipFailMessage);
+    }
+
+    void OnClickReplay() => CoreGame.Instance?.ReplayGame();
+
+    public void FillLevelPanel()
+    {
+        SOLevelManager? catalogue = SOLevelManager.Instance;
+        if (catalogue == null || buttonLevelOBJ == null || panelLevels == null) return;
+        for (int i = 0; i < catalogue.SceneNames.Count; i++)
+        {
+            GameObject button = Instantiate(buttonLevelOBJ, panelLevels.transform);
+            if (button.GetComponent<LoadLevel>() is { } level) level._lv = i + 1;
+        }
+    }
+
+    public void OnClickReplayResetAllLevel() => SOLevelManager.Instance?.ResetAllLevel();
+
+    public void LoadNextScene() => CoreGame.Instance?.NextLevel();
+
+    public void ShowPopUpClear() => panelGameClear?.SetActive(true);
+
+    public void PauseGame()
+    {
+        if (CoreGame.Instance is { } game) game.State = CoreGame.GameState.Pause;
+    }
+
+    public void UnPauseGame()
+    {
+        if (CoreGame.Instance is { } game) game.State = CoreGame.GameState.Playing;
+    }
+
+    public void Test() => Preferences.DeleteAll();
+}

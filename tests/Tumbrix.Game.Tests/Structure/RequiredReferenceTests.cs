@@ -1,0 +1,32 @@
+using Tumbrix.Game.Tests.Core;
+
+namespace Tumbrix.Game.Tests.Structure;
+
+/// <summary>What a component cannot work without is checked when its scene loads, not found missing in play.</summary>
+[Collection(EngineCollection.Name)]
+public class RequiredReferenceTests
+{
+    [Theory]
+    // A settings panel with its close button but nothing else it needs.
+    [InlineData("""[ { "name": "Panel", "components": [ { "type": "Button" } ], "children": [ { "name": "Settings", "components": [ { "type": "UISettings", "btn_Close": { "ref": "Panel" } } ] } ] } ]""",
+        "object 'Panel/Settings', component 'UISettings', key 'btn_soundOn'")]
+    [InlineData("""[ { "name": "Ball", "components": [ { "type": "Ball" } ] } ]""",
+        "object 'Ball', component 'Ball': needs a Rigidbody")]
+    [InlineData("""[ { "name": "Cup", "components": [ { "type": "GoalTrigger" } ] } ]""",
+        "object 'Cup', component 'GoalTrigger': needs a Collider")]
+    public void A_scene_missing_what_a_component_requires_fails_its_load_naming_the_place(string objects, string expected)
+    {
+        var e = Assert.Throws<ContentException>(() => SceneFixture.Load(objects, "Gappy"));
+        Assert.StartsWith("scenes/Gappy.scene.json", e.Message.Replace("content/", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), e.Message);
+    }
+
+    [Fact]
+    public void A_scene_that_meets_every_requirement_loads()
+    {
+        SceneFixture.Load("""
+            [ { "name": "Ball", "components": [ { "type": "Rigidbody" }, { "type": "SphereCollider" }, { "type": "Ball" } ] },
+              { "name": "Cup", "components": [ { "type": "BoxCollider" }, { "type": "GoalTrigger" } ] } ]
+            """);
+    }
+}

@@ -1,0 +1,246 @@
+#!/usr/bin/env python3
+"""Writes the golf screens' template, the aim arrow and the golf holes into content/.
+
+The golf holes are described here as short lists of parts (greens, walls, ramps, volumes) and
+expanded into scene files, so a course can be reshaped in one place. Run from the repository root:
+    python3 tools/golf_content.py
+"""
+import copy
+import json
+import os
+
+ROOT = os.path.join(os.path.dirname(__file__), "..")
+RES = os.path.join(ROOT, "content", "resources")
+SCENES = os.path.join(ROOT, "content", "scenes")
+
+
+def write(path, data):
+    with open(path, "w") as f:
+        json.dump(data, f, indent=1)
+        f.write("\n")
+
+
+def rect(amin, amax, pivot, pos, size):
+    return {"type": "RectTransform", "anchorMin": amin, "anchorMax": amax, "pivot": pivot,
+            "anchoredPosition": pos, "sizeDelta": size}
+
+
+FULL = dict(amin=[0, 0], amax=[1, 1], pivot=[0.5, 0.5], pos=[0, 0], size=[0, 0])
+
+
+def text(s, size, color="#ffffff", align="MiddleCenter", bold=True):
+    return {"type": "Text", "text": s, "fontSize": size, "color": color, "alignment": align, "bold": bold}
+
+
+def golf_ui():
+    hud = json.load(open(os.path.join(RES, "UI", "HUD.json")))
+    by = {c["name"]: c for c in hud["children"]}
+    panel = copy.deepcopy(by["rct_popupEndgame"])
+    panel["name"] = "rct_PnlWin"
+    card = panel["children"][0]
+    ribbon, medal, body, buttons = card["children"]
+    ribbon["children"][0]["name"] = "tmp_Win_Label"
+    body["name"] = "tmp_gameOverText"
+    names = {"btn_Replay": "btn_Win_Replay", "btn_Skip": "btn_Win_Skip", "btn_Next": "btn_Win_Next"}
+    for b in buttons["children"]:
+        b["name"] = names[b["name"]]
+    medal["children"][0]["components"][1]["text"] = "\u26f3"
+    win = copy.deepcopy(by["tmp_congratulations"])
+    win["name"] = "tmp_tmpWin"
+    win["active"] = False
+    message = copy.deepcopy(by["rct_popupMessage"])
+    first = copy.deepcopy(by["rct_TouchNode"])
+    first["name"] = "rct_firstTouch"
+    line = copy.deepcopy(by["img_TouchTail"])
+    line["name"] = "img_lineDrag"
+    shade = copy.deepcopy(by["TopShade"])
+
+    transit = {"name": "transit", "components": [
+        rect(**FULL), {"type": "Image", "color": "#0c162600", "cornerRadius": 0, "raycastTarget": False},
+        {"type": "Animator", "parameters": [{"name": "endgame", "type": "Trigger"}],
+         "states": [{"name": "Idle", "length": 0.1},
+                    {"name": "endgame", "length": 0.35, "tracks": [
+                        {"property": "Color", "keys": [{"time": 0, "color": "#0c162600"}, {"time": 0.35, "color": "#0c1626ff"}]}]}],
+         "defaultState": "Idle",
+         "anyStateTransitions": [{"to": "endgame", "conditions": [{"parameter": "endgame", "mode": "If"}]}]}]}
+
+    hits = {"name": "TMPHitCount", "components": [
+        rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -40], [260, 130]), text("0", 104)],
+        "children": [{"name": "Caption", "components": [
+            rect([0.5, 0], [0.5, 0], [0.5, 1], [0, 6], [300, 50]), text("HITS", 32, "#ffffffcc")]}]}
+    main = {"name": "mainPanel", "components": [rect(**FULL)], "children": [shade, hits, transit]}
+
+    tutorial = {"name": "Tutorial", "components": [
+        rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 430], [940, 230]),
+        {"type": "Image", "color": "#0c1626b3", "cornerRadius": 48, "raycastTarget": False}],
+        "children": [{"name": "Hint", "components": [
+            rect(**FULL), text("Drag back from the ball and let go to putt.\nThe longer the drag, the harder the shot.", 42)]}]}
+    level = {"name": "tmpLevel", "components": [
+        rect([0, 1], [0, 1], [0, 1], [60, -60], [520, 120]), text("Hole 1", 84, align="MiddleLeft")]}
+
+    def small_panel(name, label, buttons):
+        kids = [{"name": "Title", "components": [rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 200], [860, 140]), text(label, 72, "#24324a")]}]
+        for i, (bname, blabel) in enumerate(buttons):
+            kids.append({"name": bname, "components": [
+                rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, -40 - 190 * i], [520, 150]),
+                {"type": "Image", "color": "#1ec28b", "cornerRadius": 40}, {"type": "Button"}],
+                "children": [{"name": "Label", "components": [rect(**FULL), text(blabel, 52)]}]})
+        return {"name": name, "active": False, "components": [
+            rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], [900, 760]),
+            {"type": "Image", "color": "#ffffff", "cornerRadius": 64}], "children": kids}
+
+    clear = small_panel("panelGameClear", "All holes cleared!", [("ButtonReplay", "PLAY AGAIN")])
+    home = small_panel("panelHome", "Tumbrix Golf", [("ButtonPlay", "PLAY")])
+    end = small_panel("panelEnd", "The end", [("ButtonReplay", "START OVER"), ("ButtonRate", "RATE")])
+    levels = {"name": "panelLevels", "active": False, "components": [
+        rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], [900, 1200]),
+        {"type": "VerticalLayoutGroup", "spacing": 20, "childAlignment": "UpperCenter"}]}
+
+    ref = lambda p, c=None: {"ref": p, "component": c} if c else {"ref": p}
+    ui = {"name": "GolfUI", "components": [
+        rect(**FULL), {"type": "Canvas", "sortingOrder": 10, "scaleMode": "Expand"},
+        {"type": "ManageMyUI",
+         "mainPanel": ref("mainPanel"), "panelGameClear": ref("panelGameClear"), "panelHome": ref("panelHome"),
+         "panelEnd": ref("panelEnd"), "panelLevels": ref("panelLevels"),
+         "anim_tmpWin": ref("tmp_tmpWin", "Animator"), "tmp_tmpWin": ref("tmp_tmpWin", "Text"),
+         "rct_PnlWin": ref("rct_PnlWin", "RectTransform"), "anim_PnlWin": ref("rct_PnlWin", "Animator"),
+         "btn_Win_Replay": ref("rct_PnlWin/Card/Buttons/btn_Win_Replay", "Button"),
+         "btn_Win_Skip": ref("rct_PnlWin/Card/Buttons/btn_Win_Skip", "Button"),
+         "btn_Win_Next": ref("rct_PnlWin/Card/Buttons/btn_Win_Next", "Button"),
+         "tmp_Win_Label": ref("rct_PnlWin/Card/Ribbon/tmp_Win_Label", "Text"),
+         "tmp_gameOverText": ref("rct_PnlWin/Card/tmp_gameOverText", "Text"),
+         "anim_Message": ref("rct_popupMessage", "Animator"), "tmp_Message": ref("rct_popupMessage/tmp_Message", "Text"),
+         "rct_effDrag": ref(".", "RectTransform"), "rct_firstTouch": ref("rct_firstTouch", "RectTransform"),
+         "img_lineDrag": ref("img_lineDrag", "Image")}],
+        "children": [main, tutorial, level, win, first, line, message, panel, clear, home, end, levels]}
+    write(os.path.join(RES, "UI", "GolfUI.json"), ui)
+
+    button = {"name": "ButtonLoadLevel", "components": [
+        rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 0], [600, 120]),
+        {"type": "Image", "color": "#4aa8ff", "cornerRadius": 36}, {"type": "Button"}, {"type": "LoadLevel"}],
+        "children": [{"name": "Label", "components": [rect(**FULL), text("Hole 1", 48)]}]}
+    write(os.path.join(RES, "ButtonLoadLevel.json"), button)
+
+
+def aim_arrow():
+    arrow = {"name": "AimArrow", "components": [{"type": "AimArrow", "bar": {"ref": "Bar"}}],
+             "children": [
+                 {"name": "Track", "position": [0, 0.02, 0.8], "scale": [0.2, 0.02, 1.6], "components": [
+                     {"type": "MeshRenderer", "mesh": "box", "color": "#ffffff66", "castShadows": False}]},
+                 {"name": "Bar", "position": [0, 0.04, 0.5], "scale": [0.16, 0.03, 1.0], "components": [
+                     {"type": "MeshRenderer", "mesh": "box", "color": "#00ff00", "castShadows": False}]},
+                 {"name": "Head", "position": [0, 0.04, 1.75], "rotation": [90, 0, 0], "scale": [0.42, 0.3, 0.06], "components": [
+                     {"type": "MeshRenderer", "mesh": "cone", "color": "#ffffff", "castShadows": False}]}]}
+    os.makedirs(os.path.join(RES, "Golf"), exist_ok=True)
+    write(os.path.join(RES, "Golf", "AimArrow.json"), arrow)
+
+
+# ---- courses ----
+
+def obj(name, pos, comps, scale=None, rot=None, tag=None, children=None, active=None):
+    o = {"name": name, "position": pos}
+    if tag: o["tag"] = tag
+    if rot: o["rotation"] = rot
+    if scale: o["scale"] = scale
+    if active is not None: o["active"] = active
+    o["components"] = comps
+    if children: o["children"] = children
+    return o
+
+
+def box(name, pos, scale, color, rot=None, tag=None, solid=True, extra=None):
+    comps = []
+    if solid: comps.append({"type": "BoxCollider"})
+    comps.append({"type": "MeshRenderer", "mesh": "box", "color": color})
+    comps += extra or []
+    return obj(name, pos, comps, scale=scale, rot=rot, tag=tag)
+
+
+def green(name, pos, size, cup=None, color="#6fcf4f", thickness=0.6, rot=None):
+    g = {"type": "GolfGreen", "size": size, "thickness": thickness, "hasCup": cup is not None}
+    if cup is not None: g["cupAt"] = cup
+    return obj(name, pos, [{"type": "MeshCollider"}, {"type": "MeshRenderer", "mesh": "", "color": color}, g], rot=rot)
+
+
+def cup_hole(pos):
+    """The hole's pull volume, centred where a ball rests on the cup's floor, and its flag."""
+    x, y, z = pos
+    return [obj("GolfHole", [x, y - 0.3 + 0.15, z], [{"type": "SphereCollider", "radius": 0.75}, {"type": "GolfHole"}]),
+            obj("FlagPin", [x, y, z], [], children=[
+                obj("Pole", [0, 1.0, 0], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#fafafa"}], scale=[0.04, 1.0, 0.04]),
+                obj("Flag", [0.03, 1.75, 0], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ff4d6d", "wave": 1}], scale=[0.6, 0.38, 1])])]
+
+
+def rails(cx, cz, w, l, y=0.0, h=0.35, color="#f4efe6", open_back=False):
+    t = 0.3
+    out = [box("RailL", [cx - w / 2 - t / 2, y + h / 2, cz], [t, h, l + 2 * t], color),
+           box("RailR", [cx + w / 2 + t / 2, y + h / 2, cz], [t, h, l + 2 * t], color),
+           box("RailFront", [cx, y + h / 2, cz - l / 2 - t / 2], [w, h, t], color)]
+    if not open_back:
+        out.append(box("RailBack", [cx, y + h / 2, cz + l / 2 + t / 2], [w, h, t], color))
+    return out
+
+
+def ball(pos, **fields):
+    f = {"type": "GolfBall", "ballType": fields.pop("ballType", "BALL"), "sliderCanvas": {"ref": "AimArrow"},
+         "slider": {"ref": "AimArrow", "component": "AimArrow"},
+         "sliderFillAreaImage": {"ref": "AimArrow/Bar", "component": "MeshRenderer"},
+         "forceMode": "VelocityChange", "potentialForceCoefficient": 7.0, "velocityThreshold": 0.45,
+         "stopVelocityLerp": 0.8, "maxMovementDistance": 30}
+    f.update(fields)
+    return obj("Golf Ball", pos, [
+        {"type": "SphereCollider", "radius": 0.5},
+        {"type": "Rigidbody", "mass": 0.5, "drag": 0.3, "angularDrag": 0.4},
+        f, {"type": "MeshRenderer", "mesh": "sphere", "color": "#ffffff"}], scale=[0.3, 0.3, 0.3], tag="ball")
+
+
+def scenery(seed, spread):
+    import random
+    r = random.Random(seed)
+    out = []
+    for i in range(6):
+        side = -1 if i % 2 == 0 else 1
+        x = side * (spread + r.uniform(0.5, 3))
+        z = r.uniform(-2, 18)
+        if r.random() < 0.5:
+            out.append(obj(f"Tree{i}", [x, 0, z], [], children=[
+                obj("Trunk", [0, 0.6, 0], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#7a5230"}], scale=[0.25, 0.6, 0.25]),
+                obj("Crown", [0, 1.7, 0], [{"type": "MeshRenderer", "mesh": "sphere", "color": "#3fa34d"}], scale=[1.4, 1.4, 1.4])]))
+        else:
+            out.append(obj(f"Tree{i}", [x, 0, z], [], children=[
+                obj("Trunk", [0, 0.6, 0], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#7a5230"}], scale=[0.3, 0.6, 0.3]),
+                obj("Crown", [0, 2.1, 0], [{"type": "MeshRenderer", "mesh": "cone", "color": "#2f8a46"}], scale=[1.5, 2.2, 1.5])]))
+    return [obj("Scenery", [0, 0, 0], [], children=out)]
+
+
+def scene(name, parts, ball_obj, camera_pos=(0, 9, -7.5), camera_rot=(45, 0, 0), sky=None, tutorial=False):
+    ui = {"template": "UI/GolfUI", "name": "GolfUI"}
+    if tutorial:
+        ui["components"] = [{"type": "ManageMyUI", "tutorialHint": True}]
+    objects = [
+        obj("GolfGameManager", [0, 0, 0], [{"type": "GolfGameManager",
+            "gameOverByBallIsInHoleEvent": [{"target": "GolfGameManager", "component": "GolfGameManager", "method": "SetGameWin"}]}]),
+        {"template": "Managers/AudioControl", "name": "AudioControl"},
+        obj("Sun", [0, 10, 0], [{"type": "Light", "intensity": 1.1}], rot=[50, -30, 0]),
+        obj("Main Camera", list(camera_pos), [{"type": "Camera", "fieldOfView": 52}, {"type": "ManageCam"}, {"type": "CameraShake"}],
+            rot=list(camera_rot), tag="MainCamera"),
+        ui,
+        {"template": "Golf/AimArrow", "name": "AimArrow"},
+        ball_obj,
+        obj("FallCatcher", [0, -8, 8], [{"type": "BoxCollider"}], scale=[160, 2, 160], tag="reset"),
+        box("Meadow", [0, -0.75, 8], [40, 1, 44], "#86cf5a"),
+    ] + parts
+    write(os.path.join(SCENES, name + ".scene.json"), {"name": name, "objects": objects})
+
+
+def courses():
+    # 1. A straight putt: one green, one cup, the ball in line with it.
+    scene("Golf_01",
+          [green("Green", [0, 0, 4], [3.2, 11], cup=[0, 4])] + cup_hole([0, 0, 8]) + rails(0, 4, 3.2, 11) + scenery(1, 3),
+          ball([0, 0.15, 0]), tutorial=True)
+
+
+if __name__ == "__main__":
+    golf_ui()
+    aim_arrow()
+    courses()
