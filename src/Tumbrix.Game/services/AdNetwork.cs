@@ -96,12 +96,6 @@ public static class AdNetwork
         set => s_override = value;
     }
 
-    public static event Action? SdkInitialized
-    {
-        add => Current.SdkInitialized += value;
-        remove => Current.SdkInitialized -= value;
-    }
-
     public static string SdkKey => Current.SdkKey;
     public static string UserId => Current.UserId;
     public static bool IsInitialized => Current.IsInitialized;

@@ -44,7 +44,13 @@ public class AdsManager : Singleton<AdsManager>
     static Runtime? s_clockRun;
     static DateTime s_clockEpoch;
 
-    static AdsManager() => GameProcess.OnForget(static () => Clock = RunClock);
+    static AdsManager() => GameProcess.OnForget(static () =>
+    {
+        Clock = RunClock;
+        nextTimeShowInter = default;
+        s_clockRun = null;
+        s_clockEpoch = default;
+    });
 
     static DateTime RunClock()
     {

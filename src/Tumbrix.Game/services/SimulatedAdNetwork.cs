@@ -315,21 +315,50 @@ public sealed class SimulatedAdNetwork : IAdNetwork
     }
 }
 
-/// <summary>Our own holes, advertised in our own ad slots.</summary>
+/// <summary>Our own holes, advertised in our own ad slots, numbered as the catalogue numbers them.</summary>
 public static class HouseAds
 {
-    public readonly record struct HouseAd(int Hole, string Title, string Line, Color Ground, Color Ball);
+    public readonly record struct HouseAd(string Title, string Line, Color Ground, Color Ball);
 
-    static readonly HouseAd[] Ads =
+    readonly record struct Template(string Scene, string Line, Color Ground, Color Ball);
+
+    static readonly Template[] Templates =
     [
-        new(7, "HOLE 7", "Try the super ball on hole 7", new Color(0.36f, 0.69f, 0.26f, 1f), new Color(1f, 0.82f, 0.25f, 1f)),
-        new(6, "HOLE 6", "Knock down all six pins on hole 6", new Color(0.55f, 0.38f, 0.22f, 1f), new Color(0.24f, 0.49f, 0.95f, 1f)),
-        new(9, "HOLE 9", "Mind the gaps on hole 9", new Color(0.27f, 0.6f, 0.55f, 1f), Color.white),
-        new(4, "HOLE 4", "Two greens, one flick: hole 4", new Color(0.45f, 0.75f, 0.3f, 1f), new Color(0.95f, 0.33f, 0.3f, 1f)),
+        new("Hole_07", "Try the super ball on hole {0}", new Color(0.36f, 0.69f, 0.26f, 1f), new Color(1f, 0.82f, 0.25f, 1f)),
+        new("Hole_06", "Knock down all six pins on hole {0}", new Color(0.55f, 0.38f, 0.22f, 1f), new Color(0.24f, 0.49f, 0.95f, 1f)),
+        new("Hole_09", "Mind the gaps on hole {0}", new Color(0.27f, 0.6f, 0.55f, 1f), Color.white),
+        new("Hole_04", "Two greens, one flick: hole {0}", new Color(0.45f, 0.75f, 0.3f, 1f), new Color(0.95f, 0.33f, 0.3f, 1f)),
     ];
 
-    /// <summary>The banner always shows the first.</summary>
-    public static HouseAd Banner => Ads[0];
+    static readonly HouseAd Fallback = new("TUMBRIX", "One flick, one hole", new Color(0.36f, 0.69f, 0.26f, 1f), Color.white);
 
-    public static HouseAd Pick(System.Random rng) => Ads[rng.Next(Ads.Length)];
+    static HouseAd? Make(Template t)
+    {
+        int index = SOLevelManager.Instance?.SceneNames.IndexOf(t.Scene) ?? -1;
+        if (index < 0)
+            return null;
+        string hole = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new HouseAd("HOLE " + hole, string.Format(System.Globalization.CultureInfo.InvariantCulture, t.Line, hole), t.Ground, t.Ball);
+    }
+
+    /// <summary>The banner shows the first hole of the list the catalogue has.</summary>
+    public static HouseAd Banner
+    {
+        get
+        {
+            foreach (Template t in Templates)
+                if (Make(t) is HouseAd ad)
+                    return ad;
+            return Fallback;
+        }
+    }
+
+    public static HouseAd Pick(System.Random rng)
+    {
+        int start = rng.Next(Templates.Length);
+        for (int i = 0; i < Templates.Length; i++)
+            if (Make(Templates[(start + i) % Templates.Length]) is HouseAd ad)
+                return ad;
+        return Fallback;
+    }
 }
