@@ -28,7 +28,7 @@ public static class DataFolder
             // Play must go on: fall back to a temporary folder and say so once the log exists.
             string fallback = Path.Combine(Path.GetTempPath(), folderName + "-" + Environment.UserName);
             Directory.CreateDirectory(fallback);
-            Console.Error.WriteLine($"data folder {dir} cannot be created ({e.Message}); using {fallback}");
+            LogSink.ToConsole($"data folder {dir} cannot be created ({e.Message}); using {fallback}", error: true);
             dir = fallback;
         }
         return dir;

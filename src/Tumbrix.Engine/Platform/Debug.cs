@@ -133,8 +133,10 @@ internal sealed class LogSink : IDisposable
     {
         try
         {
+#pragma warning disable RS0030 // the log sink is the one place the engine writes the console
             if (error) Console.Error.WriteLine(line);
             else Console.WriteLine(line);
+#pragma warning restore RS0030
         }
         catch (IOException) { }
     }

@@ -69,6 +69,7 @@ public static class GameStartup
         if (Vantri.SOLevelManager.Problem(runtime.Host.SceneExists) is { } broken) throw broken;
         if (BuildSettings.Current.AppId.Length > 0) runtime.Options.Product.Identifier = BuildSettings.Current.AppId;
         foreach (MethodInfo m in Hooks<OnGameStartAttribute>(a => a.Order, typeof(Runtime))) Invoke(m, runtime);
+        if (o.Watch) HotReload.Watch(runtime);
         if (o.Level is not int level) return;
         int count = Vantri.SOLevelManager.Instance?.SceneNames.Count ?? 0;
         if (level > count) throw new FormatException($"--level {level}: the game has {count} holes");
@@ -94,18 +95,18 @@ public static class GameStartup
         try { Start(runtime, o); }
         catch (FormatException e)
         {
-            Console.Error.WriteLine("tumbrix: " + e.Message);
+            HostConsole.Error("tumbrix: " + e.Message);
             return 2;
         }
         catch (ContentException e)
         {
             StartFailure = e.Message;
-            Console.Error.WriteLine("tumbrix: content error: " + e.Message);
+            HostConsole.Error("tumbrix: content error: " + e.Message);
             return 5;
         }
         if (!runtime.Host.SceneExists(scene))
         {
-            Console.Error.WriteLine($"tumbrix: no scene named '{scene}' in {runtime.Host.ContentRoot}/scenes");
+            HostConsole.Error($"tumbrix: no scene named '{scene}' in {runtime.Host.ContentRoot}/scenes");
             return 4;
         }
         return 0;
@@ -119,7 +120,7 @@ public static class GameStartup
         catch (ContentException e)
         {
             StartFailure = e.Message;
-            Console.Error.WriteLine("tumbrix: content error: " + e.Message);
+            HostConsole.Error("tumbrix: content error: " + e.Message);
             return 5;
         }
         return 0;

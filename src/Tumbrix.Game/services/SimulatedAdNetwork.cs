@@ -36,7 +36,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
     readonly float _loadDelay;
     readonly float _fillRate;
     readonly float _displayFailureRate;
-    readonly System.Random _rng;
+    readonly AdDraws _rng;
     readonly List<Unit> _units = new();
     AdScreens? _screens;
     bool _announce;
@@ -58,7 +58,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         _loadDelay = loadDelaySeconds;
         _fillRate = fillRate;
         _displayFailureRate = displayFailureRate;
-        _rng = new System.Random(seed);
+        _rng = new AdDraws(seed);
     }
 
     public event Action? SdkInitialized;
@@ -353,7 +353,7 @@ public static class HouseAds
         }
     }
 
-    public static HouseAd Pick(System.Random rng)
+    public static HouseAd Pick(AdDraws rng)
     {
         int start = rng.Next(Templates.Length);
         for (int i = 0; i < Templates.Length; i++)
@@ -361,4 +361,27 @@ public static class HouseAds
                 return ad;
         return Fallback;
     }
+}
+
+/// <summary>
+/// The network's own stream of draws (SplitMix64), seeded with the run's seed. It is kept apart
+/// from the game's random numbers so that loading an ad never shifts what a level draws.
+/// </summary>
+public sealed class AdDraws(int seed)
+{
+    ulong _state = unchecked((ulong)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL);
+
+    ulong NextBits()
+    {
+        ulong z = unchecked(_state += 0x9E3779B97F4A7C15UL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        return z ^ (z >> 31);
+    }
+
+    /// <summary>A number from 0 (included) to 1 (excluded).</summary>
+    public double NextDouble() => (NextBits() >> 11) * (1.0 / (1UL << 53));
+
+    /// <summary>A whole number from 0 to <paramref name="count"/> - 1.</summary>
+    public int Next(int count) => count <= 1 ? 0 : (int)(NextBits() % (ulong)count);
 }

@@ -12,6 +12,7 @@ public class LevelReplayTests
         { "Hole_StickyBlob", 1 }, { "Hole_Egg", 1 }, { "Hole_GolfClub", 1 }, { "Hole_Snowman", 1 }, { "Hole_House", 1 },
         { "Hole_SoccerBall", 1 }, { "Hole_SlowMotion", 1 },
         { "Hole_DrunkMan", 1 }, { "Hole_Horse", 2 }, { "Hole_BallMachine", 1 }, { "Hole_BowlingMachine", 1 },
+        { "Hole_Flat_Cliff", 1 }, { "Hole_AimMeter", 1 }, { "Hole_Flat_Wall", 1 }, { "Hole_AimMeterDogleg", 1 },
     };
 
     [Theory]
