@@ -5,9 +5,9 @@ using Tumbrix.Game.Tests.Levels;
 namespace Tumbrix.Game.Tests.Services;
 
 /// <summary>
-/// The services in a whole headless run from the start-up scene, continuing at Hole_03: Hole_03 and
-/// Hole_04 won, Next past the pacing wait shows an interstitial (closed with its button), Hole_05 lost on
-/// purpose, and Skip plays a rewarded video whose reward moves on to Hole_06.
+/// The services in a whole headless run from the start-up scene: holes 1 and 2 won, Next past the
+/// pacing wait shows an interstitial (closed with its button), hole 3 lost on purpose, and Skip
+/// plays a rewarded video whose reward moves on to hole 4.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class ServicesEndToEndTests : IDisposable
@@ -41,19 +41,19 @@ public sealed class ServicesEndToEndTests : IDisposable
     string WriteScript()
     {
         var lines = new List<string>();
-        lines.AddRange(Hole("Hole_03", 124));
-        lines.Add(Click(560, "btn_Next"));
-        lines.AddRange(Hole("Hole_04", 564));
+        lines.AddRange(Hole("Hole_01", 124));
+        lines.Add(Click(570, "btn_Next"));
+        lines.AddRange(Hole("Hole_02", 574));
         // Past the first 30 seconds: the interstitial is due.
-        lines.Add(Click(1950, "btn_Next"));
+        lines.Add(Click(1900, "btn_Next"));
         // Too early to close; the second click, after three seconds, does.
-        lines.Add(Click(2010, "btn_AdClose"));
-        lines.Add(Click(2150, "btn_AdClose"));
-        // Hole 5 shot hard to the side, off the course.
+        lines.Add(Click(1960, "btn_AdClose"));
+        lines.Add(Click(2120, "btn_AdClose"));
+        // Hole 3 shot hard to the side, off the course.
         for (int i = 0; i < 14; i++)
-            lines.Add(JsonSerializer.Serialize(new { f = 2360 + i, t = new[] { new[] { 540 - i * 35, 1100 - i * 5 } } }));
-        lines.Add(JsonSerializer.Serialize(new { f = 2380, t = Array.Empty<int[]>() }));
-        lines.Add(Click(2640, "btn_Skip"));
+            lines.Add(JsonSerializer.Serialize(new { f = 2330 + i, t = new[] { new[] { 540 - i * 35, 1100 - i * 5 } } }));
+        lines.Add(JsonSerializer.Serialize(new { f = 2350, t = Array.Empty<int[]>() }));
+        lines.Add(Click(2600, "btn_Skip"));
         string path = Path.Combine(_dir, "script.jsonl");
         Directory.CreateDirectory(_dir);
         File.WriteAllLines(path, lines);
@@ -77,24 +77,45 @@ public sealed class ServicesEndToEndTests : IDisposable
         e.GetProperty("kind").GetString() + " " + (e.TryGetProperty("name", out JsonElement n) ? n.GetString() : "") + " "
         + (e.TryGetProperty("value", out JsonElement v) ? v.GetString() : "") + " " + (e.TryGetProperty("params", out JsonElement p) ? p.GetRawText() : "");
 
+    // The shipped content with the ten classic holes as the catalogue, so that the run meets the
+    // same holes whatever else the catalogue gains.
+    string WriteContent()
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        string content = Path.Combine(_dir, "content");
+        foreach (string file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(content, "resources", "Managers", "LevelManager.json"), JsonSerializer.Serialize(new
+        {
+            asset = "SOLevelManager",
+            SceneNames = Enumerable.Range(1, 10).Select(i => $"Hole_{i:00}").ToArray(),
+        }));
+        return content;
+    }
+
     [Fact]
     public void A_run_shows_the_interstitial_the_rewarded_skip_and_their_analytics_in_order_in_the_trace_and_the_log()
     {
         string script = WriteScript();
         string trace = Path.Combine(_dir, "trace.jsonl");
         string data = Path.Combine(_dir, "data");
-        Assert.Equal(0, CommandLine.Run(["--headless", "--level", "4", "--script", script, "--trace", trace, "--data-dir", data, "--frames", "3100"]));
+        string content = WriteContent();
+        Assert.Equal(0, CommandLine.Run(["--headless", "--content", content, "--script", script, "--trace", trace, "--data-dir", data, "--frames", "3100"]));
 
         List<JsonElement> events = File.ReadLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         List<string> keys = events.Select(Key).ToList();
         string[] story =
         [
-            "scene:Hole_03", "analytics:play_level", "OnGameWin", "ad:interstitial declined", "scene:Hole_04", "analytics:play_level", "OnGameWin",
+            "scene:Hole_01", "OnGameWin", "ad:interstitial declined", "scene:Hole_02", "analytics:play_level", "OnGameWin",
             "analytics:show_inter_attempt", "ad:interstitial offered", "analytics:show_inter", "analytics:show_inter_success", "ad:interstitial shown",
-            "analytics:close_inter", "ad:interstitial closed", "scene:Hole_05", "analytics:play_level",
+            "analytics:close_inter", "ad:interstitial closed", "scene:Hole_03", "analytics:play_level",
             "analytics:lose_level", "OnGameLose",
             "ad:rewarded requested", "analytics:show_video", "ad:rewarded shown",
-            "analytics:video_reward_sucess", "ad:rewarded reward", "ad:rewarded closed", "scene:Hole_06", "analytics:play_level", "end",
+            "analytics:video_reward_sucess", "ad:rewarded reward", "ad:rewarded closed", "scene:Hole_04", "analytics:play_level", "end",
         ];
         int at = -1;
         foreach (string step in story)
