@@ -102,7 +102,7 @@ internal sealed class ContentBuilder
             catch (ContentException ce) { throw Error(Join(parentPath, name), null, "template", $"template '{templatePath}' failed: {ce.Message}"); }
             if (template is null) throw Error(Join(parentPath, name), null, "template", $"no template at resources/{templatePath}.json");
             go = Cloner.Clone(template, notify: false);
-            _templateClones.Add(go);
+            MarkFromTemplate(go);
             if (name.Length == 0) name = template.name;
         }
         else
@@ -118,6 +118,13 @@ internal sealed class ContentBuilder
             go.transform._parent = parent.transform;
             parent.transform.children.Add(go.transform);
         }
+        Apply(go, e, path);
+        return go;
+    }
+
+    // The entry's keys, components and children on an object made for it or brought by a template.
+    private void Apply(GameObject go, JsonElement e, string path)
+    {
 
         foreach (JsonProperty p in e.EnumerateObject())
         {
@@ -155,9 +162,29 @@ internal sealed class ContentBuilder
         if (e.TryGetProperty("children", out JsonElement children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Error(path, null, "children", "expected an array");
-            foreach (JsonElement ch in children.EnumerateArray()) BuildObject(ch, go, path);
+            foreach (JsonElement ch in children.EnumerateArray())
+            {
+                // An entry naming a child the template brought changes that child; any other entry adds one.
+                if (TemplateChild(go, ch) is GameObject existing) Apply(existing, ch, Join(path, existing.name));
+                else BuildObject(ch, go, path);
+            }
         }
-        return go;
+    }
+
+    private GameObject? TemplateChild(GameObject go, JsonElement entry)
+    {
+        if (!IsFromTemplate(go) || entry.ValueKind != JsonValueKind.Object || entry.TryGetProperty("template", out _)) return null;
+        if (!entry.TryGetProperty("name", out JsonElement n) || n.ValueKind != JsonValueKind.String) return null;
+        string name = n.GetString()!;
+        foreach (Transform child in go.transform.children)
+            if (child.gameObject.name == name && IsFromTemplate(child.gameObject)) return child.gameObject;
+        return null;
+    }
+
+    private void MarkFromTemplate(GameObject go)
+    {
+        _templateClones.Add(go);
+        foreach (Transform child in go.transform.children) MarkFromTemplate(child.gameObject);
     }
 
     /// <summary>A key that must hold text; null counts as empty.</summary>

@@ -66,6 +66,7 @@ public static class GameStartup
         if (Vantri.SOLevelManager.Problem(runtime.Host.SceneExists) is { } broken) throw broken;
         if (BuildSettings.Current.AppId.Length > 0) runtime.Options.Product.Identifier = BuildSettings.Current.AppId;
         foreach (MethodInfo m in Hooks<OnGameStartAttribute>(a => a.Order, typeof(Runtime))) Invoke(m, runtime);
+        if (o.Watch) HotReload.Watch(runtime);
         if (o.Level is not int level) return;
         int count = Vantri.SOLevelManager.Instance?.SceneNames.Count ?? 0;
         if (level > count) throw new FormatException($"--level {level}: the game has {count} holes");

@@ -167,6 +167,27 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_child_entry_naming_a_template_child_changes_it_and_any_other_adds_one()
+    {
+        using var t = new TestHost();
+        t.Resource("Props/Cup", """{ "name": "Cup", "children": [ { "name": "Rim", "scale": [2, 1, 2], "components": [ { "type": "Noisy", "id": "rim", "count": 1 } ] } ] }""");
+        t.Scene("S", """
+            { "name": "S", "objects": [ { "template": "Props/Cup", "children": [
+                { "name": "Rim", "scale": [3, 1, 3], "components": [ { "type": "Noisy", "count": 5 } ] },
+                { "name": "Flag", "position": [0, 2, 0] } ] } ] }
+            """);
+        t.Host.LoadSceneNow("S");
+        Transform cup = GameObject.Find("Cup")!.transform;
+        Assert.Equal(["Rim", "Flag"], Enumerable.Range(0, cup.childCount).Select(i => cup.GetChild(i).name));
+        Transform rim = cup.Find("Rim")!;
+        Assert.Equal(new Vector3(3, 1, 3), rim.localScale);
+        Noisy n = Assert.Single(rim.GetComponents<Noisy>());
+        Assert.Equal(("rim", 5), (n.id, n.count));
+        // The template itself is untouched.
+        Assert.Equal(new Vector3(2, 1, 2), Resources.Load<GameObject>("Props/Cup")!.transform.Find("Rim")!.localScale);
+    }
+
+    [Fact]
     public void Templates_load_by_path_and_scene_entries_override_their_fields()
     {
         using var t = new TestHost();
