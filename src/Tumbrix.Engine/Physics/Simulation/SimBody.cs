@@ -186,6 +186,7 @@ internal sealed class SimBody
         Quaternion q = Quaternion.Normalize(rotation);
         J.Orientation = q.ToJ();
         J.Position = (position + q * _com).ToJ();
+        if (_kind != SimBodyKind.Dynamic) World.stillEpoch++;
         if (_kind == SimBodyKind.Static && hasTriggers) World.NoteMovedTrigger(this);
     }
 
@@ -332,6 +333,7 @@ internal sealed class SimBody
                 }
                 ClearMove();
                 moving = true;
+                World.stillEpoch++;
                 if (!J.IsActive) J.SetActivationState(true);
             }
             velocityBefore = J.Velocity.ToV();
@@ -411,6 +413,9 @@ internal sealed class SimBody
     internal int touchedMovingStamp = int.MinValue;
     /// <summary>The last step in which this body touched still geometry.</summary>
     internal int touchedStillStamp = int.MinValue;
+    /// <summary>How far this body may still travel with nothing still in reach, while the world's still geometry is as it was at <see cref="clearEpoch"/>.</summary>
+    internal float clearance;
+    internal int clearEpoch = -1;
     private float _lastSpeed;
     /// <summary>How long a body must stay under its sleep speed before it is put down.</summary>
     private static readonly TimeSpan RestTime = TimeSpan.FromSeconds(0.4);
@@ -559,6 +564,7 @@ internal sealed class SimBody
         J.Restitution = Math.Clamp(bounce, 0f, 1f);
         if (_kind == SimBodyKind.Dynamic || _kind == SimBodyKind.Kinematic) ApplyMass();
         Teleport(pivot, rot);
+        if (_kind != SimBodyKind.Dynamic) World.stillEpoch++;
         if (_kind == SimBodyKind.Static && hasTriggers) World.NoteMovedTrigger(this);
     }
 

@@ -211,9 +211,9 @@ internal sealed partial class SimWorld
             if (b.touchedStillStamp == _stamp && travel < 0.25f * b.minExtent) continue;
             // The sweep reaches Skin further than the step, so that a shallow landing is caught as well as a deep one.
             float reach = travel + Skin;
-            JVector sweep = v * (reach / speed);
-            // Other moving bodies are solids the library meets in time unless the step could carry this one past them.
             _sweepDynamic = travel > 0.5f * (ThinnestProp + b.minExtent);
+            if (!_sweepDynamic && ClearOfStill(b, reach)) continue;
+            JVector sweep = v * (reach / speed);
             float bestLambda = float.MaxValue;
             JVector bestNormal = JVector.Zero;
             _sweepSelf = b;
@@ -240,6 +240,44 @@ internal sealed partial class SimWorld
             if (at >= travel) continue;
             if (at > 0) b.J.Position = b.J.Position + v * (at / speed);
         }
+    }
+
+    /// <summary>Bumped whenever still geometry appears or moves, which voids every body's clearance.</summary>
+    internal int stillEpoch;
+
+    /// <summary>
+    /// Whether nothing still lies within <paramref name="reach"/> of the body. A body that finds nothing still
+    /// within a metre of its bounds may travel that far before it needs to look again (or sweep), so bodies
+    /// falling onto a pile do not sweep every step. Moved or new still geometry voids what was found.
+    /// </summary>
+    private bool ClearOfStill(SimBody b, float reach)
+    {
+        const float Margin = 1f;
+        if (b.clearEpoch == stillEpoch && b.clearance > reach)
+        {
+            b.clearance -= reach;
+            return true;
+        }
+        b.clearance = 0;
+        JBoundingBox box = JBoundingBox.SmallBox;
+        bool any = false;
+        foreach (SimCollider c in b.Colliders)
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                JBoundingBox sb = s.WorldBoundingBox;
+                box = any ? JBoundingBox.CreateMerged(box, sb) : sb;
+                any = true;
+            }
+        if (!any) return false;
+        var margin = new JVector(Margin, Margin, Margin);
+        box = new JBoundingBox(box.Min - margin, box.Max + margin);
+        _nearby.Clear();
+        J.DynamicTree.Query(_nearby, in box);
+        foreach (IDynamicTreeProxy proxy in _nearby)
+            if (proxy is RigidBodyShape rs && rs.RigidBody.Tag != b && rs.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return false;
+        b.clearEpoch = stillEpoch;
+        b.clearance = Margin - reach;
+        return true;
     }
 
     private bool Sweep(SimBody b, SimCollider c, ref JVector sweep, float skin, out float lambda, out JVector normal)
