@@ -8,8 +8,8 @@ namespace Tumbrix.Game.Tests.Props;
 [Collection(EngineCollection.Name)]
 public class BombTests
 {
-    static string Barrel(string name, float x, float z, float delay = 0.5f, float radius = 2.5f) => $$"""
-        { "name": "{{name}}", "tag": "barrel", "position": [{{x}}, 0.45, {{z}}], "components": [
+    static string Barrel(string name, float x, float z, float delay = 0.5f, float radius = 2.5f, float y = 0.45f) => $$"""
+        { "name": "{{name}}", "tag": "barrel", "position": [{{x}}, {{y}}, {{z}}], "components": [
             { "type": "CapsuleCollider", "radius": 0.35, "height": 0.9 }, { "type": "Rigidbody", "mass": 2 },
             { "type": "ManageBomb", "blowForce": 600, "blowDelay": {{delay}}, "blowRad": {{radius}} } ],
           "children": [
@@ -78,10 +78,10 @@ public class BombTests
     [Fact]
     public void A_barrel_catching_a_steered_unit_stops_it_and_the_hole_is_lost()
     {
-        using PlayWorld world = GolfRange.Open(GolfRange.Scene("\"ballType\": \"MOVE_CONTROL\"", Barrel("B1", 0, 2, delay: 0.2f, radius: 0.1f)));
+        // The barrel drops onto the unit.
+        using PlayWorld world = GolfRange.Open(GolfRange.Scene("\"ballType\": \"MOVE_CONTROL\"", Barrel("B1", 0, 0, delay: 0.2f, radius: 0.1f, y: 1.2f)));
         GolfBall unit = GolfRange.Ball;
         unit.canMove = true;
-        unit._rb!.velocity = new Vector3(0, 0, 6f);
         world.Step(30);
         Assert.False(unit.canMove);
         Assert.True(GolfRange.Manager.gameIsEnd);
