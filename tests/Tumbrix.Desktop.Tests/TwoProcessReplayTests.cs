@@ -26,7 +26,7 @@ public class TwoProcessReplayTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "tumbrix.dll"), "--headless", "--script", ScriptPath(scene),
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "tumbrix.dll"), "--headless", "--scene", scene, "--script", ScriptPath(scene),
                      "--trace", trace, "--dump-objects", "--data-dir", Path.Combine(dir, "data"), "--seed", "7" })
             psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
