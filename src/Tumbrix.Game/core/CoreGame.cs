@@ -82,6 +82,7 @@ public class CoreGame : Singleton<CoreGame>
         Trace.Write("OnLevelLoaded", "level", level, "strokeCount", strokeCount);
         OnLevelLoaded?.Invoke(level);
         EnsureEventSystem();
+        if (GetComponent<PlayerKeys>() == null) gameObject.AddComponent<PlayerKeys>();
     }
 
     protected override void Start()

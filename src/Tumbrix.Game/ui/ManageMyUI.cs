@@ -125,6 +125,8 @@ public class ManageMyUI : Behaviour
     }
 
     // The settings panel pauses the shot cycle while it is open; its close and resume buttons end that.
+    private bool _hadFocus = true;
+
     public void OpenSettings()
     {
         if (go_popupSetting == null || go_popupSetting.activeSelf) return;
@@ -156,6 +158,8 @@ public class ManageMyUI : Behaviour
             if (go_popupSetting.activeSelf) CloseSettings();
             else if (btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         }
+        // A window that loses the focus pauses the hole behind the settings panel.
+        if (PlayerKeys.FocusLost(ref _hadFocus) && btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         UpdateHitCount();
         UpdateBallTouch();
         if (_probe.TryTake(out bool online)) AfterProbe(online);

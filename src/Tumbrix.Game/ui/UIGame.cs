@@ -95,6 +95,8 @@ public class UIGame : Singleton<UIGame>
         CoreGame.OnEndSlow += OnSuperEnd;
     }
 
+    private bool _hadFocus = true;
+
     private void OpenSettings() => uiSetting?.Show();
 
     public void EnableHUD(bool value)
@@ -123,6 +125,10 @@ public class UIGame : Singleton<UIGame>
             if (uiSetting.gameObject.activeSelf) uiSetting.Close();
             else if (btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
         }
+        // A window that loses the focus pauses the hole behind the settings popup.
+        if (PlayerKeys.FocusLost(ref _hadFocus) && uiSetting is not null && !uiSetting.gameObject.activeSelf
+            && btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy)
+            uiSetting.Show();
 
         UpdateTouchTrail();
     }
