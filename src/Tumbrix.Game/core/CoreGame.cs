@@ -140,7 +140,7 @@ public class CoreGame : Singleton<CoreGame>
             // measured from this touch's own start: in the step of a touch-down TouchVector still
             // runs from the previous one.
             bool dragged = (CurrentTouchPos - StartTouchPos).magnitude >= GetMinDragViewport();
-            if (dragged && GetCanStartStroke())
+            if (dragged && GetCanStartStroke() && !GameInput.pressCancelled)
             {
                 strokeCount++;
                 StartStroke();

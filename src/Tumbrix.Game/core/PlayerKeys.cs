@@ -23,6 +23,10 @@ public sealed class PlayerKeys : Behaviour
         }
 
         if (Input.GetKeyDown(KeyCode.M)) ToggleMute();
+
+        // Right click, or Escape while dragging, gives the aim up with no stroke.
+        if (game.IsTouching && !GameInput.pressCancelled && (Input.GetKeyDown(KeyCode.Mouse1) || Input.GetKeyDown(KeyCode.Escape)))
+            GameInput.CancelPress();
     }
 
     /// <summary>Turns the sound off if it is on, else on again, and saves the choice.</summary>

@@ -97,6 +97,9 @@ public class UIGame : Singleton<UIGame>
 
     private bool _hadFocus = true;
 
+    /// <summary>A drag is under way on the course (Escape then cancels it rather than opening settings).</summary>
+    internal static bool AimHeld() => CoreGame.Instance is { } g && g.IsTouching;
+
     private void OpenSettings() => uiSetting?.Show();
 
     public void EnableHUD(bool value)
@@ -120,7 +123,8 @@ public class UIGame : Singleton<UIGame>
     protected override void Update()
     {
         // On the desktop, Escape stands in for the settings button, and closes the popup again.
-        if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null)
+        // Escape during a drag cancels the aim instead (PlayerKeys).
+        if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null && !AimHeld())
         {
             if (uiSetting.gameObject.activeSelf) uiSetting.Close();
             else if (btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();

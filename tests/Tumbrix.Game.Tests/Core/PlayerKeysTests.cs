@@ -83,3 +83,47 @@ public sealed class PlayerKeysTests : IDisposable
         Application.isFocused = true;
     }
 }
+
+[Collection(EngineCollection.Name)]
+public sealed class CancelAimTests : IDisposable
+{
+    readonly GameWorld _w = new();
+
+    public CancelAimTests() => _w.LoadLevel(1);
+
+    public void Dispose() => _w.Dispose();
+
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Mouse1)]
+    public void A_cancelled_drag_is_no_stroke_and_the_next_drag_is_one(KeyCode key)
+    {
+        int strokes = 0;
+        CoreGame.OnStartStroke += () => strokes++;
+        Assert.Equal(0, UserData.Instance.GetAttemps(1));
+
+        _w.Press(500, 800);
+        _w.Physics(3);
+        _w.Press(500, 400);
+        _w.Physics(3);
+        _w.Fingers.Keys.Add(key);
+        _w.Host.Step();
+        _w.Fingers.Keys.Clear();
+        _w.Physics(3);
+        Assert.False(_w.Game.IsTouching);
+        _w.Lift();
+        _w.Physics(3);
+        Assert.Equal(0, _w.Game.strokeCount);
+        Assert.Equal(0, strokes);
+        Assert.Equal(0, UserData.Instance.GetAttemps(1));
+
+        _w.Press(500, 800);
+        _w.Physics(3);
+        _w.Press(500, 400);
+        _w.Physics(3);
+        _w.Lift();
+        _w.Physics(3);
+        Assert.Equal(1, _w.Game.strokeCount);
+        Assert.Equal(1, strokes);
+    }
+}
