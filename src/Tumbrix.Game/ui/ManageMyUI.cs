@@ -125,7 +125,7 @@ public class ManageMyUI : Behaviour
     }
 
     // The settings panel pauses the shot cycle while it is open; its close and resume buttons end that.
-    private bool _hadFocus = true;
+    private bool _hadFocus; // false until the window is seen focused: a window that never had it (a bare X server) is not paused
 
     public void OpenSettings()
     {

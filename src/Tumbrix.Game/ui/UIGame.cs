@@ -95,7 +95,7 @@ public class UIGame : Singleton<UIGame>
         CoreGame.OnEndSlow += OnSuperEnd;
     }
 
-    private bool _hadFocus = true;
+    private bool _hadFocus; // false until the window is seen focused: a window that never had it (a bare X server) is not paused
 
     /// <summary>A drag is under way on the course (Escape then cancels it rather than opening settings).</summary>
     internal static bool AimHeld() => CoreGame.Instance is { } g && g.IsTouching;
