@@ -22,7 +22,7 @@ public sealed class GolfCancelAimTests
         world.Step(script.LastFrame + 400);
 
         Assert.Equal(CoreGame.GameState.Playing, world.Game.State);
-        Assert.Empty(world.Events.Where(e => e is "win" or "lose" or "stroke"));
+        Assert.DoesNotContain(world.Events, e => e is "win" or "lose" or "stroke");
         Assert.Equal(0, world.Game.strokeCount);
         Assert.False(MySetting.BOOL_IS_PAUSE);
         Assert.Empty(world.Errors);
