@@ -127,5 +127,21 @@ def courses():
           ball([0, 0.15, 0]), par=1)
 
 
+    # A car parked across the lane starts at the first shot and drives into the barrel on the far side.
+    car = obj("Car", [-1.6, 0.35, 5], [
+        {"type": "BoxCollider"}, {"type": "Rigidbody", "mass": 20, "constraints": "FreezeRotation"},
+        {"type": "ManageCar", "speed": 1.6},
+        {"type": "MeshRenderer", "mesh": "box", "color": "#3a86ff"}], scale=[1.4, 0.45, 0.8], rot=[0, 90, 0], children=[
+        obj("Cab", [0, 0.9, -0.1], [{"type": "MeshRenderer", "mesh": "box", "color": "#bde0fe"}], scale=[0.8, 0.8, 0.5]),
+        obj("WheelFL", [-0.55, -0.5, 0.3], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#222222"}], scale=[0.2, 0.06, 0.5], rot=[0, 0, 90]),
+        obj("WheelFR", [0.55, -0.5, 0.3], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#222222"}], scale=[0.2, 0.06, 0.5], rot=[0, 0, 90]),
+        obj("WheelBL", [-0.55, -0.5, -0.3], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#222222"}], scale=[0.2, 0.06, 0.5], rot=[0, 0, 90]),
+        obj("WheelBR", [0.55, -0.5, -0.3], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#222222"}], scale=[0.2, 0.06, 0.5], rot=[0, 0, 90])])
+    scene("Golf_Car",
+          [green("Green", [0, 0, 4.5], [5, 12]), flag([0, 0, 9.5], "NORMAL"), car, barrel("Barrel", [2.1, 0.45, 5], radius=0.8)]
+          + rails(0, 4.5, 5, 12) + scenery(19, 4),
+          ball([0, 0.15, 0], ev1stShoot=[{"target": "Car", "component": "ManageCar", "method": "ActiveEngine"}]), par=1)
+
+
 if __name__ == "__main__":
     courses()

@@ -27,6 +27,7 @@ public class GolfReplayTests
         { "Golf_Wind", 1, "OnGameWin" },      // aimed up into a cross wind
         { "Golf_Spinner", 1, "OnGameWin" },   // timed past a spinning bar
         { "Golf_Snow", 1, "OnGameWin" },      // across a snowfield, trail behind
+        { "Golf_Car", 1, "OnGameWin" },       // past a car that drives off at the first shot
     };
 
     [Theory]
