@@ -117,7 +117,16 @@ public partial class GolfBall
             }
             return;
         }
-        if (secondTouch)
+        if (GameInput.pressCancelled)
+        {
+            // The player gave the aim up (right click, Escape): no shot, the ball waits again.
+            PotentialEnergy = 0f;
+            secondTouch = false;
+            isStartTouch = false;
+            if (ballType != BallType.ARROW) setSliderActive(false);
+            ballState = BallState.Idle;
+        }
+        else if (secondTouch)
         {
             setBallState(BallState.Released);
             if (ballType != BallType.ARROW) setSliderActive(false);
