@@ -39,10 +39,10 @@ public class TwoProcessReplayTests
         return end;
     }
 
-    [Theory(Skip = "a ball rolling on a carved (mesh) green ends 0.2 mm apart between two processes: contact order differs per process; to be found")]
+    [Theory]
     [InlineData("Hole_01")] // a putt into the carved cup
-    // Hole_06 (pins) and Hole_07 (super ball) played on their own holes end a few millimetres apart
-    // between two processes; they are left out until that is found.
+    [InlineData("Hole_06")] // pins knocked over
+    [InlineData("Hole_07")] // a super ball bouncing
     public void Two_processes_replaying_a_hole_end_identically(string scene)
     {
         string first = RunOnce(scene);

@@ -10,6 +10,14 @@ internal sealed partial class SimWorld
     /// <summary>Bodies that are one solid sphere; without any, the ground needs no smoothing.</summary>
     internal int _balls;
 
+    private readonly record struct SettleKey(ulong A, ulong B) : IComparable<SettleKey>
+    {
+        public int CompareTo(SettleKey other) => A != other.A ? A.CompareTo(other.A) : B.CompareTo(other.B);
+    }
+
+    private SettleKey[] _settleKeys = new SettleKey[256];
+    private int[] _settleOrder = new int[256];
+
     /// <summary>How deep a resting contact is left: just enough that the next step still finds the shapes overlapping.</summary>
     public const float RestingDepth = 0.001f;
 
@@ -24,13 +32,28 @@ internal sealed partial class SimWorld
     {
         const float Rate = 0.8f, MostPerStep = 0.02f;
         Span<ContactData> active = J.RawData.ActiveContacts;
+        // Each pair starts from where the pairs before it left the bodies, so the order matters; the library's
+        // own order of its contacts is not the same from one run to the next, so the pairs go by shape ids.
+        if (_settleKeys.Length < active.Length)
+        {
+            _settleKeys = new SettleKey[Math.Max(active.Length, _settleKeys.Length * 2)];
+            _settleOrder = new int[_settleKeys.Length];
+        }
+        int count0 = 0;
         for (int i = 0; i < active.Length; i++)
         {
             ref ContactData cd = ref active[i];
             if (cd.UsageMask == 0) continue;
+            if (cd.Body1.Data.MotionType != MotionType.Dynamic && cd.Body2.Data.MotionType != MotionType.Dynamic) continue;
+            _settleKeys[count0] = new SettleKey(cd.Key.Key1, cd.Key.Key2);
+            _settleOrder[count0++] = i;
+        }
+        Array.Sort(_settleKeys, _settleOrder, 0, count0);
+        for (int j = 0; j < count0; j++)
+        {
+            ref ContactData cd = ref active[_settleOrder[j]];
             ref RigidBodyData b1 = ref cd.Body1.Data;
             ref RigidBodyData b2 = ref cd.Body2.Data;
-            if (b1.MotionType != MotionType.Dynamic && b2.MotionType != MotionType.Dynamic) continue;
             float depth = 0;
             int count = 0;
             JVector normal = JVector.Zero;
