@@ -10,9 +10,10 @@ internal sealed partial class SimWorld
     /// <summary>Bodies that are one solid sphere; without any, the ground needs no smoothing.</summary>
     internal int _balls;
 
+    /// <summary>A touching pair by the ids of its two shapes: by the first upward, then by the second downward.</summary>
     private readonly record struct SettleKey(ulong A, ulong B) : IComparable<SettleKey>
     {
-        public int CompareTo(SettleKey other) => A != other.A ? A.CompareTo(other.A) : B.CompareTo(other.B);
+        public int CompareTo(SettleKey other) => A != other.A ? A.CompareTo(other.A) : other.B.CompareTo(B);
     }
 
     private SettleKey[] _settleKeys = new SettleKey[256];
@@ -33,23 +34,23 @@ internal sealed partial class SimWorld
         const float Rate = 0.8f, MostPerStep = 0.02f;
         Span<ContactData> active = J.RawData.ActiveContacts;
         // Each pair starts from where the pairs before it left the bodies, so the order matters; the library's
-        // own order of its contacts is not the same from one run to the next, so the pairs go by shape ids.
+        // own order of its contacts is not the same from one run to the next, so the pairs go by their shape ids.
         if (_settleKeys.Length < active.Length)
         {
             _settleKeys = new SettleKey[Math.Max(active.Length, _settleKeys.Length * 2)];
             _settleOrder = new int[_settleKeys.Length];
         }
-        int count0 = 0;
+        int pairs = 0;
         for (int i = 0; i < active.Length; i++)
         {
             ref ContactData cd = ref active[i];
             if (cd.UsageMask == 0) continue;
             if (cd.Body1.Data.MotionType != MotionType.Dynamic && cd.Body2.Data.MotionType != MotionType.Dynamic) continue;
-            _settleKeys[count0] = new SettleKey(cd.Key.Key1, cd.Key.Key2);
-            _settleOrder[count0++] = i;
+            _settleKeys[pairs] = new SettleKey(Math.Min(cd.Key.Key1, cd.Key.Key2), Math.Max(cd.Key.Key1, cd.Key.Key2));
+            _settleOrder[pairs++] = i;
         }
-        Array.Sort(_settleKeys, _settleOrder, 0, count0);
-        for (int j = 0; j < count0; j++)
+        Array.Sort(_settleKeys, _settleOrder, 0, pairs);
+        for (int j = 0; j < pairs; j++)
         {
             ref ContactData cd = ref active[_settleOrder[j]];
             ref RigidBodyData b1 = ref cd.Body1.Data;
