@@ -116,6 +116,7 @@ public static class WindowHost
         {
             Headless = false,
             DataDir = options.DataDir,
+            ContentRoot = options.Content is null ? null : Path.GetFullPath(options.Content),
             // A recorded or scripted play uses the headless seed so its replay meets the same numbers;
             // plain play gets a fresh shuffle each launch.
             Seed = options.Seed ?? (options.Record is not null || options.Script is not null ? 1 : Environment.TickCount),

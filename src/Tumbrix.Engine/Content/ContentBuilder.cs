@@ -139,7 +139,11 @@ internal sealed class ContentBuilder
                     break;
                 case "position": go.transform.localPos = (Vector3)Convert(p.Value, typeof(Vector3), path, null, "position")!; break;
                 case "rotation": go.transform.localRot = (Quaternion)Convert(p.Value, typeof(Quaternion), path, null, "rotation")!; break;
-                case "scale": go.transform.localScl = (Vector3)Convert(p.Value, typeof(Vector3), path, null, "scale")!; break;
+                case "scale":
+                    Vector3 scale = (Vector3)Convert(p.Value, typeof(Vector3), path, null, "scale")!;
+                    if (AuthoredSize.Extent(scale) is { } bad) throw Error(path, null, "scale", bad);
+                    go.transform.localScl = scale;
+                    break;
                 default: throw Error(path, null, p.Name, "unknown object key");
             }
         }
@@ -191,6 +195,8 @@ internal sealed class ContentBuilder
             if (p.Name == typeKey || p.Name == "comment") continue;
             BindKey(c, type, p, path, typeName);
         }
+        if (c is IAuthoredBounds bounded && bounded.OutOfBounds() is (string key, string problem))
+            throw Error(path, typeName, key, problem);
         if (!_bound.Contains(c)) _bound.Add(c);
     }
 
@@ -276,7 +282,13 @@ internal sealed class ContentBuilder
                 return (int)d;
             }
             if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number ? v.GetInt64() : throw Error(path, component, key, "expected a whole number");
-            if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Error(path, component, key, "expected a number");
+            if (t == typeof(float))
+            {
+                if (v.ValueKind != JsonValueKind.Number) throw Error(path, component, key, "expected a number");
+                float f = v.GetSingle();
+                // 1e39 reads as Infinity in single precision; no authored value means that.
+                return float.IsFinite(f) ? f : throw Error(path, component, key, $"{v.GetRawText()} is not a finite number");
+            }
             if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Error(path, component, key, "expected a number");
             if (t == typeof(string)) return v.ValueKind switch
             {

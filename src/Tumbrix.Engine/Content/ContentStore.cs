@@ -49,11 +49,34 @@ internal sealed class ContentStore
         {
             throw new ContentException(rel, null, null, null, "cannot be read: " + e.Message);
         }
+        // The parser leaves the bytes inside strings alone until a value is read, and the file is
+        // long gone by then: a bad byte is said here, against the file that holds it.
+        if (FirstInvalidUtf8(bytes) is int bad)
+        {
+            (int line, int column) = LineAndColumn(bytes, bad);
+            throw new ContentException(rel, null, null, null, $"is not valid UTF-8 (byte 0x{bytes[bad]:X2} at line {line}, column {column})");
+        }
         try { return JsonDocument.Parse(bytes, JsonOptions); }
         catch (JsonException e)
         {
             throw new ContentException(rel, null, null, null, $"is not valid JSON (line {e.LineNumber + 1}): {e.Message}");
         }
+    }
+
+    internal static int? FirstInvalidUtf8(byte[] bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return null;
+        var chars = new char[bytes.Length];
+        System.Text.Unicode.Utf8.ToUtf16(bytes, chars, out int read, out _, replaceInvalidSequences: false);
+        return read;
+    }
+
+    private static (int line, int column) LineAndColumn(byte[] bytes, int offset)
+    {
+        int line = 1, start = 0;
+        for (int i = 0; i < offset; i++)
+            if (bytes[i] == (byte)'\n') { line++; start = i + 1; }
+        return (line, offset - start + 1);
     }
 
     /// <summary>A template built once and kept outside the scenes; null when there is none.</summary>

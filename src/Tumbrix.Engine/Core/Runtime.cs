@@ -310,6 +310,8 @@ public sealed class Runtime : IDisposable
         old.roots.Clear();
         old.isLoaded = false;
         ForgetDestroyRequests();
+        // The game's static events had the closing scene's objects as listeners; the next scene's subscribe afresh.
+        foreach (Assembly a in Options.Assemblies) StaticEvents.Clear(a);
         SceneManager.RaiseUnloaded(new Scene(old));
     }
 

@@ -6,8 +6,10 @@ namespace Tumbrix.Engine;
 /// A shape taking part in 3D physics. Without a <see cref="Rigidbody"/> on the object or above it the
 /// collider is static; under one it becomes part of that body (its mass is spread over all of them).
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, IAuthoredBounds
 {
+    public virtual (string key, string problem)? OutOfBounds() => null;
+
     [Authored] private bool _isTrigger;
     [Authored] private PhysicMaterial? _material;
 
@@ -21,6 +23,7 @@ public abstract class Collider : Behaviour
     internal bool shapeDirty = true;
     internal bool seenMaterialIsDefault = true;
     internal bool queuedDirty;
+    internal bool registered;
     internal int listenCount = -1, listenMask;
     internal Component? listenLast;
 
@@ -106,6 +109,9 @@ public abstract class Collider : Behaviour
 
 public sealed class BoxCollider : Collider
 {
+    public override (string key, string problem)? OutOfBounds() =>
+        AuthoredSize.First(("size", AuthoredSize.Lengths(_size)), ("center", AuthoredSize.Extent(_center)));
+
     [Authored] private Vector3 _center;
     [Authored] private Vector3 _size = Vector3.one;
 
@@ -122,6 +128,9 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
+    public override (string key, string problem)? OutOfBounds() =>
+        AuthoredSize.First(("radius", AuthoredSize.Length(_radius)), ("center", AuthoredSize.Extent(_center)));
+
     [Authored] private Vector3 _center;
     [Authored] private float _radius = 0.5f;
 
@@ -138,6 +147,9 @@ public sealed class SphereCollider : Collider
 /// <summary>A round shape along one axis (0 x, 1 y, 2 z): the capsule and the cylinder.</summary>
 public abstract class AxialCollider : Collider
 {
+    public override (string key, string problem)? OutOfBounds() =>
+        AuthoredSize.First(("radius", AuthoredSize.Length(_radius)), ("height", AuthoredSize.Length(_height)), ("center", AuthoredSize.Extent(_center)));
+
     [Authored] private protected Vector3 _center;
     [Authored] private protected float _radius = 0.5f;
     [Authored] private protected float _height = 2f;

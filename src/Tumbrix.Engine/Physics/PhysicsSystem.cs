@@ -3,10 +3,10 @@ using Tumbrix.Engine.Simulation;
 namespace Tumbrix.Engine;
 
 /// <summary>
-/// Runs the 3D and 2D worlds in the fixed step: game-side moves go to the bodies, the worlds step, the
-/// bodies' poses come back to the transforms, and the contact calls go out to both sides.
+/// Runs the 3D world in the fixed step: game-side moves go to the bodies, the world steps, the bodies' poses
+/// come back to the transforms, and the contact calls go out to both sides. The 2D world is its own system.
 /// </summary>
-internal sealed partial class PhysicsSystem : EngineSystem
+internal sealed class PhysicsSystem : EngineSystem
 {
     private static PhysicsSystem? s_last;
 
@@ -43,17 +43,14 @@ internal sealed partial class PhysicsSystem : EngineSystem
         return s_last = Runtime.RequireCurrent.GetSystem<PhysicsSystem>();
     }
 
-    // The 3D and 2D worlds step side by side, each in its own world.
     public override void FixedStep(float dt)
     {
         if (autoSimulation) Simulate(dt);
-        Step2D(dt);
     }
 
     public override void Shutdown()
     {
         World.Dispose();
-        DisposeWorld2D();
         if (s_last == this) s_last = null;
     }
 
@@ -80,7 +77,8 @@ internal sealed partial class PhysicsSystem : EngineSystem
 
     internal void Register(Collider c)
     {
-        if (_colliders.Contains(c)) return;
+        if (c.registered) return;
+        c.registered = true;
         _colliders.Add(c);
         c.shapeDirty = true;
         _topologyDirty = true;
@@ -89,7 +87,8 @@ internal sealed partial class PhysicsSystem : EngineSystem
     internal void Unregister(Collider c)
     {
         Detach(c);
-        _colliders.Remove(c);
+        if (c.registered) _colliders.Remove(c);
+        c.registered = false;
     }
 
     private static Rigidbody? FindOwner(Collider c)

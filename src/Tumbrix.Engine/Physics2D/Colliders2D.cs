@@ -15,8 +15,10 @@ public sealed class PhysicsMaterial2D
 }
 
 /// <summary>A shape taking part in 2D physics; static without a <see cref="Rigidbody2D"/> on the object or above it.</summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : Behaviour, IAuthoredBounds
 {
+    public virtual (string key, string problem)? OutOfBounds() => null;
+
     [Authored] private bool _isTrigger;
     [Authored] private Vector2 _offset;
     [Authored] private PhysicsMaterial2D? _material;
@@ -26,6 +28,7 @@ public abstract class Collider2D : Behaviour
     internal Rigidbody2D? owner;
     internal bool ownsBody;
     internal int id;
+    internal bool registered;
     internal int seenVersion = -1;
     internal bool shapeDirty = true;
 
@@ -43,8 +46,8 @@ public abstract class Collider2D : Behaviour
 
     protected void MarkShapeDirty() => shapeDirty = true;
 
-    protected override void OnEnable() => PhysicsSystem.Require().Register(this);
-    protected override void OnDisable() => PhysicsSystem.Current?.Unregister(this);
+    protected override void OnEnable() => PhysicsSystem2D.Require().Register(this);
+    protected override void OnDisable() => PhysicsSystem2D.Current?.Unregister(this);
 
     /// <summary>Convex pieces in the frame of <paramref name="frame"/>, each with its area.</summary>
     internal abstract void Build(Transform frame, List<Shape> into);
@@ -87,6 +90,9 @@ public abstract class Collider2D : Behaviour
 
 public sealed class BoxCollider2D : Collider2D
 {
+    public override (string key, string problem)? OutOfBounds() =>
+        AuthoredSize.First(("size", AuthoredSize.Lengths(_size)), ("offset", AuthoredSize.Extent(offset)));
+
     [Authored] private Vector2 _size = Vector2.one;
 
     public Vector2 size { get => _size; set { _size = value; MarkShapeDirty(); } }
@@ -108,6 +114,9 @@ public sealed class BoxCollider2D : Collider2D
 
 public sealed class CircleCollider2D : Collider2D
 {
+    public override (string key, string problem)? OutOfBounds() =>
+        AuthoredSize.First(("radius", AuthoredSize.Length(_radius)), ("offset", AuthoredSize.Extent(offset)));
+
     [Authored] private float _radius = 0.5f;
 
     public float radius { get => _radius; set { _radius = value; MarkShapeDirty(); } }
@@ -132,5 +141,31 @@ public sealed class PolygonCollider2D : Collider2D
         var v = new Vertices(_points.Length);
         foreach (Vector2 p in _points) v.Add(ToFrame(frame, p + offset));
         AddPolygon(v, into);
+    }
+}
+
+/// <summary>
+/// A line of connected segments through its points, solid from both sides and with no area: ground and rails
+/// that a disc rolls along smoothly, since each segment knows its neighbours and its inner corners give no kick.
+/// </summary>
+public sealed class EdgeCollider2D : Collider2D
+{
+    [Authored] private Vector2[] _points = [new(-0.5f, 0), new(0.5f, 0)];
+
+    public Vector2[] points { get => _points; set { _points = value ?? []; MarkShapeDirty(); } }
+
+    public int pointCount => _points.Length;
+
+    internal override void Build(Transform frame, List<Shape> into)
+    {
+        var v = new Vertices(_points.Length);
+        foreach (Vector2 p in _points)
+        {
+            AVector2 q = ToFrame(frame, p + offset);
+            // Repeated points would make a segment of no length, which the library refuses.
+            if (v.Count > 0 && (v[^1] - q).LengthSquared() < 1e-10f) continue;
+            v.Add(q);
+        }
+        if (v.Count >= 2) into.Add(new ChainShape(v, false));
     }
 }

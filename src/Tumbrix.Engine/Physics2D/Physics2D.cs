@@ -10,39 +10,39 @@ public static class Physics2D
 
     public static Vector2 gravity
     {
-        get => PhysicsSystem.Current?.gravity2D ?? new Vector2(0, -9.81f);
-        set { if (float.IsFinite(value.x) && float.IsFinite(value.y)) PhysicsSystem.Require().gravity2D = value; }
+        get => PhysicsSystem2D.Current?.gravity2D ?? new Vector2(0, -9.81f);
+        set { if (float.IsFinite(value.x) && float.IsFinite(value.y)) PhysicsSystem2D.Require().gravity2D = value; }
     }
 
     public static bool autoSimulation
     {
-        get => PhysicsSystem.Current?.autoSimulation2D ?? true;
-        set => PhysicsSystem.Require().autoSimulation2D = value;
+        get => PhysicsSystem2D.Current?.autoSimulation2D ?? true;
+        set => PhysicsSystem2D.Require().autoSimulation2D = value;
     }
 
     public static bool queriesHitTriggers
     {
-        get => PhysicsSystem.Current?.queriesHitTriggers2D ?? true;
-        set => PhysicsSystem.Require().queriesHitTriggers2D = value;
+        get => PhysicsSystem2D.Current?.queriesHitTriggers2D ?? true;
+        set => PhysicsSystem2D.Require().queriesHitTriggers2D = value;
     }
 
     public static void Simulate(float step)
     {
-        if (step > 0 && float.IsFinite(step)) PhysicsSystem.Require().Simulate2D(step);
+        if (step > 0 && float.IsFinite(step)) PhysicsSystem2D.Require().Simulate2D(step);
     }
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) =>
-        PhysicsSystem.Require().IgnoreLayerCollision2D(layer1, layer2, ignore);
+        PhysicsSystem2D.Require().IgnoreLayerCollision2D(layer1, layer2, ignore);
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
-        PhysicsSystem.Current?.GetIgnoreLayerCollision2D(layer1, layer2) ?? false;
+        PhysicsSystem2D.Current?.GetIgnoreLayerCollision2D(layer1, layer2) ?? false;
 
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        PhysicsSystem.Current?.Raycast2D(origin, direction, distance, layerMask) ?? default;
+        PhysicsSystem2D.Current?.Raycast2D(origin, direction, distance, layerMask) ?? default;
 
     public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = AllLayers)
     {
-        PhysicsSystem? sys = PhysicsSystem.Current;
+        PhysicsSystem2D? sys = PhysicsSystem2D.Current;
         if (sys is null) return null;
         sys.OverlapCircle2D(point, radius, layerMask, s_found);
         return s_found.Count > 0 ? s_found[0] : null;
@@ -50,7 +50,7 @@ public static class Physics2D
 
     public static Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = AllLayers)
     {
-        PhysicsSystem? sys = PhysicsSystem.Current;
+        PhysicsSystem2D? sys = PhysicsSystem2D.Current;
         if (sys is null) return [];
         sys.OverlapCircle2D(point, radius, layerMask, s_found);
         return [.. s_found];

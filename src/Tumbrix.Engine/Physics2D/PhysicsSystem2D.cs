@@ -6,10 +6,17 @@ using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Tumbrix.Engine;
 
-/// <summary>The 2D world: bodies on Aether, with our force modes, gravity scale, drag and contact diffing.</summary>
-internal sealed partial class PhysicsSystem
+/// <summary>
+/// The 2D world: bodies on Aether, with our force modes, gravity scale, drag and contact diffing. It steps in the
+/// fixed step right after the 3D world, each in its own world.
+/// </summary>
+internal sealed class PhysicsSystem2D : EngineSystem
 {
+    private static PhysicsSystem2D? s_last;
+
     private World? _world2D;
+    private readonly List<Behaviour> _receivers = [];
+    private bool _dispatching;
     private readonly List<Rigidbody2D> _bodies2D = [];
     private readonly List<Collider2D> _colliders2D = [];
     private readonly List<Shape> _shapeScratch = [];
@@ -44,7 +51,35 @@ internal sealed partial class PhysicsSystem
 
     internal World World2D => _world2D ??= new World(AVector2.Zero);
 
-    private void DisposeWorld2D() => _world2D = null;
+    public override int Order => -999;
+
+    /// <summary>The 2D physics of the running engine, if it has made one.</summary>
+    internal static PhysicsSystem2D? Current
+    {
+        get
+        {
+            Runtime? rt = Runtime.Current;
+            if (rt is null) return null;
+            PhysicsSystem2D? last = s_last;
+            if (last is not null && last.Runtime == rt) return last;
+            return s_last = rt.FindSystem<PhysicsSystem2D>();
+        }
+    }
+
+    internal static PhysicsSystem2D Require()
+    {
+        PhysicsSystem2D? cur = Current;
+        if (cur is not null) return cur;
+        return s_last = Runtime.RequireCurrent.GetSystem<PhysicsSystem2D>();
+    }
+
+    public override void FixedStep(float dt) => Step2D(dt);
+
+    public override void Shutdown()
+    {
+        _world2D = null;
+        if (s_last == this) s_last = null;
+    }
 
     // ---- registration ----
 
@@ -70,7 +105,8 @@ internal sealed partial class PhysicsSystem
 
     internal void Register(Collider2D c)
     {
-        if (_colliders2D.Contains(c)) return;
+        if (c.registered) return;
+        c.registered = true;
         c.id = _nextCollider2D++;
         _colliders2D.Add(c);
         _topology2DDirty = true;
@@ -79,7 +115,8 @@ internal sealed partial class PhysicsSystem
     internal void Unregister(Collider2D c)
     {
         Detach2D(c);
-        _colliders2D.Remove(c);
+        if (c.registered) _colliders2D.Remove(c);
+        c.registered = false;
         if (c.owner is Rigidbody2D rb) Refresh2DMass(rb);
     }
 
@@ -277,8 +314,12 @@ internal sealed partial class PhysicsSystem
         ContactListHead head = World2D.ContactList;
         for (Contact c = head.Next; c != head; c = c.Next)
         {
-            if (!c.IsTouching || c.FixtureA.Tag is not Collider2D ca || c.FixtureB.Tag is not Collider2D cb || ca == cb) continue;
+            if (c.FixtureA.Tag is not Collider2D ca || c.FixtureB.Tag is not Collider2D cb || ca == cb) continue;
             bool trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
+            // The library leaves a pair alone while neither body is awake, so a still trigger moved onto or off a
+            // sleeping body would never change; such a pair is asked directly.
+            bool touching = trigger && !Awake(c.FixtureA.Body) && !Awake(c.FixtureB.Body) ? Overlap(c) : c.IsTouching;
+            if (!touching) continue;
             if (!trigger && !c.Enabled) continue;
             ulong key = Key(ca, cb);
             bool aFirst = ca.id < cb.id;
@@ -300,6 +341,15 @@ internal sealed partial class PhysicsSystem
             if (p.Count > 1) p.P1 = new Vector2(pts[1].X, pts[1].Y);
         }
         Dispatch2D();
+    }
+
+    private static bool Awake(Body b) => b.Awake && b.BodyType != BodyType.Static;
+
+    private static bool Overlap(Contact c)
+    {
+        c.FixtureA.Body.GetTransform(out ATransform xa);
+        c.FixtureB.Body.GetTransform(out ATransform xb);
+        return nkast.Aether.Physics2D.Collision.Collision.TestOverlap(c.FixtureA.Shape, c.ChildIndexA, c.FixtureB.Shape, c.ChildIndexB, ref xa, ref xb);
     }
 
     private static Vector2 VelocityBefore(Collider2D c) => c.owner?.velocityBefore ?? Vector2.zero;

@@ -25,7 +25,7 @@ public sealed class Rigidbody2D : Behaviour
     public float mass
     {
         get => _mass;
-        set { _mass = value > 0 && float.IsFinite(value) ? value : 1e-5f; PhysicsSystem.Current?.Refresh2DMass(this); }
+        set { _mass = value > 0 && float.IsFinite(value) ? value : 1e-5f; PhysicsSystem2D.Current?.Refresh2DMass(this); }
     }
 
     public float drag { get => _drag; set => _drag = MathF.Max(0, value); }
@@ -41,7 +41,7 @@ public sealed class Rigidbody2D : Behaviour
             if (body is null) return;
             body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
             if (value) { body.LinearVelocity = AVector2.Zero; body.AngularVelocity = 0; }
-            PhysicsSystem.Current?.Refresh2DMass(this);
+            PhysicsSystem2D.Current?.Refresh2DMass(this);
         }
     }
 
@@ -130,7 +130,7 @@ public sealed class Rigidbody2D : Behaviour
     public void MovePosition(Vector2 position)
     {
         if (body is null) return;
-        PhysicsSystem.Current?.Move2D(this, position);
+        PhysicsSystem2D.Current?.Move2D(this, position);
     }
 
     public bool IsSleeping() => body is null || !body.Awake || sleepRequested;
@@ -144,7 +144,7 @@ public sealed class Rigidbody2D : Behaviour
         sleepRequested = true;
     }
 
-    protected override void OnEnable() => PhysicsSystem.Require().Register(this);
+    protected override void OnEnable() => PhysicsSystem2D.Require().Register(this);
 
     protected override void OnDisable()
     {
@@ -153,7 +153,7 @@ public sealed class Rigidbody2D : Behaviour
             _velocity = ToV(body.LinearVelocity);
             _angularVelocity = body.AngularVelocity * Mathf.Rad2Deg;
         }
-        PhysicsSystem.Current?.Unregister(this);
+        PhysicsSystem2D.Current?.Unregister(this);
     }
 
     internal void Bind(Body b)

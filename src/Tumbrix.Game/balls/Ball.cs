@@ -47,7 +47,7 @@ public class Ball : Behaviour
     protected override void Awake()
     {
         rigBody = GetComponent<Rigidbody>();
-        if (rigBody is null) Debug.LogError($"Ball '{name}' has no Rigidbody; it cannot be launched");
+        if (rigBody is null && LaunchesRigidbody) Debug.LogError($"Ball '{name}' has no Rigidbody; it cannot be launched");
 
         CoreGame.OnGameWin += OnGameWin;
         CoreGame.OnGameLose += OnGameLose;
@@ -70,6 +70,9 @@ public class Ball : Behaviour
         game.GetSFXBallForce = () => SfxBallForce;
         game.GetBall = () => this;
     }
+
+    /// <summary>False for objects that are pushed some other way (a 2D body) and need no 3D body.</summary>
+    protected virtual bool LaunchesRigidbody => true;
 
     private Vector3 BallPosition() => AddForcePosition != null ? AddForcePosition.position : transform.position;
 
@@ -117,26 +120,36 @@ public class Ball : Behaviour
 
     public Vector3 CalculateForce()
     {
+        currentForceRelease = DragForce(MinDragViewport, MaxDragViewport, ForceY, ForceMultiplier, out touchMagnitude, out zxForceDir);
+        return currentForceRelease;
+    }
+
+    /// <summary>
+    /// The launch force of the controller's current drag, shared by every drag-to-shoot object: none
+    /// outside play or below the minimum drag; else away from the pull on the camera's ground plane,
+    /// lifted by <paramref name="forceY"/>, scaled by the strength (capped at 1).
+    /// </summary>
+    internal static Vector3 DragForce(float minDrag, float maxDrag, float forceY, float multiplier, out float strength, out Vector3 aim)
+    {
         CoreGame? game = CoreGame.Instance;
-        if (game is null || game.State != CoreGame.GameState.Playing || game.TouchVector.magnitude < MinDragViewport)
+        if (game is null || game.State != CoreGame.GameState.Playing || game.TouchVector.magnitude < minDrag)
         {
-            touchMagnitude = 0f;
-            zxForceDir = Vector3.zero;
-            currentForceRelease = Vector3.zero;
+            strength = 0f;
+            aim = Vector3.zero;
             return Vector3.zero;
         }
 
         Vector2 drag = game.TouchVector;
-        touchMagnitude = Mathf.Min((drag.magnitude - MinDragViewport) / MaxDragViewport, 1f);
+        strength = Mathf.Min((drag.magnitude - minDrag) / maxDrag, 1f);
 
         Transform? cam = CameraGame.Instance != null ? CameraGame.Instance.transform : null;
         Vector3 right = cam != null ? cam.right : Vector3.right;
         Vector3 forward = cam != null ? cam.forward : Vector3.forward;
         Vector3 dir = right * drag.x + forward * drag.y;
         dir.y = 0f;
-        zxForceDir = -dir.normalized;
+        aim = -dir.normalized;
 
-        return (zxForceDir + new Vector3(0f, ForceY, 0f)) * ForceMultiplier * touchMagnitude;
+        return (aim + new Vector3(0f, forceY, 0f)) * multiplier * strength;
     }
 
     public virtual bool CanStartStroke() => IsSuperBall || state == State.Wait;

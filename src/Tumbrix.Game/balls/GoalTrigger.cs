@@ -17,7 +17,9 @@ public class GoalTrigger : Behaviour
         GoalScore++;
         isScored = false;
         Collider? volume = GetComponent<Collider>();
+        Collider2D? flat = volume is null ? GetComponent<Collider2D>() : null;
         if (volume is not null) volume.isTrigger = true;
+        else if (flat is not null) flat.isTrigger = true;
         else Debug.LogError($"Goal '{name}' has no collider; the ball can never reach it");
         CoreGame.OnGameWin += OnGameWin;
     }
@@ -55,5 +57,10 @@ public class GoalTrigger : Behaviour
         if (game is null) return;
         game.Score();
         if (GoalScore == 0) game.WinGame();
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.CompareTag(Ball.tagBall)) Score();
     }
 }

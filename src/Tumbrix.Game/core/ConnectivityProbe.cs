@@ -9,11 +9,11 @@ public static class ConnectivityProbe
     public const int ReadLength = 80;
 
     // Lets tests answer the probe without a network; the game itself always goes over HTTP.
-    internal static volatile HttpMessageHandler? HandlerOverride;
+    [SharedAcrossRuns] internal static volatile HttpMessageHandler? HandlerOverride;
 
     static readonly object ClientLock = new();
-    static HttpClient? _client;
-    static HttpMessageHandler? _clientHandler;
+    [SharedAcrossRuns] static HttpClient? _client;
+    [SharedAcrossRuns] static HttpMessageHandler? _clientHandler;
 
     public readonly record struct Result(string Text, string? Failure)
     {

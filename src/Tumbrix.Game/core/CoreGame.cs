@@ -51,7 +51,7 @@ public class CoreGame : Singleton<CoreGame>
     Outcome _pendingOutcome;
     readonly WorldLimit _worldLimit = new();
 
-    public static event Action<int>? OnLevelLoaded;
+    [OutlivesScene] public static event Action<int>? OnLevelLoaded;
     public static event Action? OnGameWin;
     public static event Action? OnGameLose;
     public static event Action? OnFirstTouch;
@@ -98,28 +98,10 @@ public class CoreGame : Singleton<CoreGame>
         ClearSceneListeners();
     }
 
-    static void ClearSceneListeners()
-    {
-        OnGameWin = null;
-        OnGameLose = null;
-        OnFirstTouch = null;
-        OnFirstStroke = null;
-        OnStartStroke = null;
-        OnBallStop = null;
-        OnSkipLevelFail = null;
-        OnStartTouch = null;
-        OnEndTouch = null;
-        OnScore = null;
-        OnSlow = null;
-        OnStartSlow = null;
-        OnEndSlow = null;
-    }
+    // Every static event but OnLevelLoaded, found by reflection so that none is forgotten.
+    static void ClearSceneListeners() => StaticEvents.Clear(typeof(CoreGame));
 
-    internal static void ForgetListeners()
-    {
-        OnLevelLoaded = null;
-        ClearSceneListeners();
-    }
+    internal static void ForgetListeners() => StaticEvents.Clear(typeof(CoreGame), all: true);
 
     // Sampled once per physics step. The order of release, drag and touch-down matters: in the
     // step of a touch-down the drag is still measured from the previous start point. Fingers are

@@ -3,6 +3,9 @@
 // initial values, and scene loads keep whatever the run has written.
 public static class MySetting
 {
+    // Initialisers run before this body: what it records are the launch values.
+    static MySetting() => GameProcess.RestoreEachRun(typeof(MySetting));
+
     public static long LONG_START_SESSION = 0;
     public static string KEY_CLEAR_ALL_LEVEL = "cleared";
     public static bool BOOL_IS_RELOAD_LEVEL = false;

@@ -17,6 +17,21 @@ public static class CommandLine
         }
     }
 
+    private static int Prove(Options o)
+    {
+        var settings = new ProveCommand.Settings
+        {
+            Hole = o.Prove!,
+            BudgetSeconds = o.Budget ?? 120,
+            Out = o.Out,
+            ContentRoot = o.Content is null ? null : Path.GetFullPath(o.Content),
+            WritePar = o.WritePar,
+            Workers = o.Workers ?? Environment.ProcessorCount,
+            WorkerCommand = ProveCommand.ThisExecutable(),
+        };
+        return ProveCommand.RunAsync(settings, Console.Out, Console.Error).GetAwaiter().GetResult();
+    }
+
     /// <summary>Runs the command line; <paramref name="window"/> plays in a window (null where the host has none).</summary>
     public static int Run(string[] args, Func<Options, int>? window = null)
     {
@@ -34,6 +49,8 @@ public static class CommandLine
             return 0;
         }
         if (o.ExportSounds is not null) return ExportSounds(o.ExportSounds);
+        if (o.ProveWorker) return ProverWorker.Run(Console.In, Console.Out, o.Content);
+        if (o.Prove is not null) return Prove(o);
         if (o.Headless) return HeadlessRun.Run(o);
         if (window is null)
         {

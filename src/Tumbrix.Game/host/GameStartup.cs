@@ -35,6 +35,8 @@ public static class GameStartup
     /// <summary>The scene a run starts at when none is named.</summary>
     public const string StartScene = "SplashScene";
 
+    static GameStartup() => GameProcess.RestoreEachRun(typeof(GameStartup));
+
     /// <summary>Registers the game with the runtime about to be made: its components, sounds, debug options and self-registered features.</summary>
     public static void Prepare(RuntimeOptions options)
     {

@@ -34,6 +34,7 @@ public static class HeadlessRun
                 ScreenWidth = o.ScreenWidth,
                 ScreenHeight = o.ScreenHeight,
                 DataDir = o.DataDir,
+                ContentRoot = o.Content is null ? null : Path.GetFullPath(o.Content),
                 Seed = o.Seed ?? 1,
                 Input = script,
                 LogToConsole = true,

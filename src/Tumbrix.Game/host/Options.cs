@@ -25,6 +25,13 @@ public sealed class Options
     public int? WindowHeight;
     public bool Fullscreen;
     public string? ExportSounds;
+    public string? Content;
+    public string? Prove;
+    public double? Budget;
+    public string? Out;
+    public bool WritePar;
+    public int? Workers;
+    public bool ProveWorker;
 
     public const string Usage = """
         usage: tumbrix [options]
@@ -45,6 +52,12 @@ public sealed class Options
           --fullscreen            (window) start full screen
           --mute                  no sound
           --export-sounds DIR     write every synthesized sound as WAV into DIR and exit
+          --content DIR           read scenes and templates from DIR (default: content/ next to the game)
+          --prove HOLE            find a winning input script for hole HOLE (a number, a scene name, or all)
+          --budget SECONDS        (prove) time allowed per hole (default 120)
+          --out FILE              (prove) write the script to FILE (with all: a folder of SCENE.jsonl)
+          --write-par             (prove) write each solved hole's stroke count into its scene as par
+          --workers N             (prove) worker processes (default: one per core)
           --help                  this text
         """;
 
@@ -93,11 +106,28 @@ public sealed class Options
                 case "--windowed": { (int w, int h) = Size(); o.WindowWidth = w; o.WindowHeight = h; break; }
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--export-sounds": o.ExportSounds = Value(); break;
+                case "--content": o.Content = Value(); break;
+                case "--prove": o.Prove = Value(); break;
+                case "--budget":
+                {
+                    string v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double b) || !double.IsFinite(b) || b <= 0)
+                        throw new FormatException($"{a}: '{v}' is not a number of seconds above 0");
+                    o.Budget = b;
+                    break;
+                }
+                case "--out": o.Out = Value(); break;
+                case "--write-par": o.WritePar = true; break;
+                case "--workers": o.Workers = Int(1); break;
+                // The prover's own child processes: plays requested on standard input.
+                case "--prove-worker": o.ProveWorker = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
         if (o.Headless && (o.Record is not null || o.Screenshot is not null || o.WindowWidth is not null || o.Fullscreen))
             throw new FormatException("--record, --screenshot, --windowed and --fullscreen need the window (drop --headless)");
+        if (o.Prove is null && (o.Budget is not null || o.Out is not null || o.WritePar || o.Workers is not null))
+            throw new FormatException("--budget, --out, --write-par and --workers go with --prove");
         return o;
     }
 }

@@ -88,6 +88,12 @@ public class SceneTests
     [InlineData("""{ "name": "S", "objects": [ { "name": "A", "tag": [1] } ] }""", "object 'A', key 'tag': expected text")]
     [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": 1 } ] } ] }""", "object 'A', key 'type'")]
     [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "Noisy", "onPoke": [ { "target": 3, "method": "Poke" } ] } ] } ] }""", "key 'onPoke[0].target': expected text")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "A", "scale": [3.4e38, 1, 1] } ] }""", "object 'A', key 'scale': is 3.4E+38, beyond")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "SphereCollider", "radius": -1e30 } ] } ] }""", "object 'A', component 'SphereCollider', key 'radius': is negative")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "SphereCollider", "radius": 1e39 } ] } ] }""", "key 'radius': 1e39 is not a finite number")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "BoxCollider", "size": [1, -2, 1] } ] } ] }""", "component 'BoxCollider', key 'size': is negative")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "CapsuleCollider", "height": 1e7 } ] } ] }""", "component 'CapsuleCollider', key 'height': is 10000000, larger than")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "CircleCollider2D", "radius": -0.5 } ] } ] }""", "component 'CircleCollider2D', key 'radius': is negative")]
     public void Content_errors_name_file_object_component_and_key(string json, string expected)
     {
         using var t = new TestHost();
@@ -95,6 +101,23 @@ public class SceneTests
         var e = Assert.Throws<ContentException>(() => t.Host.LoadSceneNow("S"));
         Assert.Contains("scenes/S.scene.json", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_byte_is_blamed_on_the_file_that_holds_it()
+    {
+        using var t = new TestHost();
+        t.Resource("UI/Meter", """{ "name": "Meter", "tag": "Xmeter" }""");
+        string file = Path.Combine(t.ContentDir, "resources", "UI", "Meter.json");
+        byte[] bytes = File.ReadAllBytes(file);
+        bytes[Array.IndexOf(bytes, (byte)'X')] = 0xFF;
+        File.WriteAllBytes(file, bytes);
+        t.Scene("S", """{ "name": "S", "objects": [ { "name": "A", "template": "UI/Meter" } ] }""");
+
+        var e = Assert.Throws<ContentException>(() => t.Host.LoadSceneNow("S"));
+        Assert.Contains("resources/UI/Meter.json: is not valid UTF-8 (byte 0xFF at line 1, column 28)", e.Message, StringComparison.Ordinal);
+        Assert.Null(Resources.Load<GameObject>("UI/Meter"));
+        Assert.Contains(t.Errors, m => m.Contains("resources/UI/Meter.json: is not valid UTF-8", StringComparison.Ordinal));
     }
 
     public class Kinded : Behaviour

@@ -90,6 +90,8 @@ public sealed class ContactRuleTests : IDisposable
     [InlineData("box", 1f)]
     [InlineData("box", 5f)]
     [InlineData("mesh", 1f)]
+    [InlineData("mesh", 5f)]
+    [InlineData("mesh", 12f)]
     public void A_rolling_ball_stays_in_touch_every_step(string floor, float speed)
     {
         GameObject ground = floor == "box" ? PhysicsFixture.Ground(60) : MeshFloor();

@@ -183,4 +183,68 @@ public sealed class Physics2DTests : IDisposable
         Assert.Null(Physics2D.OverlapCircle(new Vector2(4.1f, 0), 0.3f));
         Assert.Null(Physics2D.OverlapCircle(new Vector2(4.1f, 0), 0.5f, 1 << 0));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_still_trigger_moved_by_its_transform_sees_sleeping_bodies(bool onto)
+    {
+        Floor();
+        var zone = new GameObject("Zone");
+        zone.transform.position = new Vector3(onto ? 10 : 0, 1, 0);
+        zone.AddComponent<BoxCollider2D>().size = new Vector2(2, 2);
+        zone.GetComponent<BoxCollider2D>()!.isTrigger = true;
+        Log2D log = zone.AddComponent<Log2D>();
+        Rigidbody2D disc = Disc(new Vector2(0, 0.5f));
+        for (int i = 0; i < 300 && !disc.IsSleeping(); i++) _f.Steps(1);
+        Assert.True(disc.IsSleeping());
+        Assert.Equal(onto ? 0 : 1, log.Count("tenter:Disc"));
+        zone.transform.position = new Vector3(onto ? 0 : 10, 1, 0);
+        _f.Steps(5);
+        int stays = log.Count("tstay:Disc");
+        _f.Steps(5);
+        Assert.Equal(1, log.Count("tenter:Disc"));
+        Assert.Equal(onto ? 0 : 1, log.Count("texit:Disc"));
+        Assert.Equal(onto ? stays + 5 : stays, log.Count("tstay:Disc"));
+    }
+
+    [Theory]
+    [InlineData(1f, 0.25f)]
+    [InlineData(4f, 0.25f)]
+    [InlineData(8f, 0.14f)]
+    public void A_disc_rolls_smoothly_along_an_edge_collider_of_many_segments(float speed, float radius)
+    {
+        var ground = new GameObject("Ground");
+        var pts = new Vector2[81];
+        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(i * 0.5f - 5f, 0);
+        ground.AddComponent<EdgeCollider2D>().points = pts;
+        Rigidbody2D disc = Disc(new Vector2(-4, radius), radius);
+        disc.angularDrag = 0;
+        disc.velocity = new Vector2(speed, 0);
+        disc.angularVelocity = -speed / radius * Mathf.Rad2Deg;
+        _f.Steps(5);
+        float start = disc.velocity.magnitude, worstVy = 0;
+        int steps = (int)MathF.Min(150, 30f / speed / Dt);
+        for (int s = 0; s < steps; s++)
+        {
+            _f.Steps(1);
+            worstVy = MathF.Max(worstVy, MathF.Abs(disc.velocity.y));
+        }
+        float kept = disc.velocity.magnitude / start;
+        Assert.True(worstVy < 0.02f && MathF.Abs(kept - 1) <= 0.01f, $"at {speed} m/s: vertical speed up to {worstVy:F3} m/s, speed kept {kept:P1}, at x {disc.position.x:F1}");
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_2D_world_steps_on_its_own_whichever_world_is_switched_off(bool auto3D, bool auto2D)
+    {
+        Physics.autoSimulation = auto3D;
+        Physics2D.autoSimulation = auto2D;
+        Rigidbody2D disc = Disc(new Vector2(0, 10));
+        Rigidbody ball = PhysicsFixture.Ball(new Vector3(0, 10, 0));
+        _f.Steps(10);
+        Assert.Equal(auto2D, disc.position.y < 9.9f);
+        Assert.Equal(auto3D, ball.position.y < 9.9f);
+    }
 }

@@ -9,6 +9,8 @@ public class LevelReplayTests
     {
         { "Hole_01", 1 }, { "Hole_02", 1 }, { "Hole_03", 1 }, { "Hole_04", 2 }, { "Hole_05", 1 },
         { "Hole_06", 1 }, { "Hole_07", 2 }, { "Hole_08", 1 }, { "Hole_09", 2 }, { "Hole_10", 2 },
+        { "Hole_StickyBlob", 1 }, { "Hole_Egg", 1 }, { "Hole_GolfClub", 1 }, { "Hole_Snowman", 1 }, { "Hole_House", 1 },
+        { "Hole_SoccerBall", 1 }, { "Hole_SlowMotion", 1 },
     };
 
     [Theory]

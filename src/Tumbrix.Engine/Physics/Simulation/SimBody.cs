@@ -51,6 +51,8 @@ internal sealed class SimBody
     private Vector3 _com;
     private Vector3? _comOverride;
     internal bool shapesDirty = true;
+    /// <summary>On the world's list of bodies to rebuild before the next step or query.</summary>
+    internal bool queuedDirty;
     internal bool removed;
 
     public float Drag;
@@ -71,6 +73,14 @@ internal sealed class SimBody
     /// <summary>Velocity as it was before the last step, for the contacts that step found.</summary>
     internal Vector3 velocityBefore;
     internal bool hasTriggers;
+    /// <summary>One solid sphere and nothing else: rolls, and gets its ground smoothed over seams.</summary>
+    internal bool isBall;
+    /// <summary>The most upward push still ground gave this ball in the step <see cref="groundStamp"/>, and a point of that ground.</summary>
+    internal JVector groundNormal, groundPoint;
+    internal int groundStamp = int.MinValue;
+    internal float groundUp;
+    internal JVector lastGroundNormal, lastGroundPoint;
+    internal bool hadGround, offGround;
     internal bool triggerMoved;
     internal bool mixedMaterials;
     /// <summary>The material of the first solid collider, which the library's own per-body values carry.</summary>
@@ -508,6 +518,16 @@ internal sealed class SimBody
             if (first) { material = c.Material; friction = c.Material.DynamicFriction; bounce = c.Material.Bounciness; first = false; }
             else if (c.Material != material) mixedMaterials = true;
         }
+        int solids = 0;
+        bool sphere = false;
+        foreach (SimCollider c in Colliders)
+        {
+            if (c.IsTrigger) continue;
+            solids++;
+            sphere = c.Desc.Kind == SimShapeKind.Sphere;
+        }
+        bool ball = _kind == SimBodyKind.Dynamic && solids == 1 && sphere;
+        if (ball != isBall) { isBall = ball; World._balls += ball ? 1 : -1; }
         J.Friction = MathF.Max(0f, friction);
         J.Restitution = Math.Clamp(bounce, 0f, 1f);
         if (_kind == SimBodyKind.Dynamic || _kind == SimBodyKind.Kinematic) ApplyMass();

@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -5,6 +6,9 @@ namespace Tumbrix.Engine.Simulation;
 
 internal sealed partial class SimWorld
 {
+    /// <summary>Bodies that are one solid sphere; without any, the ground needs no smoothing.</summary>
+    internal int _balls;
+
     /// <summary>How deep a resting contact is left: just enough that the next step still finds the shapes overlapping.</summary>
     public const float RestingDepth = 0.001f;
 
@@ -51,5 +55,191 @@ internal sealed partial class SimWorld
             b1.Position -= m1 * push;
             b2.Position += m2 * push;
         }
+    }
+
+    /// <summary>
+    /// Two things kick a ball rolling over the seam of two floor tiles or the inner edges of a mesh. The library
+    /// gives a sphere touching a triangle or a box edge contact points beside the point under its centre; the
+    /// solver then stops those points from sinking as the ball turns, which throws it up and back. And the edge
+    /// of the next piece, met a little below its surface, has a slanted normal. Before the solver runs, each
+    /// contact of a ball with still geometry is made one point straight under the centre along its normal, and a
+    /// normal only a little off the ground the ball rolled on in the step before, at a point in that ground's
+    /// plane, becomes the ground's normal. A real step, a curb or a wall rises out of that plane and keeps its own.
+    /// </summary>
+    private void SmoothGround()
+    {
+        if (_balls == 0) return;
+        const float MostTilt = 0.9f, OffPlane = 0.004f, OffCentre = 0.001f;
+        Span<ContactData> active = J.RawData.ActiveContacts;
+        for (int i = 0; i < active.Length; i++)
+        {
+            ref ContactData cd = ref active[i];
+            if (cd.UsageMask == 0) continue;
+            ref RigidBodyData b1 = ref cd.Body1.Data;
+            ref RigidBodyData b2 = ref cd.Body2.Data;
+            bool ballIs2;
+            if (b1.MotionType == MotionType.Static && b2.MotionType == MotionType.Dynamic) ballIs2 = true;
+            else if (b2.MotionType == MotionType.Static && b1.MotionType == MotionType.Dynamic) ballIs2 = false;
+            else continue;
+            SimCollider? ballCollider = _byShape.GetValueOrDefault(ballIs2 ? cd.Key.Key2 : cd.Key.Key1);
+            if (ballCollider?.Body is not SimBody ball || !ball.isBall || ballCollider.Shapes.Length != 1
+                || ballCollider.Shapes[0] is not Jitter2.Collision.Shapes.SphereShape sphere) continue;
+            JVector centre = ballIs2 ? b2.Position : b1.Position;
+            float radius = sphere.Radius;
+            // Where the still shape is nearest the centre, worked out exactly for boxes and triangles.
+            JVector nearest = JVector.Zero;
+            bool exact = _shapes.TryGetValue(ballIs2 ? cd.Key.Key1 : cd.Key.Key2, out RigidBodyShape? still)
+                && Nearest(still, ref ballIs2 ? ref b1 : ref b2, centre, out nearest);
+            JVector exactPush = JVector.Zero;
+            float exactDepth = 0;
+            if (exact)
+            {
+                JVector d = centre - nearest;
+                float len = d.Length();
+                exact = len > 1e-5f;
+                if (exact) { exactPush = d * (1f / len); exactDepth = radius - len; }
+            }
+            bool ground = ball.groundStamp == _stamp - 1;
+            JVector g = ball.groundNormal;
+            bool redo = false;
+            float deepest = float.MinValue;
+            JVector best = JVector.Zero;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((cd.UsageMask & (1u << k)) == 0) continue;
+                ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
+                JVector p1 = b1.Position + c.RelativePosition1, p2 = b2.Position + c.RelativePosition2;
+                JVector n = c.Normal;
+                JVector push = ballIs2 ? n : -n;
+                JVector onBall = ballIs2 ? p2 : p1, onStill = ballIs2 ? p1 : p2;
+                float depth = JVector.Dot(p1 - p2, n);
+                if (exact) { push = exactPush; depth = exactDepth; onStill = centre - push * (radius - depth); onBall = centre - push * radius; }
+                float cos = ground ? JVector.Dot(push, g) : 1f;
+                if (ground && cos > MostTilt && cos < 0.99999f && MathF.Abs(JVector.Dot(onStill - ball.groundPoint, g)) < OffPlane)
+                {
+                    push = g;
+                    redo = true;
+                }
+                JVector under = centre - push * radius;
+                JVector aside = onBall - under;
+                aside -= push * JVector.Dot(aside, push);
+                if (aside.LengthSquared() > OffCentre * OffCentre || (exact && JVector.Dot(push, ballIs2 ? n : -n) < 0.99999f)) redo = true;
+                if (depth > deepest)
+                {
+                    deepest = depth;
+                    best = push;
+                }
+            }
+            if (!redo) continue;
+            // Points keep the normal they were made with, so they are dropped and one is made again.
+            JVector atBall = centre - best * radius, atStill = atBall + best * deepest;
+            cd.UsageMask = 0;
+            if (ballIs2) cd.AddContact(in atStill, in atBall, best);
+            else cd.AddContact(in atBall, in atStill, -best);
+        }
+    }
+
+    /// <summary>Writes down, for a ball touching still geometry, the most upward push it got in this step.</summary>
+    private void NoteGround(SimCollider a, SimCollider b, bool body2IsA, ReadOnlySpan<SimContactPoint> points)
+    {
+        SimBody? ba = a.Body, bb = b.Body;
+        if (ba is null || bb is null) return;
+        SimBody ball;
+        bool ballIsA;
+        if (ba.isBall && bb.Kind == SimBodyKind.Static) { ball = ba; ballIsA = true; }
+        else if (bb.isBall && ba.Kind == SimBodyKind.Static) { ball = bb; ballIsA = false; }
+        else return;
+        JVector up = J.Gravity.LengthSquared() > 0 ? -JVector.Normalize(J.Gravity) : JVector.UnitY;
+        if (ball.groundStamp != _stamp)
+        {
+            // Last step's ground, kept to judge this step's contacts against.
+            ball.lastGroundNormal = ball.groundNormal;
+            ball.lastGroundPoint = ball.groundPoint;
+            ball.hadGround = ball.groundStamp == _stamp - 1;
+            ball.offGround = false;
+            ball.groundStamp = _stamp;
+            ball.groundUp = float.MinValue;
+        }
+        foreach (SimContactPoint p in points)
+        {
+            // Library normals point toward body 2; our A is body 2 when body2IsA. The push on A is along +n then.
+            JVector n = p.Normal.ToJ();
+            JVector towardA = body2IsA ? n : -n;
+            JVector push = ballIsA ? towardA : -towardA;
+            if (ball.hadGround && (JVector.Dot(push, ball.lastGroundNormal) < 0.9f
+                || MathF.Abs(JVector.Dot(p.Point.ToJ() - ball.lastGroundPoint, ball.lastGroundNormal)) > 0.004f))
+                ball.offGround = true;
+            float upness = JVector.Dot(push, up);
+            if (upness <= ball.groundUp) continue;
+            ball.groundUp = upness;
+            ball.groundNormal = push;
+            ball.groundPoint = p.Point.ToJ();
+        }
+    }
+
+    /// <summary>
+    /// A ball that rolled on still ground in the last step and touches nothing but that same plane in this one
+    /// cannot have been thrown off it: a kick away from the plane came from an inner edge, so it is taken back,
+    /// with the rise it made in this step. A ball that lands (coming at the plane) keeps its bounce.
+    /// </summary>
+    private void KeepRollersDown(float dt)
+    {
+        if (_balls == 0) return;
+        foreach (SimBody b in _moving)
+        {
+            if (!b.isBall || b.groundStamp != _stamp || !b.hadGround || b.offGround || !b.J.IsActive) continue;
+            JVector g = b.lastGroundNormal;
+            ref RigidBodyData d = ref b.J.Data;
+            float away = JVector.Dot(d.Velocity, g);
+            float before = JVector.Dot(b.velocityBefore.ToJ(), g);
+            if (away <= 0 || before < -0.5f) continue;
+            d.Velocity -= g * away;
+            d.Position -= g * (away * dt);
+        }
+    }
+
+    /// <summary>The point of a box or a triangle of a still body nearest to <paramref name="p"/>; false for other shapes.</summary>
+    private static bool Nearest(RigidBodyShape shape, ref RigidBodyData body, in JVector p, out JVector nearest)
+    {
+        nearest = JVector.Zero;
+        if (shape is TriangleShape t)
+        {
+            t.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+            nearest = NearestOnTriangle(p, a, b, c);
+            return true;
+        }
+        JVector offset = JVector.Zero;
+        JMatrix turn = JMatrix.Identity;
+        Jitter2.Collision.Shapes.Shape inner = shape;
+        if (shape is TransformedShape ts) { inner = ts.OriginalShape; offset = ts.Translation; turn = ts.Transformation; }
+        if (inner is not BoxShape box) return false;
+        // Into the box's own frame: body, then the placed shape's offset and turn.
+        JVector local = JVector.ConjugatedTransform(p - body.Position, body.Orientation) - offset;
+        local = JVector.TransposedTransform(local, turn);
+        JVector h = box.Size * 0.5f;
+        var clamped = new JVector(Math.Clamp(local.X, -h.X, h.X), Math.Clamp(local.Y, -h.Y, h.Y), Math.Clamp(local.Z, -h.Z, h.Z));
+        nearest = JVector.Transform(JVector.Transform(clamped, turn) + offset, body.Orientation) + body.Position;
+        return true;
+    }
+
+    private static JVector NearestOnTriangle(in JVector p, in JVector a, in JVector b, in JVector c)
+    {
+        JVector ab = b - a, ac = c - a, ap = p - a;
+        float d1 = JVector.Dot(ab, ap), d2 = JVector.Dot(ac, ap);
+        if (d1 <= 0 && d2 <= 0) return a;
+        JVector bp = p - b;
+        float d3 = JVector.Dot(ab, bp), d4 = JVector.Dot(ac, bp);
+        if (d3 >= 0 && d4 <= d3) return b;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0) return a + ab * (d1 / (d1 - d3));
+        JVector cp = p - c;
+        float d5 = JVector.Dot(ab, cp), d6 = JVector.Dot(ac, cp);
+        if (d6 >= 0 && d5 <= d6) return c;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0) return a + ac * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return b + (c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6)));
+        float denom = 1f / (va + vb + vc);
+        return a + ab * (vb * denom) + ac * (vc * denom);
     }
 }

@@ -49,6 +49,7 @@ internal sealed partial class SimWorld : IDisposable
     private readonly ContactFilter _contactFilter;
     private readonly LayerFilter _layerFilter;
     private readonly Dictionary<ulong, SimCollider> _byShape = [];
+    private readonly Dictionary<ulong, RigidBodyShape> _shapes = [];
     private readonly List<SimBody> _moving = [];
     private readonly List<SimBody> _dirty = [];
     private readonly uint[] _layerMasks = new uint[32];
@@ -74,6 +75,7 @@ internal sealed partial class SimWorld : IDisposable
         J.NarrowPhaseFilter = _contactFilter;
         _layerFilter = new LayerFilter(this);
         J.PostSubStep += OnPostSubStep;
+        J.PreSubStep += OnPreSubStep;
         Array.Fill(_layerMasks, uint.MaxValue);
         InitQueries();
     }
@@ -109,8 +111,10 @@ internal sealed partial class SimWorld : IDisposable
             c.Removed = true;
         }
         body.removed = true;
+        if (body.isBall) { body.isBall = false; _balls--; }
         _moving.Remove(body);
-        _dirty.Remove(body);
+        if (body.queuedDirty) _dirty.Remove(body);
+        body.queuedDirty = false;
         J.Remove(body.J);
     }
 
@@ -118,26 +122,32 @@ internal sealed partial class SimWorld : IDisposable
 
     internal void Register(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) _byShape[s.ShapeId] = c;
+        foreach (RigidBodyShape s in c.Shapes) { _byShape[s.ShapeId] = c; _shapes[s.ShapeId] = s; }
     }
 
     internal void Unregister(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) _byShape.Remove(s.ShapeId);
+        foreach (RigidBodyShape s in c.Shapes) { _byShape.Remove(s.ShapeId); _shapes.Remove(s.ShapeId); }
     }
 
     internal SimCollider? Find(Shape shape) => _byShape.GetValueOrDefault(shape.ShapeId);
 
     internal void MarkDirty(SimBody b)
     {
-        if (!_dirty.Contains(b)) _dirty.Add(b);
+        if (b.queuedDirty) return;
+        b.queuedDirty = true;
+        _dirty.Add(b);
     }
 
     /// <summary>Builds shapes changed since the last call; queries and steps see the new geometry.</summary>
     public void Flush()
     {
         if (_dirty.Count == 0) return;
-        foreach (SimBody b in _dirty) b.Rebuild();
+        foreach (SimBody b in _dirty)
+        {
+            b.queuedDirty = false;
+            b.Rebuild();
+        }
         _dirty.Clear();
     }
 
@@ -195,6 +205,7 @@ internal sealed partial class SimWorld : IDisposable
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
         _substepsLeft = J.SubstepCount;
+        _firstSubstep = true;
         _rawCount = 0;
         _stamp++;
         _touchedBefore.Clear();
@@ -250,6 +261,14 @@ internal sealed partial class SimWorld : IDisposable
     private int _stamp;
 
     private int _substepsLeft;
+    private bool _firstSubstep;
+
+    private void OnPreSubStep(Jitter2.TimeStep timeStep)
+    {
+        if (!_firstSubstep) return;
+        _firstSubstep = false;
+        SmoothGround();
+    }
 
     /// <summary>
     /// After the last substep the contacts are as the solver used them: the library drops the points that part
@@ -260,6 +279,7 @@ internal sealed partial class SimWorld : IDisposable
         if (--_substepsLeft != 0) return;
         Settle();
         GatherContacts();
+        KeepRollersDown(timeStep.StepDt);
     }
 
     private void GatherContacts()
@@ -290,6 +310,7 @@ internal sealed partial class SimWorld : IDisposable
             int pair = PairOf(cd.Key.Key1, cd.Key.Key2, out bool body2IsA);
             if (pair < 0) continue;
             ref ColliderPair cp = ref _cp[pair];
+            NoteGround(cp.A, cp.B, body2IsA, local[..count]);
             if (cp.Seen != _stamp)
             {
                 cp.Seen = _stamp;

@@ -1,0 +1,42 @@
+using Tumbrix;
+
+/// <summary>
+/// The ball of the aim-meter levels: the meter hits it with a direction and a strength. It is pushed
+/// by no drag of its own.
+/// </summary>
+public class PlayerControl : Behaviour
+{
+    public static PlayerControl? instance;
+
+    public float _ratioPower = 1f;
+    [NotAuthored] public bool onHole;
+    [NotAuthored] public Rigidbody? thisRigid;
+
+    static PlayerControl() => GameProcess.OnForget(static () => instance = null);
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        if (thisRigid is null) thisRigid = GetComponent<Rigidbody>();
+    }
+
+    /// <summary>An impulse of direction × power ratio × strength.</summary>
+    public void HitTheBall(Vector3 _direct, float _force)
+    {
+        if (thisRigid is null) return;
+        thisRigid.WakeUp();
+        thisRigid.AddForce(_direct * _ratioPower * _force, ForceMode.Impulse);
+    }
+
+    /// <summary>Straight ahead along the world's forward axis; the strength is not used.</summary>
+    public void HitTheBall(float _force) => thisRigid?.AddForce(Vector3.forward * _ratioPower, ForceMode.Impulse);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

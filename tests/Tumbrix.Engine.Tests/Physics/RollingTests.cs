@@ -1,0 +1,71 @@
+namespace Tumbrix.Engine.Tests.PhysicsWorld;
+
+/// <summary>A ball rolling over the seams of box floors and the inner edges of mesh floors neither hops nor brakes.</summary>
+public sealed class RollingTests : IDisposable
+{
+    private readonly PhysicsFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>A row of one-metre box tiles, or a mesh of half-metre cells, with its top at y = 0 from x = -5 to 35.</summary>
+    internal static void Floor(string kind)
+    {
+        if (kind == "boxes")
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var tile = new GameObject("Tile" + i);
+                tile.transform.position = new Vector3(i - 4.5f, -0.5f, 0);
+                tile.AddComponent<BoxCollider>().size = new Vector3(1, 1, 4);
+            }
+            return;
+        }
+        const int Nx = 80, Nz = 8;
+        const float Cell = 0.5f;
+        var v = new Vector3[(Nx + 1) * (Nz + 1)];
+        for (int z = 0; z <= Nz; z++)
+            for (int x = 0; x <= Nx; x++)
+                v[z * (Nx + 1) + x] = new Vector3(x * Cell - 5f, 0, (z - Nz / 2) * Cell);
+        var t = new List<int>();
+        for (int z = 0; z < Nz; z++)
+            for (int x = 0; x < Nx; x++)
+            {
+                int i = z * (Nx + 1) + x;
+                t.AddRange([i, i + Nx + 1, i + 1, i + 1, i + Nx + 1, i + Nx + 2]);
+            }
+        var go = new GameObject("Ground");
+        go.AddComponent<MeshCollider>().sharedMesh = new Mesh("grid") { vertices = v, triangles = [.. t] };
+    }
+
+    [Theory]
+    [InlineData("boxes", 1f, 0.25f)]
+    [InlineData("boxes", 4f, 0.25f)]
+    [InlineData("boxes", 8f, 0.14f)]
+    [InlineData("mesh", 1f, 0.25f)]
+    [InlineData("mesh", 4f, 0.25f)]
+    [InlineData("mesh", 8f, 0.14f)]
+    public void A_ball_rolls_smoothly_across_seams(string floor, float speed, float radius)
+    {
+        Floor(floor);
+        // Set down at the depth a resting ball keeps, so the first steps are not a drop.
+        Rigidbody ball = PhysicsFixture.Ball(new Vector3(-4, radius - 0.001f, 0.1f), radius);
+        ball.GetComponent<SphereCollider>()!.sharedMaterial = new PhysicMaterial { dynamicFriction = 0.6f };
+        // Only the seams are measured: no drag slows the spin.
+        ball.angularDrag = 0;
+        ball.velocity = new Vector3(speed, 0, 0);
+        ball.angularVelocity = new Vector3(0, 0, -speed / radius);
+        _f.Steps(5);
+        float start = ball.velocity.magnitude, worstVy = 0, lowest = float.MaxValue, highest = float.MinValue;
+        int steps = (int)MathF.Min(150, 30f / speed / Time.fixedDeltaTime);
+        for (int s = 0; s < steps; s++)
+        {
+            _f.Steps(1);
+            worstVy = MathF.Max(worstVy, MathF.Abs(ball.velocity.y));
+            lowest = MathF.Min(lowest, ball.position.y);
+            highest = MathF.Max(highest, ball.position.y);
+        }
+        float kept = ball.velocity.magnitude / start;
+        Assert.True(worstVy < 0.02f && MathF.Abs(kept - 1) <= 0.01f,
+            $"{floor} at {speed} m/s: vertical speed up to {worstVy:F3} m/s, speed kept {kept:P1}, height {lowest:F4}..{highest:F4} at x {ball.position.x:F1}");
+    }
+}
