@@ -118,7 +118,8 @@ public partial class GolfBall
             }
             return;
         }
-        if (secondTouch)
+        // A press lifted after the hole is won takes no stroke: the end panel's count stands.
+        if (secondTouch && !HoleIsOver())
         {
             setBallState(BallState.Released);
             if (ballType != BallType.ARROW) setSliderActive(false);
@@ -130,6 +131,8 @@ public partial class GolfBall
             ballState = BallState.Idle;
         }
     }
+
+    static bool HoleIsOver() => IS_WIN || CoreGame.Instance is { } game && game.State != CoreGame.GameState.Playing;
 
     void OnReleased()
     {

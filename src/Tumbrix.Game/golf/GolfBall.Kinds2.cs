@@ -20,6 +20,13 @@ public partial class GolfBall
 
     /// <summary>Every push, torque and projectile a kind's rule makes, when a test listens.</summary>
     internal static Action<KindPush>? PushHeard;
+    static readonly bool s_pushHeardForgotten = ForgetPushHeard();
+
+    static bool ForgetPushHeard()
+    {
+        GameProcess.OnForget(static () => PushHeard = null);
+        return true;
+    }
 
     internal readonly record struct KindPush(string what, Vector3 vector, Transform? at, ForceMode mode);
 
@@ -200,14 +207,14 @@ public partial class GolfBall
         ParticleSystem? fx = b.GetComponentInChildren<ParticleSystem>();
         if (BOOL_1ST_SHOOT)
         {
-            Debug.LogError("ban len");
+            Debug.Log("ban len");
             b.transform.localScale *= 0.9f;
             fx?.Play();
             Push(b, f * 0.68f, b.Child(0));
         }
         else
         {
-            Debug.LogError("ban len1");
+            Debug.Log("ban len1");
             Push(b, f, b.Child(0));
             fx?.Play();
         }
@@ -275,7 +282,7 @@ public partial class GolfBall
         SetRendererOn(b.Child(0), false);
         SetRendererOn(b.Child(1), true);
         b._rb?.AddExplosionForce(b.potentialForceCoefficient * 3.8f, c.transform.position, 5.6f);
-        Debug.LogError("ballBarrelBlow");
+        Debug.Log("ballBarrelBlow");
         GolfGameManager.instance?.StartReset();
     }
 
@@ -294,7 +301,7 @@ public partial class GolfBall
     {
         if (!c.gameObject.name.Contains("Mesh", StringComparison.Ordinal) || !b.startShoot) return;
         b._test += 1;
-        Debug.LogError("FX num" + b._test.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Debug.Log("FX num" + b._test.ToString(System.Globalization.CultureInfo.InvariantCulture));
         CameraShake.Shake(0.3f, 0.5f);
         foreach (GameObject o in GameObject.FindGameObjectsWithTag(TagObstacle))
         {
@@ -319,7 +326,7 @@ public partial class GolfBall
     internal static void ClubHits(GolfBall b, Collision c)
     {
         if (!c.gameObject.name.Contains("Golf Ball", StringComparison.Ordinal)) return;
-        Debug.LogError("ball ball");
+        Debug.Log("ball ball");
         Rigidbody? other = c.rigidbody ?? c.gameObject.GetComponent<Rigidbody>();
         other?.AddForce(b.transform.forward * 300f, ForceMode.Force);
     }

@@ -11,6 +11,14 @@ public class GolfReplayTests
     public static TheoryData<string, int, string> Holes => new()
     {
         { "Golf_01", 1, "BallIsInHole" },
+        { "Golf_House", 1, "OnGameWin" }, { "Golf_Chair", 1, "OnGameWin" }, { "Golf_Couch", 1, "OnGameWin" }, { "Golf_Bottle", 1, "OnGameWin" },
+        { "Golf_Flag", 1, "OnGameWin" }, { "Golf_Sofa", 1, "OnGameWin" }, { "Golf_Tivi", 1, "OnGameWin" }, { "Golf_Trophy", 1, "OnGameWin" },
+        { "Golf_GoalBall", 1, "OnGameWin" }, { "Golf_Snowball", 1, "OnGameWin" }, { "Golf_Football", 1, "OnGameWin" }, { "Golf_ManBall", 1, "OnGameWin" },
+        { "Golf_Barrel", 1, "OnGameWin" }, { "Golf_Club", 1, "OnGameWin" }, { "Golf_Egg", 1, "OnGameWin" }, { "Golf_Arrow", 1, "OnGameWin" },
+        { "Golf_Hole", 1, "OnGameWin" }, { "Golf_Metal", 1, "OnGameWin" }, { "Golf_Roulette", 1, "OnGameWin" }, { "Golf_FireMachine", 1, "OnGameWin" },
+        { "Golf_Rabbit", 1, "OnGameWin" }, { "Golf_Archer", 1, "OnGameWin" }, { "Golf_Cow", 1, "OnGameWin" }, { "Golf_Horse", 1, "OnGameWin" },
+        { "Golf_JumpingMan", 1, "OnGameWin" }, { "Golf_Tank", 1, "OnGameWin" }, { "Golf_DrunkMan", 3, "OnGameWin" },
+        { "Golf_RcCar", 4, "OnGameWin" }, { "Golf_Turtle", 5, "OnGameWin" },
     };
 
     [Theory]

@@ -15,11 +15,11 @@ public class KindContactTests
           "components": [ { "type": "BoxCollider", "isTrigger": {{(trigger ? "true" : "false")}} } ] }
         """;
 
-    static PlayWorld Drop(string type, string pad, string fields = "", params string[] extra)
+    static PlayWorld Drop(string type, string pad, out List<string> log, string fields = "", params string[] extra)
     {
         PlayWorld world = GolfRange.Open(KindRange.Scene(type, fields, [pad, .. extra]));
         GolfRange.Ball._rb!.useGravity = true;
-        world.Step(60);
+        log = KindRange.Logged(() => world.Step(60));
         return world;
     }
 
@@ -37,9 +37,9 @@ public class KindContactTests
     [InlineData("Rim", "Untagged", true)]
     public void A_barrel_blows_up_on_its_first_solid_contact_unless_it_is_the_mesh_or_the_hole(string name, string tag, bool blows)
     {
-        using PlayWorld world = Drop("BARREL", Pad(name, tag));
+        using PlayWorld world = Drop("BARREL", Pad(name, tag), out List<string> log);
         GolfBall b = GolfRange.Ball;
-        Assert.Equal(blows, world.Errors.Contains("ballBarrelBlow"));
+        Assert.Equal(blows, log.Contains("ballBarrelBlow"));
         Assert.Equal(!blows, b.Child(0)!.GetComponent<MeshRenderer>()!.enabled);
         Assert.Equal(blows, Lost(world));
     }
@@ -48,8 +48,7 @@ public class KindContactTests
     public void A_barrel_passing_through_a_volume_stays_whole()
     {
         using PlayWorld world = GolfRange.Open(KindRange.Scene("BARREL", "", Pad("Cloud", trigger: true, y: 3f)));
-        world.Step(30);
-        Assert.DoesNotContain("ballBarrelBlow", world.Errors);
+        Assert.DoesNotContain("ballBarrelBlow", KindRange.Logged(() => world.Step(30)));
         Assert.False(Lost(world));
     }
 
@@ -59,7 +58,7 @@ public class KindContactTests
     [InlineData("BALL", "Car", false)]
     public void A_drunk_man_loses_the_hole_under_a_car(string type, string name, bool lost)
     {
-        using PlayWorld world = Drop(type, Pad(name));
+        using PlayWorld world = Drop(type, Pad(name), out _);
         Assert.Equal(lost, Lost(world));
     }
 
@@ -111,21 +110,23 @@ public class KindContactTests
         b.lastForce = new Vector3(0f, 0f, 1f);
         b._rb!.useGravity = true;
         bool shook = false;
-        for (int i = 0; i < 40; i++)
+        List<string> log = KindRange.Logged(() =>
         {
-            world.Step();
-            shook |= Tumbrix.Engine.Camera.main!.transform.localPosition != camera;
-        }
+            for (int i = 0; i < 40; i++)
+            {
+                world.Step();
+                shook |= Tumbrix.Engine.Camera.main!.transform.localPosition != camera;
+            }
+        });
         Assert.True(shook);
-        Assert.Equal(["FX num1"], world.Errors);
+        Assert.Equal(["FX num1"], log.Where(l => l.StartsWith("FX num", StringComparison.Ordinal)));
         Assert.False(b.startShoot);
         Assert.True(b.isOnGround);
         Rigidbody crateBody = GameObject.Find("Crate")!.GetComponent<Rigidbody>()!;
         Assert.Equal(0f, crateBody.drag);
         Assert.True(crateBody.velocity.z > 0f || crateBody.transform.position.z > 0.001f);
         b._rb.velocity = new Vector3(0f, 4f, 0f);
-        world.Step(60);
-        Assert.Equal(["FX num1"], world.Errors);
+        Assert.DoesNotContain(KindRange.Logged(() => world.Step(60)), l => l.StartsWith("FX num", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -134,8 +135,8 @@ public class KindContactTests
     public void A_club_knocks_a_golf_ball_forward(string name, bool knocked)
     {
         string ball = $$"""{ "name": "{{name}}", "position": [0, 2.25, 0], "scale": [0.4, 0.4, 0.4], "components": [ { "type": "SphereCollider", "radius": 0.5 }, { "type": "Rigidbody", "mass": 0.5 } ] }""";
-        using PlayWorld world = Drop("CLUB", Pad("Tee"), "", ball);
-        Assert.Equal(knocked, world.Errors.Contains("ball ball"));
+        using PlayWorld world = Drop("CLUB", Pad("Tee"), out List<string> log, "", ball);
+        Assert.Equal(knocked, log.Contains("ball ball"));
         Assert.Equal(knocked, GameObject.Find(name)!.transform.position.z > 0.3f);
     }
 

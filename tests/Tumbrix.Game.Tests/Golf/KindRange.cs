@@ -5,6 +5,17 @@ namespace Tumbrix.Game.Tests.Golf;
 // reaches for one. Part 0 sits behind the centre, part 1 on top, so pushes at them turn the object.
 public static class KindRange
 {
+    /// <summary>Every line the game logs while <paramref name="body"/> runs, at any level.</summary>
+    public static List<string> Logged(Action body)
+    {
+        var lines = new List<string>();
+        void Listen(LogLevel level, string message) => lines.Add(message);
+        Debug.messageLogged += Listen;
+        try { body(); }
+        finally { Debug.messageLogged -= Listen; }
+        return lines;
+    }
+
     const string Params = """
         "parameters": [ { "name": "jump", "type": "Trigger" }, { "name": "Shoot", "type": "Trigger" }, { "name": "idle", "type": "Trigger" },
                         { "name": "Speed", "type": "Float" }, { "name": "Blend", "type": "Float" } ],

@@ -72,10 +72,13 @@ public class KindShotTests
     {
         using (var hole = new KindShot("HOLE"))
         {
-            hole.Fire();
-            hole.Fire();
+            List<string> log = KindRange.Logged(() =>
+            {
+                hole.Fire();
+                hole.Fire();
+            });
             Assert.Equal(0.27f, hole.Ball.transform.localScale.x, 4);
-            Assert.Equal(["ban len", "ban len1"], hole.World.Errors);
+            Assert.Equal(["ban len", "ban len1"], log.Where(l => l.StartsWith("ban len", StringComparison.Ordinal)));
         }
         using (var vase = new KindShot("VASE"))
         {
