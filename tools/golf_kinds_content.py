@@ -294,7 +294,7 @@ def flowers(pos):
     """Flowers standing in the vase, loose once the first shot is taken."""
     out = []
     for i, (dx, dz, color) in enumerate([(-0.06, 0, "#ff4d6d"), (0.06, 0.03, "#ffd24a"), (0, -0.06, "#ff8ad8")]):
-        out.append(obj(f"Flower{i}", [pos[0] + dx, pos[1] + 0.95, pos[2] + dz], [boxc([0.1, 0.5, 0.1]), body(0.05, kinematic=True)], tag="flower", children=[
+        out.append(obj(f"Flower{i}", [pos[0] + dx, pos[1] + 0.95, pos[2] + dz], [boxc([0.12, 0.12, 0.12], [0, 0.28, 0]), body(0.05, kinematic=True)], tag="flower", children=[
             part("Stem", "cylinder", [0, 0, 0], [0.02, 0.25, 0.02], "#3c9a3c"),
             part("Bloom", "sphere", [0, 0.28, 0], [0.14, 0.12, 0.14], color),
             part("Heart", "sphere", [0, 0.31, 0], [0.06, 0.06, 0.06], "#ffeb3b")]))
@@ -367,7 +367,7 @@ def archer():
         obj("BowArm", [0.2, 1.25, 0], [], rot=[0, 0, 80], children=[part("Arm", "capsule", [0, -0.22, 0], [0.08, 0.22, 0.08], SKIN)]),
         obj("DrawArm", [0.25, 1.25, 0], [], children=[part("Hand", "sphere", [0, 0, 0], [0.1, 0.1, 0.1], SKIN)]),
         obj("Bow", [0.62, 1.25, 0], [], children=[
-            part("Limb", "torus", [0, 0, 0], [0.9, 1.4, 0.9], BROWN, rot=[90, 0, 90]),
+            part("Limb", "torus", [0, 0, 0], [1.5, 1.0, 0.45], BROWN, rot=[0, 0, 90]),
             part("String", "box", [-0.05, 0, 0], [0.01, 0.62, 0.01], WHITE)])])
     return kind("Archer", "ARROW_JUMP", [boxc([0.5, 1.6, 0.5], [-0.6, -0.5, 0])], 5.0, [figure],
                 {"ratioForceSpecialBall": 2.6, "_acherAnim": {"ref": "Golf Ball/Archer", "component": "Animator"}}, kinematic=True)
@@ -378,10 +378,13 @@ def quadruped(name, ball_type, coat, legs_len, neck, fields, extra_parts=(), wal
     lr = [(-0.18, 0.35), (0.18, 0.35), (-0.18, -0.35), (0.18, -0.35)]
     tracks = [(f"Leg{i}", "Rotation", [(0, (25 if i in (0, 3) else -25, 0, 0)), (walk / 2, (-25 if i in (0, 3) else 25, 0, 0)), (walk, (25 if i in (0, 3) else -25, 0, 0))]) for i in range(4)]
     legs = [obj(f"Leg{i}", [x, legs_len, z], [], children=[part("Shin", "box", [0, -legs_len / 2, 0], [0.12, legs_len, 0.12], coat)]) for i, (x, z) in enumerate(lr)]
-    parts = [obj("Hips", [0, legs_len + 0.2, 0.3], [])] + legs + [
+    parts = [obj("Hips", [0, legs_len + 0.2, -0.3], [])] + legs + [
         part("Barrel", "box", [0, legs_len + 0.18, 0], [0.46, 0.42, 1.0], coat),
-        part("Neck", "box", [0, legs_len + 0.45, -0.5], [0.22, neck, 0.24], coat, rot=[-30, 0, 0]),
-        part("Head", "box", [0, legs_len + 0.35 + neck, -0.68], [0.24, 0.24, 0.42], coat)] + list(extra_parts)
+        part("Neck", "box", [0, legs_len + 0.45, 0.5], [0.22, neck, 0.24], coat, rot=[30, 0, 0]),
+        part("Head", "box", [0, legs_len + 0.35 + neck, 0.68], [0.24, 0.24, 0.42], coat),
+        part("Muzzle", "box", [0, legs_len + 0.3 + neck, 0.86], [0.2, 0.16, 0.12], "#3e2723"),
+        part("EyeL", "sphere", [-0.125, legs_len + 0.42 + neck, 0.72], [0.05, 0.05, 0.05], DARK),
+        part("EyeR", "sphere", [0.125, legs_len + 0.42 + neck, 0.72], [0.05, 0.05, 0.05], DARK)] + list(extra_parts)
     return kind(name, ball_type, [boxc([0.5, legs_len + 0.5, 1.1], [0, (legs_len + 0.5) / 2, 0])], mass, parts, fields,
                 extra=[anim([("Walk", walk, True, tracks), ("Idle", 1.0, True, [])], params=[("idle", "Trigger"), ("Speed", "Float")], any_to=[("idle", "Idle")])],
                 kinematic=kinematic, drag=0.1, angular=5.0)
@@ -394,8 +397,8 @@ def horse():
             ("Leg3", "Rotation", [(0, (0, 0, 0)), (0.3, (60, 0, 0)), (0.8, (0, 0, 0))])]
     t = quadruped("Horse", "HORSE_JUMP", "#8d5a3b", 0.7, 0.5,
                   {"ratioForceSpecialBall": 1.0, "controlMoveSpeed": 2.2, "HorseAnim": {"ref": "Golf Ball"}},
-                  extra_parts=[part("Mane", "box", [0, 1.4, -0.45], [0.06, 0.4, 0.3], "#3e2723", rot=[-30, 0, 0]),
-                               part("Tail", "box", [0, 0.95, 0.55], [0.08, 0.4, 0.1], "#3e2723", rot=[30, 0, 0]),
+                  extra_parts=[part("Mane", "box", [0, 1.4, 0.45], [0.06, 0.4, 0.3], "#3e2723", rot=[30, 0, 0]),
+                               part("Tail", "box", [0, 0.95, -0.55], [0.08, 0.4, 0.1], "#3e2723", rot=[-30, 0, 0]),
                                part("Saddle", "box", [0, 1.1, 0.05], [0.48, 0.06, 0.36], "#c62828")])
     a = [c for c in t["components"] if c["type"] == "Animator"][0]
     a["parameters"].append({"name": "jump", "type": "Trigger"})
@@ -413,9 +416,9 @@ def cow():
                   extra_parts=[part("SpotA", "box", [0.232, 0.7, 0.1], [0.01, 0.2, 0.3], DARK), part("SpotB", "box", [-0.232, 0.6, -0.2], [0.01, 0.22, 0.25], DARK),
                                part("Udder", "sphere", [0, 0.42, 0.2], [0.2, 0.12, 0.2], "#ffb3c1"),
                                obj("Rig", [0, 0, 0], [anim([("Moo", 1.2, True, [("HornL", "Rotation", [(0, (0, 0, 20)), (0.6, (0, 0, 35)), (1.2, (0, 0, 20))])])])], children=[
-                                   part("HornL", "cone", [-0.1, 1.2, -0.66], [0.05, 0.14, 0.05], CREAM, rot=[0, 0, 20]),
-                                   part("HornR", "cone", [0.1, 1.2, -0.66], [0.05, 0.14, 0.05], CREAM, rot=[0, 0, -20]),
-                                   part("Bell", "sphere", [0, 0.78, -0.62], [0.1, 0.1, 0.1], GOLD)])],
+                                   part("HornL", "cone", [-0.1, 1.2, 0.66], [0.05, 0.14, 0.05], CREAM, rot=[0, 0, 20]),
+                                   part("HornR", "cone", [0.1, 1.2, 0.66], [0.05, 0.14, 0.05], CREAM, rot=[0, 0, -20]),
+                                   part("Bell", "sphere", [0, 0.78, 0.62], [0.1, 0.1, 0.1], GOLD)])],
                   mass=2.0)
     write(os.path.join(RES, "Golf", "Kinds", "Cow.json"), t)
     return t
@@ -423,7 +426,7 @@ def cow():
 
 def turtle():
     walk = [("Shell", "Rotation", [(0, (0, 0, -3)), (0.4, (0, 0, 3)), (0.8, (0, 0, -3))]),
-            ("Head", "Position", [(0, (0, 0.16, -0.42)), (0.4, (0, 0.17, -0.47)), (0.8, (0, 0.16, -0.42))])] + \
+            ("Head", "Position", [(0, (0, 0.16, 0.42)), (0.4, (0, 0.17, 0.47)), (0.8, (0, 0.16, 0.42))])] + \
            [(f"Foot{i}", "Rotation", [(0, (20 if i % 3 == 0 else -20, 0, 0)), (0.4, (-20 if i % 3 == 0 else 20, 0, 0)), (0.8, (20 if i % 3 == 0 else -20, 0, 0))]) for i in range(4)]
     feet = [obj(f"Foot{i}", [x, 0.1, z], [], children=[part("Flipper", "sphere", [0, -0.04, 0], [0.14, 0.1, 0.2], "#7cb342")]) for i, (x, z) in enumerate([(-0.25, -0.22), (0.25, -0.22), (-0.25, 0.22), (0.25, 0.22)])]
     return kind("Turtle", "TURTLE_CONTROL", [boxc([0.6, 0.35, 0.8], [0, 0.18, 0])], 2.0, [
@@ -432,7 +435,7 @@ def turtle():
                 part("Dome", "sphere", [0, 0.04, 0], [0.62, 0.36, 0.8], "#558b2f"),
                 part("Rim", "cylinder", [0, -0.04, 0], [0.64, 0.03, 0.82], "#33691e")] +
                 [part(f"Scute{i}", "sphere", [x, 0.17, z], [0.2, 0.06, 0.2], "#8bc34a") for i, (x, z) in enumerate([(0, 0), (0.14, 0.16), (-0.14, 0.16), (0.14, -0.16), (-0.14, -0.16)])]),
-            part("Head", "sphere", [0, 0.16, -0.42], [0.18, 0.16, 0.22], "#7cb342")])],
+            part("Head", "sphere", [0, 0.16, 0.42], [0.18, 0.16, 0.22], "#7cb342")])],
         {"controlMoveSpeed": 1.4, "isControlUnit": True}, drag=0.5, angular=5.0, extra=[{"type": "AudioSource"}])
 
 
@@ -738,7 +741,7 @@ def holes():
     return made
 
 
-HELD_BACK = {"Golf_Vase"}
+HELD_BACK = set()
 
 
 def catalogue(made):
