@@ -44,7 +44,6 @@ def golf_ui():
     names = {"btn_Replay": "btn_Win_Replay", "btn_Skip": "btn_Win_Skip", "btn_Next": "btn_Win_Next"}
     for b in buttons["children"]:
         b["name"] = names[b["name"]]
-    medal["children"][0]["components"][1]["text"] = "\u26f3"
     win = copy.deepcopy(by["tmp_congratulations"])
     win["name"] = "tmp_tmpWin"
     win["active"] = False
@@ -171,16 +170,6 @@ def cup_hole(pos):
                 obj("Flag", [0.03, 1.75, 0], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ff4d6d", "wave": 1}], scale=[0.6, 0.38, 1])])]
 
 
-def rails(cx, cz, w, l, y=0.0, h=0.35, color="#f4efe6", open_back=False):
-    t = 0.3
-    out = [box("RailL", [cx - w / 2 - t / 2, y + h / 2, cz], [t, h, l + 2 * t], color),
-           box("RailR", [cx + w / 2 + t / 2, y + h / 2, cz], [t, h, l + 2 * t], color),
-           box("RailFront", [cx, y + h / 2, cz - l / 2 - t / 2], [w, h, t], color)]
-    if not open_back:
-        out.append(box("RailBack", [cx, y + h / 2, cz + l / 2 + t / 2], [w, h, t], color))
-    return out
-
-
 def ball(pos, **fields):
     f = {"type": "GolfBall", "ballType": fields.pop("ballType", "BALL"), "sliderCanvas": {"ref": "AimArrow"},
          "slider": {"ref": "AimArrow", "component": "AimArrow"},
@@ -213,11 +202,12 @@ def scenery(seed, spread):
     return [obj("Scenery", [0, 0, 0], [], children=out)]
 
 
-def scene(name, parts, ball_obj, camera_pos=(0, 9, -7.5), camera_rot=(45, 0, 0), sky=None, tutorial=False):
+def scene(name, parts, ball_obj, par, camera_pos=(0, 9, -7.5), camera_rot=(45, 0, 0), tutorial=False):
     ui = {"template": "UI/GolfUI", "name": "GolfUI"}
     if tutorial:
         ui["components"] = [{"type": "ManageMyUI", "tutorialHint": True}]
     objects = [
+        {"name": "HoleInfo", "components": [{"type": "HoleInfo", "par": par}]},
         obj("GolfGameManager", [0, 0, 0], [{"type": "GolfGameManager",
             "gameOverByBallIsInHoleEvent": [{"target": "GolfGameManager", "component": "GolfGameManager", "method": "SetGameWin"}]}]),
         {"template": "Managers/AudioControl", "name": "AudioControl"},
@@ -233,11 +223,107 @@ def scene(name, parts, ball_obj, camera_pos=(0, 9, -7.5), camera_rot=(45, 0, 0),
     write(os.path.join(SCENES, name + ".scene.json"), {"name": name, "objects": objects})
 
 
+BOUNCY = {"bounciness": 0.8, "bounceCombine": "Maximum"}
+
+
+def wall(name, pos, scale, color="#f4efe6", rot=None):
+    w = box(name, pos, scale, color, rot=rot)
+    w["components"][0]["sharedMaterial"] = BOUNCY
+    return w
+
+
+def rails(cx, cz, w, l, y=0.0, h=0.35, color="#f4efe6", open_back=False, open_front=False):
+    t = 0.3
+    out = [wall("RailL", [cx - w / 2 - t / 2, y + h / 2, cz], [t, h, l + 2 * t], color),
+           wall("RailR", [cx + w / 2 + t / 2, y + h / 2, cz], [t, h, l + 2 * t], color)]
+    if not open_front:
+        out.append(wall("RailFront", [cx, y + h / 2, cz - l / 2 - t / 2], [w, h, t], color))
+    if not open_back:
+        out.append(wall("RailBack", [cx, y + h / 2, cz + l / 2 + t / 2], [w, h, t], color))
+    return out
+
+
+def water(name, pos, scale):
+    """A pond: a loss volume under a sheet of water."""
+    x, y, z = pos
+    return obj(name, [x, y, z], [{"type": "BoxCollider", "isTrigger": True}], scale=scale, tag="reset", children=[
+        obj("Surface", [0, -0.45, 0], [{"type": "MeshRenderer", "mesh": "box", "color": "#3aa0e8cc", "castShadows": False}], scale=[1, 0.05, 1])])
+
+
 def courses():
     # 1. A straight putt: one green, one cup, the ball in line with it.
     scene("Golf_01",
           [green("Green", [0, 0, 4], [3.2, 11], cup=[0, 4])] + cup_hole([0, 0, 8]) + rails(0, 4, 3.2, 11) + scenery(1, 3),
-          ball([0, 0.15, 0]), tutorial=True)
+          ball([0, 0.15, 0]), par=1, tutorial=True)
+
+    # 2. A bank shot: a wall hides the cup, the right rail sends the ball back to it.
+    scene("Golf_02",
+          [green("Green", [0, 0, 4], [5, 11], cup=[-0.9, 3.5])] + cup_hole([-0.9, 0, 7.5]) + rails(0, 4, 5, 11)
+          + [wall("Blocker", [-0.75, 0.3, 4], [3.5, 0.6, 0.4], "#e07a5f")] + scenery(2, 4),
+          ball([-1.5, 0.15, 0]), par=1)
+
+    # 3. A plateau behind a ramp: the cup sits on a raised green.
+    scene("Golf_03",
+          [green("Lower", [0, 0, 0.5], [3.2, 3]),
+           box("Ramp", [0, 0.052, 3.274], [3.2, 0.3, 2.532], "#63bd47", rot=[-9.09, 0, 0]),
+           green("Plateau", [0, 0.4, 7.5], [3.2, 6], cup=[0, 1], color="#74d352", thickness=1.0)]
+          + cup_hole([0, 0.4, 8.5]) + rails(0, 4.75, 3.2, 11.5, h=1.0) + scenery(3, 3),
+          ball([0, 0.15, 0]), par=1)
+
+    # 4. A post guards the cup: the ball passes beside it and the hole's pull takes it in.
+    scene("Golf_04",
+          [green("Green", [0, 0, 4], [3.6, 11], cup=[0, 4])] + cup_hole([0, 0, 8]) + rails(0, 4, 3.6, 11)
+          + [obj("Post", [0, 0.45, 6.9], [{"type": "CylinderCollider", "radius": 0.5, "height": 2, "sharedMaterial": BOUNCY},
+                                          {"type": "MeshRenderer", "mesh": "cylinder", "color": "#e07a5f"}], scale=[0.5, 0.45, 0.5])]
+          + scenery(4, 3),
+          ball([0, 0.15, 0]), par=1)
+
+    # 5. Water on the way: a pond fills the fairway but a strip on the right, so the hole takes two shots.
+    scene("Golf_05",
+          [green("GreenNear", [0, 0, 1.5], [5, 5]), green("GreenFar", [0, 0, 9.5], [5, 7], cup=[-1, 0.5]),
+           green("Strip", [1.85, 0, 5], [1.3, 2])]
+          + [water("Pond", [-0.65, -0.25, 5], [3.7, 1.0, 2])]
+          + cup_hole([-1, 0, 10]) + rails(0, 6.5, 5, 13) + scenery(5, 4),
+          ball([1.6, 0.15, 0]), par=2)
+
+    # 6. A sweeper crosses the fairway: time the putt to slip past it.
+    scene("Golf_06",
+          [green("Green", [0, 0, 4], [3.6, 11], cup=[0, 4])] + cup_hole([0, 0, 8]) + rails(0, 4, 3.6, 11)
+          + [obj("Sweeper", [-1.2, 0.25, 4.5], [{"type": "BoxCollider", "sharedMaterial": BOUNCY}, {"type": "Rigidbody", "isKinematic": True},
+                                               {"type": "GolfMover", "offset": [2.4, 0, 0], "period": 1.6},
+                                               {"type": "MeshRenderer", "mesh": "box", "color": "#f2cc8f"}], scale=[1.2, 0.5, 0.4])]
+          + scenery(6, 3),
+          ball([0, 0.15, 0]), par=1)
+
+    # 7. A steered rover: hold and drag to aim it through the gap in the wall at the flag man.
+    rover = obj("Rover", [-1.5, 0.25, 0], [
+        {"type": "BoxCollider"},
+        {"type": "Rigidbody", "mass": 2, "drag": 2, "angularDrag": 5, "constraints": "FreezeRotation"},
+        {"type": "GolfBall", "ballType": "MOVE_CONTROL", "controlMoveSpeed": 2.5, "maxMovementDistance": 40,
+         "sliderCanvas": {"ref": "AimArrow"}, "slider": {"ref": "AimArrow", "component": "AimArrow"},
+         "sliderFillAreaImage": {"ref": "AimArrow/Bar", "component": "MeshRenderer"}},
+        {"type": "MeshRenderer", "mesh": "box", "color": "#4aa8ff"}], scale=[0.6, 0.4, 0.8], tag="ball", children=[
+        obj("Cab", [0, 0.75, -0.1], [{"type": "MeshRenderer", "mesh": "box", "color": "#ffffff"}], scale=[0.8, 0.6, 0.5]),
+        obj("WheelL", [-0.55, -0.4, 0.25], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#333333"}], scale=[0.15, 0.5, 0.4], rot=[0, 0, 90]),
+        obj("WheelR", [0.55, -0.4, 0.25], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#333333"}], scale=[0.15, 0.5, 0.4], rot=[0, 0, 90])])
+    flagman = obj("FlagMan", [2.5, 0.45, 9], [
+        {"type": "BoxCollider"}, {"type": "Rigidbody", "isKinematic": True},
+        {"type": "TriggerTarget", "TargetType": "MEN_FLAG"},
+        {"type": "MeshRenderer", "mesh": "capsule", "color": "#ffb703"}], scale=[0.8, 0.9, 0.8], tag="hole", children=[
+        obj("Pole", [0.6, 0.9, 0], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#fafafa"}], scale=[0.06, 1.4, 0.06]),
+        obj("Flag", [0.65, 2.0, 0], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ff4d6d", "wave": 1}], scale=[0.9, 0.6, 1])])
+    scene("Golf_07",
+          [green("Yard", [0, 0, 5], [6, 13])] + rails(0, 5, 6, 13)
+          + [wall("WallL", [-1.5, 0.5, 5], [3.0, 1.0, 0.4], "#e07a5f"), wall("WallR", [2.3, 0.5, 5], [1.4, 1.0, 0.4], "#e07a5f"), flagman]
+          + scenery(7, 5),
+          rover, par=1)
+
+    # 8. A long dog-leg: three shots around two walls.
+    scene("Golf_08",
+          [green("Fairway", [0, 0, 8], [6, 19], cup=[2, 7])] + cup_hole([2, 0, 15]) + rails(0, 8, 6, 19)
+          + [wall("WallA", [1.0, 0.35, 4.5], [4.0, 0.7, 0.4], "#e07a5f"), wall("WallB", [-1.0, 0.35, 10.5], [4.0, 0.7, 0.4], "#e07a5f")]
+          + scenery(8, 5),
+          ball([-2, 0.15, 0]), par=3, camera_pos=(0, 11, -8.5))
 
 
 if __name__ == "__main__":

@@ -66,15 +66,10 @@ public static class IdleFrameBench
             if (i % 25 == 0) go.AddComponent<Waiter>();
         }
         host.Step(300);
-        const int frames = 3000;
         // Every thread counts, and a few bytes now and then must not round away to nothing.
-        long before = GC.GetTotalAllocatedBytes(precise: true);
-        long start = Stopwatch.GetTimestamp();
-        host.Step(frames);
-        TimeSpan elapsed = Stopwatch.GetElapsedTime(start);
-        long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
-        Console.WriteLine($"idle-frame: 500 objects, {frames} frames, {elapsed.TotalMilliseconds * 1000.0 / frames:F1} us per frame");
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"idle-frame: {bytes / (double)frames:0.##} bytes allocated per frame"));
+        SteadyFrames.Window w = SteadyFrames.Measure(host.Step, frames: 3000, allThreads: true);
+        Console.WriteLine($"idle-frame: 500 objects, {w.Frames} frames, {w.MicrosecondsPerFrame:F1} us per frame");
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"idle-frame: {w.BytesPerFrame:0.##} bytes allocated per frame{SteadyFrames.Note(w)}"));
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }

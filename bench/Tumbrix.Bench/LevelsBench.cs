@@ -61,8 +61,94 @@ public static class LevelsBench
             Console.WriteLine($"{level}: load {loadMs:F1} ms, frame {idleUs:F0} us at rest / {aimUs:F0} us aiming / {flyUs:F0} us in flight, {idleBytes}/{aimBytes} bytes per steady frame ({flyBytes} in flight with its events)");
         }
         Console.WriteLine($"levels: worst {worstBytes} bytes allocated per frame, worst load {worstLoad:F1} ms");
+        host.Dispose();
+        (string slowest, double pace) = SlowestReplay(levels, data);
+        Console.WriteLine($"levels: slowest hole {pace:F0} x real time ({slowest}, its winning replay and 10 s after)");
+        (double a, double b) = LoadScaling(data);
+        Console.WriteLine($"load: 1000 bodies {a:F1} ms, 4000 bodies {b:F1} ms (x{b / a:F2} for 4x the bodies)");
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>
+    /// Each hole's winning replay played headless from a fresh start, with ten seconds of the
+    /// outcome after it: game seconds per real second. The slowest hole is the figure.
+    /// </summary>
+    private static (string hole, double pace) SlowestReplay(List<string> levels, string data)
+    {
+        string? scripts = null;
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null && scripts is null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "tests", "scripts"))) scripts = Path.Combine(d.FullName, "tests", "scripts");
+        (string hole, double pace) slowest = ("none", double.PositiveInfinity);
+        if (scripts is null) return slowest;
+        foreach (string level in levels)
+        {
+            string file = Path.Combine(scripts, level + ".jsonl");
+            if (!File.Exists(file)) continue;
+            double best = 0;
+            // Best of three: the first run of a hole also pays for its JIT.
+            for (int run = 0; run < 3; run++)
+            {
+                ScriptedInputSource script = ScriptedInputSource.FromFile(file);
+                var options = new RuntimeOptions { DataDir = Path.Combine(data, "replay"), LogToConsole = false, Seed = 1, Input = script };
+                options.Assemblies.Add(typeof(CoreGame).Assembly);
+                using var host = new HeadlessHost(options);
+                host.LoadScene(level);
+                int frames = script.LastFrame + 600;
+                var sw = Stopwatch.StartNew();
+                host.Step(frames);
+                sw.Stop();
+                best = Math.Max(best, frames * (double)HeadlessHost.FrameTime / sw.Elapsed.TotalSeconds);
+            }
+            Console.WriteLine($"{level}: replay {best:F0} x real time");
+            if (best < slowest.pace) slowest = (level, best);
+        }
+        return slowest;
+    }
+
+    /// <summary>
+    /// How a load grows with the scene: a crate yard of 1,000 and of 4,000 bodies (body, box and
+    /// mesh each), loaded after an empty scene so that neither pays for unloading the other, up to its first frame. Best of five.
+    /// </summary>
+    private static (double small, double large) LoadScaling(string data)
+    {
+        string content = Path.Combine(data, "load-content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "Empty.scene.json"), """{ "name": "Empty", "objects": [] }""");
+        foreach (int n in new[] { 1000, 4000 })
+        {
+            var sb = new System.Text.StringBuilder();
+            sb.Append("{ \"name\": \"Yard").Append(n).Append("\", \"objects\": [");
+            for (int i = 0; i < n; i++)
+            {
+                if (i > 0) sb.Append(',');
+                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{{ \"name\": \"Crate{i}\", \"position\": [{i % 50 * 2}, {i / 2500 * 2 + 1}, {i / 50 % 50 * 2}], \"components\": [ {{ \"type\": \"Rigidbody\", \"mass\": 1 }}, {{ \"type\": \"BoxCollider\" }}, {{ \"type\": \"MeshRenderer\", \"mesh\": \"box\" }} ] }}");
+            }
+            sb.Append("] }");
+            File.WriteAllText(Path.Combine(content, "scenes", $"Yard{n}.scene.json"), sb.ToString());
+        }
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = data, ContentRoot = content, LogToConsole = false, Seed = 1 });
+        double Time(string scene)
+        {
+            double best = double.MaxValue;
+            for (int i = 0; i < 5; i++)
+            {
+                host.LoadSceneNow("Empty");
+                host.Step(1);
+                // A collection left over from the last load would land inside this one.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                // The load is done when the scene has run its first frame: bodies enter the simulation there.
+                var sw = Stopwatch.StartNew();
+                host.LoadSceneNow(scene);
+                host.Step(1);
+                sw.Stop();
+                best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            }
+            return best;
+        }
+        Time("Yard1000");
+        return (Time("Yard1000"), Time("Yard4000"));
     }
 
     private static (double us, long bytesPerFrame) Measure(HeadlessHost host, int frames)

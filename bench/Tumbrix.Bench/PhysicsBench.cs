@@ -8,12 +8,16 @@ namespace Tumbrix.Bench;
 
 /// <summary>
 /// A pile-up of 200 bodies dropped into a walled pen, stepped through the engine's physics and through the
-/// bare library on the same scene in the same run, step for step, so both see the same machine state.
+/// bare library on the same scene in the same run, step for step, so both see the same machine state; then the
+/// same with 2000 bodies in a wider pen.
 /// </summary>
 public static class PhysicsBench
 {
     private const float Dt = 0.02f;
     private const int Bodies = 200;
+
+    /// <summary>Bodies in the pile and bodies along each side of a layer.</summary>
+    private static int s_bodies = Bodies, s_side = 5;
 
     private sealed class ContactCounter : Behaviour
     {
@@ -24,30 +28,36 @@ public static class PhysicsBench
     /// <summary>Where body i starts and whether it is a box (else a ball).</summary>
     private static (Vector3 at, bool box) Spawn(int i)
     {
-        int layer = i / 25, k = i % 25;
-        float x = (k % 5 - 2) * 1.1f + (layer % 2) * 0.3f, z = (k / 5 - 2) * 1.1f - (layer % 3) * 0.2f;
+        int perLayer = s_side * s_side, layer = i / perLayer, k = i % perLayer;
+        float mid = (s_side - 1) * 0.5f;
+        float x = (k % s_side - mid) * 1.1f + (layer % 2) * 0.3f, z = (k / s_side - mid) * 1.1f - (layer % 3) * 0.2f;
         return (new Vector3(x, 1f + layer * 1.1f, z), i % 2 == 0);
     }
 
-    private static readonly (Vector3 at, Vector3 size)[] s_statics =
-    [
-        (new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)),
-        (new Vector3(4, 1.5f, 0), new Vector3(0.5f, 3, 8.5f)),
-        (new Vector3(-4, 1.5f, 0), new Vector3(0.5f, 3, 8.5f)),
-        (new Vector3(0, 1.5f, 4), new Vector3(8.5f, 3, 0.5f)),
-        (new Vector3(0, 1.5f, -4), new Vector3(8.5f, 3, 0.5f)),
-    ];
+    /// <summary>The floor and a pen just wider than a layer (8 m for 5 a side).</summary>
+    private static (Vector3 at, Vector3 size)[] Statics()
+    {
+        float half = s_side * 0.8f, across = 2 * half + 0.5f;
+        return
+        [
+            (new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)),
+            (new Vector3(half, 1.5f, 0), new Vector3(0.5f, 3, across)),
+            (new Vector3(-half, 1.5f, 0), new Vector3(0.5f, 3, across)),
+            (new Vector3(0, 1.5f, half), new Vector3(across, 3, 0.5f)),
+            (new Vector3(0, 1.5f, -half), new Vector3(across, 3, 0.5f)),
+        ];
+    }
 
     private static void BuildEngineScene()
     {
         Physics.autoSimulation = false;
-        foreach ((Vector3 at, Vector3 size) in s_statics)
+        foreach ((Vector3 at, Vector3 size) in Statics())
         {
             var go = new GameObject("Static");
             go.transform.position = at;
             go.AddComponent<BoxCollider>().size = size;
         }
-        for (int i = 0; i < Bodies; i++)
+        for (int i = 0; i < s_bodies; i++)
         {
             (Vector3 at, bool box) = Spawn(i);
             var go = new GameObject("Body" + i);
@@ -64,7 +74,7 @@ public static class PhysicsBench
     private static World BuildRawScene()
     {
         var w = new World { SolveMode = SolveMode.Deterministic };
-        foreach ((Vector3 at, Vector3 size) in s_statics)
+        foreach ((Vector3 at, Vector3 size) in Statics())
         {
             RigidBody b = w.CreateRigidBody();
             b.AddShape(new BoxShape(size.x, size.y, size.z));
@@ -72,7 +82,7 @@ public static class PhysicsBench
             b.MotionType = MotionType.Static;
             b.Friction = 0.6f;
         }
-        for (int i = 0; i < Bodies; i++)
+        for (int i = 0; i < s_bodies; i++)
         {
             (Vector3 at, bool box) = Spawn(i);
             RigidBody b = w.CreateRigidBody();
@@ -150,7 +160,8 @@ public static class PhysicsBench
             Physics.Simulate(Dt);
             sw.Stop();
             long all = GC.GetAllocatedBytesForCurrentThread() - b0, inLibrary = world.LibraryBytes - lib0;
-            // Our layer's own bytes: what the step allocated outside the library's step.
+            // Our layer's own bytes: what the step allocated outside the library's own work (our passes that the
+            // library calls between its substeps count as ours).
             ours.Add(sw.Elapsed.TotalMilliseconds, all - inLibrary, steady);
             if (steady) ours.steadyLibraryBytes += inLibrary;
         }
@@ -195,10 +206,23 @@ public static class PhysicsBench
         Console.WriteLine($"physics: {Bodies} bodies, {steps} steps of {Dt * 1000:F0} ms, steady from step {steps / 3}");
         Console.WriteLine($"physics: raw library  {raw.Mean * 1000:F0} us per step ({raw.TrimmedMean * 1000:F0} without stalls), worst {raw.worstMs * 1000:F0} us, {rawPerStep} bytes per steady step");
         long libPerStep = ours.steadySteps > 0 ? ours.steadyLibraryBytes / ours.steadySteps : 0;
-        Console.WriteLine($"physics: engine layer {ours.Mean * 1000:F0} us per step ({ours.TrimmedMean * 1000:F0} without stalls), worst {ours.worstMs * 1000:F0} us, of which the library's step {libraryMs * 1000:F0} us");
+        Console.WriteLine($"physics: engine layer {ours.Mean * 1000:F0} us per step ({ours.TrimmedMean * 1000:F0} without stalls), worst {ours.worstMs * 1000:F0} us, of which the library's step, with our contact passes inside it, {libraryMs * 1000:F0} us");
         Console.WriteLine($"physics: plain mean ratio {ours.Mean / raw.Mean:F3}; the ratio below leaves out the slowest 2 % of steps on each side");
         Console.WriteLine($"physics: engine layer allocates {perStep} bytes per steady step itself; the library step inside it {libPerStep}");
         Console.WriteLine($"physics: overhead ratio {ratio:F3}, {perStep} bytes allocated per step");
+
+        // The same pile ten times over, 10 a side in a 16 m pen; reported once it has settled.
+        s_bodies = 2000;
+        s_side = 10;
+        Run(100, 50);
+        (Tally bigOurs, Tally bigRaw, _) = Run(steps, steps / 3);
+        long bigPerStep = bigOurs.steadySteps > 0 ? bigOurs.steadyBytes / bigOurs.steadySteps : 0;
+        long bigLibPerStep = bigOurs.steadySteps > 0 ? bigOurs.steadyLibraryBytes / bigOurs.steadySteps : 0;
+        long bigRawPerStep = bigRaw.steadySteps > 0 ? bigRaw.steadyBytes / bigRaw.steadySteps : 0;
+        Console.WriteLine($"physics: 2000 bodies, the library step inside ours {bigLibPerStep} bytes per steady step, the bare library {bigRawPerStep}");
+        Console.WriteLine($"physics: 2000 bodies {bigOurs.TrimmedMean / bigRaw.TrimmedMean:F3} x bare, {bigPerStep} bytes per step");
+        s_bodies = Bodies;
+        s_side = 5;
         return 0;
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tumbrix.Bench;
 
 /// <summary>A steady frame of a busy screen: 200 widgets on a canvas, 100 tweens running, a finger tapping.</summary>
@@ -105,15 +103,11 @@ public static class UiBench
 
         host.Step(300);
         int tweens = Tween.ActiveCount;
-        const int frames = 3000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Step(frames);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        SteadyFrames.Window w = SteadyFrames.Measure(host.Step, frames: 3000);
         Console.WriteLine($"ui: {widgets} widgets, {tweens} tweens, {EventSystem.current!.drawList.Length} graphics drawn, {clicks} clicks");
-        Console.WriteLine($"ui: {frames} frames, {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us per frame");
-        Console.WriteLine($"ui: {bytes / frames} bytes allocated per frame");
+        Console.WriteLine($"ui: {w.Frames} frames, {w.MicrosecondsPerFrame:F1} us per frame");
+        // Not rounded down: a few bytes now and then must show.
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ui: {w.BytesPerFrame:0.##} bytes allocated per frame{SteadyFrames.Note(w)}"));
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }

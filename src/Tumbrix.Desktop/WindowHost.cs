@@ -47,7 +47,7 @@ public sealed class FrameTimings
 /// <summary>The game's native window: creation, the frame loop, its keys, screenshots and shutdown.</summary>
 public static class WindowHost
 {
-    public const string Title = "Tumbrix";
+    public const string Title = GameStartup.ProductName;
 
     /// <summary>Longest game time one frame may advance: a stall (a drag of the window, a breakpoint) does not become a leap.</summary>
     public const float MaxFrameTime = 1f / 10f;
@@ -86,7 +86,7 @@ public static class WindowHost
             try { script = ScriptedInputSource.FromFile(options.Script); }
             catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"tumbrix: script {options.Script}: {e.Message}");
+                HostConsole.Error($"tumbrix: script {options.Script}: {e.Message}");
                 return 2;
             }
         }
@@ -95,7 +95,7 @@ public static class WindowHost
             try { Trace.Open(options.Trace); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"tumbrix: trace {options.Trace}: {e.Message}");
+                HostConsole.Error($"tumbrix: trace {options.Trace}: {e.Message}");
                 return 2;
             }
         }
@@ -414,7 +414,9 @@ public static class WindowHost
     private static string? SaveF12Screenshot()
     {
         string dir = Application.persistentDataPath;
+#pragma warning disable RS0030 // the player reads the file name: their own clock, not UTC
         string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
+#pragma warning restore RS0030
         string target = Path.Combine(dir, name);
         try
         {

@@ -16,7 +16,6 @@ internal sealed class ContentBuilder
     private readonly Runtime _rt;
     private readonly string _file;
     private readonly List<Action> _fixups = new();
-    private readonly List<Component> _bound = new();
     private List<GameObject> _roots = new();
     private GameObject? _templateRoot;
 
@@ -75,7 +74,7 @@ internal sealed class ContentBuilder
     {
         string typeName = Text(root.GetProperty("asset"), null, null, "asset");
         Type? t = ContentTypes.Find(typeName);
-        if (t is null || !typeof(DataAsset).IsAssignableFrom(t)) throw Error(null, typeName, "asset", $"unknown data asset type '{typeName}'");
+        if (t is null || !typeof(DataAsset).IsAssignableFrom(t)) throw Error(null, typeName, "asset", ContentTypes.Ambiguity(typeName) ?? $"unknown data asset type '{typeName}'");
         var asset = (DataAsset)Activator.CreateInstance(t)!;
         foreach (JsonProperty p in root.EnumerateObject())
         {
@@ -103,7 +102,7 @@ internal sealed class ContentBuilder
             catch (ContentException ce) { throw Error(Join(parentPath, name), null, "template", $"template '{templatePath}' failed: {ce.Message}"); }
             if (template is null) throw Error(Join(parentPath, name), null, "template", $"no template at resources/{templatePath}.json");
             go = Cloner.Clone(template, notify: false);
-            _templateClones.Add(go);
+            MarkFromTemplate(go);
             if (name.Length == 0) name = template.name;
         }
         else
@@ -119,6 +118,13 @@ internal sealed class ContentBuilder
             go.transform._parent = parent.transform;
             parent.transform.children.Add(go.transform);
         }
+        Apply(go, e, path);
+        return go;
+    }
+
+    // The entry's keys, components and children on an object made for it or brought by a template.
+    private void Apply(GameObject go, JsonElement e, string path)
+    {
 
         foreach (JsonProperty p in e.EnumerateObject())
         {
@@ -156,9 +162,29 @@ internal sealed class ContentBuilder
         if (e.TryGetProperty("children", out JsonElement children))
         {
             if (children.ValueKind != JsonValueKind.Array) throw Error(path, null, "children", "expected an array");
-            foreach (JsonElement ch in children.EnumerateArray()) BuildObject(ch, go, path);
+            foreach (JsonElement ch in children.EnumerateArray())
+            {
+                // An entry naming a child the template brought changes that child; any other entry adds one.
+                if (TemplateChild(go, ch) is GameObject existing) Apply(existing, ch, Join(path, existing.name));
+                else BuildObject(ch, go, path);
+            }
         }
-        return go;
+    }
+
+    private GameObject? TemplateChild(GameObject go, JsonElement entry)
+    {
+        if (!IsFromTemplate(go) || entry.ValueKind != JsonValueKind.Object || entry.TryGetProperty("template", out _)) return null;
+        if (!entry.TryGetProperty("name", out JsonElement n) || n.ValueKind != JsonValueKind.String) return null;
+        string name = n.GetString()!;
+        foreach (Transform child in go.transform.children)
+            if (child.gameObject.name == name && IsFromTemplate(child.gameObject)) return child.gameObject;
+        return null;
+    }
+
+    private void MarkFromTemplate(GameObject go)
+    {
+        _templateClones.Add(go);
+        foreach (Transform child in go.transform.children) MarkFromTemplate(child.gameObject);
     }
 
     /// <summary>A key that must hold text; null counts as empty.</summary>
@@ -179,7 +205,7 @@ internal sealed class ContentBuilder
         string typeName = te.GetString()!;
         Type? type = ContentTypes.Find(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
-            throw Error(path, typeName, typeKey, $"unknown component type '{typeName}'");
+            throw Error(path, typeName, typeKey, ContentTypes.Ambiguity(typeName) ?? $"unknown component type '{typeName}'");
         Component c;
         if (typeof(Transform).IsAssignableFrom(type))
         {
@@ -197,7 +223,6 @@ internal sealed class ContentBuilder
         }
         if (c is IAuthoredBounds bounded && bounded.OutOfBounds() is (string key, string problem))
             throw Error(path, typeName, key, problem);
-        if (!_bound.Contains(c)) _bound.Add(c);
     }
 
     /// <summary>
@@ -525,7 +550,7 @@ internal sealed class ContentBuilder
         if (compName is not null)
         {
             Type? named = ContentTypes.Find(compName);
-            if (named is null || !t.IsAssignableFrom(named)) throw Error(path, component, key, $"'{compName}' is not a {t.Name}");
+            if (named is null || !t.IsAssignableFrom(named)) throw Error(path, component, key, ContentTypes.Ambiguity(compName) ?? $"'{compName}' is not a {t.Name}");
             want = named;
         }
         return go.GetComponent(want) ?? throw Error(path, component, key, $"object '{go.name}' has no {want.Name}");
@@ -562,7 +587,7 @@ internal sealed class ContentBuilder
                 }
                 else
                 {
-                    Type ct = ContentTypes.Find(comp) ?? throw Error(path, component, ck, $"unknown component type '{comp}'");
+                    Type ct = ContentTypes.Find(comp) ?? throw Error(path, component, ck, ContentTypes.Ambiguity(comp) ?? $"unknown component type '{comp}'");
                     targetObj = go.GetComponent(ct) ?? throw Error(path, component, ck, $"object '{target}' has no {comp}");
                     targetType = targetObj.GetType();
                 }

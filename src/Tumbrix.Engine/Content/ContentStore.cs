@@ -79,6 +79,9 @@ internal sealed class ContentStore
         return (line, offset - start + 1);
     }
 
+    /// <summary>Drops the built templates, so that the next use reads their files again (objects made from them stay as they are).</summary>
+    public void ForgetTemplates() => _templates.Clear();
+
     /// <summary>A template built once and kept outside the scenes; null when there is none.</summary>
     public GameObject? Template(string path)
     {

@@ -7,7 +7,7 @@ namespace Tumbrix.Engine;
 public static class ContentTypes
 {
     private static readonly ConcurrentDictionary<Assembly, bool> s_assemblies = new();
-    private static readonly ConcurrentDictionary<string, Type?> s_byName = new();
+    private static readonly ConcurrentDictionary<string, (Type? type, string? ambiguity)> s_byName = new();
     private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> s_members = new();
     private static readonly ConcurrentDictionary<Type, MemberInfo[]> s_copyable = new();
     private static List<MethodInfo>? s_afterLoad;
@@ -37,12 +37,12 @@ public static class ContentTypes
         foreach (Assembly a in s_assemblies.Keys.ToArray())
             foreach (AssemblyName r in a.GetReferencedAssemblies())
             {
-                if (r.Name is null || !r.Name.StartsWith("Tumbrix", StringComparison.Ordinal) || s_assemblies.Keys.Any(k => k.GetName().Name == r.Name)) continue;
+                if (r.Name is null || !r.Name.StartsWith(ProductIdentity.Current.AssemblyPrefix, StringComparison.Ordinal) || s_assemblies.Keys.Any(k => k.GetName().Name == r.Name)) continue;
                 try { Register(Assembly.Load(r)); }
                 catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
         if (Assembly.GetEntryAssembly() is { } entry && !s_assemblies.ContainsKey(entry)
-            && entry.GetReferencedAssemblies().Any(r => r.Name is not null && r.Name.StartsWith("Tumbrix", StringComparison.Ordinal)))
+            && entry.GetReferencedAssemblies().Any(r => r.Name is not null && r.Name.StartsWith(ProductIdentity.Current.AssemblyPrefix, StringComparison.Ordinal)))
         {
             Register(entry);
             return Known();
@@ -50,10 +50,19 @@ public static class ContentTypes
         return s_assemblies.Keys;
     }
 
-    /// <summary>A component, asset or plain class by its short or full name, or null.</summary>
-    public static Type? Find(string name) => s_byName.GetOrAdd(name, static n =>
+    /// <summary>
+    /// A component or asset class by its full name, or by its short name when exactly one class
+    /// has it; null otherwise (see <see cref="Ambiguity"/> for a short name that several share).
+    /// </summary>
+    public static Type? Find(string name) => Lookup(name).type;
+
+    /// <summary>Why a short name finds no class although classes have it: the classes that share it; else null.</summary>
+    public static string? Ambiguity(string name) => Lookup(name).ambiguity;
+
+    private static (Type? type, string? ambiguity) Lookup(string name) => s_byName.GetOrAdd(name, static n =>
     {
-        Type? found = null;
+        Type? exact = null;
+        var shortMatches = new List<Type>();
         foreach (Assembly a in Known())
         {
             Type[] types;
@@ -64,10 +73,15 @@ public static class ContentTypes
                 if (t.IsAbstract && !t.IsSealed) continue;
                 if (t.Name != n && t.FullName != n) continue;
                 if (!typeof(Object).IsAssignableFrom(t)) continue;
-                if (found is null || (found.Name == n && t.FullName == n)) found = t;
+                if (t.FullName == n) exact ??= t;
+                else shortMatches.Add(t);
             }
         }
-        return found;
+        if (exact is not null) return (exact, null);
+        if (shortMatches.Count == 1) return (shortMatches[0], null);
+        if (shortMatches.Count == 0) return (null, null);
+        string names = string.Join(", ", shortMatches.Select(static t => t.FullName).Order(StringComparer.Ordinal));
+        return (null, $"'{n}' names several classes ({names}); give the full name");
     });
 
     internal static IEnumerable<MethodInfo> AfterFirstSceneLoadMethods()

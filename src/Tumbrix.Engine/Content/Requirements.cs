@@ -12,18 +12,20 @@ public sealed class RequiredReferenceAttribute : Attribute { }
 
 /// <summary>
 /// Marks a component that cannot work without another on its object (a ball without a body, a
-/// goal without a volume): a scene that gives it none fails to load, naming where.
+/// goal without a volume): a scene that gives it none fails to load, naming where. Further types
+/// are alternatives: any one of them will do (a 3D or a 2D volume).
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
-public sealed class RequiresComponentAttribute(Type type) : Attribute
+public sealed class RequiresComponentAttribute(Type type, params Type[] alternatives) : Attribute
 {
     public Type Type { get; } = type;
+    public Type[] Alternatives { get; } = alternatives;
 }
 
 /// <summary>The load-time check of required references and companion components, over a built scene.</summary>
 internal static class Requirements
 {
-    private sealed record Needs(FieldInfo[] Fields, Type[] Components);
+    private sealed record Needs(FieldInfo[] Fields, Type[][] Components);
 
     private static readonly ConcurrentDictionary<Type, Needs> s_needs = new();
 
@@ -33,7 +35,7 @@ internal static class Requirements
         for (Type? c = t; c is not null && c != typeof(Object) && c != typeof(object); c = c.BaseType)
             foreach (FieldInfo f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if (f.IsDefined(typeof(RequiredReferenceAttribute))) fields.Add(f);
-        Type[] comps = t.GetCustomAttributes<RequiresComponentAttribute>(inherit: true).Select(static a => a.Type).Distinct().ToArray();
+        Type[][] comps = t.GetCustomAttributes<RequiresComponentAttribute>(inherit: true).Select(static a => (Type[])[a.Type, .. a.Alternatives]).ToArray();
         return new Needs(fields.ToArray(), comps);
     });
 
@@ -54,10 +56,10 @@ internal static class Requirements
                 if (v is null || (v is Object o && o.destroyed))
                     throw new ContentException(file, path, c.GetType().Name, f.Name, "this reference is required and is not set");
             }
-            foreach (Type need in needs.Components)
+            foreach (Type[] anyOf in needs.Components)
             {
-                if (go.GetComponent(need) is null)
-                    throw new ContentException(file, path, c.GetType().Name, null, $"needs a {need.Name} on the same object and there is none");
+                if (!anyOf.Any(need => go.GetComponent(need) is not null))
+                    throw new ContentException(file, path, c.GetType().Name, null, $"needs a {string.Join(" or a ", anyOf.Select(static n => n.Name))} on the same object and there is none");
             }
         }
         List<Transform> children = go.transform.children;

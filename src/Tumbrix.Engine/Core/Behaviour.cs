@@ -19,6 +19,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            EventSystem.Changed();
             if (destroyed) return;
             GameObject go = gameObject;
             if (!go.isLimbo && go.activeInHierarchyFlag) Runtime.RequireCurrent.Lifecycle.EnabledChanged(this);
@@ -147,7 +148,9 @@ public abstract class Behaviour : Component
     public bool IsInvoking(string methodName) => Runtime.Current?.Routines.IsInvoking(this, methodName) ?? false;
     public bool IsInvoking() => Runtime.Current?.Routines.IsInvoking(this, null) ?? false;
 
+#pragma warning disable IDE1006 // the component API's name, as game code calls it
     public static void print(object? message) => Debug.Log(message);
+#pragma warning restore IDE1006
 }
 
 /// <summary>

@@ -64,6 +64,7 @@ public sealed class GameObject : Object
     {
         if (destroyed || activeSelfFlag == value) return;
         activeSelfFlag = value;
+        EventSystem.Changed();
         Transform? p = _transform.parent;
         bool parentActive = p is null ? !isLimbo : p.gameObject.activeInHierarchyFlag;
         if (isLimbo) return;
@@ -92,6 +93,7 @@ public sealed class GameObject : Object
 
     internal void AttachComponent(Component c)
     {
+        EventSystem.Changed();
         c.AttachTo(this);
         components.Add(c);
         if (!isLimbo) Runtime.RequireCurrent.Lifecycle.ComponentAdded(c);

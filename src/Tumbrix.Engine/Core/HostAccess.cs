@@ -20,6 +20,9 @@ public sealed class HostAccess
     /// <summary>Loads a scene at once, before any frame runs; content errors throw <see cref="ContentException"/>.</summary>
     public void LoadSceneNow(string name) => _rt.SceneLoader.LoadNow(name);
 
+    /// <summary>Makes templates read their files again at their next use: for reloading content edited while the game runs.</summary>
+    public void ForgetTemplates() => _rt.Content.ForgetTemplates();
+
     /// <summary>The first scene load of the run that failed, or null when none did.</summary>
     public string? FirstLoadFailure => _rt.SceneLoader.FirstFailure;
 

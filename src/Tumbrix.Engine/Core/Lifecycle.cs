@@ -191,6 +191,7 @@ internal sealed class Lifecycle
     /// <summary>Destroys an object and everything below it now: disable calls, then destroy calls.</summary>
     public void DestroyGameObject(GameObject go)
     {
+        EventSystem.Changed();
         // Destroying it again from an OnDisable or OnDestroy of this destruction is part of it.
         if (go.destroyed || go.destroying) return;
         go.destroying = true;
@@ -254,6 +255,7 @@ internal sealed class Lifecycle
 
     public void DestroyComponent(Component c)
     {
+        EventSystem.Changed();
         GameObject go = c.gameObject;
         // A component of an object being destroyed goes with it, once.
         if (c.destroyed || c.destroying || go.destroying) return;

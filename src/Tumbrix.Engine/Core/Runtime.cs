@@ -7,7 +7,9 @@ public sealed class RuntimeOptions
 {
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
-    /// <summary>The per-user data folder; null means the XDG data home's tumbrix/ folder.</summary>
+    /// <summary>Who the engine runs for: names, identifier, data folder and log names.</summary>
+    public ProductIdentity Product { get; set; } = new();
+    /// <summary>The per-user data folder; null means the product's folder in the XDG data home.</summary>
     public string? DataDir { get; set; }
     /// <summary>The content folder; null means content/ next to the executable.</summary>
     public string? ContentRoot { get; set; }
@@ -69,12 +71,12 @@ public sealed class Runtime : IDisposable
         s_current?.Dispose();
         SceneManager.ClearListeners();
         Application.ResetStatics();
-        DataPath = Platform.DataFolder.Resolve(Options.DataDir);
+        DataPath = Platform.DataFolder.Resolve(Options.DataDir, Options.Product.FolderName);
         ScreenWidth = Math.Max(1, Options.ScreenWidth);
         ScreenHeight = Math.Max(1, Options.ScreenHeight);
         InputSource = Options.Input;
         Host = new HostAccess(this);
-        Log = new LogSink(DataPath, Options.LogToConsole);
+        Log = new LogSink(DataPath, Options.Product.FolderName, Options.LogToConsole);
         s_current = this;
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);

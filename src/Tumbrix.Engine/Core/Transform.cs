@@ -78,6 +78,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        EventSystem.Changed();
         if (_parent is null)
         {
             List<GameObject>? roots = gameObject.sceneData?.roots;
@@ -320,6 +321,7 @@ public class Transform : Component
     internal void MarkDirty()
     {
         version++;
+        if (this is RectTransform) EventSystem.Changed();
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         _inverseDirty = true;

@@ -11,9 +11,11 @@ public struct Vector3 : IEquatable<Vector3>
     public float y;
     public float z;
 
+#pragma warning disable IDE1006 // the component API's names, as game code uses them
     public const float kEpsilon = 0.00001f;
     /// <summary>Vectors closer than this (squared distance) compare equal with ==.</summary>
     public const float kEpsilonNormalSqrt = 9.99999944e-11f;
+#pragma warning restore IDE1006
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3(float x, float y, float z) { this.x = x; this.y = y; this.z = z; }

@@ -10,8 +10,8 @@ public static class Application
     public static bool isHeadless => Runtime.Current?.Options.Headless ?? true;
     public static bool isMobilePlatform => false;
     public static string version => typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-    public static string productName => "Tumbrix";
-    public static string identifier { get; set; } = "com.tumbrix.game";
+    public static string productName => ProductIdentity.Current.Name;
+    public static string identifier => ProductIdentity.Current.Identifier;
 
     /// <summary>The frame rate the window aims at; -1 leaves it to the display.</summary>
     public static int targetFrameRate

@@ -1,9 +1,11 @@
 namespace Tumbrix.Engine.Platform;
 
-/// <summary>Where the player's data lives: the XDG data home's tumbrix/ folder unless told otherwise.</summary>
+/// <summary>Where the player's data lives: the product's folder in the XDG data home unless told otherwise.</summary>
 public static class DataFolder
 {
-    public static string Resolve(string? overridePath)
+    public static string Resolve(string? overridePath) => Resolve(overridePath, ProductIdentity.Current.FolderName);
+
+    public static string Resolve(string? overridePath, string folderName)
     {
         string dir;
         if (!string.IsNullOrWhiteSpace(overridePath))
@@ -18,15 +20,15 @@ public static class DataFolder
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             if (OperatingSystem.IsWindows()) baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
             if (OperatingSystem.IsMacOS()) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
-            dir = Path.Combine(baseDir, "tumbrix");
+            dir = Path.Combine(baseDir, folderName);
         }
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Play must go on: fall back to a temporary folder and say so once the log exists.
-            string fallback = Path.Combine(Path.GetTempPath(), "tumbrix-" + Environment.UserName);
+            string fallback = Path.Combine(Path.GetTempPath(), folderName + "-" + Environment.UserName);
             Directory.CreateDirectory(fallback);
-            Console.Error.WriteLine($"data folder {dir} cannot be created ({e.Message}); using {fallback}");
+            LogSink.ToConsole($"data folder {dir} cannot be created ({e.Message}); using {fallback}", error: true);
             dir = fallback;
         }
         return dir;

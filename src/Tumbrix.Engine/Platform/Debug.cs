@@ -4,7 +4,7 @@ namespace Tumbrix.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The log: info and error lines to the console, to tumbrix.log in the data folder, and to the trace.</summary>
+/// <summary>The log: info and error lines to the console, to the product's log file in the data folder, and to the trace.</summary>
 public static class Debug
 {
     /// <summary>Every line logged, for tests and overlays.</summary>
@@ -65,14 +65,14 @@ internal sealed class LogSink : IDisposable
 
     public string? FilePath { get; }
 
-    public LogSink(string dataDir, bool console)
+    public LogSink(string dataDir, string name, bool console)
     {
         _console = console;
-        FilePath = Path.Combine(dataDir, "tumbrix.log");
+        FilePath = Path.Combine(dataDir, name + ".log");
         try
         {
             // Renamed, not copied: a rename cannot fill the disk, nor read a pipe for ever.
-            if (File.Exists(FilePath)) File.Move(FilePath, Path.Combine(dataDir, "tumbrix.prev.log"), overwrite: true);
+            if (File.Exists(FilePath)) File.Move(FilePath, Path.Combine(dataDir, name + ".prev.log"), overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         try
@@ -133,8 +133,10 @@ internal sealed class LogSink : IDisposable
     {
         try
         {
+#pragma warning disable RS0030 // the log sink is the one place the engine writes the console
             if (error) Console.Error.WriteLine(line);
             else Console.WriteLine(line);
+#pragma warning restore RS0030
         }
         catch (IOException) { }
     }

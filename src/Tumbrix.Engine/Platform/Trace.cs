@@ -78,7 +78,7 @@ public static class Trace
     {
         if (Failure is not null) return;
         Failure = $"trace {s_name} cannot be written any more ({e.Message}); tracing stopped";
-        LogSink.ToConsole("tumbrix: " + Failure, error: true);
+        LogSink.ToConsole(ProductIdentity.Current.FolderName + ": " + Failure, error: true);
     }
 
     /// <summary>Writes an event with name/value pairs: Write("sound", "clip", "hit1").</summary>

@@ -77,6 +77,9 @@ public sealed class MeshRenderer : Renderer
         name.EndsWith(".obj", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase)
         || name.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".iqm", StringComparison.OrdinalIgnoreCase);
 
-    private protected override void Register(RenderRegistry reg) => RenderRegistry.Add(reg.renderers, this);
-    private protected override void Unregister(RenderRegistry reg) => reg.renderers.Remove(this);
+    /// <summary>Where this renderer stands in its registry's list, or -1 while it is not in it.</summary>
+    internal int registryIndex = -1;
+
+    private protected override void Register(RenderRegistry reg) => reg.AddRenderer(this);
+    private protected override void Unregister(RenderRegistry reg) => reg.RemoveRenderer(this);
 }

@@ -17,9 +17,37 @@ public sealed class RenderRegistry : EngineSystem
     /// <summary>The registry of the running engine, or null headless before a runtime exists.</summary>
     public static RenderRegistry? Current => Runtime.Current?.GetSystem<RenderRegistry>();
 
-    internal static void Add<T>(List<T> list, T item)
+    internal static void Add<T>(List<T> list, T item) where T : class
     {
-        if (!list.Contains(item)) list.Add(item);
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return;
+        list.Add(item);
+    }
+
+    /// <summary>
+    /// Renderers are many (thousands in a big scene): each keeps its place in the list, so adding
+    /// and removing take constant time. A removal moves the last renderer into the gap.
+    /// </summary>
+    internal void AddRenderer(MeshRenderer r)
+    {
+        if (r.registryIndex >= 0 && r.registryIndex < renderers.Count && ReferenceEquals(renderers[r.registryIndex], r)) return;
+        r.registryIndex = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void RemoveRenderer(MeshRenderer r)
+    {
+        int i = r.registryIndex;
+        r.registryIndex = -1;
+        if (i < 0 || i >= renderers.Count || !ReferenceEquals(renderers[i], r)) return;
+        int last = renderers.Count - 1;
+        if (i != last)
+        {
+            MeshRenderer moved = renderers[last];
+            renderers[i] = moved;
+            moved.registryIndex = i;
+        }
+        renderers.RemoveAt(last);
     }
 
     public override void OnSceneUnloading() => RenderSettings.Reset();

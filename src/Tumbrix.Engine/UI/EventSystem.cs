@@ -26,6 +26,22 @@ public sealed class EventSystem : EngineSystem
     private readonly Pointer[] _pointers = new Pointer[MaxPointers];
     private Selectable? _hovered;
     private int _passStamp;
+    // What the last layout pass saw: the change count after it and the screen it filled.
+    private int _laidOutAt = -1;
+    private int _laidOutWidth, _laidOutHeight;
+
+    /// <summary>
+    /// Counts the changes the engine sees that can move, show or hide UI: a UI element's transform,
+    /// an object switched on or off, a component switched, added or destroyed, a canvas or pointer
+    /// target coming or going. Hit tests lay the UI out again only when it moved on; the pass after
+    /// the frame's scripts always runs, so what is drawn also follows values written straight into fields.
+    /// </summary>
+    internal static int s_changes;
+
+    internal static void Changed() => s_changes++;
+
+    /// <summary>Layout passes run so far (for tests of when the UI is laid out).</summary>
+    internal int LayoutPasses => _passStamp;
 
     private sealed class Pointer
     {
@@ -55,18 +71,25 @@ public sealed class EventSystem : EngineSystem
 
     internal void Register(Canvas c)
     {
+        Changed();
         if (!_canvases.Contains(c)) _canvases.Add(c);
     }
 
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        Changed();
+        _canvases.Remove(c);
+    }
 
     internal void Register(PointerTarget t)
     {
+        Changed();
         if (!_targets.Contains(t)) _targets.Add(t);
     }
 
     internal void Unregister(PointerTarget t)
     {
+        Changed();
         _targets.Remove(t);
         for (int i = 0; i < _pointers.Length; i++)
             if (ReferenceEquals(_pointers[i].target, t)) _pointers[i].target = null;
@@ -77,7 +100,7 @@ public sealed class EventSystem : EngineSystem
 
     public override void EarlyUpdate()
     {
-        Layout();
+        LayoutIfChanged();
         UpdateHover();
         ProcessPointers();
     }
@@ -108,14 +131,14 @@ public sealed class EventSystem : EngineSystem
 
     public bool IsScreenPointOverUI(Vector2 screenPoint)
     {
-        Layout();
+        LayoutIfChanged();
         return RaycastTopmost(screenPoint) is not null;
     }
 
     /// <summary>The raycast-target graphics under a screen point, topmost first (fresh layout).</summary>
     public void RaycastAll(Vector2 screenPoint, List<Graphic> results)
     {
-        Layout();
+        LayoutIfChanged();
         results.Clear();
         for (int i = _draw.Count - 1; i >= 0; i--)
             if (Hits(_draw[i], screenPoint)) results.Add(_draw[i]);
@@ -124,7 +147,7 @@ public sealed class EventSystem : EngineSystem
     /// <summary>The element a press at this point would reach, or null.</summary>
     public PointerTarget? FindPressTarget(Vector2 screenPoint)
     {
-        Layout();
+        LayoutIfChanged();
         return Resolve(screenPoint);
     }
 
@@ -189,7 +212,7 @@ public sealed class EventSystem : EngineSystem
     /// <summary>Screen centre of the first active UI element with this name, for scripted clicks.</summary>
     public Vector2? LocateElement(string name)
     {
-        Layout();
+        LayoutIfChanged();
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             Canvas c = _canvases[i];
@@ -342,11 +365,18 @@ public sealed class EventSystem : EngineSystem
         if (t is null || !t) return;
         if (t is Selectable s) s.isPressed = false;
         t.OnPointerUp(d);
-        Layout();
+        LayoutIfChanged();
         if (ReferenceEquals(Resolve(pos), t) && t.IsInteractable()) t.OnPointerClick(d);
     }
 
     // ---- layout ----
+
+    /// <summary>Lays the UI out unless nothing it depends on has changed since the last pass.</summary>
+    private void LayoutIfChanged()
+    {
+        if (_laidOutAt == s_changes && _laidOutWidth == Screen.width && _laidOutHeight == Screen.height) return;
+        Layout();
+    }
 
     /// <summary>Places every element of every canvas and rebuilds the drawing order.</summary>
     public void Layout()
@@ -378,6 +408,10 @@ public sealed class EventSystem : EngineSystem
             }
             Visit(root, toRoot, 1f, true, c, true);
         }
+        // Placing elements writes their transforms, which counts as a change: take the count after.
+        _laidOutAt = s_changes;
+        _laidOutWidth = Screen.width;
+        _laidOutHeight = Screen.height;
     }
 
     private void SortCanvases()

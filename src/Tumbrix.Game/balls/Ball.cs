@@ -4,7 +4,7 @@ using Tumbrix;
 /// The launchable object of the core levels. It never reads touches: the controller's drag is turned
 /// into a force each physics step, and the force is applied when the controller announces a stroke.
 /// </summary>
-[RequiresComponent(typeof(Rigidbody))]
+[RequiresComponent(typeof(Rigidbody), typeof(Rigidbody2D))]
 public class Ball : Behaviour
 {
     public enum State

@@ -5,6 +5,7 @@ using Tumbrix;
 /// <see cref="Ball"/>, on a 2D body. It fills the controller's slots like a ball does, except the 2D
 /// release copy and the ball itself, which keep the controller's defaults.
 /// </summary>
+[RequiresComponent(typeof(Rigidbody2D))]
 public class Ball2D : Behaviour
 {
     public enum State
@@ -104,6 +105,7 @@ public class Ball2D : Behaviour
 /// A flat-level object driven by the 3D ball's rules but carrying only a 2D body: it never comes to
 /// rest in the 3D sense, so it takes strokes only as a super ball, and each one pushes it at its centre.
 /// </summary>
+[RequiresComponent(typeof(Rigidbody2D))]
 public class Ball2DJumping : Ball
 {
     [NotAuthored] public Rigidbody2D? rig2d;

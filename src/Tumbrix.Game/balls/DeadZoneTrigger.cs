@@ -1,7 +1,7 @@
 using Tumbrix;
 
 /// <summary>A volume that loses the level when the ball enters it.</summary>
-[RequiresComponent(typeof(Collider))]
+[RequiresComponent(typeof(Collider), typeof(Collider2D))]
 public class DeadZoneTrigger : Behaviour
 {
     protected override void Awake()

@@ -1,7 +1,7 @@
 using Tumbrix;
 
 /// <summary>A goal volume; the level is won once every goal of the scene has been reached.</summary>
-[RequiresComponent(typeof(Collider))]
+[RequiresComponent(typeof(Collider), typeof(Collider2D))]
 public class GoalTrigger : Behaviour
 {
     /// <summary>Goals of the loaded scene not yet scored; kept across scenes and brought back by creation and destruction.</summary>

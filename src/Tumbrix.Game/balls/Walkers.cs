@@ -10,9 +10,13 @@ internal static class Steering
         t.rotation = Quaternion.Slerp(t.rotation, look, rate * Time.deltaTime);
     }
 
-    // While the player drags, the walker goes along the aim keeping its fall; otherwise straight ahead.
-    public static Vector3 Velocity(Rigidbody body, Vector3 aim, float speed, bool steering) =>
-        steering ? new Vector3(aim.x * speed, body.velocity.y, aim.z * speed) : body.transform.forward * speed;
+    // While the player drags, the walker goes along the aim, otherwise straight ahead; either way it
+    // keeps its vertical speed, so that it still falls off an edge and a jump is not cut short.
+    public static Vector3 Velocity(Rigidbody body, Vector3 aim, float speed, bool steering)
+    {
+        Vector3 along = steering ? aim : body.transform.forward;
+        return new Vector3(along.x * speed, body.velocity.y, along.z * speed);
+    }
 }
 
 /// <summary>

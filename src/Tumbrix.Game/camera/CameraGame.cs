@@ -16,6 +16,7 @@ public class CameraGame : Singleton<CameraGame>
         {
             Ball? found = FindObjectOfType<Ball>();
             if (found is not null) ball = found.transform;
+            else if (FindObjectOfType<Ball2D>() is { } flat) ball = flat.transform;
         }
         if (ball != null) cameraOffset = transform.position - ball.position;
     }

@@ -72,7 +72,7 @@ public partial class GolfBall
 
     void CameraAxes()
     {
-        Transform? cam = _camera != null ? _camera.transform : null;
+        Transform? cam = Cam != null ? Cam.transform : null;
         Vector3 forward = cam != null ? cam.forward : Vector3.forward;
         Vector3 right = cam != null ? cam.right : Vector3.right;
         forward.y = 0f;
@@ -126,7 +126,7 @@ public partial class GolfBall
 
     public Vector3 CameraDirection(Vector3 movementDirection)
     {
-        Transform? cam = _camera != null ? _camera.transform : null;
+        Transform? cam = Cam != null ? Cam.transform : null;
         Vector3 f = cam != null ? cam.forward : Vector3.forward;
         Vector3 r = cam != null ? cam.right : Vector3.right;
         f.y = 0f;

@@ -20,7 +20,7 @@ public partial class GolfBall
         string tag = other.gameObject.tag;
         if (tag.Contains(TagReset, StringComparison.Ordinal))
         {
-            Trace.Write("GolfResetVolume", "volume", other.gameObject.name);
+            if (Trace.Enabled) Trace.Write("GolfResetVolume", "volume", other.gameObject.name);
             GolfGameManager.instance?.StartReset();
         }
         if (tag.Contains(TagGoalTrigger, StringComparison.Ordinal) && !IS_WIN && WinsInGoalVolume())

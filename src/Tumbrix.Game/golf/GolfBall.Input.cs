@@ -20,7 +20,6 @@ public partial class GolfBall
         setSliderActive(false);
         if (slider != null) _sliderRT = slider.transform;
         if (_camera == null) _camera = Camera.main;
-        if (_camera == null) Debug.LogError("Camera not found.");
         if (_rb == null) Debug.LogError($"GolfBall '{name}' has no Rigidbody; it cannot be launched.");
         if (_collider.Length == 0) Debug.LogError($"GolfBall '{name}' has no collider.");
         if (maxForceDistance < minForceDistance) (minForceDistance, maxForceDistance) = (maxForceDistance, minForceDistance);
@@ -145,7 +144,7 @@ public partial class GolfBall
                 ballEvent = stopped ? BallEvent.BallStopped : BallEvent.FarDistance;
                 potentialForceReleased = false;
                 ballState = BallState.Finish;
-                Trace.Write("ShotEnd", "ballEvent", ballEvent.ToString());
+                if (Trace.Enabled) Trace.Write("ShotEnd", "ballEvent", ballEvent.ToString());
             }
             else if (shadowEnable && GhostDue())
             {
@@ -179,9 +178,9 @@ public partial class GolfBall
     public bool mousePositionOnPlane(out Vector3 hitPosition, float d)
     {
         hitPosition = Vector3.zero;
-        if (_camera == null) return false;
+        if (Cam is not { } cam) return false;
         // The horizontal plane through the object.
-        Ray ray = _camera.ScreenPointToRay(GameInput.mousePosition);
+        Ray ray = cam.ScreenPointToRay(GameInput.mousePosition);
         float height = transform.position.y;
         float dy = ray.direction.y;
         if (Mathf.Abs(dy) < 1e-6f) return false;

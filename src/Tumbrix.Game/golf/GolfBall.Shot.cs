@@ -13,7 +13,7 @@ public partial class GolfBall
         AudioControl.Instance?.OnStartStroke();
         StartCoroutine(DelayInvokeCheckNextShoot(0f));
         INT_HIT_COUNT += 1;
-        Trace.Write("GolfShot", "hitCount", INT_HIT_COUNT, "ballType", Kind.type.ToString());
+        if (Trace.Enabled) Trace.Write("GolfShot", "hitCount", INT_HIT_COUNT, "ballType", Kind.type.ToString());
         if (BOOL_1ST_SHOOT && (UserData.Instance.currentSceneIndex <= 1 || HintShownHere()))
             ManageMyUI.instance?.TurnOffTut();
 

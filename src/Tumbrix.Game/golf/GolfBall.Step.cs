@@ -18,7 +18,7 @@ public partial class GolfBall
             canMove = true;
             if (ballType == BallType.DRUNK_MAN) GetComponent<Animator>()?.SetFloat("Speed", controlMoveSpeed);
             BOOL_IS_STARTED = true;
-            if (Kind.steer != SteerMode.None || isControlUnit) Trace.Write("SteerStart", "ballType", Kind.type.ToString());
+            if (Trace.Enabled && (Kind.steer != SteerMode.None || isControlUnit)) Trace.Write("SteerStart", "ballType", Kind.type.ToString());
         }
         BallKind kind = Kind;
         if (kind.steeredByDrag && canMove) Steer();
@@ -26,7 +26,7 @@ public partial class GolfBall
         if (ballType == BallType.JUMPING_MAN) setSliderPosition(transform.position);
         if (kind.steer == SteerMode.EachStep && canMove && _rb != null)
         {
-            _rb.MovePosition(_rb.position + _moveControlDirect * controlMoveSpeed * Time.fixedDeltaTime);
+            Drive(_moveControlDirect);
             Steer();
         }
     }
@@ -42,9 +42,16 @@ public partial class GolfBall
     {
         if (!canMove || _rb == null) return;
         SteerMode mode = Kind.steer;
-        if (mode == SteerMode.EachFrame)
-            _rb.MovePosition(_rb.position + _moveControlDirect * controlMoveSpeed * Time.deltaTime);
-        else if (mode == SteerMode.EachFrameForward)
-            _rb.MovePosition(_rb.position + transform.forward * controlMoveSpeed * Time.deltaTime);
+        if (mode == SteerMode.EachFrame) Drive(_moveControlDirect);
+        else if (mode == SteerMode.EachFrameForward) Drive(transform.forward);
+    }
+
+    // A steered object is driven at its speed along the ground by its velocity, so that it
+    // collides on its way, keeps falling under gravity, and reads as moving to whoever asks.
+    void Drive(Vector3 direction)
+    {
+        if (_rb == null) return;
+        Vector3 v = direction * controlMoveSpeed;
+        _rb.velocity = new Vector3(v.x, _rb.velocity.y, v.z);
     }
 }

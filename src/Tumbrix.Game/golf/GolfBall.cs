@@ -178,6 +178,7 @@ public partial class GolfBall : Behaviour
         GolfGameManager? manager = GolfGameManager.instance;
         if (manager != null) manager.AddWinListener(CatchGameWin2);
         BOOL_1ST_SHOOT = true;
+        if (Cam == null) Debug.LogError("Camera not found.");
         if (Kind.rigged && golferAnimator != null)
         {
             allRigids = golferAnimator.GetComponentsInChildren<Rigidbody>();
@@ -187,6 +188,9 @@ public partial class GolfBall : Behaviour
         CoreGame? game = CoreGame.Instance;
         if (game != null) game.GetCanStartStroke = IsBeingAimed;
     }
+
+    // The scene's main camera may register after this object is created; it is looked up again on use.
+    Camera? Cam => _camera != null ? _camera : _camera = Camera.main;
 
     bool IsBeingAimed() => ballState == BallState.Touched;
 

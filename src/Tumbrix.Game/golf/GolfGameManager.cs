@@ -118,7 +118,7 @@ public class GolfGameManager : Behaviour
                 case GolfBall.BallEvent.BallIsInHole:
                     GameState = State.BallIsInHole;
                     GameIsOver = true;
-                    Trace.Write("BallIsInHole", "hitCount", MySetting.INT_HIT_COUNT);
+                    if (Trace.Enabled) Trace.Write("BallIsInHole", "hitCount", MySetting.INT_HIT_COUNT);
                     invokeEvent(gameOverByBallIsInHoleEvent, gameOverByBallIsInHoleEventDelay);
                     break;
                 default:

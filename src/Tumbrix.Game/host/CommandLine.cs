@@ -7,12 +7,12 @@ public static class CommandLine
     {
         try
         {
-            foreach (string f in SoundLibrary.Export(dir)) Console.WriteLine(f);
+            foreach (string f in SoundLibrary.Export(dir)) HostConsole.Out(f);
             return 0;
         }
         catch (IOException e)
         {
-            Console.Error.WriteLine("tumbrix: " + e.Message);
+            HostConsole.Error("tumbrix: " + e.Message);
             return 1;
         }
     }
@@ -29,7 +29,7 @@ public static class CommandLine
             Workers = o.Workers ?? Environment.ProcessorCount,
             WorkerCommand = ProveCommand.ThisExecutable(),
         };
-        return ProveCommand.RunAsync(settings, Console.Out, Console.Error).GetAwaiter().GetResult();
+        return ProveCommand.RunAsync(settings, HostConsole.Output, HostConsole.ErrorOutput).GetAwaiter().GetResult();
     }
 
     /// <summary>Runs the command line; <paramref name="window"/> plays in a window (null where the host has none).</summary>
@@ -39,22 +39,22 @@ public static class CommandLine
         try { o = Options.Parse(args); }
         catch (FormatException e)
         {
-            Console.Error.WriteLine("tumbrix: " + e.Message);
-            Console.Error.WriteLine("try 'tumbrix --help'");
+            HostConsole.Error("tumbrix: " + e.Message);
+            HostConsole.Error("try 'tumbrix --help'");
             return 2;
         }
         if (o.Help)
         {
-            Console.WriteLine(Options.Usage);
+            HostConsole.Out(Options.Usage);
             return 0;
         }
         if (o.ExportSounds is not null) return ExportSounds(o.ExportSounds);
-        if (o.ProveWorker) return ProverWorker.Run(Console.In, Console.Out, o.Content);
+        if (o.ProveWorker) return ProverWorker.Run(HostConsole.Input, HostConsole.Output, o.Content);
         if (o.Prove is not null) return Prove(o);
         if (o.Headless) return HeadlessRun.Run(o);
         if (window is null)
         {
-            Console.Error.WriteLine("tumbrix: this build has no window; run with --headless");
+            HostConsole.Error("tumbrix: this build has no window; run with --headless");
             return 2;
         }
         return window(o);

@@ -35,12 +35,17 @@ public static class GameStartup
     /// <summary>The scene a run starts at when none is named.</summary>
     public const string StartScene = "SplashScene";
 
+    /// <summary>The game's name as the player sees it.</summary>
+    public const string ProductName = "Tumbrix";
+
     static GameStartup() => GameProcess.RestoreEachRun(typeof(GameStartup));
 
     /// <summary>Registers the game with the runtime about to be made: its components, sounds, debug options and self-registered features.</summary>
     public static void Prepare(RuntimeOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // The identifier is the one settings.json gives; it is read once the runtime (and its content folder) exists.
+        options.Product = new ProductIdentity { Name = ProductName, FolderName = "tumbrix" };
         Assembly game = typeof(GameStartup).Assembly;
         if (!options.Assemblies.Contains(game)) options.Assemblies.Add(game);
         // Clips are made from code; building them starts now so the first scene finds them ready.
@@ -59,7 +64,9 @@ public static class GameStartup
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(o);
         if (Vantri.SOLevelManager.Problem(runtime.Host.SceneExists) is { } broken) throw broken;
+        if (BuildSettings.Current.AppId.Length > 0) runtime.Options.Product.Identifier = BuildSettings.Current.AppId;
         foreach (MethodInfo m in Hooks<OnGameStartAttribute>(a => a.Order, typeof(Runtime))) Invoke(m, runtime);
+        if (o.Watch) HotReload.Watch(runtime);
         if (o.Level is not int level) return;
         int count = Vantri.SOLevelManager.Instance?.SceneNames.Count ?? 0;
         if (level > count) throw new FormatException($"--level {level}: the game has {count} holes");
@@ -85,18 +92,18 @@ public static class GameStartup
         try { Start(runtime, o); }
         catch (FormatException e)
         {
-            Console.Error.WriteLine("tumbrix: " + e.Message);
+            HostConsole.Error("tumbrix: " + e.Message);
             return 2;
         }
         catch (ContentException e)
         {
             StartFailure = e.Message;
-            Console.Error.WriteLine("tumbrix: content error: " + e.Message);
+            HostConsole.Error("tumbrix: content error: " + e.Message);
             return 5;
         }
         if (!runtime.Host.SceneExists(scene))
         {
-            Console.Error.WriteLine($"tumbrix: no scene named '{scene}' in {runtime.Host.ContentRoot}/scenes");
+            HostConsole.Error($"tumbrix: no scene named '{scene}' in {runtime.Host.ContentRoot}/scenes");
             return 4;
         }
         return 0;
@@ -110,7 +117,7 @@ public static class GameStartup
         catch (ContentException e)
         {
             StartFailure = e.Message;
-            Console.Error.WriteLine("tumbrix: content error: " + e.Message);
+            HostConsole.Error("tumbrix: content error: " + e.Message);
             return 5;
         }
         return 0;

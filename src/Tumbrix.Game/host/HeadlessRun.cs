@@ -14,7 +14,7 @@ public static class HeadlessRun
             try { script = ScriptedInputSource.FromFile(o.Script); }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"tumbrix: script {o.Script}: {e.Message}");
+                HostConsole.Error($"tumbrix: script {o.Script}: {e.Message}");
                 return 2;
             }
         }
@@ -23,7 +23,7 @@ public static class HeadlessRun
             try { Trace.Open(o.Trace); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"tumbrix: trace {o.Trace}: {e.Message}");
+                HostConsole.Error($"tumbrix: trace {o.Trace}: {e.Message}");
                 return 2;
             }
         }

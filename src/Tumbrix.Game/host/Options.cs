@@ -32,6 +32,7 @@ public sealed class Options
     public bool WritePar;
     public int? Workers;
     public bool ProveWorker;
+    public bool Watch;
 
     public const string Usage = """
         usage: tumbrix [options]
@@ -53,6 +54,7 @@ public sealed class Options
           --mute                  no sound
           --export-sounds DIR     write every synthesized sound as WAV into DIR and exit
           --content DIR           read scenes and templates from DIR (default: content/ next to the game)
+          --watch                 reload the running hole whenever a scene or template file is saved
           --prove HOLE            find a winning input script for hole HOLE (a number, a scene name, or all)
           --budget SECONDS        (prove) time allowed per hole (default 120)
           --out FILE              (prove) write the script to FILE (with all: a folder of SCENE.jsonl)
@@ -107,6 +109,7 @@ public sealed class Options
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--export-sounds": o.ExportSounds = Value(); break;
                 case "--content": o.Content = Value(); break;
+                case "--watch": o.Watch = true; break;
                 case "--prove": o.Prove = Value(); break;
                 case "--budget":
                 {

@@ -15,7 +15,7 @@ public static class RunEnd
         ArgumentNullException.ThrowIfNull(rt);
         string? failure = rt.Host.FirstLoadFailure;
         if (failure is null) return Trace.Failure is null ? 0 : 3;
-        Console.Error.WriteLine("tumbrix: during the run, " + failure);
+        HostConsole.Error("tumbrix: during the run, " + failure);
         return rt.Host.FirstLoadFailureWasMissing ? 4 : 5;
     }
 
@@ -53,6 +53,41 @@ public static class RunEnd
         }
     }
 
+    // Each component with the authored settings that name a kind (ball types, flag types, force
+    // modes...), so a run can tell which kinds, flags and props a level uses.
+    private static void WriteComponents(Utf8JsonWriter w, GameObject go)
+    {
+        w.WriteStartArray("components");
+        foreach (Component c in go.GetComponents<Component>())
+        {
+            if (c is Transform) continue;
+            w.WriteStartObject();
+            w.WriteString("type", c.GetType().Name);
+            foreach ((string name, object value) in AuthoredKinds(c)) w.WriteString(name, value.ToString());
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static IEnumerable<(string, object)> AuthoredKinds(Component c)
+    {
+        const System.Reflection.BindingFlags Members = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (Type? t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (System.Reflection.FieldInfo f in t.GetFields(Members | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (!f.FieldType.IsEnum || f.IsDefined(typeof(NotAuthoredAttribute), false)) continue;
+                if (!f.IsPublic && !f.IsDefined(typeof(AuthoredAttribute), false)) continue;
+                if (f.GetValue(c) is { } v) yield return (f.Name.TrimStart('_'), v);
+            }
+            foreach (System.Reflection.PropertyInfo p in t.GetProperties(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (!p.PropertyType.IsEnum || p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(NotAuthoredAttribute), false)) continue;
+                if (p.GetValue(c) is { } v) yield return (p.Name, v);
+            }
+        }
+    }
+
     private static void Dump(Utf8JsonWriter w, GameObject go, string path, bool kept)
     {
         w.WriteStartObject();
@@ -62,6 +97,7 @@ public static class RunEnd
         Trace.WriteValue(w, "position", go.transform.position);
         Trace.WriteValue(w, "rotation", go.transform.eulerAngles);
         if (go.GetComponent<Rigidbody>() is { } rb) Trace.WriteValue(w, "velocity", rb.velocity);
+        WriteComponents(w, go);
         w.WriteEndObject();
         Transform t = go.transform;
         for (int i = 0; i < t.childCount; i++) Dump(w, t.GetChild(i).gameObject, path + "/" + t.GetChild(i).gameObject.name, kept);

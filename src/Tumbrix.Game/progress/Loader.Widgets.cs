@@ -4,14 +4,6 @@ public partial class Loader
     [RequiredReference] public Text? txt_LoadingPercent;
     [RequiredReference] public Button? btn_Next;
 
-    // A component's "type" key names the component in content, so the bar cannot be authored
-    // as a filled image there; it is made one here.
-    protected override void Awake()
-    {
-        if (img_LoadingBar != null)
-            img_LoadingBar.type = ImageType.Filled;
-    }
-
     partial void ShowBar(float fill)
     {
         if (img_LoadingBar != null)

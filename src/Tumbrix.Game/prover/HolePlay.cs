@@ -292,6 +292,9 @@ public sealed class HolePlay
             Vector3 sp = cam.WorldToScreenPoint(ball.position);
             if (sp.z > 0) start = new Vector2(sp.x, sp.y);
         }
+        // The joystick levels are played on their stick, not on the ball.
+        if (Object.FindObjectOfType<Joystick>() is { } stick && stick.isActiveAndEnabled && stick.transform is RectTransform area)
+            start = area.GetScreenRect().center;
         float a = shot.Angle * Mathf.Deg2Rad;
         Vector2 pull = new Vector2(Mathf.Sin(a), Mathf.Cos(a)) * (shot.Length * w);
         float margin = w * 0.03f;

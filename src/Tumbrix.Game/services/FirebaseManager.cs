@@ -106,7 +106,9 @@ public class FirebaseManager : Singleton<FirebaseManager>
             return;
         Task<DependencyStatus> check = _check;
         _check = null;
+#pragma warning disable RS0030 // the check has completed: reading its result does not block
         dependencyStatus = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
+#pragma warning restore RS0030
         if (dependencyStatus != DependencyStatus.Available)
         {
             Debug.LogError("Could not resolve all Firebase dependencies: " + dependencyStatus);

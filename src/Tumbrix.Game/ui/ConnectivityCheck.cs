@@ -22,7 +22,9 @@ public sealed class ConnectivityCheck
         if (_probe is not { IsCompleted: true } done) return false;
         _probe = null;
         if (!done.IsCompletedSuccessfully) return true;
+#pragma warning disable RS0030 // the probe has completed: reading its result does not block
         ConnectivityProbe.Result result = done.Result;
+#pragma warning restore RS0030
         if (result.Failure is { } line) Debug.Log(line);
         online = result.Connected;
         return true;

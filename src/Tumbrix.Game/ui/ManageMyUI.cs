@@ -205,7 +205,7 @@ public class ManageMyUI : Behaviour
 
     public void initSetting()
     {
-        if (!MySetting.BOOL_IS_OPENING) MySetting.LONG_LAST_TIME_SHOW_ADS = DateTime.Now.Ticks;
+        if (!MySetting.BOOL_IS_OPENING) MySetting.LONG_LAST_TIME_SHOW_ADS = DateTime.UtcNow.Ticks;
         MySetting.BOOL_IS_OPENING = true;
     }
 
@@ -259,7 +259,7 @@ public class ManageMyUI : Behaviour
             if (tmp_Win_Label != null) tmp_Win_Label.text = "";
             if (tmp_gameOverText != null) tmp_gameOverText.text = loseText[Random.Range(0, loseText.Count)];
         }
-        Trace.Write("GolfEndPanel", "win", win ? "true" : "false");
+        if (Trace.Enabled) Trace.Write("GolfEndPanel", "win", win ? "true" : "false");
         Transform? row = (btn_Win_Next ?? btn_Win_Replay ?? btn_Win_Skip)?.transform.parent;
         if (row != null && row.GetComponent<RectTransform>() is RectTransform rect) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
     }

@@ -149,7 +149,10 @@ public class ManageUI : Behaviour
         // The grade word is followed by how far off upright the arrow stood.
         StartCoroutine(ShowFXCalculate(grade, deviation));
 
-        Vector3 v = CameraFollow.instance?.CalculateForceVector(angleJoystick).normalized ?? Vector3.zero;
+        // Only a clean release goes where the stick aims: the arrow's lean adds to the aim, scaled by
+        // the grade (a tenth of it when PERFECT, one and a half times when BAD).
+        float aim = angleJoystick + a * MySetting.FLOAT_ALPHA_ACCURATE;
+        Vector3 v = CameraFollow.instance?.CalculateForceVector(aim).normalized ?? Vector3.zero;
         Vector3 direction = new(v.x, 0f, v.z);
         float power = GetPowerLevel(y);
         PlayerControl.instance?.HitTheBall(direction, power);

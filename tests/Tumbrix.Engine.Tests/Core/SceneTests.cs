@@ -94,6 +94,7 @@ public class SceneTests
     [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "BoxCollider", "size": [1, -2, 1] } ] } ] }""", "component 'BoxCollider', key 'size': is negative")]
     [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "CapsuleCollider", "height": 1e7 } ] } ] }""", "component 'CapsuleCollider', key 'height': is 10000000, larger than")]
     [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "CircleCollider2D", "radius": -0.5 } ] } ] }""", "component 'CircleCollider2D', key 'radius': is negative")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "Twin" } ] } ] }""", "component 'Twin', key 'type': 'Twin' names several classes (Tumbrix.Engine.Tests.Core.SceneTests+TwinsA+Twin, Tumbrix.Engine.Tests.Core.SceneTests+TwinsB+Twin)")]
     public void Content_errors_name_file_object_component_and_key(string json, string expected)
     {
         using var t = new TestHost();
@@ -101,6 +102,18 @@ public class SceneTests
         var e = Assert.Throws<ContentException>(() => t.Host.LoadSceneNow("S"));
         Assert.Contains("scenes/S.scene.json", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    public static class TwinsA { public sealed class Twin : Behaviour { } }
+    public static class TwinsB { public sealed class Twin : Behaviour { } }
+
+    [Fact]
+    public void A_short_name_two_classes_share_is_refused_and_the_full_name_is_taken()
+    {
+        using var t = new TestHost();
+        t.Scene("S", """{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "Tumbrix.Engine.Tests.Core.SceneTests+TwinsB+Twin" } ] } ] }""");
+        t.Host.LoadSceneNow("S");
+        Assert.NotNull(GameObject.Find("A")!.GetComponent<TwinsB.Twin>());
     }
 
     [Fact]
@@ -151,6 +164,27 @@ public class SceneTests
         AsyncOperation missing = SceneManager.LoadSceneAsync("../../etc/passwd");
         t.Step(2);
         Assert.NotNull(missing.error);
+    }
+
+    [Fact]
+    public void A_child_entry_naming_a_template_child_changes_it_and_any_other_adds_one()
+    {
+        using var t = new TestHost();
+        t.Resource("Props/Cup", """{ "name": "Cup", "children": [ { "name": "Rim", "scale": [2, 1, 2], "components": [ { "type": "Noisy", "id": "rim", "count": 1 } ] } ] }""");
+        t.Scene("S", """
+            { "name": "S", "objects": [ { "template": "Props/Cup", "children": [
+                { "name": "Rim", "scale": [3, 1, 3], "components": [ { "type": "Noisy", "count": 5 } ] },
+                { "name": "Flag", "position": [0, 2, 0] } ] } ] }
+            """);
+        t.Host.LoadSceneNow("S");
+        Transform cup = GameObject.Find("Cup")!.transform;
+        Assert.Equal(["Rim", "Flag"], Enumerable.Range(0, cup.childCount).Select(i => cup.GetChild(i).name));
+        Transform rim = cup.Find("Rim")!;
+        Assert.Equal(new Vector3(3, 1, 3), rim.localScale);
+        Noisy n = Assert.Single(rim.GetComponents<Noisy>());
+        Assert.Equal(("rim", 5), (n.id, n.count));
+        // The template itself is untouched.
+        Assert.Equal(new Vector3(2, 1, 2), Resources.Load<GameObject>("Props/Cup")!.transform.Find("Rim")!.localScale);
     }
 
     [Fact]

@@ -112,7 +112,7 @@ public class SliderTests
 
 public class ContentUiTests
 {
-    public class Counter : Behaviour
+    public class ClickCounter : Behaviour
     {
         public int clicks;
         public void Count() => clicks++;
@@ -124,12 +124,12 @@ public class ContentUiTests
         using var t = new TestHost(1080, 2340);
         t.Scene("Hud", """
         { "name": "Hud", "objects": [
-          { "name": "Game", "components": [ { "type": "Counter" } ] },
+          { "name": "Game", "components": [ { "type": "ClickCounter" } ] },
           { "name": "Canvas", "components": [ { "type": "RectTransform" }, { "type": "Canvas", "matchWidthOrHeight": 0 } ], "children": [
             { "name": "btn_Next", "components": [
                 { "type": "RectTransform", "anchorMin": [0.5, 1], "anchorMax": [0.5, 1], "pivot": [0.5, 1], "anchoredPosition": [0, -100], "sizeDelta": [300, 120] },
                 { "type": "Image", "color": "#33aa55", "cornerRadius": 20 },
-                { "type": "Button", "onClick": [ { "target": "Game", "component": "Counter", "method": "Count" } ] } ],
+                { "type": "Button", "onClick": [ { "target": "Game", "component": "ClickCounter", "method": "Count" } ] } ],
               "children": [ { "name": "Label", "components": [
                 { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
                 { "type": "Text", "text": "<color=#ffffff>Next</color>", "fontSize": 48 } ] } ] } ] } ] }
@@ -137,7 +137,7 @@ public class ContentUiTests
         t.Host.LoadScene("Hud");
         Assert.Equal(new Rect(390, 2340 - 100 - 120, 300, 120), ((RectTransform)GameObject.Find("btn_Next")!.transform).GetScreenRect());
         Ui.Play(t, 4, Ui.Click(0, "btn_Next"));
-        Assert.Equal(1, GameObject.Find("Game")!.GetComponent<Counter>()!.clicks);
+        Assert.Equal(1, GameObject.Find("Game")!.GetComponent<ClickCounter>()!.clicks);
         Text label = GameObject.Find("Label")!.GetComponent<Text>()!;
         Assert.Equal("Next", label.plainText);
         Assert.Empty(t.Errors);

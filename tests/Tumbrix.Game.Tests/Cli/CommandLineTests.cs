@@ -42,6 +42,22 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_trace_on_a_full_disk_ends_the_run_with_3_instead_of_a_crash()
+    {
+        if (!File.Exists("/dev/full")) return;
+        string data = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
+        TextWriter stderr = Console.Error;
+        var said = new StringWriter();
+        Console.SetError(said);
+        try
+        {
+            Assert.Equal(3, CommandLine.Run(["--headless", "--frames", "30", "--trace", "/dev/full", "--data-dir", data]));
+        }
+        finally { Console.SetError(stderr); }
+        Assert.Single(said.ToString().Split('\n'), l => l.Contains("/dev/full", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Export_sounds_writes_every_clip_as_wav()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tumbrix-sounds-" + Guid.NewGuid().ToString("N"));

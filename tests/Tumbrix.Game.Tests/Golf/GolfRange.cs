@@ -16,7 +16,7 @@ public static class GolfRange
               { "name": "GolfGameManager", "components": [ { "type": "GolfGameManager",
                 "gameOverByBallIsInHoleEvent": [ { "target": "GolfGameManager", "component": "GolfGameManager", "method": "SetGameWin" } ] } ] },
               { "template": "Managers/AudioControl", "name": "AudioControl" },
-              { "name": "Main Camera", "position": [0, 6, -8], "rotation": [35, 0, 0], "components": [ { "type": "Camera" }, { "type": "ManageCam" } ] },
+              { "name": "Main Camera", "tag": "MainCamera", "position": [0, 6, -8], "rotation": [35, 0, 0], "components": [ { "type": "Camera" }, { "type": "ManageCam" } ] },
               { "template": "UI/GolfUI", "name": "GolfUI" },
               { "template": "Golf/AimArrow", "name": "AimArrow" },
               { "name": "Ground", "position": [0, -0.5, 0], "scale": [60, 1, 60], "components": [ { "type": "BoxCollider" } ] },

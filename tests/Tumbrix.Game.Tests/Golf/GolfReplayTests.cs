@@ -1,3 +1,4 @@
+using System.Text.Json;
 using MyApp.Golf;
 using Tumbrix.Game.Tests.Core;
 using Tumbrix.Game.Tests.Levels;
@@ -10,7 +11,14 @@ public class GolfReplayTests
     // Each golf hole, its winning script, the shots it takes and how it is won.
     public static TheoryData<string, int, string> Holes => new()
     {
-        { "Golf_01", 1, "BallIsInHole" },
+        { "Golf_01", 1, "BallIsInHole" }, // a straight putt
+        { "Golf_02", 1, "BallIsInHole" }, // off the rail round a wall
+        { "Golf_03", 1, "BallIsInHole" }, // up a ramp onto a plateau
+        { "Golf_04", 1, "BallIsInHole" }, // past a post, pulled in
+        { "Golf_05", 2, "BallIsInHole" }, // round a pond
+        { "Golf_06", 1, "BallIsInHole" }, // timed past a sweeper
+        { "Golf_07", 1, "OnGameWin" },    // a rover steered through a gap into the flag man
+        { "Golf_08", 3, "BallIsInHole" }, // a dog-leg in three
         { "Golf_House", 1, "OnGameWin" }, { "Golf_Chair", 1, "OnGameWin" }, { "Golf_Couch", 1, "OnGameWin" }, { "Golf_Bottle", 1, "OnGameWin" },
         { "Golf_Flag", 1, "OnGameWin" }, { "Golf_Sofa", 1, "OnGameWin" }, { "Golf_Tivi", 1, "OnGameWin" }, { "Golf_Trophy", 1, "OnGameWin" },
         { "Golf_GoalBall", 1, "OnGameWin" }, { "Golf_Snowball", 1, "OnGameWin" }, { "Golf_Football", 1, "OnGameWin" }, { "Golf_ManBall", 1, "OnGameWin" },
@@ -46,5 +54,22 @@ public class GolfReplayTests
         Assert.Contains(how, events);
         Assert.Contains("GolfEndPanel", events);
         Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void The_object_dump_lists_each_objects_components_with_the_kinds_they_are_set_to()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
+        string trace = Path.Combine(root, "t.jsonl");
+        Assert.Equal(0, CommandLine.Run(["--headless", "--scene", "Golf_07", "--frames", "3", "--trace", trace, "--dump-objects", "--data-dir", Path.Combine(root, "data")]));
+
+        using JsonDocument end = JsonDocument.Parse(File.ReadLines(trace).Last());
+        var components = end.RootElement.GetProperty("objects").EnumerateArray().ToDictionary(
+            o => o.GetProperty("path").GetString()!,
+            o => o.GetProperty("components").EnumerateArray().GroupBy(c => c.GetProperty("type").GetString()!).ToDictionary(c => c.Key, c => c.First()));
+        Assert.Equal("MOVE_CONTROL", components["Rover"]["GolfBall"].GetProperty("ballType").GetString());
+        Assert.Equal("FreezeRotation", components["Rover"]["Rigidbody"].GetProperty("constraints").GetString());
+        Assert.Equal("MEN_FLAG", components["FlagMan"]["TriggerTarget"].GetProperty("TargetType").GetString());
+        Assert.Equal(["GolfGameManager"], components["GolfGameManager"].Keys.ToArray());
     }
 }

@@ -11,6 +11,8 @@ public class LevelReplayTests
         { "Hole_06", 1 }, { "Hole_07", 2 }, { "Hole_08", 1 }, { "Hole_09", 2 }, { "Hole_10", 2 },
         { "Hole_StickyBlob", 1 }, { "Hole_Egg", 1 }, { "Hole_GolfClub", 1 }, { "Hole_Snowman", 1 }, { "Hole_House", 1 },
         { "Hole_SoccerBall", 1 }, { "Hole_SlowMotion", 1 },
+        { "Hole_DrunkMan", 1 }, { "Hole_Horse", 2 }, { "Hole_BallMachine", 1 }, { "Hole_BowlingMachine", 1 },
+        { "Hole_Flat_Cliff", 1 }, { "Hole_AimMeter", 1 }, { "Hole_Flat_Wall", 1 }, { "Hole_AimMeterDogleg", 1 },
     };
 
     [Theory]

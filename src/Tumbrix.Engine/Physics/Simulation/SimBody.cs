@@ -186,6 +186,7 @@ internal sealed class SimBody
         Quaternion q = Quaternion.Normalize(rotation);
         J.Orientation = q.ToJ();
         J.Position = (position + q * _com).ToJ();
+        if (_kind != SimBodyKind.Dynamic) World.stillEpoch++;
         if (_kind == SimBodyKind.Static && hasTriggers) World.NoteMovedTrigger(this);
     }
 
@@ -332,6 +333,7 @@ internal sealed class SimBody
                 }
                 ClearMove();
                 moving = true;
+                World.stillEpoch++;
                 if (!J.IsActive) J.SetActivationState(true);
             }
             velocityBefore = J.Velocity.ToV();
@@ -353,7 +355,7 @@ internal sealed class SimBody
             return;
         }
         // A body that gravity keeps speeding up (a slow slide down a slope) is not at rest, however slow it still is.
-        bool keepAwake = _speedUp > SpeedUpToStayAwake;
+        bool keepAwake = _speedingUp;
         if (keepAwake != _keptAwake)
         {
             _keptAwake = keepAwake;
@@ -400,13 +402,23 @@ internal sealed class SimBody
 
     private static float Factor(float drag, float dt) => drag > 0 ? Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f) : 0f;
 
-    /// <summary>Speeding up by more than this (m/s², smoothed over some steps) keeps a slow body awake.</summary>
+    /// <summary>Speeding up by more than this (m/s², over a window of steps) keeps a slow body awake.</summary>
     private const float SpeedUpToStayAwake = 0.05f;
-    private float _speedUp;
-    private bool _keptAwake;
+    private const int Window = 10;
+    private int _windowSteps;
+    private float _windowSpeed;
+    private JVector _windowAt;
+    private bool _speedingUp, _keptAwake;
+    /// <summary>The last step in which this body touched another body that is not still.</summary>
+    internal int touchedMovingStamp = int.MinValue;
+    /// <summary>The last step in which this body touched still geometry.</summary>
+    internal int touchedStillStamp = int.MinValue;
+    /// <summary>How far this body may still travel with nothing still in reach, while the world's still geometry is as it was at <see cref="clearEpoch"/>.</summary>
+    internal float clearance;
+    internal int clearEpoch = -1;
+    private float _lastSpeed;
     /// <summary>How long a body must stay under its sleep speed before it is put down.</summary>
     private static readonly TimeSpan RestTime = TimeSpan.FromSeconds(0.4);
-    private float _lastSpeed;
 
     internal void AfterStep(float dt)
     {
@@ -415,18 +427,38 @@ internal sealed class SimBody
             if (J.IsActive)
             {
                 float speed = J.Velocity.Length();
-                // Only slow bodies matter: faster ones are above the library's sleep speed anyway.
-                float change = speed < 2f * J.DeactivationThreshold.linear ? (speed - _lastSpeed) / dt : 0f;
-                _speedUp = 0.8f * _speedUp + 0.2f * change;
+                // A slow body is judged over a window of steps: one that gravity speeds up goes steadily faster and
+                // somewhere, where the jitter of a settling pile goes neither.
+                // Only a body on still ground: in a pile the library puts the bodies down together.
+                if (speed < 2f * J.DeactivationThreshold.linear && touchedMovingStamp != World.Stamp)
+                {
+                    if (++_windowSteps >= Window)
+                    {
+                        float span = _windowSteps * dt;
+                        float moved = (J.Position - _windowAt).Length();
+                        _speedingUp = (speed - _windowSpeed) / span > SpeedUpToStayAwake && moved > 0.8f * 0.5f * (speed + _windowSpeed) * span;
+                        _windowSteps = 0;
+                        _windowSpeed = speed;
+                        _windowAt = J.Position;
+                    }
+                }
+                else
+                {
+                    _windowSteps = 0;
+                    _windowSpeed = speed;
+                    _windowAt = J.Position;
+                    _speedingUp = false;
+                }
                 _lastSpeed = speed;
             }
-            else if (_lastSpeed != 0 || _speedUp != 0)
+            else if (_lastSpeed != 0 || _speedingUp)
             {
                 // Put down by the library: it keeps the small speed the body had, which would come back on waking.
                 J.Data.Velocity = JVector.Zero;
                 J.Data.AngularVelocity = JVector.Zero;
                 _lastSpeed = 0;
-                _speedUp = 0;
+                _speedingUp = false;
+                _windowSteps = 0;
             }
         }
         if (moving)
@@ -532,6 +564,7 @@ internal sealed class SimBody
         J.Restitution = Math.Clamp(bounce, 0f, 1f);
         if (_kind == SimBodyKind.Dynamic || _kind == SimBodyKind.Kinematic) ApplyMass();
         Teleport(pivot, rot);
+        if (_kind != SimBodyKind.Dynamic) World.stillEpoch++;
         if (_kind == SimBodyKind.Static && hasTriggers) World.NoteMovedTrigger(this);
     }
 

@@ -190,13 +190,13 @@ internal sealed partial class SimWorld
     /// <summary>
     /// The library only finds contacts between shapes that overlap when a step begins, so a body can sink deep into
     /// the ground or pass a mesh triangle (which has no thickness) before anything stops it. A body that moves more
-    /// than a few millimetres in a step is swept along its path (a little smaller than it is, so the ground it rests
+    /// than two centimetres in a step is swept along its path (a little smaller than it is, so the ground it rests
     /// on does not stop it) and, when the sweep meets something, put against that surface just touching it: the
     /// step then sees an ordinary shallow contact and bounces with the full approach speed.
     /// </summary>
     private void GuardTunnelling(float dt)
     {
-        const float Skin = 0.02f, Into = 0.002f, MinTravel = 0.01f, ThinnestProp = 0.1f;
+        const float Skin = 0.02f, Into = 0.002f, MinTravel = 0.02f, ThinnestProp = 0.1f;
         JVector gravityStep = J.Gravity * dt;
         foreach (SimBody b in _moving)
         {
@@ -206,11 +206,14 @@ internal sealed partial class SimWorld
             float speed = v.Length();
             float travel = speed * dt;
             if (travel <= MinTravel) continue;
+            // On the ground already and slow (a quarter of its size in a step): the library
+            // meets what comes well enough, and a settling pile does not pay for a sweep per body.
+            if (b.touchedStillStamp == _stamp && travel < 0.25f * b.minExtent) continue;
             // The sweep reaches Skin further than the step, so that a shallow landing is caught as well as a deep one.
             float reach = travel + Skin;
-            JVector sweep = v * (reach / speed);
-            // Other moving bodies are solids the library meets in time unless the step could carry this one past them.
             _sweepDynamic = travel > 0.5f * (ThinnestProp + b.minExtent);
+            if (!_sweepDynamic && ClearOfStill(b, reach)) continue;
+            JVector sweep = v * (reach / speed);
             float bestLambda = float.MaxValue;
             JVector bestNormal = JVector.Zero;
             _sweepSelf = b;
@@ -237,6 +240,44 @@ internal sealed partial class SimWorld
             if (at >= travel) continue;
             if (at > 0) b.J.Position = b.J.Position + v * (at / speed);
         }
+    }
+
+    /// <summary>Bumped whenever still geometry appears or moves, which voids every body's clearance.</summary>
+    internal int stillEpoch;
+
+    /// <summary>
+    /// Whether nothing still lies within <paramref name="reach"/> of the body. A body that finds nothing still
+    /// within a metre of its bounds may travel that far before it needs to look again (or sweep), so bodies
+    /// falling onto a pile do not sweep every step. Moved or new still geometry voids what was found.
+    /// </summary>
+    private bool ClearOfStill(SimBody b, float reach)
+    {
+        const float Margin = 1f;
+        if (b.clearEpoch == stillEpoch && b.clearance > reach)
+        {
+            b.clearance -= reach;
+            return true;
+        }
+        b.clearance = 0;
+        JBoundingBox box = JBoundingBox.SmallBox;
+        bool any = false;
+        foreach (SimCollider c in b.Colliders)
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                JBoundingBox sb = s.WorldBoundingBox;
+                box = any ? JBoundingBox.CreateMerged(box, sb) : sb;
+                any = true;
+            }
+        if (!any) return false;
+        var margin = new JVector(Margin, Margin, Margin);
+        box = new JBoundingBox(box.Min - margin, box.Max + margin);
+        _nearby.Clear();
+        J.DynamicTree.Query(_nearby, in box);
+        foreach (IDynamicTreeProxy proxy in _nearby)
+            if (proxy is RigidBodyShape rs && rs.RigidBody.Tag != b && rs.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return false;
+        b.clearEpoch = stillEpoch;
+        b.clearance = Margin - reach;
+        return true;
     }
 
     private bool Sweep(SimBody b, SimCollider c, ref JVector sweep, float skin, out float lambda, out JVector normal)

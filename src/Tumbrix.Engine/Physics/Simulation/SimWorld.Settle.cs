@@ -69,7 +69,7 @@ internal sealed partial class SimWorld
     private void SmoothGround()
     {
         if (_balls == 0) return;
-        const float MostTilt = 0.9f, OffPlane = 0.004f, OffCentre = 0.001f;
+        const float MostTilt = 0.9f, OffPlane = 0.004f, OffCentre = 0.001f, SlowestRoll = 0.25f;
         Span<ContactData> active = J.RawData.ActiveContacts;
         for (int i = 0; i < active.Length; i++)
         {
@@ -81,6 +81,9 @@ internal sealed partial class SimWorld
             if (b1.MotionType == MotionType.Static && b2.MotionType == MotionType.Dynamic) ballIs2 = true;
             else if (b2.MotionType == MotionType.Static && b1.MotionType == MotionType.Dynamic) ballIs2 = false;
             else continue;
+            // A ball barely moving meets no seam worth smoothing; most of a settling pile is like that.
+            ref RigidBodyData moving = ref ballIs2 ? ref b2 : ref b1;
+            if (moving.Velocity.LengthSquared() < SlowestRoll * SlowestRoll) continue;
             SimCollider? ballCollider = _byShape.GetValueOrDefault(ballIs2 ? cd.Key.Key2 : cd.Key.Key1);
             if (ballCollider?.Body is not SimBody ball || !ball.isBall || ballCollider.Shapes.Length != 1
                 || ballCollider.Shapes[0] is not Jitter2.Collision.Shapes.SphereShape sphere) continue;

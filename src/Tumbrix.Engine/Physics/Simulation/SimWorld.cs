@@ -67,6 +67,8 @@ internal sealed partial class SimWorld : IDisposable
 
     /// <summary>Time and memory spent inside the library's own step, so that what our layer adds can be told apart.</summary>
     public long LibraryTicks, LibraryBytes;
+    /// <summary>What our own passes inside the library's step (its substep calls) allocated; left out of <see cref="LibraryBytes"/>.</summary>
+    public long OwnBytesInStep;
 
     public SimWorld()
     {
@@ -99,7 +101,30 @@ internal sealed partial class SimWorld : IDisposable
     {
         var body = new SimBody(this, J.CreateRigidBody(), kind);
         _moving.Add(body);
+        if (_moving.Count > _sizedFor) SizeFor(_moving.Count * 2);
         return body;
+    }
+
+    private int _sizedFor = 256;
+
+    /// <summary>
+    /// Grows the per-step tables with the number of bodies while the scene is made, so that a pile settling in
+    /// play (more pairs in touch than ever before) does not grow them mid-step.
+    /// </summary>
+    private void SizeFor(int bodies)
+    {
+        _sizedFor = bodies;
+        int pairs = bodies * 6;
+        _cpIndex.EnsureCapacity(pairs);
+        _shapePairs.EnsureCapacity(pairs * 2);
+        if (_cp.Length < pairs) Array.Resize(ref _cp, pairs);
+        if (_raw.Length < pairs * 4) Array.Resize(ref _raw, pairs * 4);
+        if (_pointBuf.Length < pairs * 4) _pointBuf = new SimContactPoint[pairs * 4];
+        _events.EnsureCapacity(pairs * 2);
+        _touchedNow.EnsureCapacity(pairs);
+        _touchedBefore.EnsureCapacity(pairs);
+        _asleepPairs.EnsureCapacity(pairs);
+        _cpFree.EnsureCapacity(pairs);
     }
 
     public void RemoveBody(SimBody body)
@@ -202,7 +227,7 @@ internal sealed partial class SimWorld : IDisposable
         JVector gravityStep = g * (dt / J.SubstepCount);
         foreach (SimBody b in _moving) b.BeforeStep(dt, gravityStep);
         GuardTunnelling(dt);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), ownBefore = OwnBytesInStep;
         long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
         _substepsLeft = J.SubstepCount;
         _firstSubstep = true;
@@ -212,7 +237,7 @@ internal sealed partial class SimWorld : IDisposable
         (_touchedBefore, _touchedNow) = (_touchedNow, _touchedBefore);
         J.Step(dt, false);
         LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
-        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes - (OwnBytesInStep - ownBefore);
         foreach (SimBody b in _moving) b.AfterStep(dt);
         CollectContacts();
         CollectTriggers();
@@ -260,6 +285,9 @@ internal sealed partial class SimWorld : IDisposable
     private readonly List<int> _asleepPairs = new(1024);
     private int _stamp;
 
+    /// <summary>Counts the steps; bodies mark what they saw in a step with it.</summary>
+    internal int Stamp => _stamp;
+
     private int _substepsLeft;
     private bool _firstSubstep;
 
@@ -267,7 +295,9 @@ internal sealed partial class SimWorld : IDisposable
     {
         if (!_firstSubstep) return;
         _firstSubstep = false;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         SmoothGround();
+        OwnBytesInStep += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     /// <summary>
@@ -277,9 +307,11 @@ internal sealed partial class SimWorld : IDisposable
     private void OnPostSubStep(Jitter2.TimeStep timeStep)
     {
         if (--_substepsLeft != 0) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         Settle();
         GatherContacts();
         KeepRollersDown(timeStep.StepDt);
+        OwnBytesInStep += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     private void GatherContacts()
@@ -311,6 +343,12 @@ internal sealed partial class SimWorld : IDisposable
             if (pair < 0) continue;
             ref ColliderPair cp = ref _cp[pair];
             NoteGround(cp.A, cp.B, body2IsA, local[..count]);
+            if (cp.A.Body is SimBody ta && cp.B.Body is SimBody tb)
+            {
+                bool still = b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static;
+                if (still) ta.touchedStillStamp = tb.touchedStillStamp = _stamp;
+                else ta.touchedMovingStamp = tb.touchedMovingStamp = _stamp;
+            }
             if (cp.Seen != _stamp)
             {
                 cp.Seen = _stamp;
