@@ -475,8 +475,9 @@ def drunk_man():
              extra=[anim([("Stand", 1.0, True, []), ("Stagger", 0.9, True, [("Body/" + p if p else "Body", pr, k) for p, pr, k in tracks])], params=[("Speed", "Float")], default="Stand"),
                     {"type": "AudioSource"}])
     a = [c for c in t["components"] if c["type"] == "Animator"][0]
-    a["anyStateTransitions"] = [{"to": "Stagger", "conditions": [{"parameter": "Speed", "mode": "Greater", "threshold": 0.1}]},
-                                {"to": "Stand", "conditions": [{"parameter": "Speed", "mode": "Less", "threshold": 0.1}]}]
+    # Each state leaves by its own transition, so the stagger is not restarted every frame.
+    a["states"][0]["transitions"] = [{"to": "Stagger", "conditions": [{"parameter": "Speed", "mode": "Greater", "threshold": 0.1}]}]
+    a["states"][1]["transitions"] = [{"to": "Stand", "conditions": [{"parameter": "Speed", "mode": "Less", "threshold": 0.1}]}]
     write(os.path.join(RES, "Golf", "Kinds", "DrunkMan.json"), t)
     return t
 
