@@ -612,11 +612,7 @@ def hole(name, ball, parts, camera=(0, 9, -7.5), camera_rot=(45, 0, 0), seed=3, 
     if os.path.exists(path):
         for o in json.load(open(path))["objects"]:
             if o.get("name") == "HoleInfo": par = o["components"][0].get("par")
-    scene(name, parts + scenery(seed, spread), ball, camera_pos=camera, camera_rot=camera_rot, tutorial=tutorial)
-    if par is not None:
-        data = json.load(open(path))
-        data["objects"].insert(0, {"name": "HoleInfo", "components": [{"type": "HoleInfo", "par": par}]})
-        write(path, data)
+    scene(name, parts + scenery(seed, spread), ball, par or 0, camera_pos=camera, camera_rot=camera_rot, tutorial=tutorial)
     return name
 
 
@@ -736,13 +732,13 @@ def holes():
                      goal_pad([0, 0, 6.5], (2.8, 2.2)), seed=39))
     # The runner, seen from the side, runs on by himself and must jump the hurdle.
     made.append(hole("Golf_JumpingMan", placed("JumpingMan", [-4, 0, 0], rot=[0, 90, 0]),
-                     [box("Track", [1, -0.25, 0], [16, 0.5, 3], "#e57373"), wall("Hurdle", [-1.6, 0.3, 0], [0.12, 0.6, 2.6], WHITE),
+                     [box("Track", [1, -0.25, 0], [16, 0.5, 3], "#e57373"), wall("Hurdle", [-2.4, 0.2, 0], [0.12, 0.4, 2.6], WHITE),
                       wall("BackBoard", [8.5, 1.0, 0], [0.3, 2.0, 3], STONE)] + goal_pad([6, 0, 0], (2.0, 2.0)),
                      camera=(1, 2.5, -20), camera_rot=(4, 0, 0), seed=40))
     return made
 
 
-HELD_BACK = set()
+HELD_BACK = {"Golf_JumpingMan"}
 
 
 def catalogue(made):

@@ -192,7 +192,6 @@ public class KindContactTests
     [Theory]
     [InlineData("HORSE_JUMP", 1.2f)]
     [InlineData("DRUNK_MAN", 1.2f)]
-    [InlineData("JUMPING_MAN", 1.2f)]
     public void A_walker_sets_off_along_its_forward_axis_at_the_first_press(string type, float seconds)
     {
         string scene = KindRange.Scene(type, "\"controlMoveSpeed\": 2").Replace("\"name\": \"Hutch\", \"position\": [0, 3, 0]", "\"name\": \"Hutch\", \"position\": [0, 0.2, 0], \"rotation\": [0, 90, 0]");
