@@ -13,8 +13,9 @@ public static class Program
             case "ui": return UiBench.Run(args[1..]);
             case "levels": return LevelsBench.Run(args[1..]);
             case "physics": return PhysicsBench.Run(args[1..]);
+            case "ads": return AdsBench.Run(args[1..]);
             default:
-                Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame|physics|ui|render|levels|sounds>");
+                Console.Error.WriteLine("usage: Tumbrix.Bench <idle-frame|physics|ui|render|levels|sounds|ads>");
                 return 2;
         }
     }

@@ -267,23 +267,43 @@ public sealed class WindowTests : IDisposable
         """;
 
     /// <summary>Window pixels (from the top-left) of the centres of the gear button and of the settings popup's close button on hole 1.</summary>
-    private ((int X, int Y) Gear, (int X, int Y) Close) SettingsButtons(int width, int height)
+    // Hole 1 laid out headless at the window's size as the game shows it: below the ad banner that the
+    // start-up scene puts at the top. The positions are in window pixels from the top left.
+    private sealed class HoleLayout : IDisposable
     {
-        var options = new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, LogToConsole = false, Seed = 1, DataDir = Path.Combine(_dir, "layout") };
-        options.Assemblies.Add(typeof(Tumbrix.CoreGame).Assembly);
-        Tumbrix.SoundLibrary.Register(prewarm: false);
-        using var host = new HeadlessHost(options);
-        host.LoadSceneNow("Hole_01");
-        host.Step(1);
-        (int, int) At(string name)
+        private readonly HeadlessHost _host;
+        private readonly int _height;
+
+        public HoleLayout(string dataDir, int width, int height)
+        {
+            _height = height;
+            var options = new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, LogToConsole = false, Seed = 1, DataDir = dataDir };
+            options.Assemblies.Add(typeof(Tumbrix.CoreGame).Assembly);
+            Tumbrix.SoundLibrary.Register(prewarm: false);
+            _host = new HeadlessHost(options);
+            _host.LoadSceneNow("Hole_01");
+            Canvas.reservedTop = Vantri.AdScreens.BannerHeight * Math.Min(width / 1080f, height / 1920f);
+            _host.Step(1);
+        }
+
+        public void Step(int frames) => _host.Step(frames);
+
+        public (int X, int Y) At(string name)
         {
             Vector2 c = EventSystem.current!.LocateElement(name) ?? throw new InvalidOperationException($"hole 1 shows no '{name}'");
-            return ((int)c.x, height - (int)c.y);
+            return ((int)c.x, _height - (int)c.y);
         }
-        (int, int) gear = At("btn_Setting");
-        Tumbrix.UIGame.Instance!.uiSetting!.Show();
-        host.Step(1);
-        return (gear, At("btn_Close"));
+
+        public void Dispose() => _host.Dispose();
+    }
+
+    private ((int X, int Y) Gear, (int X, int Y) Close) SettingsButtons(int width, int height)
+    {
+        using var layout = new HoleLayout(Path.Combine(_dir, "layout"), width, height);
+        (int, int) gear = layout.At("btn_Setting");
+        Object.FindObjectOfType<Tumbrix.UIGame>()!.uiSetting!.Show();
+        layout.Step(1);
+        return (gear, layout.At("btn_Close"));
     }
 
     /// <summary>
@@ -414,6 +434,17 @@ public sealed class WindowTests : IDisposable
         string data = Path.Combine(_dir, "data");
         string first = Path.Combine(_dir, "first.jsonl");
         string second = Path.Combine(_dir, "second.jsonl");
+        (int X, int Y) next, soundOff, fps30;
+        using (var layout = new HoleLayout(Path.Combine(_dir, "layout"), 540, 960))
+        {
+            Object.FindObjectOfType<Tumbrix.CoreGame>()!.WinGame();
+            layout.Step(150);
+            next = layout.At("btn_Next");
+            Object.FindObjectOfType<Tumbrix.UIGame>()!.uiSetting!.Show();
+            layout.Step(1);
+            soundOff = layout.At("btn_soundOff");
+            fps30 = layout.At("btn_fps30");
+        }
         string driver1 = WaitForScene(first, "Hole_01") + $$"""
             sleep 0.5
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
@@ -421,12 +452,12 @@ public sealed class WindowTests : IDisposable
             xdotool mouseup 1
             for i in $(seq 150); do grep -q OnGameWin '{{first}}' && break; sleep 0.2; done
             sleep 3
-            xdotool mousemove --window "$w" 270 607; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+            xdotool mousemove --window "$w" {{next.X}} {{next.Y}}; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
             for i in $(seq 150); do grep -q '"name":"Hole_02"' '{{first}}' && break; sleep 0.2; done
             sleep 1
             xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 0.8
-            xdotool mousemove --window "$w" 410 433; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.4
-            xdotool mousemove --window "$w" 410 267; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.4
+            xdotool mousemove --window "$w" {{fps30.X}} {{fps30.Y}}; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.4
+            xdotool mousemove --window "$w" {{soundOff.X}} {{soundOff.Y}}; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.4
             xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 0.8
             kill $game
             """;

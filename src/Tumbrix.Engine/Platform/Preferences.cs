@@ -66,7 +66,10 @@ public static class Preferences
             if (!File.Exists(path)) return false;
             try
             {
-                using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                byte[] bytes = File.ReadAllBytes(path);
+                // The parser checks the bytes inside strings only when they are read, and that would throw past this.
+                if (!System.Text.Unicode.Utf8.IsValid(bytes)) { why = "not valid UTF-8"; return false; }
+                using JsonDocument doc = JsonDocument.Parse(bytes);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "not an object"; return false; }
                 values = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (JsonProperty p in doc.RootElement.EnumerateObject())

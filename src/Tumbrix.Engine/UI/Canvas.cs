@@ -28,14 +28,35 @@ public class Canvas : Behaviour
     /// <summary>Canvases with a higher order draw on top and take the pointer first.</summary>
     public int sortingOrder;
 
+    /// <summary>
+    /// Keeps this overlay canvas on the whole screen even while a strip at the top is reserved
+    /// (see <see cref="reservedTop"/>): the strip itself, and anything drawn over everything.
+    /// </summary>
+    public bool ignoreReservedTop;
+
     internal bool _isRoot = true;
+
+    /// <summary>
+    /// Pixels at the top of the screen taken by a strip of its own (a banner); the other overlay
+    /// canvases lay out in the screen below it. 0 when nothing is reserved; a new run starts at 0.
+    /// </summary>
+    public static float reservedTop
+    {
+        get => Runtime.Current?.UiReservedTop ?? 0f;
+        set
+        {
+            if (Runtime.Current is { } rt) rt.UiReservedTop = Math.Max(0f, value);
+        }
+    }
+
+    private float ReservedPixels => ignoreReservedTop ? 0f : Math.Min(reservedTop, Screen.height * 0.5f);
 
     /// <summary>Canvas units to pixels for overlay canvases; 1 for world-space ones.</summary>
     public float scaleFactor =>
         renderMode == RenderMode.ScreenSpaceOverlay
             ? scaleMode == CanvasScaleMode.Expand
-                ? CanvasScaling.FitFactor(referenceResolution, new Vector2(Screen.width, Screen.height))
-                : CanvasScaling.ScaleFactor(referenceResolution, new Vector2(Screen.width, Screen.height), matchWidthOrHeight)
+                ? CanvasScaling.FitFactor(referenceResolution, new Vector2(Screen.width, Screen.height - ReservedPixels))
+                : CanvasScaling.ScaleFactor(referenceResolution, new Vector2(Screen.width, Screen.height - ReservedPixels), matchWidthOrHeight)
             : 1f;
 
     /// <summary>A canvas under another canvas is drawn as part of it.</summary>
@@ -55,7 +76,7 @@ public class Canvas : Behaviour
     internal void ScreenGeometry(out Vector2 pivotPos, out Vector2 size)
     {
         float s = scaleFactor;
-        float w = Screen.width, h = Screen.height;
+        float w = Screen.width, h = Screen.height - ReservedPixels;
         size = new Vector2(w / s, h / s);
         RectTransform? rt = rectTransform;
         Vector2 p = rt?.pivot ?? new Vector2(0.5f, 0.5f);

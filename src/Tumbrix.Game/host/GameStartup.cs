@@ -44,6 +44,9 @@ public static class GameStartup
     public static void Prepare(RuntimeOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // A new run in the same process starts as a new launch would: nothing of the last run's
+        // record, singletons or services carries over.
+        GameProcess.Forget();
         // The identifier is the one settings.json gives; it is read once the runtime (and its content folder) exists.
         options.Product = new ProductIdentity { Name = ProductName, FolderName = "tumbrix" };
         Assembly game = typeof(GameStartup).Assembly;

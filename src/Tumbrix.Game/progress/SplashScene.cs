@@ -13,8 +13,9 @@ public class SplashScene : Behaviour
 
     protected override void Awake()
     {
-        AdNetwork.SdkInitialized -= OnSdkInitialized;
-        AdNetwork.SdkInitialized += OnSdkInitialized;
+        IAdNetwork network = AdNetwork.Current;
+        network.SdkInitialized -= OnSdkInitialized;
+        network.SdkInitialized += OnSdkInitialized;
         string key = BuildSettings.Current.AdSdkKey;
         if (!IsWellFormedSdkKey(key))
             Debug.LogError($"{BuildSettings.FileName}: 'ads.sdkKey' must be 86 letters, digits, '-' or '_'; the ad network may refuse it.");

@@ -61,7 +61,16 @@ public static partial class ProveCommand
         using IHolePlayerOwner owner = Players(s, holes.Count);
         var prover = new HoleProver(owner.Player);
         TimeSpan budget = TimeSpan.FromSeconds(s.BudgetSeconds);
-        var tasks = holes.Select(h => prover.ProveAsync(h.level, h.scene, budget)).ToList();
+        // A few holes at a time, so that each keeps the workers busy and its budget runs while its
+        // own plays do, not while it waits behind the others'.
+        using var slots = new SemaphoreSlim(Math.Max(1, owner.Player.Parallelism / 4));
+        async Task<ProveResult> ProveInTurn(int level, string scene)
+        {
+            await slots.WaitAsync().ConfigureAwait(false);
+            try { return await prover.ProveAsync(level, scene, budget).ConfigureAwait(false); }
+            finally { slots.Release(); }
+        }
+        var tasks = holes.Select(h => ProveInTurn(h.level, h.scene)).ToList();
         var results = new List<ProveResult>();
         foreach (Task<ProveResult> t in tasks)
         {

@@ -85,6 +85,10 @@ public class FirebaseManager : Singleton<FirebaseManager>
             return;
         }
         DontDestroyOnLoad(gameObject);
+        // Play times are measured from here and from each level's start; nothing else sets them
+        // in a core level, and a time measured from 0 would be the age of the calendar.
+        if (MySetting.LONG_START_SESSION == 0)
+            MySetting.LONG_START_SESSION = DateTime.UtcNow.Ticks;
         SceneManager.activeSceneChanged += ChangedActiveScene;
         _analytics = ServiceLayer.Analytics;
         _attribution = ServiceLayer.Attribution;
@@ -140,7 +144,10 @@ public class FirebaseManager : Singleton<FirebaseManager>
     void ChangedActiveScene(Scene previous, Scene next)
     {
         SOLevelManager? catalogue = SOLevelManager.Instance;
-        if (catalogue != null && catalogue.SceneNames.IndexOf(next.name) > 0)
+        int index = catalogue == null ? -1 : catalogue.SceneNames.IndexOf(next.name);
+        if (index >= 0)
+            MySetting.TIME_START_LEVEL = DateTime.UtcNow.Ticks;
+        if (index > 0)
             PlayLevel();
     }
 

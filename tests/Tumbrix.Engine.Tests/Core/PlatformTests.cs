@@ -36,6 +36,15 @@ public class PlatformTests
         {
             Assert.Equal(7, Preferences.GetInt("volume"));
         }
+        // A byte that is not UTF-8 inside a value is damage too, not a crash at start-up.
+        byte[] bytes = File.ReadAllBytes(file);
+        bytes[Array.IndexOf(bytes, (byte)'7')] = 0xFF;
+        File.WriteAllBytes(file, bytes);
+        using (var t = new TestHost(dataDir: data))
+        {
+            Assert.Equal(7, Preferences.GetInt("volume"));
+            Assert.Contains(t.Errors, e => e.Contains("not valid UTF-8", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -68,4 +68,42 @@ public sealed class RollingTests : IDisposable
         Assert.True(worstVy < 0.02f && MathF.Abs(kept - 1) <= 0.01f,
             $"{floor} at {speed} m/s: vertical speed up to {worstVy:F3} m/s, speed kept {kept:P1}, height {lowest:F4}..{highest:F4} at x {ball.position.x:F1}");
     }
+
+    [Theory]
+    [InlineData("boxes")]
+    [InlineData("mesh")]
+    public void A_slow_ball_drops_over_the_rim_of_a_hole_at_once(string kind)
+    {
+        // Ground up to x = 0, a hole, ground again from x = 0.5.
+        if (kind == "boxes")
+        {
+            foreach ((float x, float w) in new[] { (-2.5f, 5f), (3f, 5f) })
+            {
+                var tile = new GameObject("Tile");
+                tile.transform.position = new Vector3(x, -0.5f, 0);
+                tile.AddComponent<BoxCollider>().size = new Vector3(w, 1, 4);
+            }
+        }
+        else
+        {
+            foreach (float x0 in new[] { -5f, 0.5f })
+            {
+                var go = new GameObject("Ground");
+                float x1 = x0 < 0 ? 0f : 5.5f;
+                go.AddComponent<MeshCollider>().sharedMesh = new Mesh("strip")
+                {
+                    vertices = [new(x0, 0, -2), new(x0, 0, 2), new(x1, 0, -2), new(x1, 0, 2)],
+                    triangles = [0, 1, 2, 2, 1, 3],
+                };
+            }
+        }
+        const float R = 0.14f;
+        Rigidbody ball = PhysicsFixture.Ball(new Vector3(-1, R - 0.001f, 0.1f), R);
+        ball.angularDrag = 0;
+        ball.velocity = new Vector3(0.5f, 0, 0);
+        ball.angularVelocity = new Vector3(0, 0, -0.5f / R);
+        while (ball.position.x < 0.03f && ball.position.y > 0) _f.Steps(1);
+        // Turning about the rim, the centre 3 cm past it is 3 mm lower; held up by a made-up ground it would not be.
+        Assert.True(ball.position.y < R - 0.001f - 0.002f, $"{kind}: ball at {ball.position:F4} over the hole");
+    }
 }

@@ -19,6 +19,7 @@ public sealed class AnalyticsTests : IDisposable
         ServiceLayer.Analytics = _rec;
         ServiceLayer.Attribution = _rec;
         ServiceLayer.RemoteConfig = new HttpRemoteConfig("", TimeSpan.FromSeconds(1));
+        AdNetwork.Current = new FakeAdNetwork();
         _w.Host.LoadScene("SplashScene");
         _w.Host.Step(2);
         MySetting.LONG_START_SESSION = DateTime.UtcNow.Ticks - 61 * TimeSpan.TicksPerSecond - TimeSpan.TicksPerSecond / 2;

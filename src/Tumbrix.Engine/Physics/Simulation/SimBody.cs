@@ -81,6 +81,9 @@ internal sealed class SimBody
     internal float groundUp;
     internal JVector lastGroundNormal, lastGroundPoint;
     internal bool hadGround, offGround;
+    internal int supportStamp = int.MinValue;
+    internal bool supported;
+    internal float ballRadius;
     internal bool triggerMoved;
     internal bool mixedMaterials;
     /// <summary>The material of the first solid collider, which the library's own per-body values carry.</summary>
@@ -557,6 +560,7 @@ internal sealed class SimBody
             if (c.IsTrigger) continue;
             solids++;
             sphere = c.Desc.Kind == SimShapeKind.Sphere;
+            if (sphere && c.Shapes.Length == 1 && c.Shapes[0] is SphereShape ss) ballRadius = ss.Radius;
         }
         bool ball = _kind == SimBodyKind.Dynamic && solids == 1 && sphere;
         if (ball != isBall) { isBall = ball; World._balls += ball ? 1 : -1; }

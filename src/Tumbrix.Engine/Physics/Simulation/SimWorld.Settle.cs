@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -118,7 +119,8 @@ internal sealed partial class SimWorld
                 float depth = JVector.Dot(p1 - p2, n);
                 if (exact) { push = exactPush; depth = exactDepth; onStill = centre - push * (radius - depth); onBall = centre - push * radius; }
                 float cos = ground ? JVector.Dot(push, g) : 1f;
-                if (ground && cos > MostTilt && cos < 0.99999f && MathF.Abs(JVector.Dot(onStill - ball.groundPoint, g)) < OffPlane)
+                if (ground && cos > MostTilt && cos < 0.99999f && MathF.Abs(JVector.Dot(onStill - ball.groundPoint, g)) < OffPlane
+                    && SupportedBelow(ball, centre, g, radius))
                 {
                     push = g;
                     redo = true;
@@ -196,6 +198,8 @@ internal sealed partial class SimWorld
             float away = JVector.Dot(d.Velocity, g);
             float before = JVector.Dot(b.velocityBefore.ToJ(), g);
             if (away <= 0 || before < -0.5f) continue;
+            // Over a hole's rim (a cup) there is no ground under the ball: what the rim does stays.
+            if (b.Colliders.Count == 0 || !SupportedBelow(b, d.Position, g, b.ballRadius)) continue;
             d.Velocity -= g * away;
             d.Position -= g * (away * dt);
         }
@@ -244,5 +248,21 @@ internal sealed partial class SimWorld
         if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return b + (c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6)));
         float denom = 1f / (va + vb + vc);
         return a + ab * (vb * denom) + ac * (vc * denom);
+    }
+
+    private DynamicTree.RayCastFilterPre? _stillOnly;
+
+    /// <summary>
+    /// Whether still ground lies right under the ball's centre, where its plane says: true over the seam of two
+    /// tiles or an inner mesh edge, false over a hole, past a drop or a cup's rim. Asked once per ball and step.
+    /// </summary>
+    private bool SupportedBelow(SimBody ball, in JVector centre, in JVector g, float radius)
+    {
+        if (ball.supportStamp == _stamp) return ball.supported;
+        _stillOnly ??= static proxy => proxy is RigidBodyShape s && s.RigidBody.MotionType == MotionType.Static;
+        bool hit = J.DynamicTree.RayCast(centre, -g, radius + 0.01f, _stillOnly, null, out _, out _, out _);
+        ball.supportStamp = _stamp;
+        ball.supported = hit;
+        return hit;
     }
 }

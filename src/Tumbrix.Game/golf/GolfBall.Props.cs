@@ -1,0 +1,34 @@
+using Tumbrix;
+
+namespace MyApp.Golf;
+
+// Where the level props meet the golf ball: the goal flag wakes at each shot, tilts and stops at a
+// win, and wind volumes push the object while it is inside them.
+public partial class GolfBall
+{
+    public const string TagWindLeft = "windleft";
+    public const string TagWindRight = "windright";
+
+    partial void ShotStarted()
+    {
+        if (ManageGoal3d.instance != null) ManageGoal3d.instance.canMove = true;
+    }
+
+    partial void FlagReached(Transform flag)
+    {
+        ManageGoal3d? goal = flag.GetComponent<ManageGoal3d>() ?? ManageGoal3d.instance;
+        goal?.EffectFlag(transform.position);
+    }
+
+    partial void GoalVolumeReached() => ManageGoal3d.instance?.StopFHole();
+
+    partial void TriggerStayed(Collider other)
+    {
+        string tag = other.gameObject.tag;
+        if (tag != TagWindLeft && tag != TagWindRight) return;
+        ManageWindZone? zone = other.GetComponent<ManageWindZone>();
+        Transform? parent = other.transform.parent;
+        if (zone == null || parent == null || _rb == null) return;
+        _rb.AddForce(-parent.forward * zone.windPower, ForceMode.Force);
+    }
+}
