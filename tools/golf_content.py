@@ -67,7 +67,9 @@ def golf_ui():
         rect([0.5, 1], [0.5, 1], [0.5, 1], [0, -40], [260, 130]), text("0", 104)],
         "children": [{"name": "Caption", "components": [
             rect([0.5, 0], [0.5, 0], [0.5, 1], [0, 6], [300, 50]), text("HITS", 32, "#ffffffcc")]}]}
-    main = {"name": "mainPanel", "components": [rect(**FULL)], "children": [shade, hits, transit]}
+    pause = copy.deepcopy(by["btn_Setting"])
+    pause["name"] = "btn_pause"
+    main = {"name": "mainPanel", "components": [rect(**FULL)], "children": [shade, hits, pause, transit]}
 
     tutorial = {"name": "Tutorial", "components": [
         rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 430], [940, 230]),
@@ -110,8 +112,11 @@ def golf_ui():
          "tmp_gameOverText": ref("rct_PnlWin/Card/tmp_gameOverText", "Text"),
          "anim_Message": ref("rct_popupMessage", "Animator"), "tmp_Message": ref("rct_popupMessage/tmp_Message", "Text"),
          "rct_effDrag": ref(".", "RectTransform"), "rct_firstTouch": ref("rct_firstTouch", "RectTransform"),
-         "img_lineDrag": ref("img_lineDrag", "Image")}],
-        "children": [main, tutorial, level, win, first, line, message, panel, clear, home, end, levels]}
+         "img_lineDrag": ref("img_lineDrag", "Image"),
+         "btn_pause": ref("mainPanel/btn_pause", "Button"), "go_popupSetting": ref("GolfSettings"),
+         "go_buttonCloseSetting": ref("GolfSettings/rct_vertGroup/ButtonClose")}],
+        "children": [main, tutorial, level, win, first, line, message, panel, clear, home, end, levels,
+                     {"template": "UI/GolfSettings", "name": "GolfSettings"}]}
     write(os.path.join(RES, "UI", "GolfUI.json"), ui)
 
     button = {"name": "ButtonLoadLevel", "components": [
@@ -119,6 +124,46 @@ def golf_ui():
         {"type": "Image", "color": "#4aa8ff", "cornerRadius": 36}, {"type": "Button"}, {"type": "LoadLevel"}],
         "children": [{"name": "Label", "components": [rect(**FULL), text("Hole 1", 48)]}]}
     write(os.path.join(RES, "ButtonLoadLevel.json"), button)
+
+
+def golf_settings():
+    """The golf holes' settings panel, laid out as the core one, its controls named for ManagePanelSetting."""
+    panel = json.load(open(os.path.join(RES, "UI", "SettingsPopup.json")))
+    names = {"btn_soundOn": "ButtonOn", "btn_soundOff": "ButtonOff", "btn_fps60": "Button60FPS", "btn_fps30": "Button30FPS",
+             "btn_prevHole": "ButtonBack", "btn_nextHole": "ButtonNext", "btn_loadHole": "ButtonLoad", "tmp_hole": "tmpHoleNum",
+             "sld_volume": "SliderVolume", "btn_Close": "ButtonClose"}
+
+    def rename(o):
+        o["name"] = names.get(o["name"], o["name"])
+        for c in o.get("children", []):
+            rename(c)
+    rename(panel)
+    text = json.dumps(panel).replace("VolumeRow/sld_volume/", "VolumeRow/SliderVolume/")
+    panel = json.loads(text)
+    panel["name"] = "GolfSettings"
+    panel["active"] = False
+
+    # The panel paints its switches white (off) and blue (on): the card is tinted so both show.
+    def restyle(o):
+        if o["name"] in ("ButtonOn", "ButtonOff", "Button60FPS", "Button30FPS"):
+            for c in o.get("children", []):
+                for comp in c["components"]:
+                    if comp.get("type") == "Text": comp["color"] = "#24324a"
+        for c in o.get("children", []):
+            restyle(c)
+    restyle(panel)
+    for comp in panel["children"][0]["components"]:
+        if comp.get("type") == "Image": comp["color"] = "#dfe7f2"
+    panel["components"] = [c for c in panel["components"] if c.get("type") != "UISettings"] + [{"type": "ManagePanelSetting"}]
+    group = panel["children"][0]
+    close = next(c for c in group["children"] if c["name"] == "ButtonClose")
+    # The panel's resume and pause entries: resume is the close button's twin, pause has nothing to do here.
+    for extra in ("ButtonResume", "ButtonPause"):
+        twin = copy.deepcopy(close)
+        twin["name"] = extra
+        twin["active"] = False
+        group["children"].append(twin)
+    write(os.path.join(RES, "UI", "GolfSettings.json"), panel)
 
 
 def aim_arrow():
@@ -327,6 +372,7 @@ def courses():
 
 
 if __name__ == "__main__":
+    golf_settings()
     golf_ui()
     aim_arrow()
     courses()

@@ -61,6 +61,7 @@ public class ManageMyUI : Behaviour
     string _nextCaption = "Next";
     bool _lineShown = true;
     int _shownHits = -1;
+    bool _panelWired;
 
     static ManageMyUI() => GameProcess.OnForget(static () => instance = null);
 
@@ -80,6 +81,8 @@ public class ManageMyUI : Behaviour
         ToggleMarketing(DebugOptions.isMarketing);
         rct_PnlWin?.gameObject.SetActive(false);
         anim_Message?.gameObject.SetActive(false);
+        go_popupSetting?.SetActive(false);
+        btn_pause?.onClick.AddListener(OpenSettings);
         if (transform.childCount > 1) transform.GetChild(1).gameObject.SetActive(tutorialHint || UserData.Instance.currentSceneIndex <= 1);
         Rebind(btn_Win_Next, OnClick_WinNext);
         Rebind(btn_Win_Replay, OnClick_WinReplay);
@@ -94,6 +97,8 @@ public class ManageMyUI : Behaviour
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        // A scene left with its panel open must not leave the next one paused.
+        if (go_popupSetting != null && go_popupSetting.activeSelf) MySetting.BOOL_IS_PAUSE = false;
     }
 
     static T? Find<T>(GameObject? below, string name) where T : class =>
@@ -119,8 +124,38 @@ public class ManageMyUI : Behaviour
         initSetting();
     }
 
+    // The settings panel pauses the shot cycle while it is open; its close and resume buttons end that.
+    public void OpenSettings()
+    {
+        if (go_popupSetting == null || go_popupSetting.activeSelf) return;
+        go_popupSetting.SetActive(true);
+        go_buttonCloseSetting?.SetActive(true);
+        MySetting.BOOL_IS_PAUSE = true;
+        if (go_popupSetting.GetComponent<ManagePanelSetting>() is { } panel && !_panelWired)
+        {
+            _panelWired = true;
+            panel.buttonClose?.onClick.AddListener(CloseSettings);
+            panel.buttonResume?.onClick.AddListener(CloseSettings);
+            // A hole loaded from the panel leaves this scene: the pause must not follow it.
+            panel.buttonLoadLevel?.onClick.AddListener(CloseSettings);
+        }
+    }
+
+    public void CloseSettings()
+    {
+        if (go_popupSetting == null || !go_popupSetting.activeSelf) return;
+        go_popupSetting.SetActive(false);
+        MySetting.BOOL_IS_PAUSE = false;
+    }
+
     protected override void Update()
     {
+        // On the desktop, Escape stands in for the settings button, and closes the panel again.
+        if (Input.GetKeyDown(KeyCode.Escape) && go_popupSetting != null)
+        {
+            if (go_popupSetting.activeSelf) CloseSettings();
+            else if (btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
+        }
         UpdateHitCount();
         UpdateBallTouch();
         if (_probe.TryTake(out bool online)) AfterProbe(online);

@@ -193,6 +193,29 @@ public sealed class GolfScreensTests : IDisposable
     }
 
     [Fact]
+    public void Escape_opens_the_settings_which_hold_the_shot_until_closed()
+    {
+        using PlayWorld world = Open();
+        GameObject panel = Ui.go_popupSetting!;
+        Assert.False(panel.activeSelf);
+        world.Hand.PressKey = KeyCode.Escape;
+        world.Step(2);
+        Assert.True(panel.activeSelf);
+        Assert.True(MySetting.BOOL_IS_PAUSE);
+
+        GolfRange.Shoot(world, new Vector2(0, -200), from: new Vector2(540, 300));
+        world.Step(5);
+        Assert.Equal(0, MySetting.INT_HIT_COUNT);
+
+        panel.GetComponent<ManagePanelSetting>()!.buttonClose!.onClick.Invoke();
+        Assert.False(panel.activeSelf);
+        Assert.False(MySetting.BOOL_IS_PAUSE);
+        GolfRange.Shoot(world, new Vector2(0, -200), from: new Vector2(540, 300));
+        world.Step(5);
+        Assert.Equal(1, MySetting.INT_HIT_COUNT);
+    }
+
+    [Fact]
     public void Marketing_mode_hides_the_counters_from_the_start()
     {
         using PlayWorld world = Open(() => DebugOptions.isMarketing = true);
