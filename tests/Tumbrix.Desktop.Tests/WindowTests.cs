@@ -316,12 +316,16 @@ public sealed class WindowTests : IDisposable
         ((int gx, int gy), (int cx, int cy)) = SettingsButtons(540, 960);
         string trace = Path.Combine(_dir, "settings.trace.jsonl");
         string record = Path.Combine(_dir, "settings.jsonl");
+        // Each press and key is held until the game has read it (its recording says so): on a loaded
+        // machine a frame can outlast a quick click, and a click the game never saw proves nothing.
         string driver = WaitForScene(trace, "Hole_01") + $$"""
+            seen() { for i in $(seq 100); do [ "$(grep -c -F "$1" '{{record}}' 2>/dev/null)" -gt "$2" ] && return; sleep 0.1; done; }
+            click() { n=$(grep -c -F "[[$1, $((960 - $2))]]" '{{record}}'); xdotool mousemove --window "$w" $1 $2; xdotool mousedown 1; sleep 0.05; seen "[[$1, $((960 - $2))]]" $n; xdotool mouseup 1; }
             sleep 1
-            xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 0.8
-            xdotool mousemove --window "$w" {{cx}} {{cy}}; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.8
-            xdotool mousemove --window "$w" {{gx}} {{gy}}; xdotool mousedown 1; sleep 0.05; xdotool mouseup 1; sleep 0.8
-            xdotool mousemove --window "$w" {{cx}} {{cy}}; xdotool mousedown 1; sleep 0.05; xdotool mouseup 1
+            xdotool keydown Escape; seen Escape 0; xdotool keyup Escape; sleep 0.8
+            click {{cx}} {{cy}}; sleep 0.8
+            click {{gx}} {{gy}}; sleep 0.8
+            click {{cx}} {{cy}}
             sleep 4
             kill $game
             """;

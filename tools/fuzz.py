@@ -1,0 +1,153 @@
+#!/usr/bin/env python3
+"""Plays every hole headless with random input and reports what went wrong.
+
+    python3 tools/fuzz.py [--levels 1-33] [--seeds 5] [--frames 3000] [--out /tmp/fuzz]
+
+Each play feeds a random script (drags, taps, several fingers, clicks on the game's buttons,
+Escape) ending with a quiet stretch and one last shot, then reads the trace: a non-zero exit, an
+error log line, an exception, a NaN in the objects' dump, or a hole still in play after the quiet
+stretch whose last shot was not taken is reported with the command that repeats it.
+Build first: dotnet build -c Release src/Tumbrix.Desktop
+"""
+import argparse, json, os, random, subprocess, sys
+from concurrent.futures import ThreadPoolExecutor
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+DLL = os.path.join(ROOT, "src/Tumbrix.Desktop/bin/Release/net10.0/tumbrix.dll")
+BUTTONS = ["btn_Next", "btn_Replay", "btn_Skip", "btn_Close", "btn_Setting", "btn_Play",
+           "btn_Win_Next", "btn_Win_Replay", "btn_Win_Skip", "btn_soundOn", "btn_soundOff",
+           "btn_pause", "btn_nextHole", "btn_prevHole", "btn_loadHole", "ButtonClose", "ButtonNext",
+           "ButtonBack", "ButtonLoad", "ButtonLoadLevel", "ButtonReplay", "ButtonPlay", "ButtonOn",
+           "ButtonOff", "ButtonPause", "ButtonResume", "Button1", "Button2"]
+CLOSE = ["btn_Close", "ButtonClose"]  # the settings' own close, on the core and the golf holes
+W, H = 1080, 1920
+
+
+def drag(rng, f, lines, x0, y0, x1, y1, steps, extra=None):
+    for i in range(steps + 1):
+        t = i / steps
+        touch = [[round(x0 + (x1 - x0) * t, 1), round(y0 + (y1 - y0) * t, 1)]]
+        if extra:
+            touch.append(extra)
+        lines.append({"f": f + i, "t": touch})
+    lines.append({"f": f + steps + rng.randint(1, 4), "t": []})
+    return f + steps + 5
+
+
+def script(rng, frames, quiet):
+    lines, f = [], rng.randint(130, 260)
+    end = frames - quiet
+    while f < end:
+        kind = rng.choices(["shot", "drag", "tap", "click", "escape", "fingers", "wild"],
+                           [6, 3, 2, 2, 1, 1, 1])[0]
+        if kind == "shot":  # a pull back from the lower half, as a player aims
+            x0, y0 = rng.uniform(200, 880), rng.uniform(300, 1100)
+            f = drag(rng, f, lines, x0, y0, x0 + rng.uniform(-500, 500), y0 - rng.uniform(50, 700),
+                     rng.randint(3, 30))
+        elif kind == "drag":
+            f = drag(rng, f, lines, rng.uniform(0, W), rng.uniform(0, H), rng.uniform(0, W),
+                     rng.uniform(0, H), rng.randint(1, 40))
+        elif kind == "tap":
+            f = drag(rng, f, lines, rng.uniform(0, W), rng.uniform(0, H), rng.uniform(0, W),
+                     rng.uniform(0, H), 1)
+        elif kind in ("click", "escape"):
+            button = rng.choice(BUTTONS)
+            lines.append({"f": f, "click": button} if kind == "click" else {"f": f, "key": "Escape"})
+            if kind == "escape" or button in ("btn_Setting", "btn_pause"):  # closed again
+                for later in (rng.choice([1, 2, 30]), 60):  # the first may come before it is up
+                    lines += [{"f": f + later, "click": c} for c in CLOSE]
+            f += 2
+        elif kind == "fingers":
+            f = drag(rng, f, lines, rng.uniform(0, W), rng.uniform(0, H), rng.uniform(0, W),
+                     rng.uniform(0, H), rng.randint(5, 30), [rng.uniform(0, W), rng.uniform(0, H)])
+        else:  # off screen and the edges
+            f = drag(rng, f, lines, rng.choice([-50, 0, W, W + 80]), rng.choice([-50, 0, H, H + 80]),
+                     rng.uniform(-200, W + 200), rng.uniform(-200, H + 200), rng.randint(1, 10))
+        f += rng.choice([0, 1, 5, 20, 60, 120, 240])
+    lines += [{"f": end + later, "click": c} for later in (100, 200) for c in CLOSE]
+    lines.sort(key=lambda l: l["f"])
+    # the last shot, after the quiet stretch: a hole still in play must take it
+    last = frames - 60
+    drag(rng, last, lines, 540, 800, 540, 500, 10)
+    return lines, last
+
+
+def play(level, seed, frames, out):
+    rng = random.Random(level * 1000 + seed)
+    lines, last = script(rng, frames, 900)
+    tag = f"L{level:02d}-s{seed}"
+    sp, tp, dd = (os.path.join(out, tag + s) for s in (".jsonl", ".trace.jsonl", ".data"))
+    with open(sp, "w") as fh:
+        fh.writelines(json.dumps(l) + "\n" for l in lines)
+    cmd = ["dotnet", DLL, "--headless", "--level", str(level), "--frames", str(frames), "--script", sp,
+           "--trace", tp, "--data-dir", dd, "--seed", str(seed), "--dump-objects", "--mute"]
+    try:
+        p = subprocess.run(cmd, capture_output=True, text=True, timeout=600)
+        rc, err = p.returncode, p.stderr
+    except subprocess.TimeoutExpired:
+        rc, err = "timeout", ""
+    faults = []
+    if rc != 0:
+        faults.append(f"exit {rc}: {err.strip()[-300:]}")
+    events, endline = [], None
+    if os.path.exists(tp):
+        for raw in open(tp, errors="replace"):
+            try:
+                e = json.loads(raw)
+            except ValueError:
+                if "NaN" in raw or "Infinity" in raw:
+                    faults.append("non-finite number in the trace")
+                else:
+                    faults.append("unreadable trace line: " + raw[:120])
+                continue
+            if e.get("event") == "end":
+                endline = e
+            events.append(e)
+    for e in events:
+        msg = str(e.get("message", ""))
+        if "no visible UI element named" in msg:  # a random click on a button not on screen
+            continue
+        if e.get("event") == "log" and (e.get("level") == "error" or "xception" in msg):
+            faults.append(f"f{e['frame']} {e.get('level')}: {msg[:300]}")
+    if endline is None:
+        faults.append("no end line")
+    else:
+        for o in endline.get("objects", []):
+            for k in ("position", "rotation"):
+                if any(v != v or v in (float("inf"), float("-inf")) for v in o.get(k, [])):
+                    faults.append(f"{k} of {o.get('path')} not finite")
+        if endline.get("state") == "Playing":
+            touched = any(e.get("event") in ("OnStartTouch", "OnStartStroke", "OnGameWin", "OnGameLose")
+                          and e["frame"] >= last for e in events)
+            if not touched:
+                faults.append(f"still in play at the end of {endline.get('scene')} and the last shot was not taken")
+    return tag, " ".join(cmd), faults, endline and endline.get("scene"), endline and endline.get("state")
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--levels", default="1-33")
+    ap.add_argument("--seeds", type=int, default=5)
+    ap.add_argument("--frames", type=int, default=3000)
+    ap.add_argument("--out", default="/tmp/fuzz")
+    ap.add_argument("--jobs", type=int, default=os.cpu_count())
+    a = ap.parse_args()
+    lo, _, hi = a.levels.partition("-")
+    levels = range(int(lo), int(hi or lo) + 1)
+    os.makedirs(a.out, exist_ok=True)
+    jobs = [(l, s) for l in levels for s in range(1, a.seeds + 1)]
+    bad = 0
+    with ThreadPoolExecutor(a.jobs) as ex:
+        for tag, cmd, faults, scene, state in ex.map(lambda j: play(*j, a.frames, a.out), jobs):
+            print(f"{tag} {scene} {state} {'OK' if not faults else 'FAULT'}", flush=True)
+            if faults:
+                bad += 1
+                for f in dict.fromkeys(faults):
+                    print("   ", f)
+                print("    repeat:", cmd)
+    print(f"{bad} of {len(jobs)} plays went wrong")
+    return 1 if bad else 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
