@@ -34,7 +34,7 @@ def drag(rng, f, lines, x0, y0, x1, y1, steps, extra=None):
     return f + steps + 5
 
 
-def script(rng, frames, quiet):
+def script(rng, frames, quiet, last_shot=True):
     lines, f = [], rng.randint(130, 260)
     end = frames - quiet
     while f < end:
@@ -68,19 +68,22 @@ def script(rng, frames, quiet):
     lines.sort(key=lambda l: l["f"])
     # the last shot, after the quiet stretch: a hole still in play must take it
     last = frames - 60
-    drag(rng, last, lines, 540, 800, 540, 500, 10)
+    if last_shot:
+        drag(rng, last, lines, 540, 800, 540, 500, 10)
     return lines, last
 
 
-def play(level, seed, frames, out):
+def play(level, seed, frames, out, screen=None, still=False):
     rng = random.Random(level * 1000 + seed)
-    lines, last = script(rng, frames, 900)
-    tag = f"L{level:02d}-s{seed}"
+    lines, last = script(rng, frames, 900, not still)
+    tag = f"L{level:02d}-s{seed}" + (f"-{screen}" if screen else "")
     sp, tp, dd = (os.path.join(out, tag + s) for s in (".jsonl", ".trace.jsonl", ".data"))
     with open(sp, "w") as fh:
         fh.writelines(json.dumps(l) + "\n" for l in lines)
     cmd = ["dotnet", DLL, "--headless", "--level", str(level), "--frames", str(frames), "--script", sp,
            "--trace", tp, "--data-dir", dd, "--seed", str(seed), "--dump-objects", "--mute"]
+    if screen:
+        cmd += ["--screen", screen]
     try:
         p = subprocess.run(cmd, capture_output=True, text=True, timeout=600)
         rc, err = p.returncode, p.stderr
@@ -116,7 +119,14 @@ def play(level, seed, frames, out):
             for k in ("position", "rotation"):
                 if any(v != v or v in (float("inf"), float("-inf")) for v in o.get(k, [])):
                     faults.append(f"{k} of {o.get('path')} not finite")
-        if endline.get("state") == "Playing":
+        if still and endline.get("state") == "Playing":
+            # after the quiet stretch a body in play is at rest on the course, or the hole is over
+            for o in endline.get("objects", []):
+                v, pos = o.get("velocity", [0, 0, 0]), o["position"]
+                if any(c["type"] in ("Rigidbody", "Rigidbody2D") for c in o["components"]) and o["active"] \
+                        and (max(map(abs, v)) > 0.2 or pos[1] < -5):
+                    faults.append(f"{o['path']} at {pos} moving {v} after the quiet stretch, hole in play")
+        if not still and endline.get("state") == "Playing":
             touched = any(e.get("event") in ("OnStartTouch", "OnStartStroke", "OnGameWin", "OnGameLose")
                           and e["frame"] >= last for e in events)
             if not touched:
@@ -131,6 +141,9 @@ def main():
     ap.add_argument("--frames", type=int, default=3000)
     ap.add_argument("--out", default="/tmp/fuzz")
     ap.add_argument("--jobs", type=int, default=os.cpu_count())
+    ap.add_argument("--still", action="store_true",
+                    help="no last shot: check instead that what is in play has come to rest")
+    ap.add_argument("--screen", help="headless screen size, e.g. 1920x1080 for a wide window")
     a = ap.parse_args()
     lo, _, hi = a.levels.partition("-")
     levels = range(int(lo), int(hi or lo) + 1)
@@ -138,7 +151,7 @@ def main():
     jobs = [(l, s) for l in levels for s in range(1, a.seeds + 1)]
     bad = 0
     with ThreadPoolExecutor(a.jobs) as ex:
-        for tag, cmd, faults, scene, state in ex.map(lambda j: play(*j, a.frames, a.out), jobs):
+        for tag, cmd, faults, scene, state in ex.map(lambda j: play(*j, a.frames, a.out, a.screen, a.still), jobs):
             print(f"{tag} {scene} {state} {'OK' if not faults else 'FAULT'}", flush=True)
             if faults:
                 bad += 1
