@@ -52,6 +52,8 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         snapshot.pointerKnown = true;
         snapshot.pointerDown = count > 0;
 
+        // The right button stands as a key: it cancels an aim, it is never a finger.
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) snapshot.keys[(int)KeyCode.Mouse1] = true;
         foreach ((KeyboardKey key, KeyCode code) in KeyMap)
         {
             if (!Raylib.IsKeyDown(key)) continue;

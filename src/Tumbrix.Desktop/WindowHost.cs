@@ -301,6 +301,7 @@ public static class WindowHost
             Screen.SetSize(renderW, renderH);
             Screen.fullScreen = Raylib.IsWindowFullscreen();
             Screen.dpi = 96f * Raylib.GetWindowScaleDPI().X;
+            Application.isFocused = Raylib.IsWindowFocused();
             int fps = unpaced ? 0 : Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
             if (fps != appliedFps)
             {

@@ -56,6 +56,8 @@ public sealed class Runtime : IDisposable
     public int ScreenWidth { get; internal set; }
     public int ScreenHeight { get; internal set; }
     public int TargetFrameRate { get; internal set; } = -1;
+    /// <summary>Whether the window has the keyboard focus; the host reports it (<see cref="Application.isFocused"/>).</summary>
+    public bool Focused { get; internal set; } = true;
     /// <summary>Pixels at the top of the screen that overlay canvases leave to a strip of its own (<see cref="Canvas.reservedTop"/>).</summary>
     public float UiReservedTop { get; internal set; }
     public bool QuitRequested => _quitDone;

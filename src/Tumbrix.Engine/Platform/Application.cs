@@ -20,6 +20,14 @@ public static class Application
         set { if (Runtime.Current is { } rt) rt.TargetFrameRate = value; }
     }
 
+    /// <summary>Whether the game's window has the focus. The window host reports it each frame; a
+    /// headless run stays focused unless a test sets it.</summary>
+    public static bool isFocused
+    {
+        get => Runtime.Current?.Focused ?? true;
+        set { if (Runtime.Current is { } rt) rt.Focused = value; }
+    }
+
     /// <summary>Runs every behaviour's OnApplicationQuit at the end of this frame, then ends the loop.</summary>
     public static void Quit() => Runtime.Current?.RequestQuit();
 

@@ -78,6 +78,8 @@ internal sealed class InputState
     public bool mouseHeld, mouseDown, mouseUp;
     /// <summary>The UI took the primary pointer's current (or just lifted) press.</summary>
     public bool pointerTakenByUI;
+    /// <summary>The game gave up the current (or just lifted) press; cleared at the next press.</summary>
+    public bool pressCancelled;
     public bool anyKeyDown;
     public bool[] Keys => snapshot.keys;
     public bool[] KeysPrev => _keysPrev;
@@ -132,11 +134,20 @@ internal sealed class InputState
         mouseHeld = snapshot.pointerDown || (!snapshot.pointerKnown && snapshot.fingerCount > 0);
         mouseDown = mouseHeld && !_pointerPrev;
         mouseUp = !mouseHeld && _pointerPrev;
-        if (mouseDown) pointerTakenByUI = false;
+        if (mouseDown) { pointerTakenByUI = false; pressCancelled = false; }
         mouseDelta = mouse - lastMouse;
         anyKeyDown = mouseDown;
         for (int k = 0; k < snapshot.keys.Length && !anyKeyDown; k++)
             if (snapshot.keys[k] && !_keysPrev[k]) anyKeyDown = true;
+    }
+
+    /// <summary>The game gives up the press under way: every finger down and the primary pointer
+    /// leave the game's view until they lift, and <see cref="pressCancelled"/> says why.</summary>
+    public void CancelGamePress()
+    {
+        for (int i = 0; i < touchCount; i++) _touches[i].takenByUI = true;
+        if (mouseHeld || mouseUp) pointerTakenByUI = true;
+        pressCancelled = true;
     }
 
     /// <summary>The UI took the press of this finger: from now until it lifts, the game does not see it.</summary>
@@ -256,4 +267,12 @@ public static class GameInput
     public static bool GetMouseButtonUp(int button) => Input.GetMouseButtonUp(button) && !PointerTaken;
 
     private static bool PointerTaken => S?.pointerTakenByUI ?? false;
+
+    /// <summary>Gives up the drag under way: its fingers vanish from the game as if the UI had
+    /// taken them, and <see cref="pressCancelled"/> stays true until the next press, so a reader
+    /// that sees the drag end treats it as no stroke.</summary>
+    public static void CancelPress() => S?.CancelGamePress();
+
+    /// <summary>The last press was given up by <see cref="CancelPress"/> (until the next press).</summary>
+    public static bool pressCancelled => S?.pressCancelled ?? false;
 }

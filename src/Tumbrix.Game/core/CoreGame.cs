@@ -82,6 +82,7 @@ public class CoreGame : Singleton<CoreGame>
         Trace.Write("OnLevelLoaded", "level", level, "strokeCount", strokeCount);
         OnLevelLoaded?.Invoke(level);
         EnsureEventSystem();
+        if (GetComponent<PlayerKeys>() == null) gameObject.AddComponent<PlayerKeys>();
     }
 
     protected override void Start()
@@ -139,7 +140,7 @@ public class CoreGame : Singleton<CoreGame>
             // measured from this touch's own start: in the step of a touch-down TouchVector still
             // runs from the previous one.
             bool dragged = (CurrentTouchPos - StartTouchPos).magnitude >= GetMinDragViewport();
-            if (dragged && GetCanStartStroke())
+            if (dragged && GetCanStartStroke() && !GameInput.pressCancelled)
             {
                 strokeCount++;
                 StartStroke();

@@ -117,8 +117,17 @@ public partial class GolfBall
             }
             return;
         }
+        if (GameInput.pressCancelled)
+        {
+            // The player gave the aim up (right click, Escape): no shot, the ball waits again.
+            PotentialEnergy = 0f;
+            secondTouch = false;
+            isStartTouch = false;
+            if (ballType != BallType.ARROW) setSliderActive(false);
+            ballState = BallState.Idle;
+        }
         // A press lifted after the hole is won takes no stroke: the end panel's count stands.
-        if (secondTouch && !HoleIsOver())
+        else if (secondTouch && !HoleIsOver())
         {
             setBallState(BallState.Released);
             if (ballType != BallType.ARROW) setSliderActive(false);

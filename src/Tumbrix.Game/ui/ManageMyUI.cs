@@ -125,6 +125,8 @@ public class ManageMyUI : Behaviour
     }
 
     // The settings panel pauses the shot cycle while it is open; its close and resume buttons end that.
+    private bool _hadFocus; // false until the window is seen focused: a window that never had it (a bare X server) is not paused
+
     public void OpenSettings()
     {
         if (go_popupSetting == null || go_popupSetting.activeSelf) return;
@@ -151,11 +153,13 @@ public class ManageMyUI : Behaviour
     protected override void Update()
     {
         // On the desktop, Escape stands in for the settings button, and closes the panel again.
-        if (Input.GetKeyDown(KeyCode.Escape) && go_popupSetting != null)
+        if (Input.GetKeyDown(KeyCode.Escape) && go_popupSetting != null && !UIGame.AimHeld())
         {
             if (go_popupSetting.activeSelf) CloseSettings();
             else if (btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         }
+        // A window that loses the focus pauses the hole behind the settings panel.
+        if (PlayerKeys.FocusLost(ref _hadFocus) && btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         UpdateHitCount();
         UpdateBallTouch();
         if (_probe.TryTake(out bool online)) AfterProbe(online);

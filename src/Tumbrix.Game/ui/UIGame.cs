@@ -95,6 +95,11 @@ public class UIGame : Singleton<UIGame>
         CoreGame.OnEndSlow += OnSuperEnd;
     }
 
+    private bool _hadFocus; // false until the window is seen focused: a window that never had it (a bare X server) is not paused
+
+    /// <summary>A drag is under way on the course (Escape then cancels it rather than opening settings).</summary>
+    internal static bool AimHeld() => CoreGame.Instance is { } g && g.IsTouching;
+
     private void OpenSettings() => uiSetting?.Show();
 
     public void EnableHUD(bool value)
@@ -118,11 +123,16 @@ public class UIGame : Singleton<UIGame>
     protected override void Update()
     {
         // On the desktop, Escape stands in for the settings button, and closes the popup again.
-        if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null)
+        // Escape during a drag cancels the aim instead (PlayerKeys).
+        if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null && !AimHeld())
         {
             if (uiSetting.gameObject.activeSelf) uiSetting.Close();
             else if (btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
         }
+        // A window that loses the focus pauses the hole behind the settings popup.
+        if (PlayerKeys.FocusLost(ref _hadFocus) && uiSetting is not null && !uiSetting.gameObject.activeSelf
+            && btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy)
+            uiSetting.Show();
 
         UpdateTouchTrail();
     }

@@ -7,11 +7,14 @@ namespace Tumbrix.Game.Tests.Core;
 public sealed class Fingers : IInputSource
 {
     public readonly List<Vector2> Down = new();
+    public readonly List<KeyCode> Keys = new();
 
     public void Poll(InputSnapshot snapshot, int frame)
     {
         for (int i = 0; i < Down.Count; i++)
             snapshot.AddFinger(i, Down[i]);
+        foreach (KeyCode k in Keys)
+            snapshot.keys[(int)k] = true;
     }
 }
 

@@ -1,0 +1,57 @@
+using Tumbrix;
+using Tumbrix.Engine;
+
+/// <summary>
+/// The desktop's shortcut keys in a hole: R starts the hole again at once (counted as a replay, as
+/// the popup's Replay counts it, without the popup or an ad break), M mutes and unmutes (kept with
+/// the other preferences). CoreGame adds it to its own object, so every hole has it.
+/// </summary>
+public sealed class PlayerKeys : Behaviour
+{
+    private bool _retrying;
+
+    protected override void Update()
+    {
+        CoreGame? game = CoreGame.Instance;
+        if (game is null) return;
+
+        // One retry per hole: a second R before the new scene is up must not count twice.
+        if (Input.GetKeyDown(KeyCode.R) && !_retrying && game.State != CoreGame.GameState.Pause && !MySetting.BOOL_IS_PAUSE)
+        {
+            _retrying = true;
+            game.LoadLevel(UserData.Instance.currentSceneIndex);
+        }
+
+        if (Input.GetKeyDown(KeyCode.M)) ToggleMute();
+
+        // Right click, or Escape while dragging, gives the aim up with no stroke.
+        if (game.IsTouching && !GameInput.pressCancelled && (Input.GetKeyDown(KeyCode.Mouse1) || Input.GetKeyDown(KeyCode.Escape)))
+            GameInput.CancelPress();
+    }
+
+    /// <summary>Turns the sound off if it is on, else on again, and saves the choice.</summary>
+    public static void ToggleMute()
+    {
+        UserData record = UserData.Instance;
+        record.soundState = !record.soundState;
+        AudioControl? sound = AudioControl.Instance;
+        if (sound != null)
+        {
+            if (record.soundState) sound.OnEnableSound();
+            else sound.OnDisableSound();
+        }
+        record.Save();
+    }
+
+    /// <summary>
+    /// True in the frame the window loses the focus (the UI then opens its settings popup, which
+    /// pauses the hole). <paramref name="hadFocus"/> is the caller's own memory of the last frame.
+    /// </summary>
+    public static bool FocusLost(ref bool hadFocus)
+    {
+        bool focused = Application.isFocused;
+        bool lost = hadFocus && !focused;
+        hadFocus = focused;
+        return lost;
+    }
+}
