@@ -212,6 +212,8 @@ public class CoreGame : Singleton<CoreGame>
         UserData record = UserData.Instance;
         if (record.currentSceneIndex >= record.maxLevelPlayed)
             record.maxLevelPlayed = record.currentSceneIndex;
+        if (!record.IsRandomLevel)
+            record.StrokesByLevelIndex[record.currentSceneIndex] = Math.Max(1, Math.Max(strokeCount, MySetting.INT_HIT_COUNT));
         if (record.currentSceneIndex > 1)
         {
             AdsManager? ads = AdsManager.Instance;

@@ -8,18 +8,18 @@ namespace MyApp.Golf;
 public class GolfGreen : Behaviour
 {
     /// <summary>Width (x) and length (z) of the slab.</summary>
-    public Vector2 size = new(4f, 10f);
-    public float thickness = 0.6f;
+    [Authored] public Vector2 size = new(4f, 10f);
+    [Authored] public float thickness = 0.6f;
     public bool hasCup = true;
     /// <summary>The cup's centre on the top, in the slab's own x and z.</summary>
-    public Vector2 cupAt = Vector2.zero;
-    public float cupRadius = 0.28f;
-    public float cupDepth = 0.3f;
+    [Authored] public Vector2 cupAt = Vector2.zero;
+    [Authored] public float cupRadius = 0.28f;
+    [Authored] public float cupDepth = 0.3f;
     /// <summary>The rim: how far out from the cup's edge the green starts to fall, and by how much.</summary>
-    public float rimWidth = 0.08f;
-    public float rimDrop = 0.035f;
+    [Authored] public float rimWidth = 0.08f;
+    [Authored] public float rimDrop = 0.035f;
     public int segments = 32;
-    public Color cupColor = new(0.16f, 0.13f, 0.1f, 1f);
+    [Authored] public Color cupColor = new(0.16f, 0.13f, 0.1f, 1f);
 
     [NotAuthored] public Mesh? built;
 

@@ -17,6 +17,8 @@ public class UserData
     public bool isFirstSession = false;
     public Dictionary<int, int> TryCountToWinByLevelIndex = new();
     public List<int> WinLevelIndex = new();
+    /// <summary>Strokes of the latest win of each level of the first pass through the catalogue (the course's card).</summary>
+    public Dictionary<int, int> StrokesByLevelIndex = new();
     public Queue<int> RandomLevel = new();
     public bool IsRandomLevel = false;
 
@@ -87,6 +89,14 @@ public class UserData
             clearAllLevel = false,
             isFirstSession = true,
         };
+    }
+
+    /// <summary>The strokes of the course's card: every level won on the first pass, added up.</summary>
+    public int CourseStrokes()
+    {
+        int total = 0;
+        foreach (int strokes in StrokesByLevelIndex.Values) total += Math.Max(0, strokes);
+        return total;
     }
 
     public int GetAttemps(int levelInd) => TryCountToWinByLevelIndex.TryGetValue(levelInd, out int count) ? count : 0;
@@ -163,6 +173,7 @@ public class UserData
     {
         TryCountToWinByLevelIndex ??= new Dictionary<int, int>();
         WinLevelIndex ??= new List<int>();
+        StrokesByLevelIndex ??= new Dictionary<int, int>();
         RandomLevel ??= new Queue<int>();
         if (float.IsNaN(audioVolume) || audioVolume < 0f || audioVolume > 1f)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Vantri;
 
 namespace Tumbrix;
 
@@ -32,6 +33,16 @@ public class UIGame : Singleton<UIGame>
     [RequiredReference] public Button? btn_Replay;
     [RequiredReference] public Button? btn_Skip;
     [RequiredReference] public Button? btn_Next;
+    // The popup's dress: the ribbon and medal change colour and icon between a win, a loss and the course's end.
+    public Image? img_Ribbon;
+    public Image? img_Medal;
+    public Text? tmp_MedalIcon;
+
+    static readonly Color LoseRibbon = new(0.33f, 0.42f, 0.56f, 1f);
+    static readonly Color LoseMedal = new(0.55f, 0.64f, 0.77f, 1f);
+    static readonly Color CourseRibbon = new(0.12f, 0.66f, 0.45f, 1f);
+    Color _winRibbon, _winMedal;
+    string _winIcon = "";
 
     private readonly List<string> winText = ["Tumbrix!"];
     private readonly List<string> lose_message =
@@ -83,6 +94,9 @@ public class UIGame : Singleton<UIGame>
 
         EnableHUD(true);
         tmp_congratulations?.gameObject.SetActive(false);
+        _winRibbon = img_Ribbon?.color ?? Color.white;
+        _winMedal = img_Medal?.color ?? Color.white;
+        _winIcon = tmp_MedalIcon?.text ?? "";
 
         if (tmp_currentStroke is not null) tmp_currentStroke.text = "0";
         if (tmp_currentHole is not null) tmp_currentHole.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hole {0}", UserData.Instance.currentSceneIndex + 1);
@@ -204,7 +218,14 @@ public class UIGame : Singleton<UIGame>
         btn_Skip?.gameObject.SetActive(false);
         RebuildButtons();
 
-        if (tmp_endGameLabel is not null) tmp_endGameLabel.text = "CONGRATULATIONS!";
+        bool courseDone = EndsTheCourse();
+        if (tmp_endGameLabel is not null) tmp_endGameLabel.text = courseDone ? "COURSE COMPLETE!" : "CONGRATULATIONS!";
+        if (courseDone && tmp_endGame is not null)
+        {
+            int total = UserData.Instance.CourseStrokes();
+            tmp_endGame.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, total == 1 ? "{0} stroke in all" : "{0} strokes in all", total);
+        }
+        Dress(courseDone ? CourseRibbon : _winRibbon, _winMedal, courseDone ? "✓" : _winIcon);
         if (tmp_congratulations is not null)
         {
             tmp_congratulations.gameObject.SetActive(true);
@@ -227,10 +248,27 @@ public class UIGame : Singleton<UIGame>
         btn_Skip?.gameObject.SetActive(true);
         RebuildButtons();
 
-        if (tmp_endGameLabel is not null) tmp_endGameLabel.text = "";
+        if (tmp_endGameLabel is not null) tmp_endGameLabel.text = "MISSED!";
+        Dress(LoseRibbon, LoseMedal, "✗");
 
         StartCoroutine(RoutineShowUIEndgame());
         fxTutSuper?.SetActive(false);
+    }
+
+    // The first pass through the catalogue ends on its last level; the shuffled cycle starts after it.
+    static bool EndsTheCourse()
+    {
+        UserData record = UserData.Instance;
+        SOLevelManager? catalogue = SOLevelManager.Instance;
+        return !record.IsRandomLevel && catalogue is not null && catalogue.SceneNames.Count > 0
+            && record.currentSceneIndex == catalogue.SceneNames.Count - 1;
+    }
+
+    void Dress(Color ribbon, Color medal, string icon)
+    {
+        if (img_Ribbon is not null) img_Ribbon.color = ribbon;
+        if (img_Medal is not null) img_Medal.color = medal;
+        if (tmp_MedalIcon is not null) tmp_MedalIcon.text = icon;
     }
 
     private void RebuildButtons()

@@ -82,12 +82,44 @@ public class HudTests
         world.Step(125);
 
         Assert.True(Hud.rct_popupEndgame!.gameObject.activeSelf);
-        Assert.Equal("", Hud.tmp_endGameLabel!.text);
+        Assert.Equal("MISSED!", Hud.tmp_endGameLabel!.text);
+        Assert.Equal("✗", Hud.tmp_MedalIcon!.text);
         Assert.Contains(Hud.tmp_endGame!.text, new[] { "Try harder", "Maybe next time", "You're better than this", "Just believe in your hand", "More?", "Again?" });
         Assert.False(Hud.btn_Next!.gameObject.activeSelf);
         Assert.True(Hud.btn_Replay!.gameObject.activeSelf);
         Assert.True(Hud.btn_Skip!.gameObject.activeSelf);
         Assert.False(Hud.tmp_congratulations!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_last_hole_of_the_first_pass_ends_on_the_course_card_and_next_starts_the_cycle()
+    {
+        using var world = new PlayWorld();
+        var catalogue = Vantri.SOLevelManager.Instance!;
+        int last = catalogue.SceneNames.Count - 1;
+        UserData record = UserData.Instance;
+        record.StrokesByLevelIndex[0] = 2;
+        record.StrokesByLevelIndex[5] = 3;
+        record.currentSceneIndex = last;
+        world.Load("Hole_01");
+        world.Step(2);
+        world.Game.strokeCount = 4;
+        world.Game.WinGame();
+        world.Step(125);
+
+        Assert.Equal("COURSE COMPLETE!", Hud.tmp_endGameLabel!.text);
+        Assert.Equal("9 strokes in all", Hud.tmp_endGame!.text);
+        Hud.btn_Next!.onClick.Invoke();
+        Assert.True(record.IsRandomLevel);
+        Assert.True(Preferences.HasKey(MySetting.KEY_CLEAR_ALL_LEVEL));
+
+        // A win in the cycle is a plain win again, and leaves the card alone.
+        Assert.True(world.Host.StepUntil(() => CoreGame.Instance != null && CoreGame.Instance.State == CoreGame.GameState.Playing, 300));
+        world.Step(2);
+        world.Game.WinGame();
+        world.Step(125);
+        Assert.Equal("CONGRATULATIONS!", Hud.tmp_endGameLabel.text);
+        Assert.Equal(9, record.CourseStrokes());
     }
 
     [Fact]
@@ -118,6 +150,8 @@ public class HudTests
         Hud.btn_Skip!.onClick.Invoke();
         world.Step();
         Assert.True(Hud.rct_popupMessage!.gameObject.activeSelf);
+        // Drawn over the popup's dark overlay, not under it.
+        Assert.True(Hud.rct_popupMessage.GetSiblingIndex() > Hud.rct_popupEndgame!.GetSiblingIndex());
         Assert.Equal("Sorry, our reward is on the way, please comeback later.", Hud.tmp_Message!.text);
         Assert.Equal("Hole_01", SceneManager.GetActiveScene().name);
 

@@ -56,8 +56,10 @@ public class SettingsTests
             [opener.Replace("F", (20 + phase).ToString()), $"{{\"f\": {50 + phase}, \"click\": \"btn_Close\"}}"]);
         using var world = new PlayWorld(script);
         world.Load("Hole_01");
+        // The ball settles onto the green in its first frames; the tee is where it rests.
+        world.Step(10);
         Vector3 tee = world.Ball.transform.position;
-        world.Step(200);
+        world.Step(190);
 
         Assert.False(Popup.gameObject.activeSelf);
         Assert.Equal(CoreGame.GameState.Playing, world.Game.State);
