@@ -742,14 +742,13 @@ HELD_BACK = {"Golf_JumpingMan"}
 
 
 def catalogue(made):
-    """Adds the holes to the level catalogue once, before its last hole (but those held back)."""
+    """Adds the holes to the level catalogue once, after the holes already there (but those held back)."""
     path = os.path.join(RES, "Managers", "LevelManager.json")
     import json
     cat = json.load(open(path))
     names = cat["SceneNames"]
     for n in made:
-        # Before the course's closing hole, which stays last.
-        if n not in names and n not in HELD_BACK: names.insert(len(names) - 1, n)
+        if n not in names and n not in HELD_BACK: names.append(n)
     write(path, cat)
 
 

@@ -343,6 +343,44 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
+    /// An aim-meter hole played with the real mouse: pressing its stick and pushing it up, then
+    /// letting go, hits the ball once; the press belongs to the stick, so the course sees no touch.
+    /// </summary>
+    [WindowFact(RealInput = true)]
+    public void The_aim_meter_is_played_by_dragging_its_stick_with_the_mouse()
+    {
+        (int x, int y) = ElementCentre("Hole_AimMeter", "Joystick", 540, 960);
+        string trace = Path.Combine(_dir, "aim.trace.jsonl");
+        string driver = WaitForScene(trace, "Hole_AimMeter") + $$"""
+            sleep 1
+            xdotool mousemove --window "$w" {{x}} {{y}}; xdotool mousedown 1; sleep 0.2
+            xdotool mousemove --window "$w" {{x}} {{y - 40}}; sleep 0.2
+            xdotool mousemove --window "$w" {{x}} {{y - 70}}; sleep 0.8
+            xdotool mouseup 1
+            sleep 2
+            kill $game
+            """;
+        WindowRun.RunDriven(driver, "--scene", "Hole_AimMeter", "--windowed", "540x960", "--trace", trace,
+            "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        string[] play = File.ReadAllLines(trace);
+        Assert.Single(play, l => l.Contains("\"event\":\"OnStartStroke\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(play, l => l.Contains("\"event\":\"OnStartTouch\"", StringComparison.Ordinal));
+    }
+
+    /// <summary>Window pixels (from the top-left) of the centre of a UI element of a scene.</summary>
+    private (int X, int Y) ElementCentre(string scene, string element, int width, int height)
+    {
+        var options = new RuntimeOptions { ScreenWidth = width, ScreenHeight = height, LogToConsole = false, Seed = 1, DataDir = Path.Combine(_dir, "layout-" + scene) };
+        options.Assemblies.Add(typeof(Tumbrix.CoreGame).Assembly);
+        Tumbrix.SoundLibrary.Register(prewarm: false);
+        using var host = new HeadlessHost(options);
+        host.LoadSceneNow(scene);
+        host.Step(1);
+        Vector2 c = EventSystem.current!.LocateElement(element) ?? throw new InvalidOperationException($"{scene} shows no '{element}'");
+        return ((int)c.x, height - (int)c.y);
+    }
+
+    /// <summary>
     /// A shot on the first hole when the game has one (its own test script, scaled to the window),
     /// else a drag over the diorama: played in the window, recorded, replayed headless.
     /// </summary>

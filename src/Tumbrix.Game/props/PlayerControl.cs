@@ -35,6 +35,21 @@ public class PlayerControl : Behaviour
     /// <summary>Straight ahead along the world's forward axis; the strength is not used.</summary>
     public void HitTheBall(float _force) => thisRigid?.AddForce(Vector3.forward * _ratioPower, ForceMode.Impulse);
 
+    /// <summary>Dropped into a hole: it stops there and shrinks away.</summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.gameObject.tag != "hole") return;
+        onHole = true;
+        if (thisRigid != null) thisRigid.isKinematic = true;
+    }
+
+    protected override void Update()
+    {
+        if (!onHole) return;
+        if (transform.localScale.x >= 0f) transform.localScale -= Vector3.one * Time.deltaTime;
+        else gameObject.SetActive(false);
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;

@@ -19,6 +19,15 @@ public class GolfReplayTests
         { "Golf_06", 1, "BallIsInHole" }, // timed past a sweeper
         { "Golf_07", 1, "OnGameWin" },    // a rover steered through a gap into the flag man
         { "Golf_08", 3, "BallIsInHole" }, // a dog-leg in three
+        { "Golf_FlagRun", 1, "OnGameWin" },   // a flag running side to side
+        { "Golf_FlagIntro", 1, "OnGameWin" }, // a flag sliding in at the first shot
+        { "Golf_FlagDodge", 1, "OnGameWin" }, // a flag dodging to a corner
+        { "Golf_FlagLeap", 1, "OnGameWin" },  // a flag leaping onto the upper green
+        { "Golf_Barrels", 2, "OnGameWin" },   // a wall of barrels blown open, then the flag
+        { "Golf_Wind", 1, "OnGameWin" },      // aimed up into a cross wind
+        { "Golf_Spinner", 1, "OnGameWin" },   // timed past a spinning bar
+        { "Golf_Snow", 1, "OnGameWin" },      // across a snowfield, trail behind
+        { "Golf_Car", 1, "OnGameWin" },       // past a car that drives off at the first shot
         { "Golf_House", 1, "OnGameWin" }, { "Golf_Chair", 1, "OnGameWin" }, { "Golf_Couch", 1, "OnGameWin" }, { "Golf_Bottle", 1, "OnGameWin" },
         { "Golf_Flag", 1, "OnGameWin" }, { "Golf_Sofa", 1, "OnGameWin" }, { "Golf_Tivi", 1, "OnGameWin" }, { "Golf_Trophy", 1, "OnGameWin" },
         { "Golf_GoalBall", 1, "OnGameWin" }, { "Golf_Snowball", 1, "OnGameWin" }, { "Golf_Football", 1, "OnGameWin" }, { "Golf_ManBall", 1, "OnGameWin" },
