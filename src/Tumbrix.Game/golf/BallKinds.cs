@@ -64,6 +64,7 @@ public static class BallKinds
     static BallKinds()
     {
         foreach (BallType t in Enum.GetValues<BallType>()) s_rows[(int)t] = new BallKind { type = t, shot = GolfBall.PushCentre, shotSound = ShotSoundOf(t) };
+        GolfBall.RegisterOddKinds();
         Add(new BallKind { type = BallType.BALL, flatAim = true, shot = GolfBall.PushCentre, onCollision = GolfBall.BallHitsFan });
         Add(new BallKind { type = BallType.MOVE_CONTROL, steer = SteerMode.EachFrame, steeredByDrag = true, shot = null, onFlag = GolfBall.StopUnit, onBomb = GolfBall.BlowUnit });
         Add(new BallKind { type = BallType.MOVE_CONTROL_TOUCH, steer = SteerMode.EachStep, shot = null });

@@ -126,7 +126,8 @@ public partial class GolfBall
             if (ballType != BallType.ARROW) setSliderActive(false);
             ballState = BallState.Idle;
         }
-        else if (secondTouch)
+        // A press lifted after the hole is won takes no stroke: the end panel's count stands.
+        else if (secondTouch && !HoleIsOver())
         {
             setBallState(BallState.Released);
             if (ballType != BallType.ARROW) setSliderActive(false);
@@ -138,6 +139,8 @@ public partial class GolfBall
             ballState = BallState.Idle;
         }
     }
+
+    static bool HoleIsOver() => IS_WIN || CoreGame.Instance is { } game && game.State != CoreGame.GameState.Playing;
 
     void OnReleased()
     {

@@ -32,6 +32,7 @@ public partial class GolfBall
     public IEnumerator waitAddForce(Vector3 force, float wait)
     {
         yield return new WaitForSeconds(wait);
+        Heard("push", force * ratioForceSpecialBall, null, forceMode);
         _rb?.AddForce(force * ratioForceSpecialBall, forceMode);
     }
 
@@ -48,7 +49,11 @@ public partial class GolfBall
     }
 
     /// <summary>The plain push at the object's centre with the authored force mode.</summary>
-    internal static void PushCentre(GolfBall b, Vector3 f) => b._rb?.AddForce(f, b.forceMode);
+    internal static void PushCentre(GolfBall b, Vector3 f)
+    {
+        Heard("push", f, null, b.forceMode);
+        b._rb?.AddForce(f, b.forceMode);
+    }
 
     /// <summary>A push at the world position of a child, so that an off-centre push turns the object.</summary>
     internal static void PushAt(GolfBall b, Vector3 f, Transform? at)

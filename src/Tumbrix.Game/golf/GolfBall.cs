@@ -116,7 +116,7 @@ public partial class GolfBall : Behaviour
     [NotAuthored] public AimArrow? can_slider;
     [NotAuthored] public float originRatioScale;
     public GameObject? ballResource;
-    public float _ratioScale = 0f;
+    [Authored] public float _ratioScale = 0f;
     public float controlMoveSpeed = 0f;
     [NotAuthored] public Vector3 _moveControlDirect;
     public GameObject? HorseAnim;

@@ -28,6 +28,14 @@ public class GolfReplayTests
         { "Golf_Spinner", 1, "OnGameWin" },   // timed past a spinning bar
         { "Golf_Snow", 1, "OnGameWin" },      // across a snowfield, trail behind
         { "Golf_Car", 1, "OnGameWin" },       // past a car that drives off at the first shot
+        { "Golf_House", 1, "OnGameWin" }, { "Golf_Chair", 1, "OnGameWin" }, { "Golf_Couch", 1, "OnGameWin" }, { "Golf_Bottle", 1, "OnGameWin" },
+        { "Golf_Flag", 1, "OnGameWin" }, { "Golf_Sofa", 1, "OnGameWin" }, { "Golf_Tivi", 1, "OnGameWin" }, { "Golf_Trophy", 1, "OnGameWin" },
+        { "Golf_GoalBall", 1, "OnGameWin" }, { "Golf_Snowball", 1, "OnGameWin" }, { "Golf_Football", 1, "OnGameWin" }, { "Golf_ManBall", 1, "OnGameWin" },
+        { "Golf_Barrel", 1, "OnGameWin" }, { "Golf_Club", 1, "OnGameWin" }, { "Golf_Egg", 1, "OnGameWin" }, { "Golf_Arrow", 1, "OnGameWin" },
+        { "Golf_Hole", 1, "OnGameWin" }, { "Golf_Metal", 1, "OnGameWin" }, { "Golf_Roulette", 1, "OnGameWin" }, { "Golf_FireMachine", 1, "OnGameWin" },
+        { "Golf_Rabbit", 1, "OnGameWin" }, { "Golf_Archer", 1, "OnGameWin" }, { "Golf_Cow", 1, "OnGameWin" }, { "Golf_Horse", 1, "OnGameWin" },
+        { "Golf_Vase", 1, "OnGameWin" }, { "Golf_Tank", 1, "OnGameWin" }, { "Golf_DrunkMan", 1, "OnGameWin" },
+        { "Golf_RcCar", 1, "OnGameWin" }, { "Golf_Turtle", 1, "OnGameWin" },
     };
 
     [Theory]

@@ -96,6 +96,8 @@ public class HudTests
     {
         using var world = new PlayWorld();
         var catalogue = Vantri.SOLevelManager.Instance!;
+        // The course card is the HUD's: the golf holes, with screens of their own, are left out here.
+        catalogue.SceneNames.RemoveAll(static n => n.StartsWith("Golf_", StringComparison.Ordinal));
         int last = catalogue.SceneNames.Count - 1;
         UserData record = UserData.Instance;
         record.StrokesByLevelIndex[0] = 2;
