@@ -7,7 +7,7 @@ public sealed class ContactRuleTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static GameObject MeshFloor()
+    internal static GameObject MeshFloor()
     {
         // 40 m by 4 m in half-metre cells, so a rolling ball crosses many inner edges.
         const int Nx = 80, Nz = 8;

@@ -20,21 +20,7 @@ public sealed class RollingTests : IDisposable
             }
             return;
         }
-        const int Nx = 80, Nz = 8;
-        const float Cell = 0.5f;
-        var v = new Vector3[(Nx + 1) * (Nz + 1)];
-        for (int z = 0; z <= Nz; z++)
-            for (int x = 0; x <= Nx; x++)
-                v[z * (Nx + 1) + x] = new Vector3(x * Cell - 5f, 0, (z - Nz / 2) * Cell);
-        var t = new List<int>();
-        for (int z = 0; z < Nz; z++)
-            for (int x = 0; x < Nx; x++)
-            {
-                int i = z * (Nx + 1) + x;
-                t.AddRange([i, i + Nx + 1, i + 1, i + 1, i + Nx + 1, i + Nx + 2]);
-            }
-        var go = new GameObject("Ground");
-        go.AddComponent<MeshCollider>().sharedMesh = new Mesh("grid") { vertices = v, triangles = [.. t] };
+        ContactRuleTests.MeshFloor();
     }
 
     [Theory]
