@@ -143,13 +143,17 @@ public class CoreGame : Singleton<CoreGame>
             // measured from this touch's own start: in the step of a touch-down TouchVector still
             // runs from the previous one.
             bool dragged = (CurrentTouchPos - StartTouchPos).magnitude >= GetMinDragViewport();
-            if (dragged && GetCanStartStroke() && !GameInput.pressCancelled)
+            bool shot = dragged && GetCanStartStroke() && !GameInput.pressCancelled;
+            if (shot)
             {
                 strokeCount++;
                 StartStroke();
                 if (strokeCount == 1)
                     FirstStroke();
             }
+            // The aim on show either flew or is seen to be given up (a golf ball tells its own).
+            if (GolfGameManager.instance == null)
+                AimGuide.Released(shot);
         }
 
         if (IsTouching || count == 1)

@@ -113,7 +113,10 @@ public partial class GolfBall
             return;
         }
         sliderFillAreaImage.enabled = true;
-        sliderFillAreaImage.color = solidColor ? color1 : Color.Lerp(color1, color2, blend);
+        // The power ramp is the game's palette's, so the colour-blind one applies here too.
+        Color colour = solidColor ? color1 : GamePalette.Power(blend);
+        sliderFillAreaImage.color = colour;
+        if (can_slider != null) can_slider.tint = colour;
     }
 
     /// <summary>The power fraction of the last aim.</summary>
