@@ -75,6 +75,14 @@ public class AudioControl : Singleton<AudioControl>
         audioGameSource.Play();
     }
 
+    /// <summary>Plays the library's sound <paramref name="name"/> over whatever this source plays; nothing for a sound the library does not have.</summary>
+    public void PlayOver(string name)
+    {
+        if (audioGameSource is null || !SoundLibrary.Has(name)) return;
+        AudioClip? clip = Resources.Load<AudioClip>(name);
+        if (clip is not null) audioGameSource.PlayOneShot(clip);
+    }
+
     public void OnStartStroke()
     {
         CoreGame? game = CoreGame.Instance;
