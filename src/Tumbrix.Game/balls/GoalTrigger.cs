@@ -68,7 +68,7 @@ public class GoalTrigger : Behaviour
         string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} of {1}", scored, total);
         if (Trace.Enabled) Trace.Write("GoalProgress", "text", text, "goal", name);
         UIGame.Instance?.ShowGoalProgress(text);
-        AudioControl.Instance?.PlayOver(SoundLibrary.GoalChime);
+        AudioControl.Instance?.PlayGoalChime();
         foreach (MeshRenderer r in transform.GetComponentsInChildren<MeshRenderer>())
         {
             if (r.mesh == "flag") r.color = LitFlag;

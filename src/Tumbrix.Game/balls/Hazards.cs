@@ -22,9 +22,6 @@ public static class Hazards
 {
     public const string SplashEffect = "Effects/Splash";
     public const string BurnEffect = "Effects/LavaBurn";
-    public const string SplashSound = "splash";
-    public const string SizzleSound = "sizzle";
-    public const string FallSound = "fall";
 
     /// <summary>The launched object <paramref name="ball"/> entered the losing volume <paramref name="volume"/>.</summary>
     public static void Enter(Collider volume, Transform ball)
@@ -45,16 +42,16 @@ public static class Hazards
         {
             case HazardKind.Water:
                 Spawn(SplashEffect, new Vector3(at.x, Mathf.Min(surface, at.y + 0.3f), at.z), null);
-                Sound(SplashSound);
+                AudioControl.Instance?.PlaySplash();
                 Sink(ball, speed: 0.7f, hold: 0.003f, glow: default);
                 break;
             case HazardKind.Lava:
                 Spawn(BurnEffect, new Vector3(at.x, Mathf.Min(surface, at.y + 0.3f), at.z), ball);
-                Sound(SizzleSound);
+                AudioControl.Instance?.PlaySizzle();
                 Sink(ball, speed: 0.25f, hold: 0.0005f, glow: new Color(1f, 0.38f, 0.08f));
                 break;
             default:
-                Sound(FallSound);
+                // The lost jingle that follows says it; the camera letting the ball go shows it.
                 break;
         }
     }
@@ -98,13 +95,6 @@ public static class Hazards
         // Smoke rises from the ball as it goes under; a splash stays where the ball broke the surface.
         if (follow != null) fx.transform.SetParent(follow, worldPositionStays: true);
         Object.Destroy(fx, 4f);
-    }
-
-    // Played over whatever the hole plays next (the lost jingle follows at once).
-    static void Sound(string name)
-    {
-        AudioControl? audio = AudioControl.Instance;
-        if (audio != null) audio.PlayOver(name);
     }
 
     static void Sink(Transform ball, float speed, float hold, Color glow)

@@ -63,16 +63,17 @@ public class HazardTests
     }
 
     [Theory]
-    [InlineData(Pond, "water Pond", "Splash(Clone)", 0.7f)]
-    [InlineData(River, "water River", "Splash(Clone)", 0.7f)]
-    [InlineData(Lava, "lava LavaPit", "LavaBurn(Clone)", 0.25f)]
-    public void Water_and_lava_take_the_ball_with_their_effect_and_it_goes_under_slowly(string hazard, string traced, string effect, float sinkSpeed)
+    [InlineData(Pond, "water Pond", "Splash(Clone)", "splash", 0.7f)]
+    [InlineData(River, "water River", "Splash(Clone)", "splash", 0.7f)]
+    [InlineData(Lava, "lava LavaPit", "LavaBurn(Clone)", "sizzle", 0.25f)]
+    public void Water_and_lava_take_the_ball_with_their_effect_and_it_goes_under_slowly(string hazard, string traced, string effect, string sound, float sinkSpeed)
     {
         using var run = new Run(Gap(hazard));
         run.Body.velocity = new Vector3(0, 0, 4);
         Assert.True(run.World.Host.StepUntil(() => run.World.Events.Contains("lose"), 120));
         Assert.Equal([traced], run.Events("Hazard"));
         Assert.NotNull(GameObject.Find(effect));
+        Assert.Contains(sound, run.World.Sounds.PlayedNames());
         Assert.True(CourseWatch.BallOffCourse);
 
         Vector3 cam = run.Camera.position;
