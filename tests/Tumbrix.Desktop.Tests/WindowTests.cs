@@ -487,7 +487,9 @@ public sealed class WindowTests : IDisposable
             soundOff = layout.At("btn_soundOff");
             fps30 = layout.At("btn_fps30");
         }
+        // The hole opens with its fly-over; the player watches it to the end before the first shot.
         string driver1 = WaitForScene(first, "Hole_01") + $$"""
+            for i in $(seq 100); do grep -q FlyoverEnd '{{first}}' && break; sleep 0.1; done
             sleep 0.5
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
             for y in 620 640 660 680 700 720 740 760; do xdotool mousemove --window "$w" 270 $y; sleep 0.03; done

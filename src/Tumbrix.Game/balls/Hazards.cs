@@ -114,10 +114,10 @@ public sealed class HazardSink : Behaviour
 {
     public const float Seconds = 1.6f;
 
-    public float sinkSpeed = 0.6f;
+    [NotAuthored] public float sinkSpeed = 0.6f;
     /// <summary>Share of the ball's speed kept after a second in the hazard.</summary>
-    public float keepPerSecond = 0.05f;
-    public Color glow;
+    [NotAuthored] public float keepPerSecond = 0.05f;
+    [NotAuthored] public Color glow;
 
     Rigidbody? _body;
     MeshRenderer[] _renderers = [];
