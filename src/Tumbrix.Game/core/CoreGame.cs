@@ -91,6 +91,9 @@ public class CoreGame : Singleton<CoreGame>
     {
         if (GolfGameManager.instance == null)
             Physics.gravity = globalGravity;
+        // The catalogue's first hole shows how a shot is made until the player makes one.
+        if (GolfGameManager.instance == null && UserData.Instance.currentSceneIndex == 0)
+            FirstShotHint.Attach(gameObject);
     }
 
     // The events outlive the scene but their listeners do not; clearing them here, before the
