@@ -405,7 +405,8 @@ public sealed class EventSystem : EngineSystem
     private void Navigate()
     {
         if (_focused is not null && (!_focused || !Navigable(_focused))) SetFocus(null);
-        if (!navigation)
+        // The debug panel walks its own entries with the same keys.
+        if (!navigation || DebugPanel.current.isOpen)
         {
             SetFocus(null);
             _heldDirection = Vector2.zero;

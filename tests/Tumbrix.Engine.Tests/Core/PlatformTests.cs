@@ -3,6 +3,23 @@ namespace Tumbrix.Engine.Tests.Core;
 public class PlatformTests
 {
     [Fact]
+    public void The_data_folder_an_earlier_build_used_is_kept_while_the_usual_one_does_not_exist()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tumbrix-folders-" + Guid.NewGuid().ToString("N"));
+        string usual = Path.Combine(root, "roaming", "Tumbrix"), earlier = Path.Combine(root, "local", "Tumbrix");
+        try
+        {
+            Assert.Equal(usual, Platform.DataFolder.KeepEarlier(usual, earlier));
+            Directory.CreateDirectory(earlier);
+            Assert.Equal(earlier, Platform.DataFolder.KeepEarlier(usual, earlier));
+            Directory.CreateDirectory(usual);
+            Assert.Equal(usual, Platform.DataFolder.KeepEarlier(usual, earlier));
+            Assert.Equal(usual, Platform.DataFolder.KeepEarlier(usual, null));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
     public void Preferences_survive_a_restart_and_a_torn_file_falls_back_to_the_backup()
     {
         string data;
