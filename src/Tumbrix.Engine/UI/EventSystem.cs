@@ -405,15 +405,34 @@ public sealed class EventSystem : EngineSystem
     private void Navigate()
     {
         if (_focused is not null && (!_focused || !Navigable(_focused))) SetFocus(null);
+        // The mouse at work hides the focus; the keys or a pad bring it back.
+        bool wasInUse = _keysInUse;
+        if (Input.GetMouseButtonDown(0) && !Input.syntheticFingerHeld) _keysInUse = false;
+        else if (KeysUsed()) _keysInUse = true;
         // The debug panel walks its own entries with the same keys.
-        if (!navigation || DebugPanel.current.isOpen)
+        if (!navigation || DebugPanel.current.isOpen || !_keysInUse)
         {
             SetFocus(null);
             _heldDirection = Vector2.zero;
             return;
         }
-        // The mouse at work hides the focus; the keys bring it back.
-        if (Input.GetMouseButtonDown(0) && !Input.syntheticFingerHeld) SetFocus(null);
+        // A popup that opens while the keys are in use comes up with its leading button focused;
+        // the key that brings the focus back only shows it.
+        if (_focused is null)
+        {
+            CollectCandidates();
+            if (_candidates.Count == 0) return;
+            SetFocus(DefaultCandidate());
+            if (!wasInUse)
+            {
+                _heldDirection = HeldDirection(out KeyCode woke);
+                _repeatAt = Time.unscaledTime + RepeatDelay;
+                if (woke != KeyCode.None) GameInput.TakeKey(woke);
+                foreach (KeyCode k in MenuKeys)
+                    if (Input.GetKeyDown(k)) GameInput.TakeKey(k);
+                return;
+            }
+        }
 
         Vector2 dir = HeldDirection(out KeyCode dirKey);
         bool step = false;
@@ -442,14 +461,30 @@ public sealed class EventSystem : EngineSystem
             if (_focused is Slider slider && dir.x != 0f)
                 slider.normalizedValue = Mathf.Clamp01(slider.normalizedValue + dir.x * 0.1f);
             else
-                SetFocus(_focused is null ? DefaultCandidate() : Nearest(_focused, dir) ?? _focused);
+                SetFocus(Nearest(_focused!, dir) ?? _focused);
         }
         if (submit != KeyCode.None)
         {
             GameInput.TakeKey(submit);
-            if (_focused is null) SetFocus(DefaultCandidate());
-            else if (_focused is Button b && b.IsInteractable()) b.onClick.Invoke();
+            if (_focused is Button b && b.IsInteractable()) b.onClick.Invoke();
         }
+    }
+
+    private bool _keysInUse;
+
+    private static readonly KeyCode[] MenuKeys =
+    [
+        KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Return, KeyCode.Space, KeyCode.Tab, KeyCode.Escape,
+        KeyCode.GamepadA, KeyCode.GamepadB, KeyCode.GamepadUp, KeyCode.GamepadDown, KeyCode.GamepadLeft, KeyCode.GamepadRight, KeyCode.GamepadStart,
+    ];
+
+    private static bool KeysUsed()
+    {
+        foreach (KeyCode k in MenuKeys)
+            if (Input.GetKeyDown(k)) return true;
+        for (int a = 0; a < InputSnapshot.PadAxisCount; a++)
+            if (MathF.Abs(Input.GetGamepadAxis((GamepadAxis)a)) > StickPress) return true;
+        return false;
     }
 
     private static Vector2 HeldDirection(out KeyCode key)
