@@ -130,8 +130,11 @@ public class CoreGame : Singleton<CoreGame>
             return;
         }
 
+        // Drags are in widths of the play area (the window's width in a tall window), so a pull
+        // takes the same share of the view in any window shape; viewport units stay the window's.
         float w = Screen.width;
         float h = Screen.height;
+        float unit = PlayArea.Width;
 
         if (count == 0 && IsTouching)
         {
@@ -141,19 +144,23 @@ public class CoreGame : Singleton<CoreGame>
             // measured from this touch's own start: in the step of a touch-down TouchVector still
             // runs from the previous one.
             bool dragged = (CurrentTouchPos - StartTouchPos).magnitude >= GetMinDragViewport();
-            if (dragged && GetCanStartStroke() && !GameInput.pressCancelled)
+            bool shot = dragged && GetCanStartStroke() && !GameInput.pressCancelled;
+            if (shot)
             {
                 strokeCount++;
                 StartStroke();
                 if (strokeCount == 1)
                     FirstStroke();
             }
+            // The aim on show either flew or is seen to be given up (a golf ball tells its own).
+            if (GolfGameManager.instance == null)
+                AimGuide.Released(shot);
         }
 
         if (IsTouching || count == 1)
         {
             Vector2 p = GameInput.GetTouch(0).position;
-            CurrentTouchPos = new Vector2(p.x / w, p.y / w);
+            CurrentTouchPos = new Vector2(p.x / unit, p.y / unit);
             CurrentTouchPosVp = new Vector2(p.x / w, p.y / h);
             TouchVector = CurrentTouchPos - StartTouchPos;
         }
@@ -161,7 +168,7 @@ public class CoreGame : Singleton<CoreGame>
         if (count == 1 && !IsTouching)
         {
             Vector2 p = GameInput.GetTouch(0).position;
-            StartTouchPos = new Vector2(p.x / w, p.y / w);
+            StartTouchPos = new Vector2(p.x / unit, p.y / unit);
             StartTouchPosVp = new Vector2(p.x / w, p.y / h);
             IsTouching = true;
             StartTouch(StartTouchPosVp);
@@ -213,8 +220,9 @@ public class CoreGame : Singleton<CoreGame>
         UserData record = UserData.Instance;
         if (record.currentSceneIndex >= record.maxLevelPlayed)
             record.maxLevelPlayed = record.currentSceneIndex;
+        int strokes = Math.Max(1, Math.Max(strokeCount, MySetting.INT_HIT_COUNT));
         if (!record.IsRandomLevel)
-            record.StrokesByLevelIndex[record.currentSceneIndex] = Math.Max(1, Math.Max(strokeCount, MySetting.INT_HIT_COUNT));
+            record.StrokesByLevelIndex[record.currentSceneIndex] = strokes;
         if (record.currentSceneIndex > 1)
         {
             AdsManager? ads = AdsManager.Instance;
@@ -222,6 +230,8 @@ public class CoreGame : Singleton<CoreGame>
                 ads.ShowBanner();
         }
         record.Save();
+        // The hole's best lives in a file of its own; the popup reads what this win made of it.
+        BestScores.Instance.RecordWin(SceneManager.GetActiveScene().name, strokes, HolePars.Current());
         AudioControl? sound = AudioControl.Instance;
         if (sound != null)
             sound.OnGameWinSound();
