@@ -160,13 +160,13 @@ public class ManageMyUI : Behaviour
     protected override void Update()
     {
         // On the desktop, Escape stands in for the settings button, and closes the panel again.
-        if (Input.GetKeyDown(KeyCode.Escape) && go_popupSetting != null && !UIGame.AimHeld())
+        if (Input.GetKeyDown(KeyCode.Escape) && go_popupSetting != null && !UIGame.AimHeld() && !OverlayScreen.HoldsEscape)
         {
             if (go_popupSetting.activeSelf) CloseSettings();
             else if (btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         }
         // A window that loses the focus pauses the hole behind the settings panel.
-        if (PlayerKeys.FocusLost(ref _hadFocus) && btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
+        if (PlayerKeys.FocusLost(ref _hadFocus) && !OverlayScreen.AnyOpen && btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         UpdateHitCount();
         UpdateBallTouch();
         if (_probe.TryTake(out bool online)) AfterProbe(online);

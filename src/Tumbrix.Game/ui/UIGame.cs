@@ -144,13 +144,13 @@ public class UIGame : Singleton<UIGame>
     {
         // On the desktop, Escape stands in for the settings button, and closes the popup again.
         // Escape during a drag cancels the aim instead (PlayerKeys).
-        if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null && !AimHeld())
+        if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null && !AimHeld() && !OverlayScreen.HoldsEscape)
         {
             if (uiSetting.gameObject.activeSelf) uiSetting.Close();
             else if (btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
         }
         // A window that loses the focus pauses the hole behind the settings popup.
-        if (PlayerKeys.FocusLost(ref _hadFocus) && uiSetting is not null && !uiSetting.gameObject.activeSelf
+        if (PlayerKeys.FocusLost(ref _hadFocus) && uiSetting is not null && !uiSetting.gameObject.activeSelf && !OverlayScreen.AnyOpen
             && btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy)
             uiSetting.Show();
 
