@@ -44,6 +44,8 @@ public class ManageMyUI : Behaviour
     public Button? btn_Win_Next;
     public Text? tmp_Win_Label;
     public Text? tmp_gameOverText;
+    /// <summary>Under the hole number: its par and the player's best.</summary>
+    public Text? tmp_holePar;
     // Stars (in place of the medal after a win), strokes against par and the hole's best.
     public RectTransform? rct_WinStars;
     public GameObject? go_WinMedal;
@@ -126,6 +128,7 @@ public class ManageMyUI : Behaviour
         btReplay?.onClick.AddListener(OnClickReplay);
         UpdateHitCount();
         if (tmpLevel != null) tmpLevel.text = "Hole " + (UserData.Instance.currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (tmp_holePar != null) tmp_holePar.text = EndCardScore.HudLine();
         btResetAllLevel?.onClick.AddListener(OnClickReplayResetAllLevel);
         CoreGame.OnStartTouch += OnStartTouch;
         initSetting();
@@ -187,6 +190,7 @@ public class ManageMyUI : Behaviour
         btn_pause?.gameObject.SetActive(!mkt);
         tmpHitCount?.gameObject.SetActive(!mkt);
         tmpLevel?.gameObject.SetActive(!mkt);
+        tmp_holePar?.gameObject.SetActive(!mkt);
     }
 
     public void TurnOffTut()

@@ -19,6 +19,8 @@ public class UIGame : Singleton<UIGame>
     [RequiredReference] public UISettings? uiSetting;
     [RequiredReference] public Text? tmp_currentHole;
     [RequiredReference] public Text? tmp_currentStroke;
+    /// <summary>Under the hole number: its par and the player's best.</summary>
+    public Text? tmp_holePar;
     public Text? tmp_congratulations;
     public Animator? anim_congratulations;
     public RectTransform? rct_TouchNode;
@@ -106,6 +108,7 @@ public class UIGame : Singleton<UIGame>
 
         if (tmp_currentStroke is not null) tmp_currentStroke.text = "0";
         if (tmp_currentHole is not null) tmp_currentHole.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hole {0}", UserData.Instance.currentSceneIndex + 1);
+        if (tmp_holePar is not null) tmp_holePar.text = EndCardScore.HudLine();
 
         CoreGame.OnGameWin += OnGameWin;
         CoreGame.OnGameLose += OnGameLose;
@@ -125,6 +128,7 @@ public class UIGame : Singleton<UIGame>
     public void EnableHUD(bool value)
     {
         tmp_currentHole?.gameObject.SetActive(value);
+        tmp_holePar?.gameObject.SetActive(value);
         tmp_currentStroke?.gameObject.SetActive(value);
         tmp_congratulations?.gameObject.SetActive(value);
         btn_Setting?.gameObject.SetActive(value);
