@@ -27,10 +27,14 @@ public sealed class PlayerKeys : Behaviour
         // H or ? shows the keys over the hole, and takes them away again.
         if (Input.GetKeyDown(KeyCode.H) || Input.GetKeyDown(KeyCode.Slash)) HelpOverlay.Toggle();
 
-        // Right click, or Escape while dragging, gives the aim up with no stroke.
-        if (game.IsTouching && !GameInput.pressCancelled && (Input.GetKeyDown(KeyCode.Mouse1) || Input.GetKeyDown(KeyCode.Escape)))
+        // Right click, or Escape (a pad's B or Start) while dragging, gives the aim up with no stroke.
+        if (game.IsTouching && !GameInput.pressCancelled && (Input.GetKeyDown(KeyCode.Mouse1) || BackDown()))
             GameInput.CancelPress();
     }
+
+    /// <summary>Escape, or a gamepad's B or Start: opens and closes the settings, or gives an aim up.</summary>
+    public static bool BackDown() =>
+        Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.GamepadB) || Input.GetKeyDown(KeyCode.GamepadStart);
 
     /// <summary>Turns the sound off if it is on, else on again, and saves the choice.</summary>
     public static void ToggleMute()

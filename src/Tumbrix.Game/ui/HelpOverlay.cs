@@ -11,12 +11,15 @@ public sealed class HelpOverlay : OverlayScreen
     /// <summary>Every key the player can press in a hole, as the card and the README list them.</summary>
     public static readonly IReadOnlyList<(string Keys, string Action)> Bindings =
     [
-        ("Drag, release", "Aim and shoot"),
-        ("Right click", "Give the aim up (Esc too, while dragging)"),
+        ("Drag, release", "Aim and shoot with the mouse"),
+        ("Space", "Hold for power, let go to shoot (pad: A or trigger)"),
+        ("← / →", "Turn the aim (Shift: finely; pad: stick)"),
+        ("Right click", "Give the aim up (Esc too, while aiming)"),
         ("Shift + drag", "A second finger"),
         ("R", "Restart the hole"),
         ("M", "Sound off / on"),
-        ("Esc", "Settings (the hole pauses)"),
+        ("Esc", "Settings, the hole pauses (pad: Start or B)"),
+        ("Arrows, Return", "Move through a menu and press"),
         ("H or ?", "This help"),
         ("F11", "Full screen"),
         ("F12", "Screenshot"),
@@ -60,9 +63,9 @@ public sealed class HelpOverlay : OverlayScreen
 
     void Build(RectTransform root)
     {
-        const float rowHeight = 96f, rowGap = 14f;
+        const float rowHeight = 80f, rowGap = 10f;
         float listHeight = Bindings.Count * rowHeight + (Bindings.Count - 1) * rowGap;
-        float cardHeight = listHeight + 420f;
+        float cardHeight = listHeight + 400f;
         RectTransform card = UiKit.Box(root, "Card", Vector2.zero, new Vector2(940f, cardHeight));
         UiKit.Fill(card, UiKit.Paper, 64f);
 
@@ -77,9 +80,9 @@ public sealed class HelpOverlay : OverlayScreen
             float y = top - rowHeight / 2f - i * (rowHeight + rowGap);
             RectTransform chip = UiKit.Box(card, "Key" + i, new Vector2(-250f, y), new Vector2(340f, rowHeight - 10f));
             UiKit.Fill(chip, UiKit.Ink, 24f, takesPointer: false);
-            UiKit.Label(UiKit.Stretch(chip, "Caption"), keys, 38f, Color.white);
+            UiKit.Label(UiKit.Stretch(chip, "Caption"), keys, 34f, Color.white);
             RectTransform what = UiKit.Box(card, "Action" + i, new Vector2(180f, y), new Vector2(480f, rowHeight));
-            UiKit.Label(what, action, 36f, UiKit.Ink, Alignment.MiddleLeft, bold: false);
+            UiKit.Label(what, action, 31f, UiKit.Ink, Alignment.MiddleLeft, bold: false);
         }
 
         Button close = UiKit.Button(card, "btn_HelpClose", "GOT IT", new Vector2(0f, -cardHeight / 2f + 130f), new Vector2(460f, 140f), UiKit.Green, Color.white);

@@ -47,6 +47,7 @@ public sealed class HoleSelect : OverlayScreen
     Text? _summary;
     Text? _pageLabel;
     Button? _prev, _next, _tabHoles, _tabCard;
+    Button? _currentTile;
 
     /// <summary>The screen when it is up.</summary>
     public static HoleSelect? Shown => s_shown;
@@ -171,6 +172,7 @@ public sealed class HoleSelect : OverlayScreen
     void Refresh()
     {
         if (_body != null) Destroy(_body.gameObject);
+        _currentTile = null;
         _body = UiKit.Box(transform, _tab == Tab.Holes ? "Tiles" : "Scorecard", new Vector2(0, 0), new Vector2(1000, 1160));
         if (_tab == Tab.Holes) BuildTiles(_body);
         else BuildScorecard(_body);
@@ -188,6 +190,8 @@ public sealed class HoleSelect : OverlayScreen
             _pageLabel.text = _holes.Count == 0 ? "" : string.Format(CultureInfo.InvariantCulture, "Holes {0}–{1} of {2}", first, last, _holes.Count);
         }
         if (_summary != null) _summary.text = _tab == Tab.Holes ? HolesSummary() : CardSummary();
+        // Keys or a pad at work start on the hole being played (the mouse hides the focus anyway).
+        if (_currentTile != null && EventSystem.current is { } events) events.SetFocus(_currentTile);
     }
 
     static void Paint(Button? tab, bool chosen)
@@ -257,6 +261,7 @@ public sealed class HoleSelect : OverlayScreen
         Button button = tile.gameObject.AddComponent<Button>();
         int index = h.Index;
         button.onClick.AddListener(() => Choose(index));
+        if (h.Current) _currentTile = button;
         UiKit.Label(UiKit.Box(tile, "Number", new Vector2(0, 30), new Vector2(size, 84)), h.Number.ToString(CultureInfo.InvariantCulture), 64f, UiKit.Ink);
         UiKit.Label(UiKit.Box(tile, "Stars", new Vector2(0, -24), new Vector2(size, 44)), StarRow(h.Stars), 36f, UiKit.Mist);
         string caption = h.Best > 0 ? "best " + h.Best.ToString(CultureInfo.InvariantCulture) : h.Current ? "now" : "play";

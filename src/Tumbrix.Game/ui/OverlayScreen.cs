@@ -5,7 +5,7 @@ namespace Tumbrix;
 /// <summary>
 /// A screen laid over the scene on a canvas of its own (the help card, the hole select). Its
 /// backdrop takes every press, so nothing reaches the course through it; the hole holds still
-/// while it is up and goes on when it closes. Escape closes the topmost one, and the settings leave
+/// while it is up and goes on when it closes. Escape (a pad's B or Start) closes the topmost one, and the settings leave
 /// that key press alone (nor do they open on a lost focus while an overlay holds the hole).
 /// </summary>
 public abstract class OverlayScreen : Behaviour
@@ -51,7 +51,7 @@ public abstract class OverlayScreen : Behaviour
 
     protected override void Update()
     {
-        if (!OpenedThisFrame && s_open.Count > 0 && s_open[^1] == this && Input.GetKeyDown(KeyCode.Escape)) Close();
+        if (!OpenedThisFrame && s_open.Count > 0 && s_open[^1] == this && PlayerKeys.BackDown()) Close();
     }
 
     // Left with its scene (a hole picked from it): the golf pause is process-wide and must not follow.

@@ -65,6 +65,23 @@ public class HoleSelectTests
     }
 
     [Fact]
+    public void The_keys_reach_the_tiles_and_return_plays_the_focused_hole()
+    {
+        using PlayWorld world = Scripted(3, """{"f": 20, "click": "btn_Holes"}""", """{"f": 40, "key": "UpArrow"}""", """{"f": 60, "key": "Return"}""");
+        world.Load("SplashScene");
+        world.Step(45);
+        EventSystem events = EventSystem.current!;
+        Assert.NotNull(events.focused);
+        Button tile = HoleSelect.Shown!.transform.FindDeepChild("btn_Hole_3")!.GetComponent<Button>()!;
+        events.SetFocus(tile);
+        world.Step(400);
+        Assert.Equal("Golf_01", SceneManager.GetActiveScene().name);
+        Assert.Equal(2, UserData.Instance.currentSceneIndex);
+        Assert.Equal(0, world.Game.strokeCount);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void Tiles_and_scorecard_turn_over_in_pages_with_the_totals_of_the_won_holes()
     {
         using var world = new PlayWorld();
@@ -137,6 +154,6 @@ public class HelpOverlayTests
         int from = text.IndexOf("## Controls", StringComparison.Ordinal);
         string controls = text[from..text.IndexOf("\n## ", from + 5, StringComparison.Ordinal)];
         foreach ((string keys, _) in HelpOverlay.Bindings)
-            Assert.Contains("| " + keys + " |", controls, StringComparison.Ordinal);
+            Assert.Matches(@"\n\| " + System.Text.RegularExpressions.Regex.Escape(keys) + @" (\||\()", controls);
     }
 }
