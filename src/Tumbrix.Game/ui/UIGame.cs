@@ -161,7 +161,7 @@ public class UIGame : Singleton<UIGame>
     {
         // On the desktop, Escape stands in for the settings button, and closes the popup again.
         // Escape during a drag cancels the aim instead (PlayerKeys).
-        if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null && !AimHeld())
+        if (PlayerKeys.BackDown() && uiSetting is not null && !AimHeld())
         {
             if (uiSetting.gameObject.activeSelf) uiSetting.Close();
             else if (btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
