@@ -719,7 +719,7 @@ def holes():
     made.append(hole("Golf_JumpingMan", placed("JumpingMan", [-4, 0, 0], rot=[0, 90, 0]),
                      [box("Track", [1, -0.25, 0], [16, 0.5, 3], "#e57373"), wall("Hurdle", [-2.4, 0.2, 0], [0.12, 0.4, 2.6], WHITE),
                       wall("BackBoard", [8.5, 1.0, 0], [0.3, 2.0, 3], STONE)] + goal_pad([6, 0, 0], (2.0, 2.0)),
-                     camera=(-2.6, 2.2, -10), camera_rot=(6, 0, 0), seed=40))
+                     camera=(1, 2.5, -20), camera_rot=(4, 0, 0), seed=40))
     return made
 
 
