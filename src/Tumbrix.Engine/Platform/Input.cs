@@ -333,8 +333,8 @@ public static class GameInput
 
     private static bool KeyTaken(KeyCode key) => S is { } s && (int)key is > 0 and < 512 && s.keysTakenByUI[(int)key];
 
-    /// <summary>The UI used this key: the game does not see it until it lifts.</summary>
-    internal static void TakeKey(KeyCode key)
+    /// <summary>This key's press is used (by the UI, or by a screen that a key skips): the game does not see it until it lifts.</summary>
+    public static void TakeKey(KeyCode key)
     {
         if (S is { } s && (int)key is > 0 and < 512) s.keysTakenByUI[(int)key] = true;
     }
