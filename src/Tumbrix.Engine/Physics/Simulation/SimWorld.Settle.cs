@@ -22,6 +22,9 @@ internal sealed partial class SimWorld
     /// <summary>How deep a resting contact is left: just enough that the next step still finds the shapes overlapping.</summary>
     public const float RestingDepth = 0.001f;
 
+    /// <summary>Above this speed at its contact, a body on still ground is sliding, not resting.</summary>
+    private const float SlidingSpeed = 0.05f;
+
     /// <summary>
     /// The library only pushes shapes apart once they overlap by more than a centimetre, and then by a velocity,
     /// which throws them back out; so a ball rests up to a centimetre deep and a stack of ten sinks by ten. After
@@ -55,7 +58,7 @@ internal sealed partial class SimWorld
             ref ContactData cd = ref active[_settleOrder[j]];
             ref RigidBodyData b1 = ref cd.Body1.Data;
             ref RigidBodyData b2 = ref cd.Body2.Data;
-            float depth = 0;
+            float depth = 0, slip = 0;
             int count = 0;
             JVector normal = JVector.Zero;
             for (int k = 0; k < 4; k++)
@@ -68,8 +71,21 @@ internal sealed partial class SimWorld
                 depth += d;
                 normal = n;
                 count++;
+                // How fast the two surfaces slide over each other at this point (a rolling ball's point is still).
+                JVector rel = b2.Velocity + JVector.Cross(b2.AngularVelocity, c.RelativePosition2)
+                    - b1.Velocity - JVector.Cross(b1.AngularVelocity, c.RelativePosition1);
+                slip = MathF.Max(slip, (rel - n * JVector.Dot(rel, n)).LengthSquared());
             }
             if (count == 0) continue;
+            // A body sliding over still ground is left to the library: held out of the ground by position each step,
+            // a box on a ramp steep enough to slide was stopped. Pairs of moving bodies (a stack) are always settled.
+            if (slip > SlidingSpeed * SlidingSpeed && (b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static))
+            {
+                // ...and only while the body itself travels along the ground, not when it only rocks on it.
+                JVector along = b2.Velocity - b1.Velocity;
+                along -= normal * JVector.Dot(along, normal);
+                if (along.LengthSquared() > SlidingSpeed * SlidingSpeed) continue;
+            }
             depth /= count;
             if (depth <= RestingDepth) continue;
             // Each body's share along the normal, with its locked axes taking none.
