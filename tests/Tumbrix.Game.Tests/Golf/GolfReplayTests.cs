@@ -28,6 +28,10 @@ public class GolfReplayTests
         { "Golf_Spinner", 1, "OnGameWin" },   // timed past a spinning bar
         { "Golf_Snow", 1, "OnGameWin" },      // across a snowfield, trail behind
         { "Golf_Car", 1, "OnGameWin" },       // past a car that drives off at the first shot
+        { "Golf_Pitch", 1, "OnGameWin" },     // across a pitch of footballers who chase the ball
+        { "Golf_Swing", 2, "OnGameWin" },     // under a swing that drops back at the release
+        { "Golf_FlagWalk", 1, "OnGameWin" },  // a flag that walks to its next spot at each shot
+        { "Golf_RunTarget", 2, "OnGameWin" }, // a can knocked over and a running flag caught
         { "Golf_House", 1, "OnGameWin" }, { "Golf_Chair", 1, "OnGameWin" }, { "Golf_Couch", 1, "OnGameWin" }, { "Golf_Bottle", 1, "OnGameWin" },
         { "Golf_Flag", 1, "OnGameWin" }, { "Golf_Sofa", 1, "OnGameWin" }, { "Golf_Tivi", 1, "OnGameWin" }, { "Golf_Trophy", 1, "OnGameWin" },
         { "Golf_GoalBall", 1, "OnGameWin" }, { "Golf_Snowball", 1, "OnGameWin" }, { "Golf_Football", 1, "OnGameWin" }, { "Golf_ManBall", 1, "OnGameWin" },
