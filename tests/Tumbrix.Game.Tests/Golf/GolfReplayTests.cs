@@ -21,8 +21,8 @@ public class GolfReplayTests
         { "Golf_08", 3, "BallIsInHole" }, // a dog-leg in three
         { "Golf_FlagRun", 1, "OnGameWin" },   // a flag running side to side
         { "Golf_FlagIntro", 1, "OnGameWin" }, // a flag sliding in at the first shot
-        { "Golf_FlagDodge", 1, "OnGameWin" }, // a flag dodging to a corner
-        { "Golf_FlagLeap", 1, "OnGameWin" },  // a flag leaping onto the upper green
+        { "Golf_FlagDodge", 1, "OnGameWin" }, // a flag dodging to a corner behind a post
+        { "Golf_FlagLeap", 2, "OnGameWin" },  // a flag leaping over a pond; the way after it is a plank bridge
         { "Golf_Barrels", 2, "OnGameWin" },   // a wall of barrels blown open, then the flag
         { "Golf_Wind", 1, "OnGameWin" },      // aimed up into a cross wind
         { "Golf_Spinner", 1, "OnGameWin" },   // timed past a spinning bar
@@ -50,7 +50,8 @@ public class GolfReplayTests
         string tracePath = Path.Combine(Path.GetTempPath(), "tumbrix-golf-trace-" + Guid.NewGuid().ToString("N") + ".jsonl");
         using var world = new PlayWorld(script);
         Trace.Open(tracePath);
-        world.Load(scene);
+        // As the player and the prover reach it: through the start-up scene.
+        world.LoadForReplay(scene);
         GolfGameManager manager = GolfRange.Manager;
 
         world.Host.StepUntil(() => world.Game.State != CoreGame.GameState.Playing, script.LastFrame + 900);
