@@ -160,7 +160,7 @@ public class ManageMyUI : Behaviour
     protected override void Update()
     {
         // On the desktop, Escape stands in for the settings button, and closes the panel again.
-        if (Input.GetKeyDown(KeyCode.Escape) && go_popupSetting != null && !UIGame.AimHeld())
+        if (PlayerKeys.BackDown() && go_popupSetting != null && !UIGame.AimHeld())
         {
             if (go_popupSetting.activeSelf) CloseSettings();
             else if (btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
