@@ -297,8 +297,10 @@ public class ManageMyUI : Behaviour
         btn_Win_Skip?.gameObject.SetActive(!win);
         if (win)
         {
-            if (tmp_gameOverText != null) tmp_gameOverText.text = ScoreName(hitCount);
-            if (tmp_Win_Label != null) tmp_Win_Label.text = "CONGRATULATIONS!";
+            // The last hole of the first pass closes the course: the card says so, with the total.
+            bool courseDone = UIGame.EndsTheCourse();
+            if (tmp_gameOverText != null) tmp_gameOverText.text = courseDone ? UIGame.CourseTotal() : ScoreName(hitCount);
+            if (tmp_Win_Label != null) tmp_Win_Label.text = courseDone ? "COURSE COMPLETE!" : "CONGRATULATIONS!";
         }
         else
         {

@@ -245,8 +245,7 @@ public class UIGame : Singleton<UIGame>
         if (tmp_endGameLabel is not null) tmp_endGameLabel.text = courseDone ? "COURSE COMPLETE!" : "CONGRATULATIONS!";
         if (courseDone && tmp_endGame is not null)
         {
-            int total = UserData.Instance.CourseStrokes();
-            tmp_endGame.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, total == 1 ? "{0} stroke in all" : "{0} strokes in all", total);
+            tmp_endGame.text = CourseTotal();
         }
         Dress(courseDone ? CourseRibbon : _winRibbon, _winMedal, courseDone ? "✓" : _winIcon);
         if (courseDone) _score?.ShowCourse();
@@ -282,7 +281,15 @@ public class UIGame : Singleton<UIGame>
     }
 
     // The first pass through the catalogue ends on its last level; the shuffled cycle starts after it.
-    static bool EndsTheCourse()
+    /// <summary>The strokes of the whole first pass, as the course card words them.</summary>
+    internal static string CourseTotal()
+    {
+        int total = UserData.Instance.CourseStrokes();
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, total == 1 ? "{0} stroke in all" : "{0} strokes in all", total);
+    }
+
+    /// <summary>This win is the last hole of the first pass through the catalogue.</summary>
+    internal static bool EndsTheCourse()
     {
         UserData record = UserData.Instance;
         SOLevelManager? catalogue = SOLevelManager.Instance;
