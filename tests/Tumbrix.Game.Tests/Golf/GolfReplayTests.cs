@@ -61,7 +61,9 @@ public class GolfReplayTests
         File.Delete(tracePath);
 
         Assert.Equal(["win"], world.Events.Where(e => e is "win" or "lose"));
-        Assert.Equal(GolfRange.Screens.ScoreName(shots), GolfRange.Screens.tmp_gameOverText!.text);
+        // The course's closing hole shows the course card in place of the hole's score name.
+        if (Vantri.SOLevelManager.Instance!.SceneNames[^1] != scene)
+            Assert.Equal(GolfRange.Screens.ScoreName(shots), GolfRange.Screens.tmp_gameOverText!.text);
         if (how == "BallIsInHole") Assert.Equal(GolfGameManager.State.BallIsInHole, manager.GameState);
         Assert.True(GolfRange.Screens.rct_PnlWin!.gameObject.activeSelf);
         Assert.Equal(shots, events.Count(e => e == "GolfShot"));
