@@ -291,7 +291,7 @@ def courses():
            goal_frame("GoalL", [-3.9, 0, 7], 90), goal_frame("GoalR", [3.9, 0, 7], -90),
            flag([0, 0, 13.5], "NORMAL")]
           + rails(0, 7, 6, 16) + scenery(21, 5),
-          ball([0, 0.15, 0]), par=1, camera_pos=(0, 10, -8))
+          ball([0, 0.15, 0]), par=1, camera_pos=(0, 11, -8.5), camera_rot=(37, 0, 0))
 
     # A swing hangs over the tee: aiming pulls it back, and at the release it swings back down into
     # the lane, so the ball must be through before it drops (or slip round the side).
@@ -312,7 +312,7 @@ def courses():
     scene("Golf_Swing",
           [green("Green", [0, 0, 5], [4, 12]), swing, frame, flag([0, 0, 9.8], "NORMAL")] + hedges
           + rails(0, 5, 4, 12) + scenery(22, 4),
-          ball([0, 0.15, -0.6]), par=2)
+          ball([0, 0.15, -0.6]), par=2, camera_pos=(0, 10, -7.5), camera_rot=(40, 0, 0))
 
     # The flag walks to its next spot at every shot: aim where it is going, not where it stands.
     walk = [("Walk1", [-1.5, 0, 9.2]), ("Walk2", [1.5, 0, 9.2]), ("Walk3", [0, 0, 6.4])]
@@ -322,7 +322,7 @@ def courses():
            flag([0, 0, 8], "NORMAL", moveSpeed=0.07, jumpDuration=0.9, targetsMove=[{"ref": n} for n, _ in walk])]
           + [spot(n, p) for n, p in walk] + marks
           + rails(0, 4.5, 5, 12) + scenery(23, 4),
-          ball([0, 0.15, 0], eventMess=[{"target": "GoalFlag", "component": "ManageGoal3d", "method": "ActiveMoveToTarget"}]), par=1)
+          ball([0, 0.15, 0], eventMess=[{"target": "GoalFlag", "component": "ManageGoal3d", "method": "ActiveMoveToTarget"}]), par=1, camera_pos=(0, 10, -7.5), camera_rot=(40, 0, 0))
 
     # A flag that runs along the back of the green, and a can in front of it: knock the can over and
     # catch the flag. Caught first, the flag stops and waits for the can.
@@ -340,7 +340,7 @@ def courses():
            spot("RunA", [-2.0, 0, 9.2]), spot("RunB", [2.0, 0, 9.2]),
            marker("Cylinder1", [-1.4, 1, 9.2]), marker("Cylinder2", [1.4, 1, 9.2]), can]
           + rails(0, 4.5, 5, 12) + scenery(24, 4),
-          ball([0, 0.15, 0]), par=2)
+          ball([0, 0.15, 0]), par=2, camera_pos=(0, 10, -7.5), camera_rot=(40, 0, 0))
 
 
 # ---- core holes (the drag-to-shoot balls), built on the course kit ----
