@@ -44,6 +44,8 @@ public class ManageMyUI : Behaviour
     public Button? btn_Win_Next;
     public Text? tmp_Win_Label;
     public Text? tmp_gameOverText;
+    /// <summary>Under the hole number: its par and the player's best.</summary>
+    public Text? tmp_holePar;
     // Stars (in place of the medal after a win), strokes against par and the hole's best.
     public RectTransform? rct_WinStars;
     public GameObject? go_WinMedal;
@@ -126,6 +128,7 @@ public class ManageMyUI : Behaviour
         btReplay?.onClick.AddListener(OnClickReplay);
         UpdateHitCount();
         if (tmpLevel != null) tmpLevel.text = "Hole " + (UserData.Instance.currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (tmp_holePar != null) tmp_holePar.text = EndCardScore.HudLine();
         btResetAllLevel?.onClick.AddListener(OnClickReplayResetAllLevel);
         CoreGame.OnStartTouch += OnStartTouch;
         initSetting();
@@ -160,13 +163,13 @@ public class ManageMyUI : Behaviour
     protected override void Update()
     {
         // On the desktop, Escape stands in for the settings button, and closes the panel again.
-        if (PlayerKeys.BackDown() && go_popupSetting != null && !UIGame.AimHeld())
+        if (PlayerKeys.BackDown() && go_popupSetting != null && !UIGame.AimHeld() && !OverlayScreen.HoldsEscape)
         {
             if (go_popupSetting.activeSelf) CloseSettings();
             else if (btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         }
         // A window that loses the focus pauses the hole behind the settings panel.
-        if (PlayerKeys.FocusLost(ref _hadFocus) && btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
+        if (PlayerKeys.FocusLost(ref _hadFocus) && !OverlayScreen.AnyOpen && btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         UpdateHitCount();
         UpdateBallTouch();
         if (_probe.TryTake(out bool online)) AfterProbe(online);
@@ -187,6 +190,7 @@ public class ManageMyUI : Behaviour
         btn_pause?.gameObject.SetActive(!mkt);
         tmpHitCount?.gameObject.SetActive(!mkt);
         tmpLevel?.gameObject.SetActive(!mkt);
+        tmp_holePar?.gameObject.SetActive(!mkt);
     }
 
     public void TurnOffTut()

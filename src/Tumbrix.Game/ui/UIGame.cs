@@ -19,6 +19,8 @@ public class UIGame : Singleton<UIGame>
     [RequiredReference] public UISettings? uiSetting;
     [RequiredReference] public Text? tmp_currentHole;
     [RequiredReference] public Text? tmp_currentStroke;
+    /// <summary>Under the hole number: its par and the player's best.</summary>
+    public Text? tmp_holePar;
     public Text? tmp_congratulations;
     public Animator? anim_congratulations;
     public RectTransform? rct_TouchNode;
@@ -106,6 +108,7 @@ public class UIGame : Singleton<UIGame>
 
         if (tmp_currentStroke is not null) tmp_currentStroke.text = "0";
         if (tmp_currentHole is not null) tmp_currentHole.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hole {0}", UserData.Instance.currentSceneIndex + 1);
+        if (tmp_holePar is not null) tmp_holePar.text = EndCardScore.HudLine();
 
         CoreGame.OnGameWin += OnGameWin;
         CoreGame.OnGameLose += OnGameLose;
@@ -125,6 +128,7 @@ public class UIGame : Singleton<UIGame>
     public void EnableHUD(bool value)
     {
         tmp_currentHole?.gameObject.SetActive(value);
+        tmp_holePar?.gameObject.SetActive(value);
         tmp_currentStroke?.gameObject.SetActive(value);
         tmp_congratulations?.gameObject.SetActive(value);
         btn_Setting?.gameObject.SetActive(value);
@@ -161,13 +165,13 @@ public class UIGame : Singleton<UIGame>
     {
         // On the desktop, Escape stands in for the settings button, and closes the popup again.
         // Escape during a drag cancels the aim instead (PlayerKeys).
-        if (PlayerKeys.BackDown() && uiSetting is not null && !AimHeld())
+        if (PlayerKeys.BackDown() && uiSetting is not null && !AimHeld() && !OverlayScreen.HoldsEscape)
         {
             if (uiSetting.gameObject.activeSelf) uiSetting.Close();
             else if (btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
         }
         // A window that loses the focus pauses the hole behind the settings popup.
-        if (PlayerKeys.FocusLost(ref _hadFocus) && uiSetting is not null && !uiSetting.gameObject.activeSelf
+        if (PlayerKeys.FocusLost(ref _hadFocus) && uiSetting is not null && !uiSetting.gameObject.activeSelf && !OverlayScreen.AnyOpen
             && btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy)
             uiSetting.Show();
 
