@@ -60,9 +60,11 @@ def swing(path, prop, a, b, length, axis=0):
     return (path, prop, [(0, a), (length / 2, b), (length, a)])
 
 
-def body(mass, drag=0.3, angular=0.4, kinematic=False):
+def body(mass, drag=0.3, angular=0.4, kinematic=False, upright=False):
     rb = {"type": "Rigidbody", "mass": mass, "drag": drag, "angularDrag": angular}
     if kinematic: rb["isKinematic"] = True
+    # A runner keeps his feet: the kick and the ground's grip must not tip him over.
+    if upright: rb["constraints"] = "FreezeRotation"
     return rb
 
 
@@ -87,11 +89,11 @@ def fx(name="Sparks", color="#ffd24a", pos=(0, 0, 0), count=40):
                                   "gravityModifier": 0.5, "shape": "Sphere", "shapeRadius": 0.3, "playOnAwake": False}])
 
 
-def kind(name, ball_type, colliders, mass, children, fields=None, drag=0.3, angular=0.4, extra=None, kinematic=False):
+def kind(name, ball_type, colliders, mass, children, fields=None, drag=0.3, angular=0.4, extra=None, kinematic=False, upright=False):
     g = {"type": "GolfBall", "ballType": ball_type, "forceMode": "VelocityChange", "potentialForceCoefficient": 7.0,
          "velocityThreshold": 0.45, "stopVelocityLerp": 0.8, "maxMovementDistance": 30}
     g.update(fields or {})
-    t = obj("Golf Ball", [0, 0, 0], colliders + [body(mass, drag, angular, kinematic), g] + (extra or []), tag="ball", children=children)
+    t = obj("Golf Ball", [0, 0, 0], colliders + [body(mass, drag, angular, kinematic, upright), g] + (extra or []), tag="ball", children=children)
     os.makedirs(os.path.join(RES, "Golf", "Kinds"), exist_ok=True)
     write(os.path.join(RES, "Golf", "Kinds", name + ".json"), t)
     return t
@@ -486,7 +488,7 @@ def jumping_man():
     parts, tracks = person("#ff9800", "#1565c0", walk=0.5)
     return kind("JumpingMan", "JUMPING_MAN", [boxc([0.5, 1.8, 0.4], [0, 0.9, 0])], 1.0, [
         obj("Runner", [0, 0, 0], [anim([("Run", 0.5, True, tracks), ("Idle", 1.0, True, [])])], children=parts)],
-        {"ratioForceSpecialBall": 4.0, "controlMoveSpeed": 2.0}, drag=0.1, angular=10.0)
+        {"ratioForceSpecialBall": 4.0, "controlMoveSpeed": 2.0}, drag=0.1, angular=10.0, upright=True)
 
 
 def all_kinds():
@@ -738,7 +740,7 @@ def holes():
     return made
 
 
-HELD_BACK = {"Golf_JumpingMan"}
+HELD_BACK = set()
 
 
 def catalogue(made):

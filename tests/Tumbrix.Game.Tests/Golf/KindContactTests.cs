@@ -192,9 +192,13 @@ public class KindContactTests
     [Theory]
     [InlineData("HORSE_JUMP", 1.2f)]
     [InlineData("DRUNK_MAN", 1.2f)]
+    [InlineData("JUMPING_MAN", 1.2f)]
     public void A_walker_sets_off_along_its_forward_axis_at_the_first_press(string type, float seconds)
     {
         string scene = KindRange.Scene(type, "\"controlMoveSpeed\": 2").Replace("\"name\": \"Hutch\", \"position\": [0, 3, 0]", "\"name\": \"Hutch\", \"position\": [0, 0.2, 0], \"rotation\": [0, 90, 0]");
+        // The runner walks along his own forward axis: like the shipped one he is kept upright, or the
+        // fixture's ball would roll his forward axis into the ground.
+        if (type == "JUMPING_MAN") scene = scene.Replace("\"mass\": 0.5, \"useGravity\": false", "\"mass\": 0.5, \"useGravity\": false, \"constraints\": \"FreezeRotation\"");
         using PlayWorld world = GolfRange.Open(scene);
         GolfBall b = GolfRange.Ball;
         b._rb!.useGravity = true;
