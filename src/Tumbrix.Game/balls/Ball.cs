@@ -48,6 +48,7 @@ public class Ball : Behaviour
     {
         rigBody = GetComponent<Rigidbody>();
         if (rigBody is null && LaunchesRigidbody) Debug.LogError($"Ball '{name}' has no Rigidbody; it cannot be launched");
+        BallSounds.Attach(gameObject);
 
         CoreGame.OnGameWin += OnGameWin;
         CoreGame.OnGameLose += OnGameLose;

@@ -157,6 +157,7 @@ public partial class GolfBall : Behaviour
         if (instance == null) instance = this;
         _rb ??= GetComponent<Rigidbody>();
         if (_collider.Length == 0) _collider = GetComponentsInChildren<Collider>();
+        if (_rb != null) BallSounds.Attach(gameObject);
         init();
         fxHole = GameObject.FindWithTag("fxHole");
         if (ballType == BallType.ARROW && can_slider != null) can_slider.drawn = false;

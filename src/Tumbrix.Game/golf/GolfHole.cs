@@ -86,6 +86,8 @@ public class GolfHole : Behaviour
         float d = Vector3.Distance(Position, ball.Position);
         if (d < safeRadius)
         {
+            // The ball has dropped in (it may still lip out): the cup rattles as it enters.
+            if (ContactTime == 0f) AudioControl.Instance?.PlayCupRattle();
             ContactTime += Time.fixedDeltaTime;
             if (ContactTime > maxContactTime)
             {

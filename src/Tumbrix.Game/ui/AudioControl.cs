@@ -1,8 +1,10 @@
 using Tumbrix;
 
 /// <summary>
-/// The sound singleton: background music that survives scene loads and a single effects channel,
-/// so a new effect always cuts off the one before it.
+/// The sound singleton: background music that survives scene loads, a single effects channel (a new
+/// effect always cuts off the one before it), and the ball's own sounds beside them: knocks on the
+/// rails, landings, the cup's rattle, water and lava as one-shots that overlap anything, and the
+/// rolling rumble as a loop that follows the ball's speed. Those are mixed under the music.
 /// </summary>
 public class AudioControl : Singleton<AudioControl>
 {
@@ -22,6 +24,28 @@ public class AudioControl : Singleton<AudioControl>
     [NotAuthored] public AudioClip? bgMusic;
     [NotAuthored] public AudioSource? audioGameSource;
     [NotAuthored] public AudioSource? musicGameSource;
+    [NotAuthored] public AudioSource? feelSource;
+    [NotAuthored] public AudioSource? rollSource;
+
+    // Levels of the ball's sounds against the effects and the music (1): a rolling ball is a murmur
+    // under the tune, a knock or a landing sits below it, a splash or a sizzle just reaches it.
+    public const float RailLevel = 0.55f;
+    public const float LandLevel = 0.5f;
+    public const float RollLevel = 0.3f;
+    public const float CupLevel = 0.7f;
+    public const float SplashLevel = 0.8f;
+    public const float SizzleLevel = 0.7f;
+    // The rumble is silent below the first speed and full from the second, in metres a second.
+    public const float RollQuietBelow = 0.3f;
+    public const float RollFullAt = 8f;
+    // The same knock twice within this many seconds is one knock (a ball pressed along a rail).
+    const float Repeat = 0.08f;
+
+    AudioClip? _rail, _land, _roll, _splash, _sizzle, _cup;
+    float _volume = 1f;
+    float _rollWanted;
+    float _rollQuietFor;
+    float _railAt = -1f, _landAt = -1f;
 
     protected override void Awake()
     {
@@ -47,18 +71,100 @@ public class AudioControl : Singleton<AudioControl>
         audioPimpim = LoadClip("soundCarTouch");
         audioManBall = LoadClip("soundManBall");
         bgMusic = LoadClip("bgMusic");
+        _rail = LoadClip(SoundLibrary.Rail);
+        _land = LoadClip(SoundLibrary.Land);
+        _roll = LoadClip(SoundLibrary.Roll);
+        _splash = LoadClip(SoundLibrary.Splash);
+        _sizzle = LoadClip(SoundLibrary.Sizzle);
+        _cup = LoadClip(SoundLibrary.CupRattle);
 
         foreach (AudioSource old in GetComponentsInChildren<AudioSource>(true)) DestroyImmediate(old);
         audioGameSource = gameObject.AddComponent<AudioSource>();
         musicGameSource = gameObject.AddComponent<AudioSource>();
         musicGameSource.loop = true;
         musicGameSource.clip = bgMusic;
+        feelSource = gameObject.AddComponent<AudioSource>();
+        rollSource = gameObject.AddComponent<AudioSource>();
+        rollSource.loop = true;
+        rollSource.clip = _roll;
         // The player's saved choice holds from the first note: sound switched off stays off on the next launch.
         UserData record = UserData.Instance;
         float volume = record.soundState ? record.audioVolume : 0f;
-        audioGameSource.volume = volume;
-        musicGameSource.volume = volume;
+        SetVolumes(volume);
+        rollSource.volume = 0f;
         musicGameSource.Play();
+    }
+
+    /// <summary>A knock on a rail or wall, by the speed the ball struck it with (metres a second).</summary>
+    public void PlayRail(float impactSpeed)
+    {
+        if (Now - _railAt < Repeat) return;
+        _railAt = Now;
+        PlayFeel(_rail, RailLevel * Mathf.Clamp(impactSpeed / 6f, 0.2f, 1f));
+    }
+
+    /// <summary>The ball comes down on the ground from the air, by its speed into the ground.</summary>
+    public void PlayLanding(float impactSpeed)
+    {
+        if (Now - _landAt < Repeat) return;
+        _landAt = Now;
+        PlayFeel(_land, LandLevel * Mathf.Clamp(impactSpeed / 8f, 0.25f, 1f));
+    }
+
+    /// <summary>The ball drops into a cup.</summary>
+    public void PlayCupRattle() => PlayFeel(_cup, CupLevel);
+
+    /// <summary>The ball falls into water.</summary>
+    public void PlaySplash() => PlayFeel(_splash, SplashLevel);
+
+    /// <summary>The ball falls into lava.</summary>
+    public void PlaySizzle() => PlayFeel(_sizzle, SizzleLevel);
+
+    /// <summary>
+    /// A ball on the ground reports its speed each physics step it rolls; the rumble follows the
+    /// fastest report of the frame and falls silent once none comes.
+    /// </summary>
+    public void ReportRolling(float speed)
+    {
+        if (float.IsFinite(speed) && speed > _rollWanted) _rollWanted = speed;
+    }
+
+    /// <summary>How loud the rolling rumble is at that speed, from 0 to <see cref="RollLevel"/>.</summary>
+    public static float RollVolume(float speed)
+    {
+        float t = Mathf.Clamp01((speed - RollQuietBelow) / (RollFullAt - RollQuietBelow));
+        // Quiet at a crawl and rising faster with speed, as a real roll does.
+        return RollLevel * t * (0.35f + 0.65f * t);
+    }
+
+    protected override void LateUpdate()
+    {
+        AudioSource? roll = rollSource;
+        if (roll is null || _roll is null) return;
+        // Steps of 1/200 keep the device from hearing of every tiny change of speed.
+        float level = MathF.Round(RollVolume(_rollWanted) * _volume * 200f) / 200f;
+        _rollWanted = 0f;
+        if (level > 0f)
+        {
+            _rollQuietFor = 0f;
+            roll.volume = level;
+            if (!roll.isPlaying) roll.Play();
+        }
+        else if (roll.isPlaying)
+        {
+            roll.volume = 0f;
+            // A bounce lifts the ball off the ground for a moment: the loop waits before it stops.
+            _rollQuietFor += Time.unscaledDeltaTime;
+            if (_rollQuietFor > 0.3f) roll.Stop();
+        }
+    }
+
+    static float Now => Time.unscaledTime;
+
+    void PlayFeel(AudioClip? clip, float level)
+    {
+        if (feelSource is null || clip is null || level <= 0f) return;
+        feelSource.PlayOneShot(clip, level);
     }
 
     private static AudioClip? LoadClip(string resourceName)
@@ -124,7 +230,9 @@ public class AudioControl : Singleton<AudioControl>
 
     private void SetVolumes(float volume)
     {
+        _volume = volume;
         if (audioGameSource is not null) audioGameSource.volume = volume;
         if (musicGameSource is not null) musicGameSource.volume = volume;
+        if (feelSource is not null) feelSource.volume = volume;
     }
 }

@@ -21,11 +21,21 @@ public static class SoundLibrary
     public const string ManBall = "soundManBall";
     public const string Music = "bgMusic";
     public const string Stroke = "stroke";
+    public const string Rail = "rail";
+    public const string Land = "land";
+    public const string Roll = "roll";
+    public const string Splash = "splash";
+    public const string Sizzle = "sizzle";
+    public const string CupRattle = "cupRattle";
 
     private static readonly string[] AllNames =
     [
-        Stroke, WinGame, Hit1, Hit2, HitMan, Soccer, VaseBreak, Lost, Bomb, HitObstacle, Car, CarTouch, ManBall, Music,
+        Stroke, WinGame, Hit1, Hit2, HitMan, Soccer, VaseBreak, Lost, Bomb, HitObstacle, Car, CarTouch, ManBall,
+        Rail, Land, Splash, Sizzle, CupRattle, Roll, Music,
     ];
+
+    /// <summary>The sounds made to repeat without a seam (the music, the rolling ball); every other one plays once.</summary>
+    public static bool Loops(string name) => name is Music or Roll;
 
     /// <summary>The names of every sound the library can make, effects first and the music last.</summary>
     public static IReadOnlyList<string> Names => AllNames;
@@ -120,6 +130,12 @@ public static class SoundLibrary
         Car => ComposeCar(),
         CarTouch => ComposeCarTouch(),
         ManBall => ComposeManBall(),
+        Rail => ComposeRail(),
+        Land => ComposeLand(),
+        Roll => ComposeRoll(),
+        Splash => ComposeSplash(),
+        Sizzle => ComposeSizzle(),
+        CupRattle => ComposeCupRattle(),
         Music => ComposeMusic(),
         _ => null,
     };
@@ -374,6 +390,111 @@ public static class SoundLibrary
         b.Add(at, Strike(Waveform.Sine, hz * 2f, decay * 0.5f, gain * 0.35f));
         b.Add(at, Strike(Waveform.Triangle, hz, decay * 0.6f, gain * 0.3f));
         b.Add(at, Strike(Waveform.Sine, hz * 3.01f, 0.05f, gain * 0.12f));
+    }
+
+    // The ball knocks a padded rail: one dull, low "tok" with a little give in it.
+    private static SynthBuffer ComposeRail()
+    {
+        var b = new SynthBuffer(0.28f, seed: 24);
+        b.Add(0f, Strike(Waveform.Triangle, 330f, 0.07f, 0.6f) with { EndFrequency = 210f, SweepTime = 0.05f });
+        b.Add(0f, Strike(Waveform.Sine, 150f, 0.1f, 0.5f) with { EndFrequency = 110f });
+        b.Add(0f, Strike(Waveform.Noise, 0f, 0.018f, 0.7f, SynthFilter.BandPass(1100f, 500f, 1.4f)));
+        b.Add(0.004f, Strike(Waveform.Sine, 960f, 0.025f, 0.08f));
+        return Finish(b, 0.85f, 0.04f);
+    }
+
+    // The ball lands on turf: a soft low thump and the brush of the grass blades.
+    private static SynthBuffer ComposeLand()
+    {
+        var b = new SynthBuffer(0.3f, seed: 25);
+        b.Add(0f, Strike(Waveform.Sine, 105f, 0.13f, 0.9f) with { EndFrequency = 48f, SweepTime = 0.09f });
+        b.Add(0f, Strike(Waveform.Noise, 0f, 0.06f, 0.6f, SynthFilter.LowPass(520f, 180f)));
+        b.Add(0.006f, Strike(Waveform.Noise, 0f, 0.05f, 0.14f, SynthFilter.BandPass(3200f, 2200f, 0.9f)));
+        return Finish(b, 0.85f, 0.05f);
+    }
+
+    /// <summary>Seconds in one pass of the rolling loop.</summary>
+    public const float RollLoopSeconds = 1.6f;
+
+    // A ball rolling on the green: a low, grainy rumble that turns over gently, made to repeat for as
+    // long as the ball rolls. The tremolo fits the loop a whole number of times and the noise's tail
+    // wraps over its own start, so the seam is not heard.
+    private static SynthBuffer ComposeRoll()
+    {
+        var b = new SynthBuffer(SynthBuffer.ToSamples(RollLoopSeconds), 26, loops: true);
+        const float fade = 0.3f;
+        var rumble = new SynthVoice
+        {
+            Wave = Waveform.Noise, Frequency = 0f, Duration = RollLoopSeconds, Envelope = new Envelope(fade, 0f, 1f, fade),
+            Gain = 0.8f, TremoloRate = 5f, TremoloDepth = 0.25f, Filter = SynthFilter.LowPass(260f, 0f, 0.9f),
+        };
+        b.Add(0f, rumble);
+        b.Add(0f, rumble with { Gain = 0.12f, TremoloRate = 7.5f, TremoloDepth = 0.5f, Filter = SynthFilter.BandPass(900f, 0f, 1.2f) });
+        return b.HighPass(40f).Normalize(0.7f);
+    }
+
+    // Into the water: a hollow plop, the rush of the splash falling back, and bubbles rising after it.
+    private static SynthBuffer ComposeSplash()
+    {
+        var b = new SynthBuffer(1.1f, seed: 27);
+        b.Add(0f, Strike(Waveform.Sine, 520f, 0.08f, 0.55f) with { EndFrequency = 170f, SweepTime = 0.06f });
+        b.Add(0f, Strike(Waveform.Noise, 0f, 0.03f, 0.5f, SynthFilter.HighPass(2000f)));
+        b.Add(0.01f, new SynthVoice
+        {
+            Wave = Waveform.Noise, Frequency = 0f, Duration = 0.55f, Envelope = new Envelope(0.02f, 0.5f, 0f, 0.1f),
+            Gain = 0.7f, Filter = SynthFilter.BandPass(2400f, 700f, 0.8f),
+        });
+        for (int i = 0; i < 12; i++)
+        {
+            float at = 0.08f + i * 0.055f + b.NextRandom(0f, 0.04f);
+            float hz = b.NextRandom(380f, 900f);
+            float gain = 0.22f * (1f - i / 14f);
+            b.Add(at, Strike(Waveform.Sine, hz, 0.04f, gain) with { EndFrequency = hz * 2.2f, SweepTime = 0.035f });
+        }
+        b.Reverb(0.35f, 0.6f, 0.15f);
+        return Finish(b, 0.85f, 0.1f);
+    }
+
+    // Into the lava: a hot hiss that flares and dies away, crackling as it goes.
+    private static SynthBuffer ComposeSizzle()
+    {
+        var b = new SynthBuffer(1.4f, seed: 28);
+        b.Add(0f, new SynthVoice
+        {
+            Wave = Waveform.Noise, Frequency = 0f, Duration = 1.1f, Envelope = new Envelope(0.03f, 1.1f, 0f, 0.2f),
+            Gain = 0.6f, TremoloRate = 13f, TremoloDepth = 0.35f, Filter = SynthFilter.HighPass(3800f, 6000f),
+        });
+        b.Add(0f, new SynthVoice
+        {
+            Wave = Waveform.Noise, Frequency = 0f, Duration = 0.5f, Envelope = new Envelope(0.01f, 0.5f, 0f, 0.1f),
+            Gain = 0.35f, Filter = SynthFilter.BandPass(1600f, 900f, 1.1f),
+        });
+        for (int i = 0; i < 40; i++)
+        {
+            float r = b.NextRandom();
+            float at = 0.02f + r * r * 1.1f;
+            b.Add(at, Strike(Waveform.Noise, 0f, 0.006f, (0.5f - 0.35f * r) * b.NextRandom(0.4f, 1f), SynthFilter.HighPass(2500f)));
+        }
+        return Finish(b, 0.8f, 0.15f);
+    }
+
+    // The ball drops into the cup: a hollow knock on its bottom, then quicker, smaller rattles as it settles.
+    private static SynthBuffer ComposeCupRattle()
+    {
+        var b = new SynthBuffer(0.62f, seed: 29);
+        float at = 0f, gap = 0.1f, gain = 0.6f;
+        for (int k = 0; k < 6; k++)
+        {
+            b.Add(at, Strike(Waveform.Sine, 2150f, 0.05f, gain * 0.5f));
+            b.Add(at, Strike(Waveform.Sine, 3420f, 0.03f, gain * 0.25f));
+            b.Add(at, Strike(Waveform.Triangle, 560f, 0.06f, gain * 0.6f) with { EndFrequency = 470f });
+            b.Add(at, Strike(Waveform.Noise, 0f, 0.008f, gain * 0.6f, SynthFilter.BandPass(4200f, 0f, 2f)));
+            at += gap;
+            gap *= 0.68f;
+            gain *= 0.62f;
+        }
+        b.Reverb(0.2f, 0.5f, 0.12f);
+        return Finish(b, 0.8f, 0.06f);
     }
 
     private const int MusicBeatsPerMinute = 84;

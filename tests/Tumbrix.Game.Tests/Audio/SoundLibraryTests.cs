@@ -8,9 +8,15 @@ public class SoundLibraryTests
     {
         var data = new TheoryData<string>();
         foreach (string n in SoundLibrary.Names)
-            if (n != SoundLibrary.Music) data.Add(n);
+            if (!SoundLibrary.Loops(n)) data.Add(n);
         return data;
     }
+
+    public static TheoryData<string, float> Loops() => new()
+    {
+        { SoundLibrary.Music, 30f },
+        { SoundLibrary.Roll, 1f },
+    };
 
     private static float Rms(ReadOnlySpan<short> s)
     {
@@ -60,27 +66,42 @@ public class SoundLibraryTests
         }
     }
 
-    [Fact]
-    public void The_music_is_a_loop_of_over_half_a_minute_whose_seam_cannot_be_heard()
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void A_loop_is_long_enough_and_its_seam_cannot_be_heard(string name, float atLeast)
     {
-        AudioClip music = SoundLibrary.Load(SoundLibrary.Music)!;
-        ReadOnlySpan<short> s = music.Pcm.Span;
-        Assert.True(music.length >= 30f);
-        Assert.Equal(SoundLibrary.MusicLoopSamples, music.samples);
+        AudioClip loop = SoundLibrary.Load(name)!;
+        ReadOnlySpan<short> s = loop.Pcm.Span;
+        Assert.True(loop.length >= atLeast);
+        if (name == SoundLibrary.Music) Assert.Equal(SoundLibrary.MusicLoopSamples, loop.samples);
         Assert.True(Rms(s) > 0.05f);
 
-        // Across the seam the wave must move like anywhere else: no larger step, and no bend
-        // sharper than the music has inside the loop.
-        int maxStep = 0, maxBend = 0;
+        // Across the seam the wave must move like anywhere else: no step or bend larger than the
+        // ordinary ones inside the loop (a quarter of the largest, or the 99th percentile for a
+        // sound as busy as noise).
+        var steps = new int[s.Length - 2];
+        var bends = new int[s.Length - 2];
         for (int i = 2; i < s.Length; i++)
         {
-            maxStep = Math.Max(maxStep, Math.Abs(s[i] - s[i - 1]));
-            maxBend = Math.Max(maxBend, Math.Abs(s[i] - 2 * s[i - 1] + s[i - 2]));
+            steps[i - 2] = Math.Abs(s[i] - s[i - 1]);
+            bends[i - 2] = Math.Abs(s[i] - 2 * s[i - 1] + s[i - 2]);
         }
+        Array.Sort(steps);
+        Array.Sort(bends);
+        int stepLimit = Math.Max(steps[^1] / 4, steps[steps.Length * 99 / 100]);
+        int bendLimit = Math.Max(bends[^1] / 4, bends[bends.Length * 99 / 100]);
         int seamStep = Math.Abs(s[0] - s[^1]);
         int seamBend = Math.Max(Math.Abs(s[0] - 2 * s[^1] + s[^2]), Math.Abs(s[1] - 2 * s[0] + s[^1]));
-        Assert.True(seamStep <= maxStep / 4, $"seam step {seamStep}, largest inside {maxStep}");
-        Assert.True(seamBend <= maxBend / 4, $"seam bend {seamBend}, largest inside {maxBend}");
+        Assert.True(seamStep <= stepLimit, $"{name}: seam step {seamStep}, ordinary inside up to {stepLimit}");
+        Assert.True(seamBend <= bendLimit, $"{name}: seam bend {seamBend}, ordinary inside up to {bendLimit}");
+
+        // No swell or hole at the seam either: the level around it is the level of the whole.
+        int w = Math.Min(s.Length / 8, 4410);
+        short[] around = new short[2 * w];
+        s[^w..].CopyTo(around);
+        s[..w].CopyTo(around.AsSpan(w));
+        float ratio = Rms(around) / Rms(s);
+        Assert.InRange(ratio, 0.6f, 1.6f);
     }
 
     [Fact]
