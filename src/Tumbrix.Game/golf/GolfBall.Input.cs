@@ -200,7 +200,8 @@ public partial class GolfBall
         return true;
     }
 
-    // Read once per physics step. A second finger ends the touch.
+    // Read once per physics step. A second finger ends the touch. The touch-down event itself is
+    // the game controller's, raised once per touch for every hole.
     public void UpdateTouch()
     {
         int n = GameInput.touchCount;
@@ -218,7 +219,6 @@ public partial class GolfBall
             StartTouchPos = p;
             StartTouchPosVp = new Vector2(p.x / Screen.width, p.y / Screen.height);
             IsTouching = true;
-            CoreGame.Instance?.StartTouch(StartTouchPosVp);
         }
         IsTouching = n == 1;
     }
