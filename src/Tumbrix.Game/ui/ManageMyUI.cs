@@ -152,8 +152,9 @@ public class ManageMyUI : Behaviour
 
     protected override void Update()
     {
-        // On the desktop, Escape stands in for the settings button, and closes the panel again.
-        if (Input.GetKeyDown(KeyCode.Escape) && go_popupSetting != null && !UIGame.AimHeld())
+        // On the desktop, Escape stands in for the settings button, and closes the panel again;
+        // not during a full-screen ad, which the panel would open under.
+        if (Input.GetKeyDown(KeyCode.Escape) && go_popupSetting != null && !UIGame.AimHeld() && !AdNetwork.Current.FullscreenShowing)
         {
             if (go_popupSetting.activeSelf) CloseSettings();
             else if (btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();

@@ -137,8 +137,9 @@ public class UIGame : Singleton<UIGame>
     protected override void Update()
     {
         // On the desktop, Escape stands in for the settings button, and closes the popup again.
-        // Escape during a drag cancels the aim instead (PlayerKeys).
-        if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null && !AimHeld())
+        // Escape during a drag cancels the aim instead (PlayerKeys); during a full-screen ad it
+        // does nothing, as the popup would open under the ad.
+        if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null && !AimHeld() && !AdNetwork.Current.FullscreenShowing)
         {
             if (uiSetting.gameObject.activeSelf) uiSetting.Close();
             else if (btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
