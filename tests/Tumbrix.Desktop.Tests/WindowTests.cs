@@ -517,7 +517,9 @@ public sealed class WindowTests : IDisposable
         string driver1 = WaitForScene(first, "Hole_01") + $$"""
             sleep 0.5
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
+            for i in $(seq 100); do grep -q OnStartTouch '{{first}}' && break; sleep 0.1; done
             for y in 620 640 660 680 700 720 740 760; do xdotool mousemove --window "$w" 270 $y; sleep 0.03; done
+            sleep 0.5
             xdotool mouseup 1
             for i in $(seq 150); do grep -q OnGameWin '{{first}}' && break; sleep 0.2; done
             sleep 3
