@@ -38,9 +38,13 @@ def golf_ui():
     panel = copy.deepcopy(by["rct_popupEndgame"])
     panel["name"] = "rct_PnlWin"
     card = panel["children"][0]
-    ribbon, medal, body, buttons = card["children"]
+    part = {c["name"]: c for c in card["children"]}
+    ribbon, body, buttons = part["Ribbon"], part["tmp_endGame"], part["Buttons"]
     ribbon["children"][0]["name"] = "tmp_Win_Label"
     body["name"] = "tmp_gameOverText"
+    part["rct_Stars"]["name"] = "rct_WinStars"
+    part["tmp_endPar"]["name"] = "tmp_Win_Par"
+    part["tmp_endBest"]["name"] = "tmp_Win_Best"
     names = {"btn_Replay": "btn_Win_Replay", "btn_Skip": "btn_Win_Skip", "btn_Next": "btn_Win_Next"}
     for b in buttons["children"]:
         b["name"] = names[b["name"]]
@@ -110,6 +114,8 @@ def golf_ui():
          "btn_Win_Next": ref("rct_PnlWin/Card/Buttons/btn_Win_Next", "Button"),
          "tmp_Win_Label": ref("rct_PnlWin/Card/Ribbon/tmp_Win_Label", "Text"),
          "tmp_gameOverText": ref("rct_PnlWin/Card/tmp_gameOverText", "Text"),
+         "rct_WinStars": ref("rct_PnlWin/Card/rct_WinStars", "RectTransform"), "go_WinMedal": ref("rct_PnlWin/Card/Medal"),
+         "tmp_Win_Par": ref("rct_PnlWin/Card/tmp_Win_Par", "Text"), "tmp_Win_Best": ref("rct_PnlWin/Card/tmp_Win_Best", "Text"),
          "anim_Message": ref("rct_popupMessage", "Animator"), "tmp_Message": ref("rct_popupMessage/tmp_Message", "Text"),
          "rct_effDrag": ref(".", "RectTransform"), "rct_firstTouch": ref("rct_firstTouch", "RectTransform"),
          "img_lineDrag": ref("img_lineDrag", "Image"),

@@ -22,6 +22,9 @@ public static class LevelsBench
         SoundLibrary.Prewarm();
         using var host = new HeadlessHost(options);
         List<string> levels = SOLevelManager.Instance?.SceneNames ?? [];
+        // `levels HOLE...` looks at those holes only (the replays and the load scaling are left out).
+        bool some = args.Length > 0;
+        if (some) levels = levels.Where(args.Contains).ToList();
         if (levels.Count == 0)
         {
             Console.Error.WriteLine("levels: the catalogue is empty");
@@ -46,8 +49,10 @@ public static class LevelsBench
             (double idleUs, long idleBytes) = Measure(host, MeasuredFrames);
             // A drag held still and then released: the aim, the trail and the flight.
             drag.Hold = true;
-            host.Step(30);
-            (double aimUs, long aimBytes) = Measure(host, 120);
+            host.Step(2);
+            Aiming aim = MeasureAiming(host, 150);
+            double aimUs = aim.Us;
+            long aimBytes = aim.SteadyBytesPerFrame;
             drag.Hold = false;
             host.Step(1);
             (double flyUs, long flyBytes) = Measure(host, 240);
@@ -58,10 +63,11 @@ public static class LevelsBench
             long bytes = Math.Max(idleBytes, aimBytes);
             worstBytes = Math.Max(worstBytes, bytes);
             worstLoad = Math.Max(worstLoad, loadMs);
-            Console.WriteLine($"{level}: load {loadMs:F1} ms, frame {idleUs:F0} us at rest / {aimUs:F0} us aiming / {flyUs:F0} us in flight, {idleBytes}/{aimBytes} bytes per steady frame ({flyBytes} in flight with its events)");
+            Console.WriteLine($"{level}: load {loadMs:F1} ms, frame {idleUs:F0} us at rest / {aimUs:F0} us aiming / {flyUs:F0} us in flight, {idleBytes}/{aimBytes} bytes per steady frame ({flyBytes} in flight with its events){aim.Note}");
         }
         Console.WriteLine($"levels: worst {worstBytes} bytes allocated per frame, worst load {worstLoad:F1} ms");
         host.Dispose();
+        if (some) return 0;
         (string slowest, double pace) = SlowestReplay(levels, data);
         Console.WriteLine($"levels: slowest hole {pace:F0} x real time ({slowest}, its winning replay and 10 s after)");
         (double a, double b) = LoadScaling(data);
@@ -150,6 +156,47 @@ public static class LevelsBench
         Time("Yard1000");
         return (Time("Yard1000"), Time("Yard4000"));
     }
+
+    /// <summary>The aim window: its steady frames, and what it held besides them.</summary>
+    private readonly record struct Aiming(double Us, long SteadyBytesPerFrame, int SteadyFrames, int ContactFrames, long ContactBytes, int DecidedAt)
+    {
+        public string Note =>
+            (ContactFrames > 0 ? $"; {ContactFrames} aiming frames with a first touch took {ContactBytes} bytes" : "") +
+            (DecidedAt >= 0 ? $"; decided {DecidedAt} frames into the aim, {SteadyFrames} steady frames before" : "");
+    }
+
+    /// <summary>
+    /// Aiming, frame by frame. Walkers and driven units move while the player holds: they touch
+    /// the scenery (a pair's first touch sets up its contact once) and may reach the goal or a
+    /// hazard before the window ends. Steady frames are those in which nothing began and the
+    /// hole was still undecided; the others are reported beside the figure, not hidden in it.
+    /// </summary>
+    private static Aiming MeasureAiming(HeadlessHost host, int frames)
+    {
+        PhysicsSystem? physics = Runtime.Current?.FindSystem<PhysicsSystem>();
+        long steadyBytes = 0, contactBytes = 0, steadyTicks = 0;
+        int steady = 0, contacts = 0, decidedAt = -1;
+        for (int f = 0; f < frames && decidedAt < 0; f++)
+        {
+            if (Decided()) { decidedAt = f; break; }
+            long touches = physics?.ContactsBegun ?? 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            host.Step(1);
+            long ticks = Stopwatch.GetTimestamp() - start;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (Decided()) decidedAt = f;
+            else if ((physics?.ContactsBegun ?? 0) != touches) { contacts++; contactBytes += bytes; }
+            else { steady++; steadyBytes += bytes; steadyTicks += ticks; }
+        }
+        double us = steady == 0 ? 0 : steadyTicks * 1e6 / Stopwatch.Frequency / steady;
+        return new Aiming(us, steady == 0 ? 0 : steadyBytes / steady, steady, contacts, contactBytes, decidedAt);
+    }
+
+    // The hole has its outcome, or one is on its way (a golf loss waits a second).
+    private static bool Decided() =>
+        CoreGame.Instance is not { } game || game.State != CoreGame.GameState.Playing || MySetting.IS_WIN
+        || MyApp.Golf.GolfGameManager.instance is { gameIsEnd: true };
 
     private static (double us, long bytesPerFrame) Measure(HeadlessHost host, int frames)
     {

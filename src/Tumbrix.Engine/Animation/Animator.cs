@@ -236,6 +236,7 @@ public class Animator : Behaviour
     protected override void OnEnable()
     {
         EnsureParameters();
+        ReserveTargets();
         AnimatorStateData? start = defaultState.Length > 0 ? FindState(defaultState) : states.Count > 0 ? states[0] : null;
         if (start is null && defaultState.Length > 0 && !_warnedMissingState)
         {
@@ -339,6 +340,15 @@ public class Animator : Behaviour
 
     // Per animator, not per track: two animators may be handed the same state data.
     private readonly Dictionary<AnimationTrack, Transform?> _targets = new(ReferenceEqualityComparer.Instance);
+
+    // Targets are looked up the first time a state plays; room for all of them is made up front,
+    // so a walker who starts to stagger in the middle of a hole does not grow the cache mid-play.
+    private void ReserveTargets()
+    {
+        int tracks = 0;
+        for (int i = 0; i < states.Count; i++) tracks += states[i].tracks.Count;
+        _targets.EnsureCapacity(tracks);
+    }
 
     private Transform? Resolve(AnimationTrack tr)
     {

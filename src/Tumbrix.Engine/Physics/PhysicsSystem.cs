@@ -276,6 +276,12 @@ internal sealed class PhysicsSystem : EngineSystem
 
     // ---- stepping ----
 
+    /// <summary>
+    /// Touches begun since the world was made, solid or trigger. A pair's first touch sets up its
+    /// contact once; the benchmarks tell such frames from steady ones by this count.
+    /// </summary>
+    internal long ContactsBegun;
+
     internal void Simulate(float dt)
     {
         if (_dispatching || !(dt > 0)) return;
@@ -294,6 +300,7 @@ internal sealed class PhysicsSystem : EngineSystem
             for (int i = 0; i < events.Count; i++)
             {
                 SimEvent e = events[i];
+                if (e.Kind is SimEventKind.CollisionEnter or SimEventKind.TriggerEnter) ContactsBegun++;
                 if (e.A.Owner is not Collider a || e.B.Owner is not Collider b) continue;
                 if (e.Kind <= SimEventKind.CollisionExit)
                 {

@@ -212,8 +212,9 @@ public class CoreGame : Singleton<CoreGame>
         UserData record = UserData.Instance;
         if (record.currentSceneIndex >= record.maxLevelPlayed)
             record.maxLevelPlayed = record.currentSceneIndex;
+        int strokes = Math.Max(1, Math.Max(strokeCount, MySetting.INT_HIT_COUNT));
         if (!record.IsRandomLevel)
-            record.StrokesByLevelIndex[record.currentSceneIndex] = Math.Max(1, Math.Max(strokeCount, MySetting.INT_HIT_COUNT));
+            record.StrokesByLevelIndex[record.currentSceneIndex] = strokes;
         if (record.currentSceneIndex > 1)
         {
             AdsManager? ads = AdsManager.Instance;
@@ -221,6 +222,8 @@ public class CoreGame : Singleton<CoreGame>
                 ads.ShowBanner();
         }
         record.Save();
+        // The hole's best lives in a file of its own; the popup reads what this win made of it.
+        BestScores.Instance.RecordWin(SceneManager.GetActiveScene().name, strokes, HolePars.Current());
         AudioControl? sound = AudioControl.Instance;
         if (sound != null)
             sound.OnGameWinSound();

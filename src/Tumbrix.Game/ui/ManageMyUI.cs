@@ -44,6 +44,12 @@ public class ManageMyUI : Behaviour
     public Button? btn_Win_Next;
     public Text? tmp_Win_Label;
     public Text? tmp_gameOverText;
+    // Stars (in place of the medal after a win), strokes against par and the hole's best.
+    public RectTransform? rct_WinStars;
+    public GameObject? go_WinMedal;
+    public Text? tmp_Win_Par;
+    public Text? tmp_Win_Best;
+    EndCardScore? _score;
     public Animator? anim_Message;
     public Text? tmp_Message;
     public RectTransform? rct_effDrag;
@@ -89,6 +95,7 @@ public class ManageMyUI : Behaviour
         Rebind(btn_Win_Skip, OnClick_Skip);
         if (btn_Win_Next != null && NextCaption() is { } caption) _nextCaption = caption.text;
         MySetting.INT_HIT_COUNT = 0;
+        _score = new EndCardScore(rct_WinStars, go_WinMedal, tmp_Win_Par, tmp_Win_Best);
         CoreGame.OnGameWin += OnGameWin;
         CoreGame.OnGameLose += OnLose;
         CoreGame.OnSkipLevelFail += OnSkipFail;
@@ -299,6 +306,9 @@ public class ManageMyUI : Behaviour
             if (tmp_Win_Label != null) tmp_Win_Label.text = "";
             if (tmp_gameOverText != null) tmp_gameOverText.text = loseText[Random.Range(0, loseText.Count)];
         }
+        if (win) _score?.ShowWin();
+        else _score?.ShowMiss();
+        _score?.Pop();
         if (Trace.Enabled) Trace.Write("GolfEndPanel", "win", win ? "true" : "false");
         Transform? row = (btn_Win_Next ?? btn_Win_Replay ?? btn_Win_Skip)?.transform.parent;
         if (row != null && row.GetComponent<RectTransform>() is RectTransform rect) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);

@@ -37,6 +37,11 @@ public class UIGame : Singleton<UIGame>
     public Image? img_Ribbon;
     public Image? img_Medal;
     public Text? tmp_MedalIcon;
+    // Stars (in place of the medal after a win), strokes against par and the hole's best.
+    public RectTransform? rct_Stars;
+    public Text? tmp_endPar;
+    public Text? tmp_endBest;
+    private EndCardScore? _score;
 
     static readonly Color LoseRibbon = new(0.33f, 0.42f, 0.56f, 1f);
     static readonly Color LoseMedal = new(0.55f, 0.64f, 0.77f, 1f);
@@ -97,6 +102,7 @@ public class UIGame : Singleton<UIGame>
         _winRibbon = img_Ribbon?.color ?? Color.white;
         _winMedal = img_Medal?.color ?? Color.white;
         _winIcon = tmp_MedalIcon?.text ?? "";
+        _score = new EndCardScore(rct_Stars, img_Medal is null ? null : img_Medal.gameObject, tmp_endPar, tmp_endBest);
 
         if (tmp_currentStroke is not null) tmp_currentStroke.text = "0";
         if (tmp_currentHole is not null) tmp_currentHole.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hole {0}", UserData.Instance.currentSceneIndex + 1);
@@ -227,6 +233,8 @@ public class UIGame : Singleton<UIGame>
             tmp_endGame.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, total == 1 ? "{0} stroke in all" : "{0} strokes in all", total);
         }
         Dress(courseDone ? CourseRibbon : _winRibbon, _winMedal, courseDone ? "✓" : _winIcon);
+        if (courseDone) _score?.ShowCourse();
+        else _score?.ShowWin();
         if (tmp_congratulations is not null)
         {
             tmp_congratulations.gameObject.SetActive(true);
@@ -251,6 +259,7 @@ public class UIGame : Singleton<UIGame>
 
         if (tmp_endGameLabel is not null) tmp_endGameLabel.text = "MISSED!";
         Dress(LoseRibbon, LoseMedal, "✗");
+        _score?.ShowMiss();
 
         StartCoroutine(RoutineShowUIEndgame());
         fxTutSuper?.SetActive(false);
@@ -284,5 +293,6 @@ public class UIGame : Singleton<UIGame>
         EnableHUD(false);
         if (rct_popupEndgame is not null) rct_popupEndgame.gameObject.SetActive(true);
         anim_popupEndgame?.Play("Show");
+        _score?.Pop();
     }
 }

@@ -150,6 +150,15 @@ public sealed class GameWorld : IDisposable
 
     public void Lift() => Fingers.Down.Clear();
 
+    // A finger pressed at one point and moved to another, held there (three physics steps each).
+    public void Aim(float x0, float y0, float x1, float y1)
+    {
+        Press(x0, y0);
+        Physics(3);
+        Press(x1, y1);
+        Physics(3);
+    }
+
     public bool StepUntilScene(string name, int maxFrames = 600) =>
         Host.StepUntil(() => SceneManager.GetActiveScene().name == name, maxFrames);
 
