@@ -173,14 +173,15 @@ def golf_settings():
 
 
 def aim_arrow():
-    arrow = {"name": "AimArrow", "components": [{"type": "AimArrow", "bar": {"ref": "Bar"}}],
+    # The arrowhead rides on the bar's end (AimArrow moves it) and takes the bar's power colour.
+    arrow = {"name": "AimArrow", "components": [{"type": "AimArrow", "bar": {"ref": "Bar"}, "head": {"ref": "Head"}}],
              "children": [
                  {"name": "Track", "position": [0, 0.02, 0.8], "scale": [0.2, 0.02, 1.6], "components": [
-                     {"type": "MeshRenderer", "mesh": "box", "color": "#ffffff66", "castShadows": False}]},
+                     {"type": "MeshRenderer", "mesh": "box", "color": "#ffffff4d", "castShadows": False}]},
                  {"name": "Bar", "position": [0, 0.04, 0.5], "scale": [0.16, 0.03, 1.0], "components": [
                      {"type": "MeshRenderer", "mesh": "box", "color": "#00ff00", "castShadows": False}]},
-                 {"name": "Head", "position": [0, 0.04, 1.75], "rotation": [90, 0, 0], "scale": [0.42, 0.3, 0.06], "components": [
-                     {"type": "MeshRenderer", "mesh": "cone", "color": "#ffffff", "castShadows": False}]}]}
+                 {"name": "Head", "position": [0, 0.04, 0.2], "rotation": [90, 0, 0], "scale": [0.4, 0.28, 0.06], "components": [
+                     {"type": "MeshRenderer", "mesh": "cone", "color": "#4cd964", "castShadows": False}]}]}
     os.makedirs(os.path.join(RES, "Golf"), exist_ok=True)
     write(os.path.join(RES, "Golf", "AimArrow.json"), arrow)
 

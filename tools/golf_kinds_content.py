@@ -9,6 +9,7 @@ import sys
 
 sys.path.insert(0, os.path.dirname(__file__))
 from golf_content import RES, write, obj  # noqa: E402
+import looks  # noqa: E402
 
 
 def mr(mesh, color, shadows=True, emission=None):
@@ -105,18 +106,9 @@ SKIN, BLUE, GREEN, GOLD, STEEL = "#f2c29b", "#3f7fd9", "#4caf50", "#f2b632", "#a
 
 def house():
     # Child 1 is the ridge of the roof: a push up there tips the house end over end.
-    return kind("House", "HOUSE", [boxc([1.0, 1.3, 1.0], [0, 0.65, 0])], 2.0, [
-        part("Walls", "box", [0, 0.4, 0], [1.0, 0.8, 1.0], CREAM),
-        obj("Ridge", [0, 1.25, 0.0], []),
-        part("Door", "box", [0, 0.28, -0.505], [0.26, 0.46, 0.02], BROWN, children=[
-            part("Knob", "sphere", [0.3, 0, -1], [0.12, 0.07, 0.8], GOLD)]),
-        part("RoofL", "box", [-0.27, 0.98, 0], [0.66, 0.08, 1.12], RED, rot=[0, 0, 40]),
-        part("RoofR", "box", [0.27, 0.98, 0], [0.66, 0.08, 1.12], RED, rot=[0, 0, -40]),
-        part("Gable", "box", [0, 0.92, 0], [0.72, 0.26, 0.98], CREAM),
-        part("Chimney", "box", [0.26, 1.2, 0.2], [0.14, 0.3, 0.14], "#9b4a3a"),
-        part("WindowL", "box", [-0.3, 0.5, -0.505], [0.2, 0.2, 0.02], "#8fd3ff"),
-        part("WindowR", "box", [0.3, 0.5, -0.505], [0.2, 0.2, 0.02], "#8fd3ff")],
-        {"ratioForceSpecialBall": 1.0})
+    parts = looks.house(1.0, 0.8)
+    return kind("House", "HOUSE", [boxc([1.0, 1.3, 1.0], [0, 0.65, 0])], 2.0,
+                parts[:1] + [obj("Ridge", [0, 1.25, 0.0], [])] + parts[1:], {"ratioForceSpecialBall": 1.0})
 
 
 def barrel():
@@ -150,11 +142,8 @@ def golfer(name, pos, rot=None):
 
 def club():
     # Child 0 is the shaft, its child 0 the head: the push lands on the head and the club swings.
-    return kind("Club", "CLUB", [boxc([0.12, 1.3, 0.12], [0, 0.65, 0])], 0.6, [
-        part("Shaft", "cylinder", [0, 0.7, 0], [0.05, 0.62, 0.05], STEEL, children=[
-            part("Head", "box", [0.9, -1.0, 0], [4.0, 0.12, 2.2], "#546e7a"),
-            part("Grip", "cylinder", [0, 0.85, 0], [1.5, 0.16, 1.5], DARK)])],
-        {"ratioForceSpecialBall": 1.0}, angular=0.6)
+    return kind("Club", "CLUB", [boxc([0.12, 1.3, 0.12], [0, 0.65, 0])], 0.6, looks.club(1.24, (0.045, 0.08, 0), 0.7),
+                {"ratioForceSpecialBall": 1.0}, angular=0.6)
 
 
 def chair(name="Chair", ball_type="CHAIR"):
@@ -244,11 +233,7 @@ def hole_kind():
 
 
 def football():
-    return kind("Football", "FOOTBALL", [spherec(0.22)], 0.45, [
-        part("Leather", "sphere", [0, 0, 0], [0.44, 0.44, 0.44], WHITE)] +
-        [part(f"Patch{i}", "sphere", [x * 0.19, y * 0.19, z * 0.19], [0.13, 0.13, 0.13], "#222222")
-         for i, (x, y, z) in enumerate([(0, 1, 0), (0, -1, 0), (1, 0, 0), (-1, 0, 0), (0, 0, 1), (0, 0, -1), (0.6, 0.6, 0.5), (-0.6, -0.6, -0.5)])],
-        {}, drag=0.2)
+    return kind("Football", "FOOTBALL", [spherec(0.22)], 0.45, looks.football(0.22), {}, drag=0.2)
 
 
 def goalball():
@@ -503,14 +488,7 @@ def all_kinds():
 
 def egg():
     # Child 0 the whole shell, child 1 the cracked one (hidden), the last child its shine.
-    return kind("Egg", "EGG", [capsulec(0.16, 0.42, center=[0, 0.21, 0])], 0.3, [
-        part("Shell", "sphere", [0, 0.21, 0], [0.32, 0.42, 0.32], "#fff6e6"),
-        obj("Cracked", [0, 0, 0], [], active=False, children=[
-            part("Yolk", "sphere", [0, 0.03, 0], [0.22, 0.06, 0.22], "#ffc21a"),
-            part("White", "cylinder", [0, 0.01, 0], [0.5, 0.01, 0.45], "#fbfbf6"),
-            part("ShellA", "sphere", [-0.14, 0.06, 0.05], [0.16, 0.1, 0.16], "#fff6e6"),
-            part("ShellB", "sphere", [0.15, 0.06, -0.04], [0.14, 0.09, 0.14], "#fff6e6")]),
-        part("Shine", "sphere", [-0.06, 0.3, -0.1], [0.06, 0.1, 0.04], WHITE)], {}, drag=0.2, angular=1.0)
+    return kind("Egg", "EGG", [capsulec(0.16, 0.42, center=[0, 0.21, 0])], 0.3, looks.egg(0.42), {}, drag=0.2, angular=1.0)
 
 
 if __name__ == "__main__":

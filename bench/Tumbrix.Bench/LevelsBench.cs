@@ -20,14 +20,25 @@ public static class LevelsBench
         options.Assemblies.Add(typeof(CoreGame).Assembly);
         SoundLibrary.Register(prewarm: false);
         SoundLibrary.Prewarm();
-        using var host = new HeadlessHost(options);
-        List<string> levels = SOLevelManager.Instance?.SceneNames ?? [];
+        var host = new HeadlessHost(options);
+        List<string> levels = [.. SOLevelManager.Instance?.SceneNames ?? []];
+        // `levels pace [HOLE...]`: only the replay pace, of every hole or of the ones named.
+        if (args.Length > 0 && args[0] == "pace")
+        {
+            host.Dispose();
+            if (args.Length > 1) levels = [.. levels.Where(l => args[1..].Contains(l))];
+            (string hole, double best) = SlowestReplay(levels, data);
+            Console.WriteLine($"levels: slowest hole {best:F0} x real time ({hole}, its winning replay and 10 s after)");
+            try { Directory.Delete(data, true); } catch (IOException) { }
+            return 0;
+        }
         // `levels HOLE...` looks at those holes only (the replays and the load scaling are left out).
         bool some = args.Length > 0;
         if (some) levels = levels.Where(args.Contains).ToList();
         if (levels.Count == 0)
         {
             Console.Error.WriteLine("levels: the catalogue is empty");
+            host.Dispose();
             return 1;
         }
 
@@ -92,21 +103,37 @@ public static class LevelsBench
             string file = Path.Combine(scripts, level + ".jsonl");
             if (!File.Exists(file)) continue;
             double best = 0;
+            bool won = false;
             // Best of three: the first run of a hole also pays for its JIT.
-            for (int run = 0; run < 3; run++)
+            int runs = 3;
+            for (int run = 0; run < runs; run++)
             {
                 ScriptedInputSource script = ScriptedInputSource.FromFile(file);
-                var options = new RuntimeOptions { DataDir = Path.Combine(data, "replay"), LogToConsole = false, Seed = 1, Input = script };
-                options.Assemblies.Add(typeof(CoreGame).Assembly);
+                // As `--headless --scene <hole> --script <file>` starts: the game's own composition and
+                // its screen, which the script's finger positions are written for.
+                var o = new Options { Scene = level };
+                var options = new RuntimeOptions
+                {
+                    ScreenWidth = o.ScreenWidth,
+                    ScreenHeight = o.ScreenHeight,
+                    DataDir = Path.Combine(data, "replay"),
+                    LogToConsole = false,
+                    Seed = 1,
+                    Input = script,
+                };
+                GameStartup.Prepare(options);
                 using var host = new HeadlessHost(options);
-                host.LoadScene(level);
+                if (GameStartup.Begin(host.Runtime, o, out string scene) != 0 || GameStartup.LoadFirstScene(host.Runtime, scene) != 0)
+                    return (level + " (did not start)", 0);
                 int frames = script.LastFrame + 600;
                 var sw = Stopwatch.StartNew();
                 host.Step(frames);
                 sw.Stop();
                 best = Math.Max(best, frames * (double)HeadlessHost.FrameTime / sw.Elapsed.TotalSeconds);
+                // A replay that no longer wins measures some other play (a ball left on the tee).
+                won = CoreGame.Instance is { State: CoreGame.GameState.Finish };
             }
-            Console.WriteLine($"{level}: replay {best:F0} x real time");
+            Console.WriteLine($"{level}: replay {best:F0} x real time{(won ? "" : " (the replay did not win: not the hole's play)")}");
             if (best < slowest.pace) slowest = (level, best);
         }
         return slowest;

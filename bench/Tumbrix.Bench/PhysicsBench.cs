@@ -48,6 +48,9 @@ public static class PhysicsBench
         ];
     }
 
+    /// <summary>Bodies that never fall asleep, so both worlds keep the same amount of work from step to step.</summary>
+    private static bool s_awake;
+
     private static void BuildEngineScene()
     {
         Physics.autoSimulation = false;
@@ -64,7 +67,8 @@ public static class PhysicsBench
             go.transform.position = at;
             if (box) go.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
             else go.AddComponent<SphereCollider>().radius = 0.25f;
-            go.AddComponent<Rigidbody>();
+            Rigidbody rb = go.AddComponent<Rigidbody>();
+            if (s_awake) rb.sleepThreshold = 0;
             go.AddComponent<ContactCounter>();
         }
         Physics.SyncTransforms();
@@ -93,7 +97,7 @@ public static class PhysicsBench
             // Our default angular drag of 0.05, as the library's own per-step factor.
             b.Damping = (0f, 1f - 1f / (1f + 0.05f * Dt));
             b.DeactivationTime = TimeSpan.FromSeconds(0.4);
-            b.DeactivationThreshold = (0.1f, 0.1f);
+            b.DeactivationThreshold = s_awake ? (0f, 0f) : (0.1f, 0.1f);
         }
         return w;
     }
@@ -134,7 +138,7 @@ public static class PhysicsBench
         }
     }
 
-    private static (Tally ours, Tally raw, double libraryMs) Run(int steps, int steadyFrom)
+    private static (Tally ours, Tally raw, double libraryMs, double rawAwake, double oursAwake) Run(int steps, int steadyFrom)
     {
         string data = Path.Combine(Path.GetTempPath(), "tumbrix-bench-physics-" + Environment.ProcessId);
         using var host = new HeadlessHost(new RuntimeOptions { DataDir = data, LogToConsole = false });
@@ -145,29 +149,43 @@ public static class PhysicsBench
         var ours = new Tally(steps);
         var bare = new Tally(steps);
         var sw = new Stopwatch();
+        long actives = 0, oursActives = 0;
         for (int i = 0; i < steps; i++)
         {
             bool steady = i >= steadyFrom;
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            raw.Step(Dt, false);
-            sw.Stop();
-            bare.Add(sw.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - b0, steady);
+            // Each goes first every other step, so neither always finds the caches warmed or cooled by the other.
+            if ((i & 1) == 0) StepBare();
+            StepOurs();
+            if ((i & 1) != 0) StepBare();
+            actives += raw.RigidBodies.Active.Length;
+            oursActives += world.J.RigidBodies.Active.Length;
 
-            long lib0 = world.LibraryBytes;
-            b0 = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            Physics.Simulate(Dt);
-            sw.Stop();
-            long all = GC.GetAllocatedBytesForCurrentThread() - b0, inLibrary = world.LibraryBytes - lib0;
-            // Our layer's own bytes: what the step allocated outside the library's own work (our passes that the
-            // library calls between its substeps count as ours).
-            ours.Add(sw.Elapsed.TotalMilliseconds, all - inLibrary, steady);
-            if (steady) ours.steadyLibraryBytes += inLibrary;
+            void StepBare()
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                raw.Step(Dt, false);
+                sw.Stop();
+                bare.Add(sw.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - b0, steady);
+            }
+
+            void StepOurs()
+            {
+                long lib0 = world.LibraryBytes;
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                Physics.Simulate(Dt);
+                sw.Stop();
+                long all = GC.GetAllocatedBytesForCurrentThread() - b0, inLibrary = world.LibraryBytes - lib0;
+                // Our layer's own bytes: what the step allocated outside the library's own work (our passes that the
+                // library calls between its substeps count as ours).
+                ours.Add(sw.Elapsed.TotalMilliseconds, all - inLibrary, steady);
+                if (steady) ours.steadyLibraryBytes += inLibrary;
+            }
         }
         double libraryMs = world.LibraryTicks * 1000.0 / Stopwatch.Frequency / steps;
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return (ours, bare, libraryMs);
+        return (ours, bare, libraryMs, (double)actives / steps, (double)oursActives / steps);
     }
 
     /// <summary>
@@ -193,34 +211,56 @@ public static class PhysicsBench
         return 0;
     }
 
+    /// <summary>One pile, measured <paramref name="rounds"/> times in fresh worlds; the round with the median ratio is returned.</summary>
+    private static (Tally ours, Tally raw, double libraryMs, double ratio, double low, double high) Median(int rounds, int steps)
+    {
+        var results = new List<(Tally ours, Tally raw, double libraryMs, double ratio)>();
+        for (int r = 0; r < rounds; r++)
+        {
+            (Tally ours, Tally raw, double libraryMs, _, _) = Run(steps, steps / 3);
+            results.Add((ours, raw, libraryMs, ours.TrimmedMean / raw.TrimmedMean));
+        }
+        results.Sort(static (a, b) => a.ratio.CompareTo(b.ratio));
+        var mid = results[results.Count / 2];
+        return (mid.ours, mid.raw, mid.libraryMs, mid.ratio, results[0].ratio, results[^1].ratio);
+    }
+
+    private static long PerStep(long bytes, int steps) => steps > 0 ? bytes / steps : 0;
+
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "hash") return Hash();
-        int steps = args.Length > 0 && int.TryParse(args[0], out int n) && n > 50 ? n : 750;
-        // A first pass brings both paths to their compiled form; the second is the one reported.
+        int steps = args.Length > 0 && int.TryParse(args[0], out int n) && n > 50 ? n : 600;
+        int rounds = args.Length > 1 && int.TryParse(args[1], out int m) && m > 0 ? m : 5;
+
+        // The piles are kept awake for the ratio: left to sleep, the two worlds put their piles down at different
+        // steps (a pile settles chaotically), and the ratio would then compare an awake pile with a sleeping one.
+        s_awake = true;
+        // A first pass brings both paths to their compiled form.
         Run(150, 100);
-        (Tally ours, Tally raw, double libraryMs) = Run(steps, steps / 3);
-        double ratio = ours.TrimmedMean / raw.TrimmedMean;
-        long perStep = ours.steadySteps > 0 ? ours.steadyBytes / ours.steadySteps : 0;
-        long rawPerStep = raw.steadySteps > 0 ? raw.steadyBytes / raw.steadySteps : 0;
-        Console.WriteLine($"physics: {Bodies} bodies, {steps} steps of {Dt * 1000:F0} ms, steady from step {steps / 3}");
-        Console.WriteLine($"physics: raw library  {raw.Mean * 1000:F0} us per step ({raw.TrimmedMean * 1000:F0} without stalls), worst {raw.worstMs * 1000:F0} us, {rawPerStep} bytes per steady step");
-        long libPerStep = ours.steadySteps > 0 ? ours.steadyLibraryBytes / ours.steadySteps : 0;
+        (Tally ours, Tally raw, double libraryMs, double ratio, double low, double high) = Median(rounds, steps);
+        Console.WriteLine($"physics: {Bodies} awake bodies, {steps} steps of {Dt * 1000:F0} ms, median of {rounds} rounds (ratios {low:F3} to {high:F3})");
+        Console.WriteLine($"physics: raw library  {raw.Mean * 1000:F0} us per step ({raw.TrimmedMean * 1000:F0} without stalls), worst {raw.worstMs * 1000:F0} us, {PerStep(raw.steadyBytes, raw.steadySteps)} bytes per steady step");
         Console.WriteLine($"physics: engine layer {ours.Mean * 1000:F0} us per step ({ours.TrimmedMean * 1000:F0} without stalls), worst {ours.worstMs * 1000:F0} us, of which the library's step, with our contact passes inside it, {libraryMs * 1000:F0} us");
         Console.WriteLine($"physics: plain mean ratio {ours.Mean / raw.Mean:F3}; the ratio below leaves out the slowest 2 % of steps on each side");
-        Console.WriteLine($"physics: engine layer allocates {perStep} bytes per steady step itself; the library step inside it {libPerStep}");
-        Console.WriteLine($"physics: overhead ratio {ratio:F3}, {perStep} bytes allocated per step");
+        Console.WriteLine($"physics: engine layer allocates {PerStep(ours.steadyBytes, ours.steadySteps)} bytes per steady step itself; the library step inside it {PerStep(ours.steadyLibraryBytes, ours.steadySteps)}");
+        Console.WriteLine($"physics: overhead ratio {ratio:F3}, {PerStep(ours.steadyBytes, ours.steadySteps)} bytes allocated per step");
 
-        // The same pile ten times over, 10 a side in a 16 m pen; reported once it has settled.
+        // The same pile left to fall asleep: what a settled pile costs and allocates.
+        s_awake = false;
+        (Tally restOurs, Tally restRaw, _, double rawAwake, double oursAwake) = Run(steps, steps / 3);
+        Console.WriteLine($"physics: {Bodies} bodies left to sleep: {restOurs.TrimmedMean / restRaw.TrimmedMean:F3} x bare, {PerStep(restOurs.steadyBytes, restOurs.steadySteps)} bytes per steady step (awake on average: bare {rawAwake:F0}, ours {oursAwake:F0})");
+
+        // The same pile ten times over, 10 a side in a 16 m pen.
         s_bodies = 2000;
         s_side = 10;
+        s_awake = true;
+        int bigSteps = Math.Max(100, steps / 2), bigRounds = Math.Max(1, (rounds + 1) / 2);
         Run(100, 50);
-        (Tally bigOurs, Tally bigRaw, _) = Run(steps, steps / 3);
-        long bigPerStep = bigOurs.steadySteps > 0 ? bigOurs.steadyBytes / bigOurs.steadySteps : 0;
-        long bigLibPerStep = bigOurs.steadySteps > 0 ? bigOurs.steadyLibraryBytes / bigOurs.steadySteps : 0;
-        long bigRawPerStep = bigRaw.steadySteps > 0 ? bigRaw.steadyBytes / bigRaw.steadySteps : 0;
-        Console.WriteLine($"physics: 2000 bodies, the library step inside ours {bigLibPerStep} bytes per steady step, the bare library {bigRawPerStep}");
-        Console.WriteLine($"physics: 2000 bodies {bigOurs.TrimmedMean / bigRaw.TrimmedMean:F3} x bare, {bigPerStep} bytes per step");
+        (Tally bigOurs, Tally bigRaw, _, double bigRatio, double bigLow, double bigHigh) = Median(bigRounds, bigSteps);
+        long bigPerStep = PerStep(bigOurs.steadyBytes, bigOurs.steadySteps);
+        Console.WriteLine($"physics: 2000 awake bodies, {bigSteps} steps, median of {bigRounds} rounds (ratios {bigLow:F3} to {bigHigh:F3}); the library step inside ours {PerStep(bigOurs.steadyLibraryBytes, bigOurs.steadySteps)} bytes per steady step, the bare library {PerStep(bigRaw.steadyBytes, bigRaw.steadySteps)}");
+        Console.WriteLine($"physics: 2000 bodies {bigRatio:F3} x bare, {bigPerStep} bytes per step");
         s_bodies = Bodies;
         s_side = 5;
         return 0;

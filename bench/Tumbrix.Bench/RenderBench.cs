@@ -36,6 +36,12 @@ public static class RenderBench
             (double ours, double submit, double total, int calls, double bytes)? crowd = Measure(data, AddCrowd, shot);
             if (crowd is null) return 1;
             Console.WriteLine($"render: 300 objects with shadows, {crowd.Value.calls} draw calls: our code {crowd.Value.ours:F2} ms ({Share(crowd.Value.ours, crowd.Value.total)}), submitting {crowd.Value.submit:F2} ms, GL and presenting {crowd.Value.total - crowd.Value.ours - crowd.Value.submit:F2} ms, total {crowd.Value.total:F2} ms per frame, {crowd.Value.bytes:F0} bytes allocated per frame");
+
+            // Hole 1 with a finger held on the course the whole time, the pull swinging so the
+            // strength bar, its percentage and the dotted launch line change every frame.
+            (double ours, double submit, double total, int calls, double bytes)? aiming = Measure(data, null, null, "Hole_01", AimScript(data));
+            if (aiming is null) return 1;
+            Console.WriteLine($"render: hole 1 while aiming, {aiming.Value.calls} draw calls: our code {aiming.Value.ours:F2} ms ({Share(aiming.Value.ours, aiming.Value.total)}), submitting {aiming.Value.submit:F2} ms, GL and presenting {aiming.Value.total - aiming.Value.ours - aiming.Value.submit:F2} ms, total {aiming.Value.total:F2} ms per frame, {aiming.Value.bytes:F0} bytes allocated per frame");
             Console.WriteLine($"render: our code {crowd.Value.ours:F2} ms per frame, total {crowd.Value.total:F2} ms per frame");
             return 0;
         }
@@ -47,12 +53,30 @@ public static class RenderBench
 
     private static string Share(double part, double whole) => whole > 0 ? $"{part * 100.0 / whole:F1} %" : "-";
 
-    private static (double, double, double, int, double)? Measure(string data, Action? afterLoad, string? screenshot)
+    // A press on the course below the ball at the start, then a pull that swings between a short
+    // and a long one, one position a frame, held until the run ends (window pixels from the bottom-left).
+    private static string AimScript(string data)
+    {
+        Directory.CreateDirectory(data);
+        string path = Path.Combine(data, "aim.jsonl");
+        var lines = new List<string> { """{"f": 3, "t": [[270, 300]]}""" };
+        for (int f = 6; f < Warmup + Measured + 5; f++)
+        {
+            float y = 250f - 110f * (0.5f + 0.5f * MathF.Sin(f * 0.07f));
+            float x = 270f + 40f * MathF.Sin(f * 0.031f);
+            lines.Add(FormattableString.Invariant($$"""{"f": {{f}}, "t": [[{{x:F1}}, {{y:F1}}]]}"""));
+        }
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    private static (double, double, double, int, double)? Measure(string data, Action? afterLoad, string? screenshot, string scene = "Diorama", string? script = null)
     {
         var timings = new FrameTimings { SkipFrames = Warmup };
         var options = new Options
         {
-            Scene = "Diorama",
+            Scene = scene,
+            Script = script,
             WindowWidth = WindowHost.DefaultWidth,
             WindowHeight = WindowHost.DefaultHeight,
             Frames = Warmup + Measured,

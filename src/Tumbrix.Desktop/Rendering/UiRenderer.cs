@@ -9,7 +9,7 @@ namespace Tumbrix.Desktop.Rendering;
 /// <summary>
 /// Draws the UI the event system laid out, back to front: overlay canvases in screen pixels, and
 /// world-space canvases projected through the main camera. Images are solid, filled (the fill's
-/// polygon) or rounded; labels are laid out in their rectangle with wrapping, alignment and the
+/// polygon), rounded or one of the painter's shapes (a circle, a ring, a triangle pointing up); labels are laid out in their rectangle with wrapping, alignment and the
 /// colour, bold and size of their rich-text runs.
 /// </summary>
 internal sealed class UiRenderer
@@ -76,7 +76,8 @@ internal sealed class UiRenderer
     {
         Vector2 c0 = _corners[0], c1 = _corners[1], c2 = _corners[2], c3 = _corners[3];
         bool axisAligned = MathF.Abs(c0.x - c1.x) < 0.01f && MathF.Abs(c1.y - c2.y) < 0.01f;
-        if (img.type != ImageType.Filled && axisAligned)
+        bool triangle = img.sprite == "triangle";
+        if (img.type != ImageType.Filled && axisAligned && !triangle)
         {
             float x = MathF.Min(c0.x, c2.x), y = MathF.Min(c0.y, c2.y);
             float w = MathF.Abs(c2.x - c0.x), h = MathF.Abs(c0.y - c2.y);
@@ -94,7 +95,16 @@ internal sealed class UiRenderer
             else painter.Rect(x, y, w, h, color);
             return;
         }
-        int n = img.GetFillPolygon(_fill);
+        int n;
+        if (triangle)
+        {
+            // An arrowhead: the bottom edge and the middle of the top.
+            _fill[0] = new Vector2(0f, 0f);
+            _fill[1] = new Vector2(1f, 0f);
+            _fill[2] = new Vector2(0.5f, 1f);
+            n = 3;
+        }
+        else n = img.GetFillPolygon(_fill);
         if (n < 3) return;
         // Unit square to the element's quad: u along the bottom edge, v up the side.
         for (int k = 0; k < n; k++)

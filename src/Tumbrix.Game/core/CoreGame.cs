@@ -89,6 +89,9 @@ public class CoreGame : Singleton<CoreGame>
     {
         if (GolfGameManager.instance == null)
             Physics.gravity = globalGravity;
+        // The catalogue's first hole shows how a shot is made until the player makes one.
+        if (GolfGameManager.instance == null && UserData.Instance.currentSceneIndex == 0)
+            FirstShotHint.Attach(gameObject);
     }
 
     // The events outlive the scene but their listeners do not; clearing them here, before the
@@ -129,8 +132,11 @@ public class CoreGame : Singleton<CoreGame>
             return;
         }
 
+        // Drags are in widths of the play area (the window's width in a tall window), so a pull
+        // takes the same share of the view in any window shape; viewport units stay the window's.
         float w = Screen.width;
         float h = Screen.height;
+        float unit = PlayArea.Width;
 
         if (count == 0 && IsTouching)
         {
@@ -140,19 +146,23 @@ public class CoreGame : Singleton<CoreGame>
             // measured from this touch's own start: in the step of a touch-down TouchVector still
             // runs from the previous one.
             bool dragged = (CurrentTouchPos - StartTouchPos).magnitude >= GetMinDragViewport();
-            if (dragged && GetCanStartStroke() && !GameInput.pressCancelled)
+            bool shot = dragged && GetCanStartStroke() && !GameInput.pressCancelled;
+            if (shot)
             {
                 strokeCount++;
                 StartStroke();
                 if (strokeCount == 1)
                     FirstStroke();
             }
+            // The aim on show either flew or is seen to be given up (a golf ball tells its own).
+            if (GolfGameManager.instance == null)
+                AimGuide.Released(shot);
         }
 
         if (IsTouching || count == 1)
         {
             Vector2 p = GameInput.GetTouch(0).position;
-            CurrentTouchPos = new Vector2(p.x / w, p.y / w);
+            CurrentTouchPos = new Vector2(p.x / unit, p.y / unit);
             CurrentTouchPosVp = new Vector2(p.x / w, p.y / h);
             TouchVector = CurrentTouchPos - StartTouchPos;
         }
@@ -160,7 +170,7 @@ public class CoreGame : Singleton<CoreGame>
         if (count == 1 && !IsTouching)
         {
             Vector2 p = GameInput.GetTouch(0).position;
-            StartTouchPos = new Vector2(p.x / w, p.y / w);
+            StartTouchPos = new Vector2(p.x / unit, p.y / unit);
             StartTouchPosVp = new Vector2(p.x / w, p.y / h);
             IsTouching = true;
             StartTouch(StartTouchPosVp);

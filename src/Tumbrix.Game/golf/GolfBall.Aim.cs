@@ -1,9 +1,10 @@
+using Tumbrix;
 using static MySetting;
 
 namespace MyApp.Golf;
 
 // The shot the player would fire if the finger lifted now: a direction against the drag, relative
-// to the camera, and a strength from the drag's length in screen widths.
+// to the camera, and a strength from the drag's length in widths of the play area.
 public partial class GolfBall
 {
     public void calculateForceFromUI(Vector2 startTouch, Vector2 currentTouch, float minD)
@@ -61,14 +62,8 @@ public partial class GolfBall
         return (camRightPrj * touchDir.x + camForwardPrj * touchDir.y).normalized;
     }
 
-    // One unit is one screen width, whichever way the finger went.
-    static float DragLength(Vector2 delta)
-    {
-        float w = Screen.width;
-        float h = Screen.height;
-        Vector2 n = new(delta.x / w, delta.y * ((float)h / w) / h);
-        return n.magnitude;
-    }
+    // One unit is one width of the play area (the screen's width in a tall window), whichever way the finger went.
+    static float DragLength(Vector2 delta) => (delta / PlayArea.Width).magnitude;
 
     void CameraAxes()
     {
@@ -118,7 +113,10 @@ public partial class GolfBall
             return;
         }
         sliderFillAreaImage.enabled = true;
-        sliderFillAreaImage.color = solidColor ? color1 : Color.Lerp(color1, color2, blend);
+        // The power ramp is the game's palette's, so the colour-blind one applies here too.
+        Color colour = solidColor ? color1 : GamePalette.Power(blend);
+        sliderFillAreaImage.color = colour;
+        if (can_slider != null) can_slider.tint = colour;
     }
 
     /// <summary>The power fraction of the last aim.</summary>

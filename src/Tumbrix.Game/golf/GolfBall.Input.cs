@@ -120,6 +120,7 @@ public partial class GolfBall
         if (GameInput.pressCancelled)
         {
             // The player gave the aim up (right click, Escape): no shot, the ball waits again.
+            if (AimsByShot) AimGuide.Released(false);
             PotentialEnergy = 0f;
             secondTouch = false;
             isStartTouch = false;
@@ -165,11 +166,14 @@ public partial class GolfBall
             Vector3 force = getReleasedPotentialForce();
             if (force.x == 0f && force.y == 0f && force.z == 0f)
             {
+                // Too short a drag: the aim is given up, and says so.
+                if (AimsByShot) AimGuide.Released(false);
                 potentialForceReleased = false;
                 ballState = BallState.Idle;
             }
             else
             {
+                if (AimsByShot) AimGuide.Released(true);
                 startPosition = transform.position;
                 AddForce(force);
                 GolfGameManager.instance?.BallForced();

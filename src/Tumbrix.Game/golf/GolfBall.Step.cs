@@ -1,3 +1,4 @@
+using Tumbrix;
 using static MySetting;
 
 namespace MyApp.Golf;
@@ -11,6 +12,7 @@ public partial class GolfBall
         if (!enable) return;
         UpdateTouch();
         if (IsTouching) calculateForceFromUI(StartTouchPos, CurrentTouchPos, minForceDistance);
+        ShowAimGuide();
         if (!secondTouch || BOOL_IS_PAUSE) return;
         if (!IS_WIN && !BOOL_IS_STARTED)
         {
@@ -28,6 +30,31 @@ public partial class GolfBall
         {
             Drive(_moveControlDirect);
             Steer();
+        }
+    }
+
+    // Kinds launched by a shot show its power and direction while the armed press is held; steered
+    // ones (the rover, the tank, a walker) move as they are dragged and need no preview.
+    bool AimsByShot => Kind.shot != null && Kind.steer == SteerMode.None && !Kind.steeredByDrag && !isControlUnit;
+
+    void ShowAimGuide()
+    {
+        if (!AimsByShot) return;
+        if (ballState != BallState.Touched || !secondTouch || !IsTouching || BOOL_IS_PAUSE || HoleIsOver())
+        {
+            _aimPressedAt = -1f;
+            AimGuide.Hide();
+            return;
+        }
+        if (_aimPressedAt < 0f) _aimPressedAt = Time.time;
+        if (dis > minForceDistance)
+        {
+            Vector3 at = transform.position;
+            AimGuide.Aim(at, can_slider != null && can_slider.drawn ? can_slider.tip : at, PotentialForceDirection, getSliderValue());
+        }
+        else if (dis >= UISlider.ShortShownFrom * minForceDistance || Time.time - _aimPressedAt >= UISlider.ShortShownAfter)
+        {
+            AimGuide.Short(transform.position);
         }
     }
 

@@ -102,6 +102,7 @@ public partial class GolfBall : Behaviour
     [NotAuthored] public bool potentialForceReleased = false;
     [NotAuthored] public Vector3 startPosition;
     [NotAuthored] public float _shadowInstantiateRate = 0f;
+    float _aimPressedAt = -1f;
     [NotAuthored] public Vector3 lastShadowPosition;
     [NotAuthored] public Vector3 p2;
     [NotAuthored] public Vector3 firstTouchPos;

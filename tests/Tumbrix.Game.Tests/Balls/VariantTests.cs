@@ -185,7 +185,7 @@ public class VariantTests
         snowman.rigBody!.velocity = new Vector3(0, 0, 2);
         world.Step(10);
         Assert.True(snowman.transform.position.z > 0.1f);
-        Assert.Equal(1.15f, Vector3.Distance(snowman.transform.position, parts[1].transform.position), 1);
+        Assert.Equal(1.15f, Vector3.Distance(snowman.transform.position, parts[1].transform.position), 0.02f);
 
         var freed = new List<bool[]>();
         var point = new List<string>();
@@ -201,6 +201,43 @@ public class VariantTests
         Assert.Equal([[true, false, false], [true, true, false], [true, true, true], [true, true, true]], freed);
         Assert.Equal(["P1", "P1", "P1", "P1"], point);
         Assert.All(parts, p => Assert.Equal("Untagged", p.tag));
+    }
+
+    // Rolled along the ground it grows by the metre, to its cap, and carries its parts on the bigger
+    // ball; flying, or with no growth authored, it keeps its size.
+    [Theory]
+    [InlineData(0.25f, 0.5f, true)]
+    [InlineData(3f, 0.5f, false)]
+    [InlineData(0.25f, 0f, false)]
+    public void A_snowman_rolling_on_the_ground_grows_to_its_cap_and_lifts_the_parts_it_carries(float height, float perMetre, bool grows)
+    {
+        using PlayWorld world = World(
+            Launchable("SnowManBall", 0, height, 0, $$""" "rigidbodies": [ { "ref": "Head", "component": "Rigidbody" } ], "growPerMetre": {{perMetre}}, "maxGrowth": 1.5 """,
+                       body: height > 1f ? "\"useGravity\": false" : ""),
+            $$"""{ "name": "Head", "tag": "ball", "position": [0, {{height + 0.45f}}, 0], "components": [ { "type": "SphereCollider", "radius": 0.2 }, { "type": "Rigidbody", "isKinematic": true } ] }""");
+        var snowman = (SnowManBall)world.Ball;
+        Rigidbody head = snowman.rigidbodies[0];
+        Vector3 scale = snowman.transform.localScale;
+
+        snowman.rigBody!.velocity = new Vector3(0, 0, 2);
+        world.Step(30);
+        float early = snowman.growth;
+        Assert.Equal(grows, early > 1.1f);
+        if (!grows)
+        {
+            Assert.Equal(1f, early);
+            Assert.Equal(scale, snowman.transform.localScale);
+            return;
+        }
+        // Its look and shape follow the growth, a step behind at most; the head sits on the bigger ball.
+        Assert.True(early < 1.5f, $"growth {early}");
+        Assert.InRange(snowman.transform.localScale.x / scale.x, early - 0.021f, early);
+        float lift = Vector3.Distance(snowman.transform.position, head.transform.position) - 0.45f;
+        Assert.InRange(lift, 0.25f * (early - 1f) - 0.02f, 0.25f * (early - 1f) + 0.01f);
+
+        for (int i = 0; i < 20; i++) { snowman.rigBody.velocity = new Vector3(0, snowman.rigBody.velocity.y, 2); world.Step(10); }
+        Assert.Equal(1.5f, snowman.growth);
+        Assert.Equal(1.5f * scale.x, snowman.transform.localScale.x, 4);
     }
 
     // ---- house ----

@@ -55,7 +55,7 @@ public class GolfBallTests
     }
 
     [Fact]
-    public void The_power_bar_is_hidden_at_no_power_and_reddens_with_power()
+    public void The_power_bar_is_hidden_at_no_power_and_takes_the_power_colour_of_the_palette()
     {
         using PlayWorld world = GolfRange.Open(GolfRange.Scene());
         GolfBall ball = GolfRange.Ball;
@@ -65,7 +65,7 @@ public class GolfBallTests
         ball.calculateForceFromUI(new Vector2(540, 800), new Vector2(540, 800 - 324), 0f);
         Assert.True(ball.sliderFillAreaImage.enabled);
         Assert.Equal(1f, ball.getSliderValue());
-        Assert.Equal(Color.red, ball.sliderFillAreaImage.color);
+        Assert.Equal(GamePalette.Power(1f), ball.sliderFillAreaImage.color);
     }
 
     [Fact]

@@ -105,6 +105,8 @@ internal sealed class SimBody
             _ => MotionType.Dynamic,
         };
         if (J.MotionType != mt) J.MotionType = mt;
+        // A body that stops or starts moving on its own changes what still geometry there is.
+        World.stillEpoch++;
         // A kinematic body only goes where it is moved; the library would keep flying it at its old velocity.
         if (_kind == SimBodyKind.Kinematic)
         {
@@ -416,9 +418,6 @@ internal sealed class SimBody
     internal int touchedMovingStamp = int.MinValue;
     /// <summary>The last step in which this body touched still geometry.</summary>
     internal int touchedStillStamp = int.MinValue;
-    /// <summary>How far this body may still travel with nothing still in reach, while the world's still geometry is as it was at <see cref="clearEpoch"/>.</summary>
-    internal float clearance;
-    internal int clearEpoch = -1;
     private float _lastSpeed;
     /// <summary>How long a body must stay under its sleep speed before it is put down.</summary>
     private static readonly TimeSpan RestTime = TimeSpan.FromSeconds(0.4);

@@ -212,8 +212,8 @@ internal sealed partial class SimWorld
             // The sweep reaches Skin further than the step, so that a shallow landing is caught as well as a deep one.
             float reach = travel + Skin;
             _sweepDynamic = travel > 0.5f * (ThinnestProp + b.minExtent);
-            if (!_sweepDynamic && ClearOfStill(b, reach)) continue;
             JVector sweep = v * (reach / speed);
+            if (!_sweepDynamic && ClearOfStill(b, sweep)) continue;
             float bestLambda = float.MaxValue;
             JVector bestNormal = JVector.Zero;
             _sweepSelf = b;
@@ -242,23 +242,18 @@ internal sealed partial class SimWorld
         }
     }
 
-    /// <summary>Bumped whenever still geometry appears or moves, which voids every body's clearance.</summary>
+    /// <summary>Bumped whenever still geometry appears, moves or goes, so that the still bodies are looked at again.</summary>
     internal int stillEpoch;
 
     /// <summary>
-    /// Whether nothing still lies within <paramref name="reach"/> of the body. A body that finds nothing still
-    /// within a metre of its bounds may travel that far before it needs to look again (or sweep), so bodies
-    /// falling onto a pile do not sweep every step. Moved or new still geometry voids what was found.
+    /// Whether the body's path in this step can meet anything still: only still shapes whose bounds reach the box
+    /// the body sweeps through count, so a body tumbling in a pile a little above the floor is not swept against
+    /// it. The still bodies are looked at one by one, each by the bounds of all its solid shapes (a level has a
+    /// few dozen, a pile's tree thousands of moving shapes among them); a mesh under the path is asked shape by
+    /// shape through the tree.
     /// </summary>
-    private bool ClearOfStill(SimBody b, float reach)
+    private bool ClearOfStill(SimBody b, in JVector sweep)
     {
-        const float Margin = 1f;
-        if (b.clearEpoch == stillEpoch && b.clearance > reach)
-        {
-            b.clearance -= reach;
-            return true;
-        }
-        b.clearance = 0;
         JBoundingBox box = JBoundingBox.SmallBox;
         bool any = false;
         foreach (SimCollider c in b.Colliders)
@@ -269,15 +264,107 @@ internal sealed partial class SimWorld
                 any = true;
             }
         if (!any) return false;
-        var margin = new JVector(Margin, Margin, Margin);
-        box = new JBoundingBox(box.Min - margin, box.Max + margin);
-        _nearby.Clear();
-        J.DynamicTree.Query(_nearby, in box);
-        foreach (IDynamicTreeProxy proxy in _nearby)
-            if (proxy is RigidBodyShape rs && rs.RigidBody.Tag != b && rs.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return false;
-        b.clearEpoch = stillEpoch;
-        b.clearance = Margin - reach;
+        var path = new TreeBox(JVector.Min(box.Min, box.Min + sweep), JVector.Max(box.Max, box.Max + sweep));
+        FindStillBodies();
+        if (_stillCount < 0) return !AnyStillIn(path, b);
+        for (int i = 0; i < _stillCount; i++)
+        {
+            ref StillBounds still = ref _still[i];
+            if (TreeBox.Disjoint(in still.Box, in path)) continue;
+            if (still.Shapes > FewShapes) return !AnyStillIn(path, b);
+            if (ReachesInto(still.Body, in path)) return false;
+        }
         return true;
+    }
+
+    private static bool ReachesInto(SimBody body, in TreeBox path)
+    {
+        foreach (SimCollider c in body.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                JBoundingBox sb = s.WorldBoundingBox;
+                if (!TreeBox.Disjoint(new TreeBox(in sb), in path)) return true;
+            }
+        }
+        return false;
+    }
+
+    private const int FewShapes = 8;
+
+    private struct StillBounds
+    {
+        public SimBody Body;
+        public TreeBox Box;
+        public int Shapes;
+    }
+
+    private StillBounds[] _still = new StillBounds[64];
+    /// <summary>How many still bodies <see cref="_still"/> holds; -1 when there are more than it holds (the tree is asked then).</summary>
+    private int _stillCount = -1;
+    private int _stillFoundAt = int.MinValue;
+
+    /// <summary>The bounds of each still body's solid shapes, found again whenever still geometry appeared, moved or went.</summary>
+    private void FindStillBodies()
+    {
+        if (_stillFoundAt == stillEpoch) return;
+        _stillFoundAt = stillEpoch;
+        int n = 0;
+        foreach (SimBody body in _moving)
+        {
+            if (body.Kind == SimBodyKind.Dynamic || body.removed) continue;
+            JBoundingBox box = JBoundingBox.SmallBox;
+            int shapes = 0;
+            foreach (SimCollider c in body.Colliders)
+            {
+                // The sweep passes through triggers.
+                if (c.IsTrigger) continue;
+                foreach (RigidBodyShape s in c.Shapes)
+                {
+                    JBoundingBox sb = s.WorldBoundingBox;
+                    box = shapes == 0 ? sb : JBoundingBox.CreateMerged(box, sb);
+                    shapes++;
+                }
+            }
+            if (shapes == 0) continue;
+            if (n == _still.Length)
+            {
+                _stillCount = -1;
+                return;
+            }
+            _still[n++] = new StillBounds { Body = body, Box = new TreeBox(in box), Shapes = shapes };
+        }
+        _stillCount = n;
+    }
+
+    private int[] _treeStack = new int[256];
+
+    /// <summary>Whether the bounds of any still solid shape (not of <paramref name="self"/>) reach into the box; stops at the first.</summary>
+    private bool AnyStillIn(in TreeBox box, SimBody self)
+    {
+        DynamicTree tree = J.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        int[] stack = _treeStack;
+        int top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly DynamicTree.Node node = ref nodes[stack[--top]];
+            if (TreeBox.Disjoint(in node.ExpandedBox, in box)) continue;
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is RigidBodyShape rs && rs.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Dynamic && rs.RigidBody.Tag != self
+                    && Find(rs) is { IsTrigger: false }) return true;
+                continue;
+            }
+            if (top + 2 > stack.Length) _treeStack = stack = [.. stack, .. new int[stack.Length]];
+            stack[top++] = node.Left;
+            stack[top++] = node.Right;
+        }
+        return false;
     }
 
     private bool Sweep(SimBody b, SimCollider c, ref JVector sweep, float skin, out float lambda, out JVector normal)

@@ -73,6 +73,7 @@ internal sealed partial class SimWorld : IDisposable
     public SimWorld()
     {
         J = new World { SolveMode = SolveMode.Deterministic };
+        J.DynamicTree.Filter = MayMeet;
         _contactFilter = new ContactFilter(this, J.NarrowPhaseFilter);
         J.NarrowPhaseFilter = _contactFilter;
         _layerFilter = new LayerFilter(this);
@@ -80,6 +81,19 @@ internal sealed partial class SimWorld : IDisposable
         J.PreSubStep += OnPreSubStep;
         Array.Fill(_layerMasks, uint.MaxValue);
         InitQueries();
+    }
+
+    /// <summary>
+    /// Which shapes the library's tree pairs up: never two of one body, and never two still ones. The library
+    /// would pair every triangle of a green with every triangle of the ground under it and then drop those
+    /// pairs a few at a time, so a course would pay for thousands of them in each step of its first seconds.
+    /// A still body made to move has its shapes paired afresh when it wakes.
+    /// </summary>
+    private static bool MayMeet(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        RigidBody ba = sa.RigidBody, bb = sb.RigidBody;
+        return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
     }
 
     public Vector3 Gravity
@@ -136,6 +150,7 @@ internal sealed partial class SimWorld : IDisposable
             c.Removed = true;
         }
         body.removed = true;
+        if (body.Kind != SimBodyKind.Dynamic) stillEpoch++;
         if (body.isBall) { body.isBall = false; _balls--; }
         _moving.Remove(body);
         if (body.queuedDirty) _dirty.Remove(body);
@@ -226,6 +241,7 @@ internal sealed partial class SimWorld : IDisposable
         JVector g = J.Gravity;
         JVector gravityStep = g * (dt / J.SubstepCount);
         foreach (SimBody b in _moving) b.BeforeStep(dt, gravityStep);
+
         GuardTunnelling(dt);
         long bytes = GC.GetAllocatedBytesForCurrentThread(), ownBefore = OwnBytesInStep;
         long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
