@@ -12,6 +12,13 @@ public partial class GolfBall
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        // The catcher under the course is solid, so the ball does not fall for ever; landing on it
+        // loses the hole as a reset volume does.
+        if (collision.gameObject.tag.Contains(TagReset, StringComparison.Ordinal))
+        {
+            if (Trace.Enabled) Trace.Write("GolfResetVolume", "volume", collision.gameObject.name);
+            GolfGameManager.instance?.StartReset();
+        }
         Kind.onCollision?.Invoke(this, collision);
     }
 

@@ -169,6 +169,7 @@ public class ManageMyUI : Behaviour
         // A window that loses the focus pauses the hole behind the settings panel.
         if (PlayerKeys.FocusLost(ref _hadFocus) && btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         UpdateHitCount();
+        UpdateUnitClock();
         UpdateBallTouch();
         if (_probe.TryTake(out bool online)) AfterProbe(online);
     }
@@ -198,9 +199,51 @@ public class ManageMyUI : Behaviour
     // The label is written only when the count changes, so a steady frame builds no text.
     public void UpdateHitCount()
     {
-        if (tmpHitCount == null || _shownHits == MySetting.INT_HIT_COUNT) return;
+        if (tmpHitCount == null || _shownClock >= 0 || _shownHits == MySetting.INT_HIT_COUNT) return;
         _shownHits = MySetting.INT_HIT_COUNT;
         tmpHitCount.text = _shownHits.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Once a steered unit starts, the counter under the top bar shows its seconds of driving left
+    // (captioned TIME, red for the last five), written only when the whole second changes.
+    static readonly string[] Seconds = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    static readonly Color ClockLow = new(1f, 0.42f, 0.36f, 1f);
+    int _shownClock = -1;
+    Text? _caption;
+    string _captionText = "";
+    Color _counterColor;
+
+    public void UpdateUnitClock()
+    {
+        if (tmpHitCount == null) return;
+        GolfGameManager? manager = GolfGameManager.instance;
+        GolfBall? ball = manager != null ? manager.ball : null;
+        if (ball == null || ball.fuelLeft < 0f)
+        {
+            if (_shownClock < 0) return;
+            // Back to the hit count (a replay restarts the unit).
+            _shownClock = -1;
+            _shownHits = -1;
+            tmpHitCount.color = _counterColor;
+            if (_caption != null) _caption.text = _captionText;
+            UpdateHitCount();
+            return;
+        }
+        int left = Math.Clamp(Mathf.CeilToInt(ball.fuelLeft), 0, Seconds.Length - 1);
+        if (left == _shownClock) return;
+        if (_shownClock < 0)
+        {
+            _counterColor = tmpHitCount.color;
+            _caption = tmpHitCount.transform.Find("Caption")?.GetComponent<Text>();
+            if (_caption != null)
+            {
+                _captionText = _caption.text;
+                _caption.text = "TIME";
+            }
+        }
+        _shownClock = left;
+        tmpHitCount.text = Seconds[left];
+        tmpHitCount.color = left <= 5 ? ClockLow : _counterColor;
     }
 
     public void UpdateBallTouch()
