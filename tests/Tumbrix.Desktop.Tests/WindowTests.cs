@@ -517,7 +517,11 @@ public sealed class WindowTests : IDisposable
             soundOff = layout.At("btn_soundOff");
             fps30 = layout.At("btn_fps30");
         }
+        // The hole opens with its fly-over; the player clicks it away (a click that shoots nothing) before the first shot.
         string driver1 = WaitForScene(first, "Hole_01") + $$"""
+            for i in $(seq 100); do grep -q FlyoverStart '{{first}}' && break; sleep 0.1; done
+            xdotool mousemove --window "$w" 270 600; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
+            for i in $(seq 300); do grep -q FlyoverEnd '{{first}}' && break; sleep 0.1; done
             sleep 0.5
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
             for i in $(seq 100); do grep -q OnStartTouch '{{first}}' && break; sleep 0.1; done
@@ -537,7 +541,8 @@ public sealed class WindowTests : IDisposable
             """;
         WindowRun.RunDriven(driver1, "--windowed", "540x960", "--trace", first, "--record", firstInput, "--data-dir", data, "--mute");
         string play = File.ReadAllText(first);
-        Assert.Contains("\"event\":\"OnGameWin\"", play, StringComparison.Ordinal);
+        Assert.Contains("\"event\":\"FlyoverEnd\",\"how\":\"skipped\"", play, StringComparison.Ordinal);
+        Assert.Contains("\"event\":\"OnGameWin\",\"strokeCount\":1", play, StringComparison.Ordinal);
         Assert.Contains("\"name\":\"Hole_02\"", play, StringComparison.Ordinal);
 
         string driver2 = $$"""

@@ -4,6 +4,9 @@ using Tumbrix;
 [RequiresComponent(typeof(Collider), typeof(Collider2D))]
 public class DeadZoneTrigger : Behaviour
 {
+    /// <summary>How the loss shows (a splash, a burn, a fall); by default read from the volume's name.</summary>
+    public HazardKind kind = HazardKind.Auto;
+
     protected override void Awake()
     {
         Collider? volume = GetComponent<Collider>();
@@ -15,11 +18,18 @@ public class DeadZoneTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag(Ball.tagBall)) CoreGame.Instance?.LoseGame();
+        if (!other.CompareTag(Ball.tagBall)) return;
+        if (Playing()) Hazards.Enter(GetComponent<Collider>()!, other.attachedRigidbody is { } body ? body.transform : other.transform);
+        CoreGame.Instance?.LoseGame();
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag(Ball.tagBall)) CoreGame.Instance?.LoseGame();
+        if (!other.CompareTag(Ball.tagBall)) return;
+        if (Playing()) Hazards.Show(kind != HazardKind.Auto ? kind : Hazards.KindOf(gameObject), other.transform.position.y, name, other.transform);
+        CoreGame.Instance?.LoseGame();
     }
+
+    // A ball that drops in after the hole is decided (a win, a loss) changes nothing and shows nothing.
+    static bool Playing() => CoreGame.Instance is { State: CoreGame.GameState.Playing or CoreGame.GameState.Pause };
 }

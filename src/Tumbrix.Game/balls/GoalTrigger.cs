@@ -57,7 +57,30 @@ public class GoalTrigger : Behaviour
         if (game is null) return;
         game.Score();
         if (GoalScore == 0) game.WinGame();
+        else ShowProgress();
     }
+
+    // One goal of several: the HUD says how many are in, the goal lights up and chimes.
+    void ShowProgress()
+    {
+        int total = FindObjectsOfType<GoalTrigger>().Length;
+        int scored = Math.Max(1, total - GoalScore);
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} of {1}", scored, total);
+        if (Trace.Enabled) Trace.Write("GoalProgress", "text", text, "goal", name);
+        UIGame.Instance?.ShowGoalProgress(text);
+        AudioControl.Instance?.PlayGoalChime();
+        foreach (MeshRenderer r in transform.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.mesh == "flag") r.color = LitFlag;
+            r.emission = LitGlow;
+        }
+        GameObject? effect = Resources.Load<GameObject>(LitEffect);
+        if (effect is not null) Destroy(Instantiate(effect, transform.position, Quaternion.identity), 3f);
+    }
+
+    public const string LitEffect = "Effects/GoalLit";
+    static readonly Color LitFlag = new(1f, 0.8f, 0.2f);
+    static readonly Color LitGlow = new(0.55f, 0.42f, 0.1f);
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {

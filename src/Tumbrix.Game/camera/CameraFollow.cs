@@ -34,6 +34,7 @@ public class CameraFollow : Behaviour
     protected override void Update()
     {
         if (hole == null || ball == null) return;
+        if (CameraFlyover.Running || CourseWatch.BallOffCourse) return;
         Rigidbody? body = ball.GetComponent<Rigidbody>();
         bool asleep = body is null || body.IsSleeping();
         // Close to the hole and still rolling, the approach is watched from where the camera stands.

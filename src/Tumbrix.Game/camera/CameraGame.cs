@@ -1,14 +1,26 @@
 namespace Tumbrix;
 
 /// <summary>
-/// The core levels' camera rig: it trails the ball at the offset authored in the scene. Its orientation
-/// never changes, so it also fixes the plane in which a screen drag becomes a shot.
+/// The core levels' camera rig: it trails the ball at the offset authored in the scene, and backs
+/// off along its view just enough to keep the goal on screen, clear of the HUD, as far as
+/// <see cref="maxPullBack"/> allows. Its orientation never changes, so it also fixes the plane in
+/// which a screen drag becomes a shot. It stays where it is once the ball has left the course, so
+/// the fall is seen rather than followed.
 /// </summary>
 public class CameraGame : Singleton<CameraGame>
 {
+    // The part of the screen the goal is kept in (viewport, from the bottom-left): the top band is the HUD's.
+    const float SafeLeft = 0.08f, SafeRight = 0.92f, SafeBottom = 0.12f, SafeTop = 0.8f;
+
     [NotAuthored] public Vector3 cameraOffset;
     [Authored] public Transform? ball;
     public float followSpeed = 2f;
+    /// <summary>How far the rig may back off to show the goal, as a share of its distance to the ball.</summary>
+    public float maxPullBack = 0.8f;
+
+    Camera? _camera;
+    Vector3 _goal;
+    bool _hasGoal;
 
     protected override void Start()
     {
@@ -18,13 +30,37 @@ public class CameraGame : Singleton<CameraGame>
             if (found is not null) ball = found.transform;
             else if (FindObjectOfType<Ball2D>() is { } flat) ball = flat.transform;
         }
-        if (ball != null) cameraOffset = transform.position - ball.position;
+        if (ball == null) return;
+        cameraOffset = transform.position - ball.position;
+        _camera = GetComponent<Camera>();
+        FindGoal();
+        CoreGame.OnScore += FindGoal;
+        // The hole opens already framed.
+        transform.position = ball.position + cameraOffset - transform.forward * PullBack(ball.position + cameraOffset);
     }
+
+    void FindGoal() => _hasGoal = CameraFlyover.TryFindGoal(out _goal);
 
     protected override void Update()
     {
         if (ball == null) return;
+        if (CameraFlyover.Running || CourseWatch.BallOffCourse) return;
         Vector3 target = ball.position + cameraOffset;
+        target -= transform.forward * PullBack(target);
         transform.position = Vector3.Lerp(transform.position, target, Time.deltaTime * followSpeed);
+    }
+
+    /// <summary>How far behind <paramref name="at"/> the camera must stand for the goal to sit inside the safe part of the screen.</summary>
+    float PullBack(Vector3 at)
+    {
+        if (!_hasGoal || _camera == null || _camera.orthographic || maxPullBack <= 0f) return 0f;
+        Vector3 local = Quaternion.Inverse(transform.rotation) * (_goal - at);
+        float tanY = MathF.Tan(_camera.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        float tanX = tanY * _camera.aspect;
+        // Depth the goal needs for each edge of the safe area (viewport v = 0.5 + 0.5 * offset / (depth * tan)).
+        float need = local.y > 0f ? local.y / ((2f * SafeTop - 1f) * tanY) : -local.y / ((1f - 2f * SafeBottom) * tanY);
+        float side = local.x > 0f ? local.x / ((2f * SafeRight - 1f) * tanX) : -local.x / ((1f - 2f * SafeLeft) * tanX);
+        float pull = Mathf.Max(need, side) - local.z;
+        return Mathf.Clamp(pull, 0f, maxPullBack * cameraOffset.magnitude);
     }
 }

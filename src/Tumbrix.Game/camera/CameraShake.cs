@@ -28,7 +28,7 @@ public class CameraShake : Behaviour
     public static void Shake(float duration, float amount)
     {
         CameraShake? shake = instance;
-        if (shake == null) return;
+        if (shake == null || MotionPrefs.reduced || CameraFlyover.Running) return;
         shake._originalPos = shake.transform.localPosition;
         shake.StopAllCoroutines();
         shake.StartCoroutine(shake.cShake(duration, amount));

@@ -1,4 +1,5 @@
 using MyApp.Golf;
+using Tumbrix;
 
 /// <summary>The golf scenes' camera rig: it trails the golf ball at the offset authored in the scene.</summary>
 public class ManageCam : Behaviour
@@ -20,6 +21,7 @@ public class ManageCam : Behaviour
     protected override void Update()
     {
         if (ball == null) return;
+        if (CameraFlyover.Running || CourseWatch.BallOffCourse) return;
         Vector3 target = ball.position + cameraOffset;
         transform.position = Vector3.Lerp(transform.position, target, Mathf.Clamp01(Time.deltaTime * followSpeed));
     }

@@ -50,6 +50,7 @@ public class CoreGame : Singleton<CoreGame>
     // is held here and takes effect when play resumes.
     Outcome _pendingOutcome;
     readonly WorldLimit _worldLimit = new();
+    readonly CourseWatch _courseWatch = new();
 
     [OutlivesScene] public static event Action<int>? OnLevelLoaded;
     public static event Action? OnGameWin;
@@ -78,6 +79,7 @@ public class CoreGame : Singleton<CoreGame>
     {
         base.Awake();
         State = GameState.Playing;
+        CourseWatch.Reset();
         int level = UserData.Instance.currentSceneIndex;
         Trace.Write("OnLevelLoaded", "level", level, "strokeCount", strokeCount);
         OnLevelLoaded?.Invoke(level);
@@ -115,7 +117,12 @@ public class CoreGame : Singleton<CoreGame>
     protected override void FixedUpdate()
     {
         if (_worldLimit.Step())
+        {
+            if (State is GameState.Playing or GameState.Pause && !CourseWatch.BallOffCourse)
+                Hazards.Show(HazardKind.Fall, 0f, "world edge", _worldLimit.LastLeaver!);
             LoseGame();
+        }
+        _courseWatch.Step();
         ApplyPendingOutcome();
 
         int count = GameInput.touchCount;

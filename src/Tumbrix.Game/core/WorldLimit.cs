@@ -12,6 +12,9 @@ internal sealed class WorldLimit
     public const float Margin = 20f;
 
     private Rigidbody[] _balls = [];
+
+    /// <summary>The object that left the world last.</summary>
+    public Transform? LastLeaver { get; private set; }
     private Bounds _world;
     private bool _hasWorld;
     private bool _found;
@@ -37,6 +40,7 @@ internal sealed class WorldLimit
             rb.velocity = Vector3.zero;
             rb.angularVelocity = Vector3.zero;
             rb.isKinematic = true;
+            LastLeaver = rb.transform;
             left = true;
         }
         return left;

@@ -28,6 +28,7 @@ public partial class GolfBall
         if (tag.Contains(TagReset, StringComparison.Ordinal))
         {
             if (Trace.Enabled) Trace.Write("GolfResetVolume", "volume", other.gameObject.name);
+            if (!IS_WIN && CoreGame.Instance is { State: CoreGame.GameState.Playing }) Hazards.Enter(other, transform);
             GolfGameManager.instance?.StartReset();
         }
         if (tag.Contains(TagGoalTrigger, StringComparison.Ordinal) && !IS_WIN && WinsInGoalVolume())

@@ -69,6 +69,9 @@ public static class GameStartup
         if (Vantri.SOLevelManager.Problem(runtime.Host.SceneExists) is { } broken) throw broken;
         if (BuildSettings.Current.AppId.Length > 0) runtime.Options.Product.Identifier = BuildSettings.Current.AppId;
         foreach (MethodInfo m in Hooks<OnGameStartAttribute>(a => a.Order, typeof(Runtime))) Invoke(m, runtime);
+        // Holes open with a fly-over for a player at the window; a scripted or recorded play keeps
+        // the frames it was made with.
+        CameraFlyover.Allowed = !runtime.Options.Headless && o.Script is null && o.Record is null;
         if (o.Watch) HotReload.Watch(runtime);
         if (o.Level is not int level) return;
         int count = Vantri.SOLevelManager.Instance?.SceneNames.Count ?? 0;

@@ -41,7 +41,7 @@ public class AudioControl : Singleton<AudioControl>
     // The same knock twice within this many seconds is one knock (a ball pressed along a rail).
     const float Repeat = 0.08f;
 
-    AudioClip? _rail, _land, _roll, _splash, _sizzle, _cup;
+    AudioClip? _rail, _land, _roll, _splash, _sizzle, _cup, _chime;
     float _volume = 1f;
     float _rollWanted;
     float _rollQuietFor;
@@ -77,6 +77,7 @@ public class AudioControl : Singleton<AudioControl>
         _splash = LoadClip(SoundLibrary.Splash);
         _sizzle = LoadClip(SoundLibrary.Sizzle);
         _cup = LoadClip(SoundLibrary.CupRattle);
+        _chime = LoadClip(SoundLibrary.GoalChime);
 
         foreach (AudioSource old in GetComponentsInChildren<AudioSource>(true)) DestroyImmediate(old);
         audioGameSource = gameObject.AddComponent<AudioSource>();
@@ -113,6 +114,9 @@ public class AudioControl : Singleton<AudioControl>
 
     /// <summary>The ball drops into a cup.</summary>
     public void PlayCupRattle() => PlayFeel(_cup, CupLevel);
+
+    /// <summary>One goal of several is in.</summary>
+    public void PlayGoalChime() => PlayFeel(_chime, CupLevel);
 
     /// <summary>The ball falls into water.</summary>
     public void PlaySplash() => PlayFeel(_splash, SplashLevel);

@@ -27,11 +27,12 @@ public static class SoundLibrary
     public const string Splash = "splash";
     public const string Sizzle = "sizzle";
     public const string CupRattle = "cupRattle";
+    public const string GoalChime = "goalChime";
 
     private static readonly string[] AllNames =
     [
         Stroke, WinGame, Hit1, Hit2, HitMan, Soccer, VaseBreak, Lost, Bomb, HitObstacle, Car, CarTouch, ManBall,
-        Rail, Land, Splash, Sizzle, CupRattle, Roll, Music,
+        Rail, Land, Splash, Sizzle, CupRattle, GoalChime, Roll, Music,
     ];
 
     /// <summary>The sounds made to repeat without a seam (the music, the rolling ball); every other one plays once.</summary>
@@ -130,6 +131,7 @@ public static class SoundLibrary
         Car => ComposeCar(),
         CarTouch => ComposeCarTouch(),
         ManBall => ComposeManBall(),
+        GoalChime => ComposeGoalChime(),
         Rail => ComposeRail(),
         Land => ComposeLand(),
         Roll => ComposeRoll(),
@@ -258,6 +260,22 @@ public static class SoundLibrary
     }
 
     // A muted horn steps down by semitones and sags on its last note: the "you lost" shrug.
+    // One goal of several is in: two bright bell strokes, a fifth apart.
+    private static SynthBuffer ComposeGoalChime()
+    {
+        var b = new SynthBuffer(0.9f, seed: 21);
+        float[] notes = [Pitch.Hz("E6"), Pitch.Hz("B6")];
+        for (int i = 0; i < notes.Length; i++)
+        {
+            float at = i * 0.11f;
+            b.Add(at, Strike(Waveform.Sine, notes[i], 0.6f, 0.5f));
+            b.Add(at, Strike(Waveform.Sine, notes[i] * 2.76f, 0.18f, 0.12f));
+            b.Add(at, Strike(Waveform.Triangle, notes[i] * 0.5f, 0.3f, 0.15f));
+        }
+        b.Reverb(0.25f, 0.5f, 0.2f);
+        return Finish(b, 0.7f, 0.08f);
+    }
+
     private static SynthBuffer ComposeLost()
     {
         var b = new SynthBuffer(1.88f, seed: 18);

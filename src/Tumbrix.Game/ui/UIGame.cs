@@ -130,6 +130,23 @@ public class UIGame : Singleton<UIGame>
         btn_Setting?.gameObject.SetActive(value);
     }
 
+    /// <summary>A short call over the course ("1 of 2"), gone after a moment unless the hole ends first.</summary>
+    public void ShowGoalProgress(string text)
+    {
+        if (tmp_congratulations is null) return;
+        tmp_congratulations.text = text;
+        tmp_congratulations.gameObject.SetActive(true);
+        anim_congratulations?.Play("Win");
+        StartCoroutine(HideGoalProgress(text));
+    }
+
+    System.Collections.IEnumerator HideGoalProgress(string text)
+    {
+        yield return new WaitForSeconds(1.6f);
+        if (tmp_congratulations is not null && tmp_congratulations.text == text && CoreGame.Instance is { State: not CoreGame.GameState.Finish })
+            tmp_congratulations.gameObject.SetActive(false);
+    }
+
     public void ShowMessage(string mess)
     {
         if (anim_Message is not null)

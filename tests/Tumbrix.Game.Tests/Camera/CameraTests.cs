@@ -72,4 +72,108 @@ public class CameraTests
         Assert.Equal(ball, GameObject.Find("Shadow")!.transform.position);
         Assert.Equal("Close-up", SupportCam.instance!.name);
     }
+
+    // The range with a goal down the course (in view from the rig) and the fly-over switched on, as in the window.
+    static PlayWorld Opening(bool reduced = false)
+    {
+        var world = new PlayWorld(scenes: new Dictionary<string, string>
+        {
+            ["Range"] = PlayWorld.Range(PlayWorld.BallAt(0, 0.25f, 0, body: "\"useGravity\": false"),
+                """{ "name": "Goal", "position": [0, 0.5, 6], "components": [ { "type": "BoxCollider" }, { "type": "GoalTrigger" } ] }"""),
+        });
+        world.Host.Runtime.GetSystem<CameraFlyover>();
+        CameraFlyover.Allowed = true;
+        MotionPrefs.reduced = reduced;
+        world.Load("Range");
+        return world;
+    }
+
+    [Fact]
+    public void A_hole_opens_over_the_goal_and_settles_exactly_on_the_rig()
+    {
+        using PlayWorld world = Opening();
+        Transform cam = CameraGame.Instance!.transform;
+        world.Step();
+        Assert.True(CameraFlyover.Running);
+        // The goal, not the ball, is in the middle of the first frames.
+        Assert.True(cam.position.z > 0f, $"camera at {cam.position}");
+        Vector3 goalOnScreen = cam.GetComponent<Tumbrix.Engine.Camera>()!.WorldToViewportPoint(new Vector3(0, 0.5f, 6));
+        Assert.InRange(goalOnScreen.x, 0.4f, 0.6f);
+        Assert.InRange(goalOnScreen.y, 0.3f, 0.7f);
+
+        world.Step((int)(CameraFlyover.Duration * 60) + 2);
+        Assert.False(CameraFlyover.Running);
+        Assert.Equal(new Vector3(0, 6, -8), cam.position);
+        Assert.Equal(Quaternion.Euler(35, 0, 0), cam.rotation);
+    }
+
+    [Theory]
+    [InlineData(6f, 0f)]   // in view from the authored offset: the rig stays at it
+    [InlineData(14f, 6f)]  // beyond the top of the screen: the rig backs off along its view until it shows
+    [InlineData(60f, 8f)]  // too far to frame: it backs off no further than its limit
+    public void In_play_the_rig_backs_off_to_keep_the_goal_in_view(float goalZ, float expectedMaxPull)
+    {
+        using var world = new PlayWorld(scenes: new Dictionary<string, string>
+        {
+            ["Range"] = PlayWorld.Range(PlayWorld.BallAt(0, 0.25f, 0, body: "\"useGravity\": false"),
+                $$$"""{ "name": "Goal", "position": [0, 0.5, {{{goalZ}}}], "components": [ { "type": "BoxCollider" }, { "type": "GoalTrigger" } ] }"""),
+        });
+        world.Load("Range");
+        world.Step(2);
+        Transform cam = CameraGame.Instance!.transform;
+        Vector3 back = cam.position - new Vector3(0, 6, -8);
+        Assert.Equal(Quaternion.Euler(35, 0, 0), cam.rotation);
+        // Straight back along the view, never sideways.
+        Assert.True(Vector3.Cross(back, cam.forward).magnitude < 1e-3f, $"moved {back}");
+        Assert.InRange(back.magnitude, expectedMaxPull == 0f ? 0f : 0.5f, expectedMaxPull + 0.01f);
+        Vector3 goal = cam.GetComponent<Tumbrix.Engine.Camera>()!.WorldToViewportPoint(new Vector3(0, 0.5f, goalZ));
+        if (goalZ < 30f) Assert.InRange(goal.y, 0.1f, 0.801f);
+    }
+
+    [Fact]
+    public void The_press_that_skips_the_fly_over_never_becomes_an_aim_or_a_stroke()
+    {
+        using PlayWorld world = Opening();
+        Transform cam = CameraGame.Instance!.transform;
+        world.Step(20);
+        Assert.True(CameraFlyover.Running);
+
+        world.Hand.Down.Add(new Vector2(540, 900));
+        world.Step();
+        Assert.False(CameraFlyover.Running);
+        Assert.Equal(new Vector3(0, 6, -8), cam.position);
+        Assert.False(world.Game.IsTouching);
+        // Dragged a full pull and let go: still the fly-over's press.
+        for (int i = 1; i <= 12; i++)
+        {
+            world.Hand.Down[0] = new Vector2(540, 900 - 40 * i);
+            world.Step();
+            Assert.False(world.Game.IsTouching);
+        }
+        world.Hand.Down.Clear();
+        world.Step(30);
+        Assert.Equal(0, world.Game.strokeCount);
+        Assert.DoesNotContain("stroke", world.Events);
+
+        // The next press is the player's.
+        world.Hand.Down.Add(new Vector2(540, 900));
+        world.Step(2);
+        Assert.True(world.Game.IsTouching);
+    }
+
+    [Fact]
+    public void Reduced_motion_and_a_replay_of_the_hole_open_on_the_ball()
+    {
+        using (PlayWorld world = Opening(reduced: true))
+        {
+            world.Step();
+            Assert.False(CameraFlyover.Running);
+        }
+        using PlayWorld again = Opening();
+        again.Step();
+        Assert.True(CameraFlyover.Running);
+        again.Host.LoadScene("Range");
+        again.Step();
+        Assert.False(CameraFlyover.Running);
+    }
 }

@@ -1,0 +1,152 @@
+using Tumbrix.Game.Tests.Core;
+using Tumbrix.Game.Tests.Levels;
+
+namespace Tumbrix.Game.Tests.Balls;
+
+[Collection(EngineCollection.Name)]
+public class HazardTests
+{
+    // Two tiles with a gap between them (z 4 to 8), the course's fall catcher far below, and
+    // whatever the case puts in the gap; the ball is rolled off the near tile's edge.
+    static string Gap(string hazard, string extra = "") => $$"""
+        { "name": "Gap", "objects": [
+          { "name": "CoreGame", "components": [ { "type": "CoreGame" } ] },
+          { "template": "Managers/AudioControl", "name": "AudioControl" },
+          { "name": "Main Camera", "position": [0, 6, -8], "rotation": [35, 0, 0],
+            "components": [ { "type": "Camera" }, { "type": "CameraGame" } ] },
+          { "name": "Near", "position": [0, -0.5, -0.5], "scale": [6, 1, 9], "components": [ { "type": "BoxCollider" } ] },
+          { "name": "Far", "position": [0, -0.5, 14], "scale": [6, 1, 12], "components": [ { "type": "BoxCollider" } ] },
+          { "template": "Course/FallCatcher" },
+          {{hazard}}{{extra}}
+          {{PlayWorld.BallAt(0, 0.25f, 2)}}
+        ] }
+        """;
+
+    const string Pond = """{ "template": "Course/Water", "name": "Pond", "position": [0, -1.2, 6], "scale": [6, 1, 4] },""";
+    const string Lava = """{ "template": "Course/Lava", "name": "LavaPit", "position": [0, -1.2, 6], "components": [ { "type": "BoxCollider", "size": [6, 1, 4] } ] },""";
+    // A volume named for what it is, without the course kit's template.
+    const string River = """{ "name": "River", "tag": "DeadZone", "position": [0, -1.2, 6], "scale": [6, 1, 4], "components": [ { "type": "BoxCollider" }, { "type": "DeadZoneTrigger" } ] },""";
+
+    sealed class Run : IDisposable
+    {
+        public readonly PlayWorld World;
+        readonly MemoryStream _trace = new();
+
+        public Run(string scene)
+        {
+            World = new PlayWorld(scenes: new Dictionary<string, string> { ["Gap"] = scene });
+            Trace.Open(_trace);
+            World.Load("Gap");
+            World.Step();
+        }
+
+        public Rigidbody Body => GameObject.Find("Ball")!.GetComponent<Rigidbody>()!;
+        public Transform Camera => CameraGame.Instance!.transform;
+
+        public List<string> Events(string name)
+        {
+            var found = new List<string>();
+            foreach (string line in System.Text.Encoding.UTF8.GetString(_trace.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(line);
+                if (doc.RootElement.GetProperty("event").GetString() != name) continue;
+                found.Add(string.Join(" ", doc.RootElement.EnumerateObject().Where(p => p.Name is not ("frame" or "time" or "event")).Select(p => p.Value.ToString())));
+            }
+            return found;
+        }
+
+        public void Dispose()
+        {
+            Trace.Close();
+            World.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(Pond, "water Pond", "Splash(Clone)", "splash", 0.7f)]
+    [InlineData(River, "water River", "Splash(Clone)", "splash", 0.7f)]
+    [InlineData(Lava, "lava LavaPit", "LavaBurn(Clone)", "sizzle", 0.25f)]
+    public void Water_and_lava_take_the_ball_with_their_effect_and_it_goes_under_slowly(string hazard, string traced, string effect, string sound, float sinkSpeed)
+    {
+        using var run = new Run(Gap(hazard));
+        run.Body.velocity = new Vector3(0, 0, 4);
+        Assert.True(run.World.Host.StepUntil(() => run.World.Events.Contains("lose"), 120));
+        Assert.Equal([traced], run.Events("Hazard"));
+        Assert.NotNull(GameObject.Find(effect));
+        Assert.Contains(sound, run.World.Sounds.PlayedNames());
+        Assert.True(CourseWatch.BallOffCourse);
+
+        Vector3 cam = run.Camera.position;
+        float entered = run.Body.position.y;
+        run.World.Step(30);
+        // Slowed at once and going down at the hazard's pace, not falling freely.
+        Assert.InRange(run.Body.velocity.magnitude, sinkSpeed * 0.5f, sinkSpeed * 1.2f);
+        run.World.Step(90);
+        Assert.True(run.Body.isKinematic);
+        Assert.InRange(run.Body.position.y, entered - 1.8f * sinkSpeed - 0.6f, entered);
+        Assert.InRange(run.Body.position.z, 4f, 8f);
+        Assert.Equal(cam, run.Camera.position);
+        Assert.Empty(run.World.Errors);
+    }
+
+    [Fact]
+    public void Lava_makes_the_ball_glow_and_smoke_rises_with_it()
+    {
+        using var run = new Run(Gap(Lava));
+        run.Body.velocity = new Vector3(0, 0, 4);
+        Assert.True(run.World.Host.StepUntil(() => run.World.Events.Contains("lose"), 120));
+        run.World.Step(10);
+        Transform smoke = GameObject.Find("LavaBurn(Clone)")!.transform;
+        Assert.Equal(run.Body.transform, smoke.parent);
+        Assert.True(GameObject.Find("Ball")!.GetComponent<MeshRenderer>() is null || GameObject.Find("Ball")!.GetComponent<MeshRenderer>()!.emission.r > 0.1f);
+    }
+
+    [Fact]
+    public void A_ball_off_the_edge_is_watched_falling_and_lost_as_a_fall()
+    {
+        using var run = new Run(Gap(""));
+        Vector3 cam = run.Camera.position;
+        run.Body.velocity = new Vector3(0, 0, 4);
+        Assert.True(run.World.Host.StepUntil(() => CourseWatch.BallOffCourse, 120), "the ball never left the course");
+        Assert.Empty(run.World.Events);
+        Assert.True(run.World.Host.StepUntil(() => run.World.Events.Contains("lose"), 240));
+        Assert.Equal(["fall FallCatcher"], run.Events("Hazard"));
+        // The camera stayed up at the course while the ball dropped away below it.
+        Assert.True(run.Camera.position.y > cam.y - 0.5f, $"camera went down to {run.Camera.position}");
+        Assert.True(run.Body.position.y < -5f);
+    }
+
+    [Fact]
+    public void A_ball_that_hops_the_gap_is_followed_all_the_way()
+    {
+        using var run = new Run(Gap(Pond));
+        run.Body.velocity = new Vector3(0, 7, 10);
+        run.World.Step(55);
+        Assert.True(run.Body.position.z > 8.5f, $"ball at {run.Body.position}");
+        Assert.Empty(run.World.Events);
+        Assert.False(CourseWatch.BallOffCourse);
+        Assert.Empty(run.Events("Hazard"));
+        Assert.True(run.Camera.position.z > -6f, $"camera at {run.Camera.position}");
+    }
+
+    [Fact]
+    public void The_first_of_two_goals_says_so_lights_up_and_the_second_wins()
+    {
+        const string goals = """
+            { "name": "GoalA", "position": [0, 0.5, 6], "children": [ { "name": "Flag", "components": [ { "type": "MeshRenderer", "mesh": "flag", "color": "#ff3030" } ] } ],
+              "components": [ { "type": "BoxCollider" }, { "type": "GoalTrigger" } ] },
+            { "name": "GoalB", "position": [0, 0.5, 12], "components": [ { "type": "BoxCollider" }, { "type": "GoalTrigger" } ] },
+            { "name": "Bridge", "position": [0, -0.5, 6], "scale": [6, 1, 4], "components": [ { "type": "BoxCollider" } ] },
+            """;
+        using var run = new Run(Gap(goals));
+        run.Body.velocity = new Vector3(0, 0, 7);
+        Assert.True(run.World.Host.StepUntil(() => run.World.Events.Contains("score"), 120));
+        Assert.Equal(["1 of 2 GoalA"], run.Events("GoalProgress"));
+        MeshRenderer flag = GameObject.Find("GoalA/Flag")!.GetComponent<MeshRenderer>()!;
+        Assert.True(flag.emission.r > 0.3f && flag.color.g > 0.6f, "the scored goal did not light up");
+        Assert.Contains(SoundLibrary.GoalChime, run.World.Sounds.PlayedNames());
+
+        Assert.True(run.World.Host.StepUntil(() => run.World.Events.Contains("win"), 240));
+        Assert.Single(run.Events("GoalProgress"));
+    }
+}
