@@ -502,9 +502,6 @@ public sealed class WindowTests : IDisposable
     {
         string data = Path.Combine(_dir, "data");
         string first = Path.Combine(_dir, "first.jsonl");
-        // The drag is let go only once the game's own recording shows it reached its end: a frame
-        // on a loaded machine can outlast the whole drag.
-        string firstInput = Path.Combine(_dir, "first.input.jsonl");
         string second = Path.Combine(_dir, "second.jsonl");
         (int X, int Y) next, soundOff, fps30;
         using (var layout = new HoleLayout(Path.Combine(_dir, "layout"), 540, 960))
@@ -526,7 +523,7 @@ public sealed class WindowTests : IDisposable
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
             for i in $(seq 100); do grep -q OnStartTouch '{{first}}' && break; sleep 0.1; done
             for y in 620 640 660 680 700 720 740 760; do xdotool mousemove --window "$w" 270 $y; sleep 0.03; done
-            for i in $(seq 100); do grep -q -F '[[270, 200]]' '{{firstInput}}' && break; sleep 0.1; done
+            sleep 1
             xdotool mouseup 1
             for i in $(seq 150); do grep -q OnGameWin '{{first}}' && break; sleep 0.2; done
             sleep 3
@@ -539,7 +536,7 @@ public sealed class WindowTests : IDisposable
             xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 0.8
             kill $game
             """;
-        WindowRun.RunDriven(driver1, "--windowed", "540x960", "--trace", first, "--record", firstInput, "--data-dir", data, "--mute");
+        WindowRun.RunDriven(driver1, "--windowed", "540x960", "--trace", first, "--data-dir", data, "--mute");
         string play = File.ReadAllText(first);
         Assert.Contains("\"event\":\"FlyoverEnd\",\"how\":\"skipped\"", play, StringComparison.Ordinal);
         Assert.Contains("\"event\":\"OnGameWin\",\"strokeCount\":1", play, StringComparison.Ordinal);
