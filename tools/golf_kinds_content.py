@@ -29,12 +29,14 @@ def projectiles():
         {"type": "SphereCollider", "radius": 0.5}, {"type": "Rigidbody", "mass": 0.3, "drag": 0.1, "angularDrag": 0.3},
         mr("sphere", "#f7f1e3")], scale=[0.26, 0.26, 0.26], tag="ball"))
     # A flaming bolt: the fire machine's shot and the archer's arrow.
+    # It flies head first: its look turns along its flight.
     write(os.path.join(RES, "BallResources2.json"), obj("BallResources2", [0, 0, 0], [
-        {"type": "SphereCollider", "radius": 0.16}, {"type": "Rigidbody", "mass": 0.3, "drag": 0.05, "angularDrag": 0.5}], tag="ball", children=[
-        part("Shaft", "cylinder", [0, 0, 0], [0.06, 0.32, 0.06], "#8a5a2b", rot=[90, 0, 0]),
-        part("Tip", "cone", [0, 0, 0.36], [0.16, 0.22, 0.16], "#ff6a2a", rot=[90, 0, 0]),
-        part("Glow", "sphere", [0, 0, 0.34], [0.2, 0.2, 0.2], "#ffd24a"),
-        part("Fletch", "box", [0, 0, -0.28], [0.02, 0.14, 0.16], "#e8e2d6")]))
+        {"type": "SphereCollider", "radius": 0.16}, {"type": "Rigidbody", "mass": 0.3, "drag": 0.05, "angularDrag": 0.5},
+        {"type": "AlignToFlight"}], tag="ball", children=[obj("Bolt", [0, 0, 0], [], children=[
+            part("Shaft", "cylinder", [0, 0, 0], [0.06, 0.32, 0.06], "#8a5a2b", rot=[90, 0, 0]),
+            part("Tip", "cone", [0, 0, 0.36], [0.16, 0.22, 0.16], "#ff6a2a", rot=[90, 0, 0]),
+            part("Glow", "sphere", [0, 0, 0.34], [0.2, 0.2, 0.2], "#ffd24a"),
+            part("Fletch", "box", [0, 0, -0.28], [0.02, 0.14, 0.16], "#e8e2d6")])]))
 
 
 
@@ -378,22 +380,20 @@ def quadruped(name, ball_type, coat, legs_len, neck, fields, extra_parts=(), wal
 
 
 def horse():
-    jump = [("Leg0", "Rotation", [(0, (0, 0, 0)), (0.2, (-70, 0, 0)), (0.6, (-40, 0, 0)), (0.8, (0, 0, 0))]),
-            ("Leg1", "Rotation", [(0, (0, 0, 0)), (0.2, (-70, 0, 0)), (0.6, (-40, 0, 0)), (0.8, (0, 0, 0))]),
-            ("Leg2", "Rotation", [(0, (0, 0, 0)), (0.3, (60, 0, 0)), (0.8, (0, 0, 0))]),
-            ("Leg3", "Rotation", [(0, (0, 0, 0)), (0.3, (60, 0, 0)), (0.8, (0, 0, 0))])]
-    t = quadruped("Horse", "HORSE_JUMP", "#8d5a3b", 0.7, 0.5,
-                  {"ratioForceSpecialBall": 1.0, "controlMoveSpeed": 2.2, "HorseAnim": {"ref": "Golf Ball"}},
-                  extra_parts=[part("Mane", "box", [0, 1.4, 0.45], [0.06, 0.4, 0.3], "#3e2723", rot=[30, 0, 0]),
-                               part("Tail", "box", [0, 0.95, -0.55], [0.08, 0.4, 0.1], "#3e2723", rot=[-30, 0, 0]),
-                               part("Saddle", "box", [0, 1.1, 0.05], [0.48, 0.06, 0.36], "#c62828")])
-    a = [c for c in t["components"] if c["type"] == "Animator"][0]
-    a["parameters"].append({"name": "jump", "type": "Trigger"})
-    a["states"].append({"name": "Jump", "length": 0.8, "loop": False, "next": "Walk",
-                        "tracks": [{"path": p, "property": pr, "keys": [{"time": k, "value": list(v)} for k, v in keys]} for p, pr, keys in jump]})
-    a["anyStateTransitions"].append({"to": "Jump", "conditions": [{"parameter": "jump", "mode": "If"}]})
-    write(os.path.join(RES, "Golf", "Kinds", "Horse.json"), t)
-    return t
+    # Child 0 is the hips, where the jump's push lands; the model is the horse of every hole, a little smaller.
+    parts, gallop, jump = looks.horse(prefix="Model/")
+    k = 0.78
+    model = obj("Model", [0, round(0.95 * k, 4), 0], [], scale=[k, k, k], children=parts)
+    a = {"type": "Animator", "parameters": [{"name": "idle", "type": "Trigger"}, {"name": "Speed", "type": "Float"}, {"name": "jump", "type": "Trigger"}],
+         "defaultState": "Walk", "states": [
+             {"name": "Walk", "length": 0.4, "loop": True, "tracks": gallop},
+             {"name": "Idle", "length": 1.0, "loop": True, "tracks": []},
+             {"name": "Jump", "length": 0.5, "loop": False, "next": "Walk", "tracks": jump}],
+         "anyStateTransitions": [{"to": "Idle", "conditions": [{"parameter": "idle", "mode": "If"}]},
+                                 {"to": "Jump", "conditions": [{"parameter": "jump", "mode": "If"}]}]}
+    return kind("Horse", "HORSE_JUMP", [boxc([0.5, 1.2, 1.1], [0, 0.6, 0])], 2.0, [obj("Hips", [0, 0.9, -0.3], []), model],
+                {"ratioForceSpecialBall": 1.0, "controlMoveSpeed": 2.2, "HorseAnim": {"ref": "Golf Ball"}},
+                extra=[a], drag=0.1, angular=5.0)
 
 
 def cow():
@@ -437,13 +437,14 @@ def rc_car(name, ball_type, color, fields):
 
 
 def person(shirt, pants, walk=0.7, hold=None):
+    """A person facing +z, the way a walker goes."""
     legs = [obj(f"Leg{i}", [x, 0.7, 0], [], children=[part("Shin", "capsule", [0, -0.35, 0], [0.13, 0.35, 0.13], pants)]) for i, x in enumerate([-0.1, 0.1])]
     arms = [obj(f"Arm{i}", [x, 1.3, 0], [], children=[part("Sleeve", "capsule", [0, -0.25, 0], [0.1, 0.25, 0.1], shirt)]) for i, x in enumerate([-0.24, 0.24])]
     parts = legs + arms + [
         part("Torso", "capsule", [0, 1.1, 0], [0.36, 0.3, 0.24], shirt),
         part("Head", "sphere", [0, 1.58, 0], [0.28, 0.28, 0.28], SKIN),
-        part("Hair", "sphere", [0, 1.68, 0.03], [0.29, 0.14, 0.29], "#4e342e"),
-        part("Nose", "sphere", [0, 1.57, -0.14], [0.06, 0.06, 0.06], "#e8a07a")]
+        part("Hair", "sphere", [0, 1.68, -0.03], [0.29, 0.14, 0.29], "#4e342e"),
+        part("Nose", "sphere", [0, 1.57, 0.14], [0.06, 0.06, 0.06], "#e8a07a")]
     if hold: parts.append(hold)
     tracks = [("Leg0", "Rotation", [(0, (30, 0, 0)), (walk / 2, (-30, 0, 0)), (walk, (30, 0, 0))]),
               ("Leg1", "Rotation", [(0, (-30, 0, 0)), (walk / 2, (30, 0, 0)), (walk, (-30, 0, 0))]),
@@ -453,13 +454,13 @@ def person(shirt, pants, walk=0.7, hold=None):
 
 
 def drunk_man():
-    parts, tracks = person("#9c27b0", "#455a64", walk=0.9, hold=part("Bottle", "cylinder", [0.3, 0.85, -0.1], [0.07, 0.12, 0.07], "#2e8b57"))
-    tracks.append(("", "Rotation", [(0, (0, 0, -8)), (0.45, (0, 0, 8)), (0.9, (0, 0, -8))]))
-    parts.append(part("Cheeks", "sphere", [0, 1.54, -0.1], [0.2, 0.06, 0.1], "#ff6f6f"))
+    parts, walk = looks.drunk_man(prefix="Body/")
     body_ = obj("Body", [0, 0, 0], [], children=parts)
     t = kind("DrunkMan", "DRUNK_MAN", [boxc([0.5, 1.8, 0.4], [0, 0.9, 0])], 3.0, [body_],
              {"controlMoveSpeed": 2.0}, drag=0.5, angular=10.0,
-             extra=[anim([("Stand", 1.0, True, []), ("Stagger", 0.9, True, [("Body/" + p if p else "Body", pr, k) for p, pr, k in tracks])], params=[("Speed", "Float")], default="Stand"),
+             extra=[{"type": "Animator", "parameters": [{"name": "Speed", "type": "Float"}], "defaultState": "Stand", "states": [
+                        {"name": "Stand", "length": 1.0, "loop": True, "tracks": []},
+                        {"name": "Stagger", "length": 0.6, "loop": True, "tracks": walk}]},
                     {"type": "AudioSource"}])
     a = [c for c in t["components"] if c["type"] == "Animator"][0]
     # Each state leaves by its own transition, so the stagger is not restarted every frame.
@@ -592,7 +593,11 @@ def hole(name, ball, parts, camera=(0, 9, -7.5), camera_rot=(45, 0, 0), seed=3, 
     if os.path.exists(path):
         for o in json.load(open(path))["objects"]:
             if o.get("name") == "HoleInfo": par = o["components"][0].get("par")
-    scene(name, parts + scenery(seed, spread), ball, par or 0, camera_pos=camera, camera_rot=camera_rot, tutorial=tutorial)
+    trees = scenery(seed, spread)
+    if camera_rot[0] < 10:
+        # Seen from the side: the trees stand behind the play, none between it and the camera.
+        trees[0]["children"] = [t for t in trees[0]["children"] if t["position"][2] > 2.5]
+    scene(name, parts + trees, ball, par or 0, camera_pos=camera, camera_rot=camera_rot, tutorial=tutorial)
     return name
 
 
@@ -613,7 +618,7 @@ def holes():
                       wall("WallR", [1.75, 0.3, 6], [0.5, 0.6, 16], "#c0392b")] + goal_pad([0, 0, 11], (2.6, 2.2)), camera=(0, 11, -6), camera_rot=(50, 0, 0), seed=14))
     # A golfer's club: pushed at its head, it swings over and knocks the practice ball on its way.
     made.append(hole("Golf_Club", placed("Club", [0, 0.0, 0], rot=[0, 0, 0]),
-                     [fairway("Fairway", -1.5, 9, 4), golfer("Golfer", [-1.2, 0, 0.2], rot=[0, 90, 0]),
+                     [fairway("Fairway", -1.5, 9, 4), golfer("Golfer", [-1.2, 0, 0.2], rot=[0, -90, 0]),
                       obj("Golf Ball 2", [0, 0.15, 1.5], [spherec(0.5), body(0.3), mr("sphere", WHITE)], scale=[0.3, 0.3, 0.3])] +
                      rails(0, 3.75, 4, 10.5) + goal_pad([0, 0, 5], (2.2, 2.2)), seed=15))
     # A bottle tossed onto the picnic table.

@@ -72,3 +72,59 @@ def club(length, head, centre_y):
             _part("Head", "box", (hx, hy, hz), (0.2 * length / 1.3 + 0.05, 0.12, 0.13), "#546e7a"),
             _part("Rod", "cylinder", (0, centre_y, 0), (0.05, length / 2, 0.05), "#aeb7c2")]},
         _part("Grip", "cylinder", (0, top - 0.16 * length, 0), (0.08, 0.14 * length, 0.08), "#2d2f36")]
+
+
+def _rot_track(path, a, b, length):
+    return {"path": path, "property": "Rotation", "ease": "InOutSine", "keys": [
+        {"time": 0, "value": [a, 0, 0]}, {"time": length / 2, "value": [b, 0, 0]}, {"time": length, "value": [a, 0, 0]}]}
+
+
+def drunk_man(bottom=0.0, prefix=""):
+    """The drunk man, 1.8 tall, facing +z (the way a walker goes), standing on `bottom`, and the tracks of his staggering walk (legs,
+    arms, a sway of the whole torso) for an animator on the object whose children start at `prefix`."""
+    y = bottom + 0.9
+    parts = [
+        _part("LegL", "capsule", (-0.13, y - 0.5, 0), (0.18, 0.4, 0.18), "#3b4a6b"),
+        _part("LegR", "capsule", (0.13, y - 0.5, 0), (0.18, 0.4, 0.18), "#3b4a6b"),
+        {"name": "Torso", "position": [0, round(y + 0.15, 4), 0], "components": [], "children": [
+            _part("Shirt", "capsule", (0, 0, 0), (0.5, 0.42, 0.34), "#e76f51"),
+            _part("Belly", "sphere", (0, -0.08, 0.1), (0.44, 0.4, 0.3), "#e76f51"),
+            _part("ArmL", "capsule", (-0.33, 0.0, 0), (0.14, 0.36, 0.14), "#f1c27d"),
+            _part("ArmR", "capsule", (0.33, 0.0, 0), (0.14, 0.36, 0.14), "#f1c27d"),
+            _part("Head", "sphere", (0, 0.55, 0), (0.36, 0.38, 0.36), "#f1c27d"),
+            _part("Nose", "sphere", (0, 0.55, 0.18), (0.1, 0.09, 0.09), "#e05a5a", emission="#300808"),
+            _part("Hat", "cylinder", (0, 0.78, 0), (0.3, 0.08, 0.3), "#5c4033", rot=(0, 0, 12)),
+            _part("Bottle", "cylinder", (0.42, -0.28, 0.05), (0.08, 0.14, 0.08), "#2a9d8f")]}]
+    p = prefix
+    walk = [_rot_track(p + "LegL", -28, 28, 0.6), _rot_track(p + "LegR", 28, -28, 0.6),
+            _rot_track(p + "Torso/ArmL", 24, -24, 0.6), _rot_track(p + "Torso/ArmR", -24, 24, 0.6),
+            {"path": p + "Torso", "property": "Rotation", "ease": "InOutSine", "keys": [
+                {"time": 0, "value": [0, 0, -9]}, {"time": 0.3, "value": [0, 0, 9]}, {"time": 0.6, "value": [0, 0, -9]}]}]
+    return parts, walk
+
+
+def horse(prefix=""):
+    """A saddled horse facing +z, its body 0.95 above the ground it stands on, and the tracks of its
+    gallop and of its jump for an animator on the object whose children start at `prefix`."""
+    def leg(n, x, z):
+        return {"name": n, "position": [x, -0.15, z], "components": [], "children": [
+            _part("Shin", "box", (0, -0.35, 0), (0.16, 0.7, 0.16), "#8b5a2b"),
+            _part("Hoof", "box", (0, -0.72, 0), (0.18, 0.08, 0.2), "#2b2b2b")]}
+    parts = [
+        _part("Body", "box", (0, 0.1, 0), (0.6, 0.55, 1.4), "#a0522d"),
+        {"name": "Neck", "position": [0, 0.35, 0.65], "rotation": [-35, 0, 0], "components": [], "children": [
+            _part("NeckBox", "box", (0, 0.3, 0), (0.28, 0.7, 0.3), "#a0522d"),
+            _part("HeadBox", "box", (0, 0.62, 0.22), (0.26, 0.26, 0.55), "#a0522d", rot=(35, 0, 0)),
+            _part("Mane", "box", (0, 0.35, -0.16), (0.08, 0.7, 0.08), "#3b2314"),
+            _part("EyeL", "sphere", (-0.14, 0.7, 0.2), (0.05, 0.05, 0.05), "#111111"),
+            _part("EyeR", "sphere", (0.14, 0.7, 0.2), (0.05, 0.05, 0.05), "#111111")]},
+        _part("Tail", "box", (0, 0.15, -0.78), (0.1, 0.5, 0.1), "#3b2314", rot=(30, 0, 0)),
+        _part("Saddle", "box", (0, 0.4, -0.05), (0.62, 0.08, 0.45), "#c0392b"),
+        leg("LegFL", -0.2, 0.55), leg("LegFR", 0.2, 0.55), leg("LegBL", -0.2, -0.55), leg("LegBR", 0.2, -0.55)]
+    p = prefix
+    gallop = [_rot_track(p + "LegFL", -30, 30, 0.4), _rot_track(p + "LegBR", -30, 30, 0.4),
+              _rot_track(p + "LegFR", 30, -30, 0.4), _rot_track(p + "LegBL", 30, -30, 0.4),
+              _rot_track(p + "Neck", -35, -28, 0.4)]
+    jump = [{"path": p + leg_, "property": "Rotation", "keys": [{"time": 0, "value": [0, 0, 0]}, {"time": 0.25, "value": [a, 0, 0]}, {"time": 0.5, "value": [0, 0, 0]}]}
+            for leg_, a in [("LegFL", -55), ("LegFR", -55), ("LegBL", 45), ("LegBR", 45)]]
+    return parts, gallop, jump

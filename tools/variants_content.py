@@ -368,30 +368,14 @@ def walker_animator(walk_tracks, speed_param_threshold=0.1, extra_states=None, p
     return c
 
 def level_drunk():
-    walk = [rot_track("LegL", -28, 28, 0.6), rot_track("LegR", 28, -28, 0.6),
-            rot_track("ArmL", 24, -24, 0.6), rot_track("ArmR", -24, 24, 0.6),
-            {"path": "Torso", "property": "Rotation", "ease": "InOutSine", "keys": [
-                {"time": 0, "value": [0, 0, -9]}, {"time": 0.6, "value": [0, 0, 9]}, {"time": 1.2, "value": [0, 0, -9]}]}]
-    for t in walk[:4]: t["path"] = "Torso/" + t["path"] if t["path"].startswith("Arm") else t["path"]
-    walk[-1]["keys"] = [{"time": 0, "value": [0, 0, -9]}, {"time": 0.3, "value": [0, 0, 9]}, {"time": 0.6, "value": [0, 0, -9]}]
+    parts, walk = looks.drunk_man(bottom=-0.9)
     man = obj("DrunkMan", (0, 0.9, 0), None, None, [
         {"type": "CapsuleCollider", "radius": 0.3, "height": 1.8},
         {"type": "Rigidbody", "mass": 1.0, "drag": 0.0, "constraints": "FreezeRotation"},
         walker_animator(walk),
         {"type": "BallDrunkMan", "ForceMultiplier": 300, "anim_man": {"ref": "DrunkMan", "component": "Animator"},
          "runForceAuto": 2.2, "rotSpeed": 2.5,
-         "curveSpeed": {"keys": [{"time": 0, "value": 0.35}, {"time": 0.5, "value": 1.25}, {"time": 1, "value": 0.6}]}}], [
-        vis("LegL", "capsule", (-0.13, -0.5, 0), (0.18, 0.4, 0.18), "#3b4a6b"),
-        vis("LegR", "capsule", (0.13, -0.5, 0), (0.18, 0.4, 0.18), "#3b4a6b"),
-        obj("Torso", (0, 0.15, 0), None, None, [], [
-            vis("Shirt", "capsule", (0, 0, 0), (0.5, 0.42, 0.34), "#e76f51"),
-            vis("Belly", "sphere", (0, -0.08, -0.1), (0.44, 0.4, 0.3), "#e76f51"),
-            vis("ArmL", "capsule", (-0.33, 0.0, 0), (0.14, 0.36, 0.14), "#f1c27d"),
-            vis("ArmR", "capsule", (0.33, 0.0, 0), (0.14, 0.36, 0.14), "#f1c27d"),
-            vis("Head", "sphere", (0, 0.55, 0), (0.36, 0.38, 0.36), "#f1c27d"),
-            vis("Nose", "sphere", (0, 0.55, -0.18), (0.1, 0.09, 0.09), "#e05a5a", emission="#300808"),
-            vis("Hat", "cylinder", (0, 0.78, 0), (0.3, 0.08, 0.3), "#5c4033", rot=(0, 0, 12)),
-            vis("Bottle", "cylinder", (0.42, -0.28, -0.05), (0.08, 0.14, 0.08), "#2a9d8f")])], tag="ball")
+         "curveSpeed": {"keys": [{"time": 0, "value": 0.35}, {"time": 0.5, "value": 1.25}, {"time": 1, "value": 0.6}]}}], parts, tag="ball")
     pub = obj("Pub", (6.55, 0, 14.05), None, (0, 25, 0), [], [
         vis("Walls", "box", (0, 1.5, 0.8), (6, 3, 1.6), "#8d5a3b"),
         vis("Roof", "box", (0, 3.2, 0.8), (6.4, 0.4, 2.0), "#4a2f1e"),
@@ -413,19 +397,10 @@ def level_drunk():
     write("Hole_DrunkMan", objs, par=1)
 
 def level_horse():
-    gallop = [rot_track("LegFL", -30, 30, 0.4), rot_track("LegBR", -30, 30, 0.4),
-              rot_track("LegFR", 30, -30, 0.4), rot_track("LegBL", 30, -30, 0.4),
-              rot_track("Neck", 30, 40, 0.4)]
-    jump = {"name": "Jump", "length": 0.5, "loop": False, "next": "Walk", "tracks": [
-        {"path": "LegFL", "property": "Rotation", "keys": [{"time": 0, "value": [0, 0, 0]}, {"time": 0.25, "value": [-55, 0, 0]}, {"time": 0.5, "value": [0, 0, 0]}]},
-        {"path": "LegFR", "property": "Rotation", "keys": [{"time": 0, "value": [0, 0, 0]}, {"time": 0.25, "value": [-55, 0, 0]}, {"time": 0.5, "value": [0, 0, 0]}]},
-        {"path": "LegBL", "property": "Rotation", "keys": [{"time": 0, "value": [0, 0, 0]}, {"time": 0.25, "value": [45, 0, 0]}, {"time": 0.5, "value": [0, 0, 0]}]},
-        {"path": "LegBR", "property": "Rotation", "keys": [{"time": 0, "value": [0, 0, 0]}, {"time": 0.25, "value": [45, 0, 0]}, {"time": 0.5, "value": [0, 0, 0]}]}],
-        "transitions": []}
+    parts, gallop, jump_tracks = looks.horse()
+    jump = {"name": "Jump", "length": 0.5, "loop": False, "next": "Walk", "tracks": jump_tracks, "transitions": []}
     anim = walker_animator(gallop, 0.3, [jump], params=[{"name": "Grounded", "type": "Bool"}, {"name": "jump", "type": "Trigger"}],
                            any_transitions=[{"to": "Jump", "conditions": [{"parameter": "jump", "mode": "If"}]}])
-    def leg(n, x, z):
-        return obj(n, (x, -0.15, z), None, None, [], [vis("Shin", "box", (0, -0.35, 0), (0.16, 0.7, 0.16), "#8b5a2b"), vis("Hoof", "box", (0, -0.72, 0), (0.18, 0.08, 0.2), "#2b2b2b")])
     horse = obj("Horse", (0, 0.95, 0), None, None, [
         {"type": "BoxCollider", "size": [0.6, 0.6, 1.5], "center": [0, 0.05, 0]},
         {"type": "SphereCollider", "radius": 0.3, "center": [0, -0.55, 0]},
@@ -433,24 +408,7 @@ def level_horse():
         {"type": "AudioSource", "loop": True},
         anim,
         {"type": "BallHorse", "ForceMultiplier": 9, "ForceY": 1.0, "anim_horse": {"ref": "Horse", "component": "Animator"},
-         "audio_horse": {"ref": "Horse", "component": "AudioSource"}, "runForceAuto": 5.0, "rotSpeed": 3, "checkGroundDis": 0.95}], [
-        vis("Body", "box", (0, 0.1, 0), (0.6, 0.55, 1.4), "#a0522d"),
-        obj("Neck", (0, 0.35, -0.65), None, (35, 0, 0), [], [vis("NeckBox", "box", (0, 0.3, 0), (0.28, 0.7, 0.3), "#a0522d"),
-            vis("HeadBox", "box", (0, 0.62, -0.22), (0.26, 0.26, 0.55), "#a0522d", rot=(-35, 0, 0)),
-            vis("Mane", "box", (0, 0.35, 0.16), (0.08, 0.7, 0.08), "#3b2314"),
-            vis("EyeL", "sphere", (-0.14, 0.7, -0.2), (0.05, 0.05, 0.05), "#111111"),
-            vis("EyeR", "sphere", (0.14, 0.7, -0.2), (0.05, 0.05, 0.05), "#111111")]),
-        vis("Tail", "box", (0, 0.15, 0.78), (0.1, 0.5, 0.1), "#3b2314", rot=(-30, 0, 0)),
-        vis("Saddle", "box", (0, 0.4, 0.05), (0.62, 0.08, 0.45), "#c0392b"),
-        leg("LegFL", -0.2, -0.55), leg("LegFR", 0.2, -0.55), leg("LegBL", -0.2, 0.55), leg("LegBR", 0.2, 0.55)], tag="ball")
-    # the horse faces -z in its model; turn the model so that its front is +z (the walker's forward)
-    for c in horse["children"]:
-        c["position"][2] = -c["position"][2]
-    horse["children"][1]["rotation"] = [-35, 0, 0]; horse["children"][1]["children"][1]["position"][2] = 0.22
-    horse["children"][1]["children"][1]["rotation"] = [35, 0, 0]
-    horse["children"][1]["children"][2]["position"][2] = -0.16
-    horse["children"][1]["children"][3]["position"][2] = 0.2; horse["children"][1]["children"][4]["position"][2] = 0.2
-    horse["children"][2]["rotation"] = [30, 0, 0]
+         "audio_horse": {"ref": "Horse", "component": "AudioSource"}, "runForceAuto": 5.0, "rotSpeed": 3, "checkGroundDis": 0.95}], parts, tag="ball")
     stable = obj("Stable", (0, 0, 19.5), None, None, [], [
         vis("Back", "box", (0, 1.3, 1.2), (4.5, 2.6, 0.3), "#b5651d"),
         vis("SideL", "box", (-2.2, 1.3, 0), (0.3, 2.6, 2.6), "#b5651d"),

@@ -78,6 +78,32 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
             _recorder?.Key(frame, code);
         }
         _recorder?.Fingers(frame, _fingers, count);
+        PollGamepad(snapshot);
+    }
+
+    private static readonly (GamepadButton Button, KeyCode Code)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, KeyCode.GamepadA), (GamepadButton.RightFaceRight, KeyCode.GamepadB),
+        (GamepadButton.RightFaceLeft, KeyCode.GamepadX), (GamepadButton.RightFaceUp, KeyCode.GamepadY),
+        (GamepadButton.LeftTrigger1, KeyCode.GamepadLeftBumper), (GamepadButton.RightTrigger1, KeyCode.GamepadRightBumper),
+        (GamepadButton.MiddleLeft, KeyCode.GamepadBack), (GamepadButton.MiddleRight, KeyCode.GamepadStart),
+        (GamepadButton.LeftFaceUp, KeyCode.GamepadUp), (GamepadButton.LeftFaceDown, KeyCode.GamepadDown),
+        (GamepadButton.LeftFaceLeft, KeyCode.GamepadLeft), (GamepadButton.LeftFaceRight, KeyCode.GamepadRight),
+    ];
+
+    // The first pad: its buttons as keys, its sticks up and right positive, its triggers 0 (let go) to 1.
+    private static void PollGamepad(InputSnapshot snapshot)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        foreach ((GamepadButton button, KeyCode code) in PadButtons)
+            if (Raylib.IsGamepadButtonDown(0, button)) snapshot.keys[(int)code] = true;
+        snapshot.padAxes[(int)Engine.GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
+        snapshot.padAxes[(int)Engine.GamepadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
+        snapshot.padAxes[(int)Engine.GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX);
+        snapshot.padAxes[(int)Engine.GamepadAxis.RightY] = -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY);
+        // Triggers rest at -1; a pad that has never moved one reports 0, which stays under the half-way press.
+        snapshot.padAxes[(int)Engine.GamepadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+        snapshot.padAxes[(int)Engine.GamepadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f;
     }
 
     public void Dispose() => _recorder?.Dispose();

@@ -22,6 +22,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs the virtual X server; skipped, not failed, where it is not installed.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowRun.XvfbRun is null) Skip = "xvfb-run is not installed";
+    }
+}
+
 /// <summary>Starts the real executable in a virtual X server and reads back its screenshot.</summary>
 internal static class WindowRun
 {

@@ -394,6 +394,31 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain(play, l => l.Contains("\"event\":\"OnStartTouch\"", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Holes won in the window without the mouse: the first with the keys (the aim turned with the
+    /// arrows and back, Space held and let go), a golf hole with a gamepad's stick and trigger, both
+    /// fed through the window's input layer; then the win popup's Next pressed with Return.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("1", "Hole_01", "{\"f\": 150, \"hold\": [\"LeftArrow\"]}", "{\"f\": 170, \"hold\": [\"RightArrow\"]}", "{\"f\": 190, \"hold\": []}",
+        "{\"f\": 200, \"hold\": [\"Space\"]}", "{\"f\": 257, \"hold\": []}")]
+    [InlineData("3", "Golf_01", "{\"f\": 260, \"pad\": {\"lx\": 0.9}}", "{\"f\": 280, \"pad\": {\"lx\": -0.9}}", "{\"f\": 300, \"pad\": {}}",
+        "{\"f\": 310, \"pad\": {\"rt\": 1}}", "{\"f\": 350, \"pad\": {}}")]
+    public void A_hole_is_won_in_the_window_with_the_keys_or_a_gamepad_alone(string level, string scene, params string[] play)
+    {
+        string script = Path.Combine(_dir, scene + ".keys.jsonl");
+        // Return on the win popup's leading button: Next.
+        File.WriteAllLines(script, [.. play, "{\"f\": 900, \"key\": \"Return\"}", "{\"f\": 1000, \"hold\": []}"]);
+        string trace = Path.Combine(_dir, scene + ".trace.jsonl");
+        (int code, string output) = WindowRun.Run("--level", level, "--windowed", "540x960", "--frames", "1000", "--script", script,
+            "--trace", trace, "--data-dir", Path.Combine(_dir, "data-" + scene), "--mute");
+        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+        List<string> lines = [.. File.ReadAllLines(trace)];
+        int win = lines.FindIndex(l => l.Contains("\"event\":\"OnGameWin\"", StringComparison.Ordinal));
+        Assert.True(win >= 0, $"{scene} was not won:\n{string.Join("\n", lines.Where(l => !l.Contains("\"sound\"", StringComparison.Ordinal)).TakeLast(8))}");
+        Assert.Contains(lines.Skip(win), l => l.Contains("\"event\":\"scene\"", StringComparison.Ordinal) && !l.Contains(scene, StringComparison.Ordinal));
+    }
+
     /// <summary>Window pixels (from the top-left) of the centre of a UI element of a scene.</summary>
     private (int X, int Y) ElementCentre(string scene, string element, int width, int height)
     {

@@ -26,6 +26,21 @@ internal sealed class UiRenderer
         // Canvases in the world belong to the scene and lie under every overlay.
         DrawPass(painter, list, height, world: true);
         DrawPass(painter, list, height, world: false);
+        DrawFocus(painter, es, height);
+    }
+
+    // The button the keys or a pad are on: an orange outline round it (it reads on the white panels and
+    // on the course alike), breathing gently.
+    private static void DrawFocus(UiPainter painter, EventSystem es, int height)
+    {
+        if (es.focused is not { } f || f.transform is not RectTransform rt) return;
+        Rect r = rt.GetScreenRect();
+        float scale = f.gameObject.GetComponent<Graphic>() is { } g ? g.drawScale : 1f;
+        float pad = 6f * scale, thick = MathF.Max(4f, 6f * scale);
+        float pulse = 0.75f + 0.25f * MathF.Sin(Time.unscaledTime * 5f);
+        float radius = (f.gameObject.GetComponent<Image>() is { cornerRadius: > 0f } img ? img.cornerRadius * scale : 8f * scale) + pad;
+        painter.RoundedOutline(r.xMin - pad, height - r.yMax - pad, r.width + 2f * pad, r.height + 2f * pad, radius, thick,
+            new Color(1f, 0.55f, 0.1f, pulse));
     }
 
     private void DrawPass(UiPainter painter, ReadOnlySpan<Graphic> list, int height, bool world)

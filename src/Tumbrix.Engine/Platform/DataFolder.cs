@@ -18,9 +18,15 @@ public static class DataFolder
             string baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
                 ? xdg
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            if (OperatingSystem.IsWindows()) baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            string? earlier = null;
+            if (OperatingSystem.IsWindows())
+            {
+                // %APPDATA%, where Windows games keep saves; builds before kept them in %LOCALAPPDATA%.
+                baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+                earlier = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), folderName);
+            }
             if (OperatingSystem.IsMacOS()) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
-            dir = Path.Combine(baseDir, folderName);
+            dir = KeepEarlier(Path.Combine(baseDir, folderName), earlier);
         }
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -33,6 +39,10 @@ public static class DataFolder
         }
         return dir;
     }
+
+    /// <summary>The usual folder, unless only the one an earlier build used exists: its saves are kept.</summary>
+    internal static string KeepEarlier(string usual, string? earlier) =>
+        earlier is not null && !Directory.Exists(usual) && Directory.Exists(earlier) ? earlier : usual;
 }
 
 /// <summary>Writes files so that a crash mid-write leaves either the old or the new content, never a torn one.</summary>

@@ -13,7 +13,13 @@ public enum KeyCode
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     RightShift = 303, LeftShift, RightControl, LeftControl, RightAlt, LeftAlt,
     Mouse0 = 323, Mouse1, Mouse2,
+    // A gamepad's buttons, by where they sit on a common pad: A the lower face button, B the right one.
+    GamepadA = 330, GamepadB, GamepadX, GamepadY, GamepadLeftBumper, GamepadRightBumper,
+    GamepadBack, GamepadStart, GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
 }
+
+/// <summary>A gamepad's axes: sticks from -1 to 1 (up and right positive), triggers from 0 to 1.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
 
 /// <summary>One finger on the screen this frame.</summary>
 public struct Touch
@@ -40,12 +46,16 @@ public sealed class InputSnapshot
     public bool pointerDown;
     public bool pointerKnown;
     public readonly bool[] keys = new bool[512];
+    /// <summary>The first gamepad's axes, by <see cref="GamepadAxis"/>; zero without a pad.</summary>
+    public readonly float[] padAxes = new float[PadAxisCount];
+    public const int PadAxisCount = 6;
 
     public void Clear()
     {
         fingerCount = 0;
         pointerDown = false;
         Array.Clear(keys);
+        Array.Clear(padAxes);
     }
 
     public void AddFinger(int id, Vector2 position)
@@ -81,6 +91,10 @@ internal sealed class InputState
     /// <summary>The game gave up the current (or just lifted) press; cleared at the next press.</summary>
     public bool pressCancelled;
     public bool anyKeyDown;
+    /// <summary>Keys the UI used (menu navigation, a button pressed with Return): hidden from the game until they lift.</summary>
+    public readonly bool[] keysTakenByUI = new bool[512];
+    /// <summary>Where the game's own finger is held from the next frame on (keyboard or pad aiming), or null.</summary>
+    public Vector2? syntheticFinger;
     public bool[] Keys => snapshot.keys;
     public bool[] KeysPrev => _keysPrev;
     public Touch[] Touches => _touches;
@@ -97,6 +111,21 @@ internal sealed class InputState
         snapshot.pointerKnown = false;
         try { source?.Poll(snapshot, frame); }
         catch (Exception e) { Debug.LogException(e); }
+        for (int k = 0; k < keysTakenByUI.Length; k++)
+            if (keysTakenByUI[k] && !snapshot.keys[k]) keysTakenByUI[k] = false;
+        for (int a = 0; a < InputSnapshot.PadAxisCount; a++)
+        {
+            float v = snapshot.padAxes[a];
+            snapshot.padAxes[a] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+        }
+        // The game's own finger stands in for the mouse only while no real finger is down.
+        if (syntheticFinger is Vector2 sf && snapshot.fingerCount == 0)
+        {
+            snapshot.AddFinger(Input.SyntheticFingerId, sf);
+            snapshot.pointer = sf;
+            snapshot.pointerKnown = true;
+            snapshot.pointerDown = true;
+        }
 
         // Current fingers: began, moved or stationary; fingers gone since last frame end here.
         int n = 0;
@@ -230,6 +259,27 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => S is { } s && Valid(key) && s.Keys[(int)key] && !s.KeysPrev[(int)key];
     public static bool GetKeyUp(KeyCode key) => S is { } s && Valid(key) && !s.Keys[(int)key] && s.KeysPrev[(int)key];
     public static bool anyKeyDown => S?.anyKeyDown ?? false;
+
+    /// <summary>A gamepad axis this frame: sticks -1 to 1 (up and right positive), triggers 0 to 1.</summary>
+    public static float GetGamepadAxis(GamepadAxis axis) =>
+        S is { } s && (int)axis is >= 0 and < InputSnapshot.PadAxisCount ? s.snapshot.padAxes[(int)axis] : 0f;
+
+    /// <summary>
+    /// Holds the game's own finger at <paramref name="position"/> (pixels from the bottom-left) from
+    /// the next frame on, or lifts it (null). It is a finger like any other for the UI and the game:
+    /// keyboard and gamepad aiming make the very drag a mouse would. A real finger or mouse press
+    /// takes precedence while it lasts.
+    /// </summary>
+    public static void SetSyntheticFinger(Vector2? position)
+    {
+        if (S is { } s) s.syntheticFinger = position is Vector2 p && float.IsFinite(p.x) && float.IsFinite(p.y) ? p : null;
+    }
+
+    /// <summary>The finger id of the game's own finger.</summary>
+    public const int SyntheticFingerId = 90;
+
+    /// <summary>Whether the game's own finger is being held (see <see cref="SetSyntheticFinger"/>).</summary>
+    public static bool syntheticFingerHeld => S?.syntheticFinger is not null;
     public static bool anyKey => GetMouseButton(0) || (S is { } s && s.Keys.AsSpan().Contains(true));
 
     private static bool Valid(KeyCode k) => (int)k is > 0 and < 512;
@@ -275,4 +325,17 @@ public static class GameInput
 
     /// <summary>The last press was given up by <see cref="CancelPress"/> (until the next press).</summary>
     public static bool pressCancelled => S?.pressCancelled ?? false;
+
+    /// <summary>Keys as the game sees them: a key the UI used (Return on a focused button, an
+    /// arrow that moved the focus) is left out until it lifts, so it never also aims or shoots.</summary>
+    public static bool GetKey(KeyCode key) => Input.GetKey(key) && !KeyTaken(key);
+    public static bool GetKeyDown(KeyCode key) => Input.GetKeyDown(key) && !KeyTaken(key);
+
+    private static bool KeyTaken(KeyCode key) => S is { } s && (int)key is > 0 and < 512 && s.keysTakenByUI[(int)key];
+
+    /// <summary>The UI used this key: the game does not see it until it lifts.</summary>
+    internal static void TakeKey(KeyCode key)
+    {
+        if (S is { } s && (int)key is > 0 and < 512) s.keysTakenByUI[(int)key] = true;
+    }
 }

@@ -5,7 +5,9 @@ namespace Tumbrix.Engine;
 /// <summary>
 /// Input from a script of JSON lines, each setting the input from its frame on:
 /// {"f": 10, "t": [[540, 600]]} fingers down (pixels from the bottom-left), {"f": 30, "t": []} all up,
-/// {"f": 200, "click": "btn_Next"} a press and release on a named UI element, {"f": 5, "key": "Escape"} a key press.
+/// {"f": 200, "click": "btn_Next"} a press and release on a named UI element, {"f": 5, "key": "Escape"} a key press,
+/// {"f": 40, "hold": ["Space", "LeftArrow"]} keys held from that frame on ({"hold": []} lets them go),
+/// {"f": 40, "pad": {"lx": -0.5, "rt": 1}} a gamepad's axes from that frame on (lx ly rx ry lt rt; left out is 0).
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
 {
@@ -17,8 +19,12 @@ public sealed class ScriptedInputSource : IInputSource
     private Vector2 _clickAt;
     private readonly List<(int frame, KeyCode key)> _keys = new();
     private Vector2 _pointer;
+    private KeyCode[] _held = [];
+    private readonly float[] _pad = new float[InputSnapshot.PadAxisCount];
 
-    private readonly record struct Step(int Frame, Vector2[]? Fingers, string? Click, KeyCode Key);
+    private static readonly string[] PadAxisNames = ["lx", "ly", "rx", "ry", "lt", "rt"];
+
+    private readonly record struct Step(int Frame, Vector2[]? Fingers, string? Click, KeyCode Key, KeyCode[]? Hold = null, float[]? Pad = null);
 
     public int LastFrame { get; private set; }
 
@@ -39,7 +45,8 @@ public sealed class ScriptedInputSource : IInputSource
                 JsonElement e = d.RootElement;
                 if (e.ValueKind != JsonValueKind.Object) throw new FormatException("each line is a JSON object");
                 foreach (JsonProperty p in e.EnumerateObject())
-                    if (p.Name is not ("f" or "t" or "click" or "key" or "comment")) throw new FormatException($"unknown field '{p.Name}' (use \"f\", \"t\", \"click\" or \"key\")");
+                    if (p.Name is not ("f" or "t" or "click" or "key" or "hold" or "pad" or "comment"))
+                        throw new FormatException($"unknown field '{p.Name}' (use \"f\", \"t\", \"click\", \"key\", \"hold\" or \"pad\")");
                 if (!e.TryGetProperty("f", out JsonElement fe) || fe.ValueKind != JsonValueKind.Number || !fe.TryGetInt32(out int f) || f < 0)
                     throw new FormatException("needs a frame number \"f\" of 0 or more");
                 Vector2[]? fingers = null;
@@ -66,15 +73,30 @@ public sealed class ScriptedInputSource : IInputSource
                     click = ce.GetString();
                 }
                 KeyCode key = KeyCode.None;
-                if (e.TryGetProperty("key", out JsonElement ke))
+                if (e.TryGetProperty("key", out JsonElement ke)) key = ParseKey(ke);
+                KeyCode[]? hold = null;
+                if (e.TryGetProperty("hold", out JsonElement he))
                 {
-                    // Key names only: a number would parse as any value, named or not.
-                    if (ke.ValueKind != JsonValueKind.String || !Enum.TryParse(ke.GetString(), ignoreCase: true, out key) || key == KeyCode.None
-                        || !Enum.IsDefined(key) || char.IsDigit(ke.GetString()![0]))
-                        throw new FormatException($"unknown key {ke.GetRawText()}");
+                    if (he.ValueKind != JsonValueKind.Array) throw new FormatException("\"hold\" must be a list of key names");
+                    hold = he.EnumerateArray().Select(ParseKey).ToArray();
                 }
-                if (fingers is null && click is null && key == KeyCode.None) throw new FormatException("sets nothing (use \"t\", \"click\" or \"key\")");
-                s._steps.Add(new Step(f, fingers, click, key));
+                float[]? pad = null;
+                if (e.TryGetProperty("pad", out JsonElement pe))
+                {
+                    if (pe.ValueKind != JsonValueKind.Object) throw new FormatException("\"pad\" must be an object of axes (lx ly rx ry lt rt)");
+                    pad = new float[InputSnapshot.PadAxisCount];
+                    foreach (JsonProperty a in pe.EnumerateObject())
+                    {
+                        int i = Array.IndexOf(PadAxisNames, a.Name);
+                        if (i < 0) throw new FormatException($"unknown gamepad axis '{a.Name}' (use lx ly rx ry lt rt)");
+                        if (a.Value.ValueKind != JsonValueKind.Number || !float.IsFinite(a.Value.GetSingle()) || Math.Abs(a.Value.GetSingle()) > 1f)
+                            throw new FormatException($"gamepad axis '{a.Name}' must be a number from -1 to 1");
+                        pad[i] = a.Value.GetSingle();
+                    }
+                }
+                if (fingers is null && click is null && key == KeyCode.None && hold is null && pad is null)
+                    throw new FormatException("sets nothing (use \"t\", \"click\", \"key\", \"hold\" or \"pad\")");
+                s._steps.Add(new Step(f, fingers, click, key, hold, pad));
                 s.LastFrame = Math.Max(s.LastFrame, f);
             }
             catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
@@ -86,6 +108,15 @@ public sealed class ScriptedInputSource : IInputSource
         return s;
     }
 
+    // Key names only: a number would parse as any value, named or not.
+    private static KeyCode ParseKey(JsonElement ke)
+    {
+        if (ke.ValueKind != JsonValueKind.String || !Enum.TryParse(ke.GetString(), ignoreCase: true, out KeyCode key) || key == KeyCode.None
+            || !Enum.IsDefined(key) || char.IsDigit(ke.GetString()![0]))
+            throw new FormatException($"unknown key {ke.GetRawText()}");
+        return key;
+    }
+
     public void Poll(InputSnapshot snapshot, int frame)
     {
         while (_cursor < _steps.Count && _steps[_cursor].Frame <= frame)
@@ -94,6 +125,8 @@ public sealed class ScriptedInputSource : IInputSource
             if (st.Fingers is not null) _fingers = st.Fingers;
             if (st.Click is not null) { _pendingClick = st.Click; _clickFrame = -1; }
             if (st.Key != KeyCode.None) _keys.Add((st.Frame, st.Key));
+            if (st.Hold is not null) _held = st.Hold;
+            if (st.Pad is not null) Array.Copy(st.Pad, _pad, _pad.Length);
         }
         for (int i = 0; i < _fingers.Length; i++) snapshot.AddFinger(i, _fingers[i]);
         if (_fingers.Length > 0) _pointer = _fingers[0];
@@ -130,5 +163,7 @@ public sealed class ScriptedInputSource : IInputSource
         // A key is down for the one frame at which its line is reached.
         foreach ((int _, KeyCode k) in _keys) snapshot.keys[(int)k] = true;
         _keys.Clear();
+        foreach (KeyCode k in _held) snapshot.keys[(int)k] = true;
+        Array.Copy(_pad, snapshot.padAxes, _pad.Length);
     }
 }

@@ -94,6 +94,7 @@ public sealed class EventSystem : EngineSystem
         for (int i = 0; i < _pointers.Length; i++)
             if (ReferenceEquals(_pointers[i].target, t)) _pointers[i].target = null;
         if (ReferenceEquals(_hovered, t)) _hovered = null;
+        if (ReferenceEquals(_focused, t)) SetFocus(null);
     }
 
     // ---- frame ----
@@ -103,6 +104,7 @@ public sealed class EventSystem : EngineSystem
         LayoutIfChanged();
         UpdateHover();
         ProcessPointers();
+        Navigate();
     }
 
     public override void LateUpdate()
@@ -114,6 +116,8 @@ public sealed class EventSystem : EngineSystem
 
     public override void OnSceneUnloading()
     {
+        SetFocus(null);
+        navigation = true;
         for (int i = 0; i < _pointers.Length; i++) { _pointers[i].down = false; _pointers[i].target = null; _pointers[i].id = int.MinValue; }
         _hovered = null;
     }
@@ -376,6 +380,200 @@ public sealed class EventSystem : EngineSystem
         t.OnPointerUp(d);
         LayoutIfChanged();
         if (ReferenceEquals(Resolve(pos), t) && t.IsInteractable()) t.OnPointerClick(d);
+    }
+
+    // ---- keyboard and gamepad ----
+
+    private Selectable? _focused;
+    private readonly List<Selectable> _candidates = new(32);
+    private Vector2 _heldDirection;
+    private float _repeatAt;
+    private const float RepeatDelay = 0.4f, RepeatEvery = 0.14f, StickPress = 0.55f;
+
+    /// <summary>
+    /// Whether arrows, Return, Space and a gamepad move through and press the buttons in view. The
+    /// game turns it off while the keys aim instead (a hole in play); it is on again after every scene load.
+    /// </summary>
+    public bool navigation = true;
+
+    /// <summary>The element the keyboard or gamepad focus is on (drawn with an outline); null until one is used.</summary>
+    public Selectable? focused => _focused is not null && _focused ? _focused : null;
+
+    /// <summary>Puts the keyboard focus on <paramref name="s"/> (null: nowhere).</summary>
+    public void SetFocus(Selectable? s)
+    {
+        if (ReferenceEquals(_focused, s)) return;
+        if (_focused is not null && _focused) _focused.isFocused = false;
+        _focused = s;
+        if (s is not null) s.isFocused = true;
+    }
+
+    // Arrows (and the pad's cross or left stick) move the focus to the nearest button that way;
+    // Return, Space or the pad's A press it. A key the UI used is the UI's until it lifts
+    // (GameInput hides it), so the Return that closes a popup does not also shoot.
+    private void Navigate()
+    {
+        if (_focused is not null && (!_focused || !Navigable(_focused))) SetFocus(null);
+        // The mouse at work hides the focus; the keys or a pad bring it back.
+        bool wasInUse = _keysInUse;
+        if (Input.GetMouseButtonDown(0) && !Input.syntheticFingerHeld) _keysInUse = false;
+        else if (KeysUsed()) _keysInUse = true;
+        // The debug panel walks its own entries with the same keys.
+        if (!navigation || DebugPanel.current.isOpen || !_keysInUse)
+        {
+            SetFocus(null);
+            _heldDirection = Vector2.zero;
+            return;
+        }
+        // A popup that opens while the keys are in use comes up with its leading button focused;
+        // the key that brings the focus back only shows it.
+        if (_focused is null)
+        {
+            CollectCandidates();
+            if (_candidates.Count == 0) return;
+            SetFocus(DefaultCandidate());
+            if (!wasInUse)
+            {
+                _heldDirection = HeldDirection(out KeyCode woke);
+                _repeatAt = Time.unscaledTime + RepeatDelay;
+                if (woke != KeyCode.None) GameInput.TakeKey(woke);
+                foreach (KeyCode k in MenuKeys)
+                    if (Input.GetKeyDown(k)) GameInput.TakeKey(k);
+                return;
+            }
+        }
+
+        Vector2 dir = HeldDirection(out KeyCode dirKey);
+        bool step = false;
+        if (dir != _heldDirection)
+        {
+            _heldDirection = dir;
+            step = dir != Vector2.zero;
+            _repeatAt = Time.unscaledTime + RepeatDelay;
+        }
+        else if (dir != Vector2.zero && Time.unscaledTime >= _repeatAt)
+        {
+            step = true;
+            _repeatAt = Time.unscaledTime + RepeatEvery;
+        }
+
+        KeyCode submit = Input.GetKeyDown(KeyCode.Return) ? KeyCode.Return
+            : Input.GetKeyDown(KeyCode.Space) ? KeyCode.Space
+            : Input.GetKeyDown(KeyCode.GamepadA) ? KeyCode.GamepadA : KeyCode.None;
+        if (!step && submit == KeyCode.None) return;
+
+        CollectCandidates();
+        if (_candidates.Count == 0) return;
+        if (step)
+        {
+            if (dirKey != KeyCode.None) GameInput.TakeKey(dirKey);
+            if (_focused is Slider slider && dir.x != 0f)
+                slider.normalizedValue = Mathf.Clamp01(slider.normalizedValue + dir.x * 0.1f);
+            else
+                SetFocus(Nearest(_focused!, dir) ?? _focused);
+        }
+        if (submit != KeyCode.None)
+        {
+            GameInput.TakeKey(submit);
+            if (_focused is Button b && b.IsInteractable()) b.onClick.Invoke();
+        }
+    }
+
+    private bool _keysInUse;
+
+    private static readonly KeyCode[] MenuKeys =
+    [
+        KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Return, KeyCode.Space, KeyCode.Tab, KeyCode.Escape,
+        KeyCode.GamepadA, KeyCode.GamepadB, KeyCode.GamepadUp, KeyCode.GamepadDown, KeyCode.GamepadLeft, KeyCode.GamepadRight, KeyCode.GamepadStart,
+    ];
+
+    private static bool KeysUsed()
+    {
+        foreach (KeyCode k in MenuKeys)
+            if (Input.GetKeyDown(k)) return true;
+        for (int a = 0; a < InputSnapshot.PadAxisCount; a++)
+            if (MathF.Abs(Input.GetGamepadAxis((GamepadAxis)a)) > StickPress) return true;
+        return false;
+    }
+
+    private static Vector2 HeldDirection(out KeyCode key)
+    {
+        key = KeyCode.None;
+        if (Pressed(KeyCode.UpArrow, KeyCode.GamepadUp, ref key)) return Vector2.up;
+        if (Pressed(KeyCode.DownArrow, KeyCode.GamepadDown, ref key)) return Vector2.down;
+        if (Pressed(KeyCode.LeftArrow, KeyCode.GamepadLeft, ref key)) return Vector2.left;
+        if (Pressed(KeyCode.RightArrow, KeyCode.GamepadRight, ref key)) return Vector2.right;
+        float x = Input.GetGamepadAxis(GamepadAxis.LeftX), y = Input.GetGamepadAxis(GamepadAxis.LeftY);
+        if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickPress) return Vector2.zero;
+        return MathF.Abs(y) >= MathF.Abs(x) ? (y > 0 ? Vector2.up : Vector2.down) : (x > 0 ? Vector2.right : Vector2.left);
+    }
+
+    private static bool Pressed(KeyCode a, KeyCode b, ref KeyCode which)
+    {
+        if (Input.GetKey(a)) { which = a; return true; }
+        if (Input.GetKey(b)) { which = b; return true; }
+        return false;
+    }
+
+    // A button the keys may reach: interactable, laid out in the last pass, on an overlay canvas,
+    // and the element a press at its centre would reach (not under a popup's backdrop).
+    private bool Navigable(Selectable s)
+    {
+        if (!s.IsInteractable() || s.transform is not RectTransform rt || rt._passStamp != _passStamp) return false;
+        if (rt._canvas is null || rt._canvas.renderMode != RenderMode.ScreenSpaceOverlay) return false;
+        return ReferenceEquals(Resolve(CentreOf(s)), s);
+    }
+
+    private static Vector2 CentreOf(Selectable s)
+    {
+        var rt = (RectTransform)s.transform;
+        return rt._toRoot.Apply(rt.passRect.center);
+    }
+
+    private void CollectCandidates()
+    {
+        LayoutIfChanged();
+        _candidates.Clear();
+        for (int i = 0; i < _targets.Count; i++)
+            if (_targets[i] is Selectable s && Navigable(s)) _candidates.Add(s);
+    }
+
+    // The biggest button is the one a popup leads with (Next, Play); ties go to the higher one.
+    private Selectable DefaultCandidate()
+    {
+        Selectable best = _candidates[0];
+        float bestArea = -1f, bestY = 0f;
+        foreach (Selectable s in _candidates)
+        {
+            Rect r = ((RectTransform)s.transform).GetScreenRect();
+            float area = r.width * r.height, y = r.center.y;
+            if (area > bestArea * 1.05f || (area > bestArea * 0.95f && y > bestY))
+            {
+                best = s;
+                bestArea = area;
+                bestY = y;
+            }
+        }
+        return best;
+    }
+
+    // The candidate that way whose centre is nearest, sideways distance counting double.
+    private Selectable? Nearest(Selectable from, Vector2 dir)
+    {
+        Vector2 c = CentreOf(from);
+        Selectable? best = null;
+        float bestCost = float.PositiveInfinity;
+        foreach (Selectable s in _candidates)
+        {
+            if (ReferenceEquals(s, from)) continue;
+            Vector2 d = CentreOf(s) - c;
+            float along = d.x * dir.x + d.y * dir.y;
+            if (along < 1f) continue;
+            float side = MathF.Abs(d.x * dir.y - d.y * dir.x);
+            float cost = along + 2f * side;
+            if (cost < bestCost) { bestCost = cost; best = s; }
+        }
+        return best;
     }
 
     // ---- layout ----

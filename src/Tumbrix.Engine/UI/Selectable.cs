@@ -44,6 +44,8 @@ public abstract class Selectable : PointerTarget
     public bool isPressed { get; internal set; }
     /// <summary>The mouse is over it (from the last pointer update).</summary>
     public bool isHovered { get; internal set; }
+    /// <summary>The keyboard or gamepad focus is on it.</summary>
+    public bool isFocused { get; internal set; }
 
     public override bool IsInteractable()
     {
@@ -55,7 +57,7 @@ public abstract class Selectable : PointerTarget
 
     /// <summary>The tint for the current state.</summary>
     public Color currentTint =>
-        !IsInteractable() ? disabledColor : isPressed ? pressedColor : isHovered ? highlightedColor : normalColor;
+        !IsInteractable() ? disabledColor : isPressed ? pressedColor : isHovered || isFocused ? highlightedColor : normalColor;
 
     internal void ApplyTint()
     {
@@ -72,6 +74,7 @@ public abstract class Selectable : PointerTarget
     {
         isPressed = false;
         isHovered = false;
+        isFocused = false;
         ApplyTint();
         base.OnDisable();
     }

@@ -155,6 +155,9 @@ public class Ball : Behaviour
 
     public virtual bool CanStartStroke() => IsSuperBall || state == State.Wait;
 
+    /// <summary>Which way the shot would set off with this force: along it, unless the object aims some other way.</summary>
+    public virtual Vector3 LaunchDirection(Vector3 force) => force;
+
     public virtual void OnStartTouch(Vector2 startPosition) { }
 
     public virtual void OnStartStroke()

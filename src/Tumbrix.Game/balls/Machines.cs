@@ -63,6 +63,9 @@ public class BowlingMachine : ThrowingMachine
         if (rotateBall != null) rotateBall.gameObject.SetActive(true);
     }
 
+    // The throw goes where the swinging arrow points, whatever the drag's direction.
+    public override Vector3 LaunchDirection(Vector3 force) => rotateBall != null ? -rotateBall.up : force;
+
     public override void OnStartStroke()
     {
         if (state != State.Wait || currentForceRelease == Vector3.zero || rotateBall == null) return;

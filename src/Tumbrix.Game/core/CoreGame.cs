@@ -85,6 +85,7 @@ public class CoreGame : Singleton<CoreGame>
         OnLevelLoaded?.Invoke(level);
         EnsureEventSystem();
         if (GetComponent<PlayerKeys>() == null) gameObject.AddComponent<PlayerKeys>();
+        if (GetComponent<KeyAim>() == null) gameObject.AddComponent<KeyAim>();
     }
 
     protected override void Start()

@@ -24,10 +24,14 @@ public sealed class PlayerKeys : Behaviour
 
         if (Input.GetKeyDown(KeyCode.M)) ToggleMute();
 
-        // Right click, or Escape while dragging, gives the aim up with no stroke.
-        if (game.IsTouching && !GameInput.pressCancelled && (Input.GetKeyDown(KeyCode.Mouse1) || Input.GetKeyDown(KeyCode.Escape)))
+        // Right click, or Escape (a pad's B or Start) while dragging, gives the aim up with no stroke.
+        if (game.IsTouching && !GameInput.pressCancelled && (Input.GetKeyDown(KeyCode.Mouse1) || BackDown()))
             GameInput.CancelPress();
     }
+
+    /// <summary>Escape, or a gamepad's B or Start: opens and closes the settings, or gives an aim up.</summary>
+    public static bool BackDown() =>
+        Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.GamepadB) || Input.GetKeyDown(KeyCode.GamepadStart);
 
     /// <summary>Turns the sound off if it is on, else on again, and saves the choice.</summary>
     public static void ToggleMute()

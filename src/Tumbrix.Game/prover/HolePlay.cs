@@ -278,23 +278,12 @@ public sealed class HolePlay
         return true;
     }
 
-    // The drag starts on the launched object where it shows on screen (a golf ball arms on a press
-    // near it; a core ball takes a drag anywhere), kept in the lower part of the screen and moved
-    // so that the whole pull stays on it.
+    // The drag starts where a stroke's drag starts (on the ball, or on the aim stick), kept in the
+    // lower part of the screen and moved so that the whole pull stays on it.
     static DragPath PlanDrag(int frame, Shot shot)
     {
         float w = ScreenWidth, h = ScreenHeight;
-        Vector2 start = new(w * 0.5f, h * 0.57f);
-        Transform? ball = FindBall();
-        Camera? cam = Camera.main;
-        if (ball is not null && cam is not null)
-        {
-            Vector3 sp = cam.WorldToScreenPoint(ball.position);
-            if (sp.z > 0) start = new Vector2(sp.x, sp.y);
-        }
-        // The joystick levels are played on their stick, not on the ball.
-        if (Object.FindObjectOfType<Joystick>() is { } stick && stick.isActiveAndEnabled && stick.transform is RectTransform area)
-            start = area.GetScreenRect().center;
+        Vector2 start = KeyAim.StrokeStart(w, h);
         float a = shot.Angle * Mathf.Deg2Rad;
         Vector2 pull = new Vector2(Mathf.Sin(a), Mathf.Cos(a)) * (shot.Length * w);
         float margin = w * 0.03f;

@@ -161,7 +161,7 @@ public class ManageMyUI : Behaviour
     {
         // On the desktop, Escape stands in for the settings button, and closes the panel again;
         // not during a full-screen ad, which the panel would open under.
-        if (Input.GetKeyDown(KeyCode.Escape) && go_popupSetting != null && !UIGame.AimHeld() && !AdNetwork.Current.FullscreenShowing)
+        if (PlayerKeys.BackDown() && go_popupSetting != null && !UIGame.AimHeld() && !AdNetwork.Current.FullscreenShowing)
         {
             if (go_popupSetting.activeSelf) CloseSettings();
             else if (btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
@@ -341,8 +341,10 @@ public class ManageMyUI : Behaviour
         btn_Win_Skip?.gameObject.SetActive(!win);
         if (win)
         {
-            if (tmp_gameOverText != null) tmp_gameOverText.text = ScoreName(hitCount);
-            if (tmp_Win_Label != null) tmp_Win_Label.text = "CONGRATULATIONS!";
+            // The last hole of the first pass closes the course: the card says so, with the total.
+            bool courseDone = UIGame.EndsTheCourse();
+            if (tmp_gameOverText != null) tmp_gameOverText.text = courseDone ? UIGame.CourseTotal() : ScoreName(hitCount);
+            if (tmp_Win_Label != null) tmp_Win_Label.text = courseDone ? "COURSE COMPLETE!" : "CONGRATULATIONS!";
         }
         else
         {

@@ -162,7 +162,7 @@ public class UIGame : Singleton<UIGame>
         // On the desktop, Escape stands in for the settings button, and closes the popup again.
         // Escape during a drag cancels the aim instead (PlayerKeys); during a full-screen ad it
         // does nothing, as the popup would open under the ad.
-        if (Input.GetKeyDown(KeyCode.Escape) && uiSetting is not null && !AimHeld() && !AdNetwork.Current.FullscreenShowing)
+        if (PlayerKeys.BackDown() && uiSetting is not null && !AimHeld() && !AdNetwork.Current.FullscreenShowing)
         {
             if (uiSetting.gameObject.activeSelf) uiSetting.Close();
             else if (btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
@@ -246,8 +246,7 @@ public class UIGame : Singleton<UIGame>
         if (tmp_endGameLabel is not null) tmp_endGameLabel.text = courseDone ? "COURSE COMPLETE!" : "CONGRATULATIONS!";
         if (courseDone && tmp_endGame is not null)
         {
-            int total = UserData.Instance.CourseStrokes();
-            tmp_endGame.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, total == 1 ? "{0} stroke in all" : "{0} strokes in all", total);
+            tmp_endGame.text = CourseTotal();
         }
         Dress(courseDone ? CourseRibbon : _winRibbon, _winMedal, courseDone ? "✓" : _winIcon);
         if (courseDone) _score?.ShowCourse();
@@ -283,7 +282,15 @@ public class UIGame : Singleton<UIGame>
     }
 
     // The first pass through the catalogue ends on its last level; the shuffled cycle starts after it.
-    static bool EndsTheCourse()
+    /// <summary>The strokes of the whole first pass, as the course card words them.</summary>
+    internal static string CourseTotal()
+    {
+        int total = UserData.Instance.CourseStrokes();
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, total == 1 ? "{0} stroke in all" : "{0} strokes in all", total);
+    }
+
+    /// <summary>This win is the last hole of the first pass through the catalogue.</summary>
+    internal static bool EndsTheCourse()
     {
         UserData record = UserData.Instance;
         SOLevelManager? catalogue = SOLevelManager.Instance;

@@ -78,7 +78,9 @@ public class UISlider : Singleton<UISlider>
             img_head.color = colour;
             if (img_head.transform is RectTransform head) head.anchoredPosition = new Vector2(0f, strength * _barLength);
         }
-        AimGuide.Aim(ball, Tip(ball), launch, strength);
+        // An object that aims by itself (the bowling machine's swinging arrow) sends the dots its own way.
+        Ball? own = game.GetBall();
+        AimGuide.Aim(ball, Tip(ball), own != null ? own.LaunchDirection(launch) : launch, strength);
     }
 
     // The point of the arrowhead as last drawn, else the ball.

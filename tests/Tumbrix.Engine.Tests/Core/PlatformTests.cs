@@ -3,6 +3,23 @@ namespace Tumbrix.Engine.Tests.Core;
 public class PlatformTests
 {
     [Fact]
+    public void The_data_folder_an_earlier_build_used_is_kept_while_the_usual_one_does_not_exist()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tumbrix-folders-" + Guid.NewGuid().ToString("N"));
+        string usual = Path.Combine(root, "roaming", "Tumbrix"), earlier = Path.Combine(root, "local", "Tumbrix");
+        try
+        {
+            Assert.Equal(usual, Platform.DataFolder.KeepEarlier(usual, earlier));
+            Directory.CreateDirectory(earlier);
+            Assert.Equal(earlier, Platform.DataFolder.KeepEarlier(usual, earlier));
+            Directory.CreateDirectory(usual);
+            Assert.Equal(usual, Platform.DataFolder.KeepEarlier(usual, earlier));
+            Assert.Equal(usual, Platform.DataFolder.KeepEarlier(usual, null));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
     public void Preferences_survive_a_restart_and_a_torn_file_falls_back_to_the_backup()
     {
         string data;
@@ -188,6 +205,30 @@ public class PlatformTests
         Assert.Contains(t.Errors, e => e.Contains("btn_Gone", StringComparison.Ordinal) && e.Contains("frame 8", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Scripted_keys_stay_held_and_pad_axes_stay_set_until_the_next_line()
+    {
+        var script = ScriptedInputSource.Parse([
+            """{"f": 2, "hold": ["Space", "LeftArrow"], "pad": {"lx": -0.5, "rt": 1}}""",
+            """{"f": 4, "hold": ["Space"]}""",
+            """{"f": 5, "hold": [], "pad": {}}""",
+        ]);
+        using var t = new TestHost(input: script);
+        var seen = new List<string>();
+        for (int f = 1; f <= 5; f++)
+        {
+            t.Step();
+            seen.Add($"{Time.frameCount} space={Input.GetKey(KeyCode.Space)} left={Input.GetKey(KeyCode.LeftArrow)} lx={Input.GetGamepadAxis(GamepadAxis.LeftX)} rt={Input.GetGamepadAxis(GamepadAxis.RightTrigger)}");
+        }
+        Assert.Equal([
+            "1 space=False left=False lx=0 rt=0",
+            "2 space=True left=True lx=-0.5 rt=1",
+            "3 space=True left=True lx=-0.5 rt=1",
+            "4 space=True left=False lx=-0.5 rt=1",
+            "5 space=False left=False lx=0 rt=0",
+        ], seen);
+    }
+
     [Theory]
     [InlineData("""{"t": []}""", "script:1")]
     [InlineData("""{"f": 1, "key": "Hyperspace"}""", "unknown key")]
@@ -202,6 +243,10 @@ public class PlatformTests
     [InlineData("[1, 2]", "JSON object")]
     [InlineData("""{"f": 1, "t": [[1e39, 2]]}""", "[1e39, 2] is not a finite position")]
     [InlineData("""{"f": 1, "t": [[5, -1e39]]}""", "not a finite position")]
+    [InlineData("""{"f": 1, "hold": "Space"}""", "list of key names")]
+    [InlineData("""{"f": 1, "hold": ["Warp"]}""", "unknown key")]
+    [InlineData("""{"f": 1, "pad": {"lz": 1}}""", "unknown gamepad axis 'lz'")]
+    [InlineData("""{"f": 1, "pad": {"lx": 3}}""", "from -1 to 1")]
     public void Bad_script_lines_are_reported_with_their_line(string line, string expected)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInputSource.Parse([line]));

@@ -25,6 +25,48 @@ public sealed class SleepTests : IDisposable
         Assert.True(ball.velocity.magnitude < 0.05f, $"woken ball moves at {ball.velocity}");
     }
 
+    public enum Rouse { Push, Velocity, MovedUp, NewBodyAbove, KinematicMovedOnto }
+
+    /// <summary>Once every body sleeps nothing is stepped, so whatever would wake a body must still wake it.</summary>
+    [Theory]
+    [InlineData(Rouse.Push)]
+    [InlineData(Rouse.Velocity)]
+    [InlineData(Rouse.MovedUp)]
+    [InlineData(Rouse.NewBodyAbove)]
+    [InlineData(Rouse.KinematicMovedOnto)]
+    public void A_world_at_rest_still_wakes(Rouse how)
+    {
+        PhysicsFixture.Ground();
+        Rigidbody ball = PhysicsFixture.Ball(new Vector3(0, 0.25f, 0), 0.25f);
+        for (int s = 0; s < 300 && !ball.IsSleeping(); s++) _f.Steps(1);
+        _f.Steps(50);
+        Assert.True(ball.IsSleeping());
+        Vector3 before = ball.position;
+        Rigidbody? dropped = null;
+        switch (how)
+        {
+            case Rouse.Push: ball.AddForce(new Vector3(3, 0, 0), ForceMode.VelocityChange); break;
+            case Rouse.Velocity: ball.velocity = new Vector3(3, 0, 0); break;
+            case Rouse.MovedUp: ball.transform.position = before + new Vector3(0, 1, 0); break;
+            case Rouse.NewBodyAbove: dropped = PhysicsFixture.Box(before + new Vector3(2, 1.5f, 0), new Vector3(0.5f, 0.5f, 0.5f)); break;
+            case Rouse.KinematicMovedOnto:
+                Rigidbody pusher = PhysicsFixture.Box(before + new Vector3(-1.5f, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), name: "Pusher");
+                pusher.isKinematic = true;
+                for (int s = 0; s < 120 && !ball.IsSleeping(); s++) _f.Steps(1);
+                for (int s = 1; s <= 40; s++)
+                {
+                    pusher.MovePosition(before + new Vector3(-1.5f + s * 0.05f, 0, 0));
+                    _f.Steps(1);
+                }
+                break;
+        }
+        _f.Steps(60);
+        Vector3 moved = ball.position - before;
+        if (dropped is not null) Assert.True(dropped.position.y < 0.5f, $"the new box hangs at {dropped.position}");
+        else if (how == Rouse.MovedUp) Assert.True(ball.position.y < before.y + 0.5f, $"the ball stayed up at {ball.position}");
+        else Assert.True(moved.magnitude > 0.3f, $"the ball moved only {moved}");
+    }
+
     [Theory]
     [InlineData(20f, 0.35f)]
     [InlineData(25f, 0.4f)]

@@ -113,6 +113,19 @@ public sealed class GolfScreensTests : IDisposable
         Assert.False(Ui.tmpLevel!.gameObject.activeSelf);
     }
 
+    // A golf hole can close the catalogue: its end panel is then the course card.
+    [Fact]
+    public void A_win_on_the_last_hole_of_the_first_pass_shows_the_course_total()
+    {
+        using PlayWorld world = Open();
+        UserData record = UserData.Instance;
+        record.currentSceneIndex = Vantri.SOLevelManager.Instance!.SceneNames.Count - 1;
+        record.StrokesByLevelIndex[0] = 2;
+        Win(world, 3);
+        Assert.Equal("COURSE COMPLETE!", Ui.tmp_Win_Label!.text);
+        Assert.Equal("5 strokes in all", Ui.tmp_gameOverText!.text);
+    }
+
     [Fact]
     public void A_loss_offers_replay_and_skip_and_a_failed_skip_says_so()
     {

@@ -114,6 +114,21 @@ public class AimGuideTests
     }
 
     [Fact]
+    public void The_bowling_machines_dots_follow_its_swinging_arrow_not_the_drag()
+    {
+        using var world = new PlayWorld();
+        world.Load("Hole_BowlingMachine");
+        world.Step(300);
+        Hold(world, new Vector2(540, 1100), new Vector2(0, -0.2f * PlayWorld.Width), frames: 10);
+        BowlingMachine machine = Object.FindObjectOfType<BowlingMachine>()!;
+        Vector3 arrow = -machine.rotateBall!.up;
+        Vector3 seen = AimGuide.Current!.direction;
+        // Caught off the straight line, where the drag alone would point.
+        Assert.True(Vector3.Angle(arrow, new Vector3(0f, 0f, 1f)) > 5f, $"the arrow points {arrow}");
+        Assert.True(Vector3.Angle(arrow, seen) < 5f, $"dots along {seen}, the arrow points {arrow}");
+    }
+
+    [Fact]
     public void A_golf_aim_shows_its_power_dots_along_the_putt_and_a_short_release_says_cancelled()
     {
         using PlayWorld world = GolfRange.Open(GolfRange.Scene());

@@ -536,6 +536,9 @@ internal sealed class SimBody
 
         Vector3 com = _comOverride ?? (_kind == SimBodyKind.Static ? Vector3.zero : SolidCentre());
         _com = com;
+        // Put in place before the shapes go in, so that each enters the library's tree once, where it stays,
+        // instead of being moved there with the body afterwards (a green's mesh has a thousand triangles).
+        Teleport(pivot, rot);
         hasTriggers = false;
         mixedMaterials = false;
         minExtent = float.MaxValue;
@@ -566,7 +569,6 @@ internal sealed class SimBody
         J.Friction = MathF.Max(0f, friction);
         J.Restitution = Math.Clamp(bounce, 0f, 1f);
         if (_kind == SimBodyKind.Dynamic || _kind == SimBodyKind.Kinematic) ApplyMass();
-        Teleport(pivot, rot);
         if (_kind != SimBodyKind.Dynamic) World.stillEpoch++;
         if (_kind == SimBodyKind.Static && hasTriggers) World.NoteMovedTrigger(this);
     }

@@ -251,7 +251,10 @@ internal sealed partial class SimWorld : IDisposable
         _stamp++;
         _touchedBefore.Clear();
         (_touchedBefore, _touchedNow) = (_touchedNow, _touchedBefore);
-        J.Step(dt, false);
+        // With every island asleep (a body woken, moved or pushed puts its island back on the active list at
+        // once) the library's step would only walk its table of broad-phase pairs, a fixed cost of a few dozen
+        // microseconds a step on a hole whose ball lies still.
+        if (J.Islands.Active.Length > 0) J.Step(dt, false);
         LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes - (OwnBytesInStep - ownBefore);
         foreach (SimBody b in _moving) b.AfterStep(dt);
