@@ -17,7 +17,7 @@ public partial class GolfBall
         if (collision.gameObject.tag.Contains(TagReset, StringComparison.Ordinal))
         {
             if (Trace.Enabled) Trace.Write("GolfResetVolume", "volume", collision.gameObject.name);
-            GolfGameManager.instance?.StartReset();
+            if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
         }
         Kind.onCollision?.Invoke(this, collision);
     }
@@ -29,7 +29,7 @@ public partial class GolfBall
         {
             if (Trace.Enabled) Trace.Write("GolfResetVolume", "volume", other.gameObject.name);
             if (!IS_WIN && CoreGame.Instance is { State: CoreGame.GameState.Playing }) Hazards.Enter(other, transform);
-            GolfGameManager.instance?.StartReset();
+            if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
         }
         if (tag.Contains(TagGoalTrigger, StringComparison.Ordinal) && !IS_WIN && WinsInGoalVolume())
         {
@@ -105,6 +105,6 @@ public partial class GolfBall
             b._rb.AddExplosionForce(b._rb.mass * force, b.transform.position, 3.5f);
             b._rb.AddTorque(new Vector3(0f, force, 0f), ForceMode.Force);
         }
-        GolfGameManager.instance?.StartReset();
+        if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
     }
 }

@@ -176,7 +176,7 @@ public partial class GolfBall
                 if (AimsByShot) AimGuide.Released(true);
                 startPosition = transform.position;
                 AddForce(force);
-                GolfGameManager.instance?.BallForced();
+                if (GolfGameManager.instance != null) GolfGameManager.instance.BallForced();
                 ShotStarted();
                 PotentialEnergy = 0f;
                 potentialForceReleased = true;

@@ -79,7 +79,7 @@ public partial class GolfBall
             _rb.velocity = new Vector3(0f, _rb.velocity.y, 0f);
             _rb.angularVelocity = Vector3.zero;
         }
-        GolfGameManager.instance?.StartReset();
+        if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
     }
 
     void Steer()

@@ -160,7 +160,7 @@ public partial class GolfBall : Behaviour
     protected override void Awake()
     {
         if (instance == null) instance = this;
-        _rb ??= GetComponent<Rigidbody>();
+        if (_rb == null) _rb = GetComponent<Rigidbody>();
         if (_collider.Length == 0) _collider = GetComponentsInChildren<Collider>();
         if (_rb != null) BallSounds.Attach(gameObject);
         init();
