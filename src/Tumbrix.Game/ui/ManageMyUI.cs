@@ -85,10 +85,10 @@ public class ManageMyUI : Behaviour
         btResetAllLevel = Find<Button>(panelEnd, "ButtonReplay");
         btRate = Find<Button>(panelEnd, "ButtonRate");
         ToggleMarketing(DebugOptions.isMarketing);
-        rct_PnlWin?.gameObject.SetActive(false);
-        anim_Message?.gameObject.SetActive(false);
-        go_popupSetting?.SetActive(false);
-        btn_pause?.onClick.AddListener(OpenSettings);
+        if (rct_PnlWin != null) rct_PnlWin.gameObject.SetActive(false);
+        if (anim_Message != null) anim_Message.gameObject.SetActive(false);
+        if (go_popupSetting != null) go_popupSetting.SetActive(false);
+        if (btn_pause != null) btn_pause.onClick.AddListener(OpenSettings);
         if (transform.childCount > 1) transform.GetChild(1).gameObject.SetActive(tutorialHint || UserData.Instance.currentSceneIndex <= 1);
         Rebind(btn_Win_Next, OnClick_WinNext);
         Rebind(btn_Win_Replay, OnClick_WinReplay);
@@ -123,10 +123,10 @@ public class ManageMyUI : Behaviour
         MySetting.TIME_START_LEVEL = DateTime.UtcNow.Ticks;
         if (MySetting.LONG_START_SESSION == 0) MySetting.LONG_START_SESSION = DateTime.UtcNow.Ticks;
         buttonLevelOBJ = Resources.Load<GameObject>("ButtonLoadLevel");
-        btReplay?.onClick.AddListener(OnClickReplay);
+        if (btReplay != null) btReplay.onClick.AddListener(OnClickReplay);
         UpdateHitCount();
         if (tmpLevel != null) tmpLevel.text = "Hole " + (UserData.Instance.currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture);
-        btResetAllLevel?.onClick.AddListener(OnClickReplayResetAllLevel);
+        if (btResetAllLevel != null) btResetAllLevel.onClick.AddListener(OnClickReplayResetAllLevel);
         CoreGame.OnStartTouch += OnStartTouch;
         initSetting();
     }
@@ -138,15 +138,15 @@ public class ManageMyUI : Behaviour
     {
         if (go_popupSetting == null || go_popupSetting.activeSelf) return;
         go_popupSetting.SetActive(true);
-        go_buttonCloseSetting?.SetActive(true);
+        if (go_buttonCloseSetting != null) go_buttonCloseSetting.SetActive(true);
         MySetting.BOOL_IS_PAUSE = true;
         if (go_popupSetting.GetComponent<ManagePanelSetting>() is { } panel && !_panelWired)
         {
             _panelWired = true;
-            panel.buttonClose?.onClick.AddListener(CloseSettings);
-            panel.buttonResume?.onClick.AddListener(CloseSettings);
+            if (panel.buttonClose != null) panel.buttonClose.onClick.AddListener(CloseSettings);
+            if (panel.buttonResume != null) panel.buttonResume.onClick.AddListener(CloseSettings);
             // A hole loaded from the panel leaves this scene: the pause must not follow it.
-            panel.buttonLoadLevel?.onClick.AddListener(CloseSettings);
+            if (panel.buttonLoadLevel != null) panel.buttonLoadLevel.onClick.AddListener(CloseSettings);
         }
     }
 
@@ -186,9 +186,9 @@ public class ManageMyUI : Behaviour
 
     public void ToggleMarketing(bool mkt)
     {
-        btn_pause?.gameObject.SetActive(!mkt);
-        tmpHitCount?.gameObject.SetActive(!mkt);
-        tmpLevel?.gameObject.SetActive(!mkt);
+        if (btn_pause != null) btn_pause.gameObject.SetActive(!mkt);
+        if (tmpHitCount != null) tmpHitCount.gameObject.SetActive(!mkt);
+        if (tmpLevel != null) tmpLevel.gameObject.SetActive(!mkt);
     }
 
     public void TurnOffTut()
@@ -257,8 +257,8 @@ public class ManageMyUI : Behaviour
         {
             if (_lineShown)
             {
-                rct_firstTouch?.gameObject.SetActive(false);
-                img_lineDrag?.gameObject.SetActive(false);
+                if (rct_firstTouch != null) rct_firstTouch.gameObject.SetActive(false);
+                if (img_lineDrag != null) img_lineDrag.gameObject.SetActive(false);
                 _lineShown = false;
             }
             return;
@@ -322,7 +322,7 @@ public class ManageMyUI : Behaviour
             tmp_tmpWin.gameObject.SetActive(true);
             tmp_tmpWin.text = wins[Random.Range(0, wins.Count)];
         }
-        anim_tmpWin?.Play("Win");
+        if (anim_tmpWin != null) anim_tmpWin.Play("Win");
     }
 
     /// <summary>The golf name of a win in <paramref name="hits"/> shots.</summary>
@@ -332,13 +332,13 @@ public class ManageMyUI : Behaviour
     {
         yield return new WaitForSeconds(EndPanelDelay);
         ToggleMarketing(true);
-        go_popupSetting?.SetActive(false);
-        go_buttonCloseSetting?.SetActive(false);
+        if (go_popupSetting != null) go_popupSetting.SetActive(false);
+        if (go_buttonCloseSetting != null) go_buttonCloseSetting.SetActive(false);
         if (rct_PnlWin != null) rct_PnlWin.gameObject.SetActive(true);
-        anim_PnlWin?.Play("Show");
-        btn_Win_Next?.gameObject.SetActive(win);
-        btn_Win_Replay?.gameObject.SetActive(!win);
-        btn_Win_Skip?.gameObject.SetActive(!win);
+        if (anim_PnlWin != null) anim_PnlWin.Play("Show");
+        if (btn_Win_Next != null) btn_Win_Next.gameObject.SetActive(win);
+        if (btn_Win_Replay != null) btn_Win_Replay.gameObject.SetActive(!win);
+        if (btn_Win_Skip != null) btn_Win_Skip.gameObject.SetActive(!win);
         if (win)
         {
             // The last hole of the first pass closes the course: the card says so, with the total.
@@ -355,7 +355,8 @@ public class ManageMyUI : Behaviour
         else _score?.ShowMiss();
         _score?.Pop();
         if (Trace.Enabled) Trace.Write("GolfEndPanel", "win", win ? "true" : "false");
-        Transform? row = (btn_Win_Next ?? btn_Win_Replay ?? btn_Win_Skip)?.transform.parent;
+        Button? first = btn_Win_Next != null ? btn_Win_Next : btn_Win_Replay != null ? btn_Win_Replay : btn_Win_Skip;
+        Transform? row = first != null ? first.transform.parent : null;
         if (row != null && row.GetComponent<RectTransform>() is RectTransform rect) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
     }
 
@@ -451,7 +452,10 @@ public class ManageMyUI : Behaviour
 
     public void LoadNextScene() => CoreGame.Instance?.NextLevel();
 
-    public void ShowPopUpClear() => panelGameClear?.SetActive(true);
+    public void ShowPopUpClear()
+    {
+        if (panelGameClear != null) panelGameClear.SetActive(true);
+    }
 
     public void PauseGame()
     {
