@@ -254,7 +254,9 @@ def scenery(seed, spread):
     return [obj("Scenery", [0, 0, 0], [], children=out)]
 
 
-def scene(name, parts, ball_obj, par, camera_pos=(0, 9, -7.5), camera_rot=(45, 0, 0), tutorial=False):
+# The default camera stands low and shallow enough for a cup at the far end of a 13 m green to show
+# below the HUD bar, with the tee in the lower third of a portrait window.
+def scene(name, parts, ball_obj, par, camera_pos=(0, 10, -7.5), camera_rot=(40, 0, 0), tutorial=False):
     ui = {"template": "UI/GolfUI", "name": "GolfUI"}
     if tutorial:
         ui["components"] = [{"type": "ManageMyUI", "tutorialHint": True}]
@@ -336,7 +338,8 @@ def courses():
            green("Strip", [1.85, 0, 5], [1.3, 2])]
           + [water("Pond", [-0.65, -0.25, 5], [3.7, 1.0, 2])]
           + cup_hole([-1, 0, 10]) + rails(0, 6.5, 5, 13) + scenery(5, 4),
-          ball([1.6, 0.15, 0]), par=2)
+          # The tee stands clear of the front rail, so the ball shows whole over it.
+          ball([1.6, 0.15, 0.8]), par=2)
 
     # 6. A sweeper crosses the fairway: time the putt to slip past it.
     scene("Golf_06",
@@ -375,7 +378,7 @@ def courses():
           [green("Fairway", [0, 0, 8], [6, 19], cup=[2, 7])] + cup_hole([2, 0, 15]) + rails(0, 8, 6, 19)
           + [wall("WallA", [1.0, 0.35, 4.5], [4.0, 0.7, 0.4], "#e07a5f"), wall("WallB", [-1.0, 0.35, 10.5], [4.0, 0.7, 0.4], "#e07a5f")]
           + scenery(8, 5),
-          ball([-2, 0.15, 0]), par=3, camera_pos=(0, 11, -8.5))
+          ball([-2, 0.15, 0]), par=3, camera_pos=(0, 12, -9.5), camera_rot=(40, 0, 0))
 
 
 if __name__ == "__main__":

@@ -585,7 +585,7 @@ def wall(name, pos, scale, color=STONE, layer=None, rot=None):
     return o
 
 
-def hole(name, ball, parts, camera=(0, 9, -7.5), camera_rot=(45, 0, 0), seed=3, spread=4, tutorial=False):
+def hole(name, ball, parts, camera=(0, 10, -7.5), camera_rot=(40, 0, 0), seed=3, spread=4, tutorial=False):
     """Writes the hole, keeping the par the prover wrote into it (tumbrix --prove NAME --write-par)."""
     import json
     path = os.path.join(SCENES, name + ".scene.json")
@@ -615,7 +615,7 @@ def holes():
     # The barrel rolls on the plain mesh floor with three times the push; any wall blows it up.
     made.append(hole("Golf_Barrel", placed("Barrel", [0, 0.35, 0]),
                      [box("Mesh", [0, -0.25, 6], [3, 0.5, 16], "#8d6e63"), wall("WallL", [-1.75, 0.3, 6], [0.5, 0.6, 16], "#c0392b"),
-                      wall("WallR", [1.75, 0.3, 6], [0.5, 0.6, 16], "#c0392b")] + goal_pad([0, 0, 11], (2.6, 2.2)), camera=(0, 11, -6), camera_rot=(50, 0, 0), seed=14))
+                      wall("WallR", [1.75, 0.3, 6], [0.5, 0.6, 16], "#c0392b")] + goal_pad([0, 0, 11], (2.6, 2.2)), camera=(0, 12, -7.5), camera_rot=(44, 0, 0), seed=14))
     # A golfer's club: pushed at its head, it swings over and knocks the practice ball on its way.
     made.append(hole("Golf_Club", placed("Club", [0, 0.0, 0], rot=[0, 0, 0]),
                      [fairway("Fairway", -1.5, 9, 4), golfer("Golfer", [-1.2, 0, 0.2], rot=[0, -90, 0]),

@@ -29,9 +29,15 @@ public static class RenderBench
             // "--screenshot FILE" keeps a picture of the crowded scene's last frame.
             int at = Array.IndexOf(args, "--screenshot");
             string? shot = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+            // The diorama at low quality first (no anti-aliasing, a smaller hard-edged shadow map): a
+            // window's anti-aliasing cannot be taken back within the process once one has had it.
+            (double ours, double submit, double total, int calls, double bytes)? low = Measure(data, null, null, lowQuality: true);
+            if (low is null) return 1;
             (double ours, double submit, double total, int calls, double bytes)? diorama = Measure(data, null, null);
             if (diorama is null) return 1;
             Console.WriteLine($"render: diorama, {diorama.Value.calls} draw calls: our code {diorama.Value.ours:F2} ms ({Share(diorama.Value.ours, diorama.Value.total)}), submitting {diorama.Value.submit:F2} ms, GL and presenting {diorama.Value.total - diorama.Value.ours - diorama.Value.submit:F2} ms, total {diorama.Value.total:F2} ms per frame, {diorama.Value.bytes:F0} bytes allocated per frame");
+
+            Console.WriteLine($"render: diorama at low quality: total {low.Value.total:F2} ms per frame, {low.Value.total * 100.0 / diorama.Value.total:F0} % of the high quality frame ({diorama.Value.total:F2} ms)");
 
             (double ours, double submit, double total, int calls, double bytes)? crowd = Measure(data, AddCrowd, shot);
             if (crowd is null) return 1;
@@ -43,6 +49,7 @@ public static class RenderBench
             if (aiming is null) return 1;
             Console.WriteLine($"render: hole 1 while aiming, {aiming.Value.calls} draw calls: our code {aiming.Value.ours:F2} ms ({Share(aiming.Value.ours, aiming.Value.total)}), submitting {aiming.Value.submit:F2} ms, GL and presenting {aiming.Value.total - aiming.Value.ours - aiming.Value.submit:F2} ms, total {aiming.Value.total:F2} ms per frame, {aiming.Value.bytes:F0} bytes allocated per frame");
             Console.WriteLine($"render: our code {crowd.Value.ours:F2} ms per frame, total {crowd.Value.total:F2} ms per frame");
+
             return 0;
         }
         finally
@@ -70,8 +77,12 @@ public static class RenderBench
         return path;
     }
 
-    private static (double, double, double, int, double)? Measure(string data, Action? afterLoad, string? screenshot, string scene = "Diorama", string? script = null)
+    private static (double, double, double, int, double)? Measure(string data, Action? afterLoad, string? screenshot, string scene = "Diorama", string? script = null, bool lowQuality = false)
     {
+        // The quality a player chose is read from the preferences as the game starts.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), lowQuality ? "{\"" + Tumbrix.DisplayPrefs.KeyQuality + "\": \"low\"}" : "{}");
+        File.Delete(Path.Combine(data, "prefs.json.bak"));
         var timings = new FrameTimings { SkipFrames = Warmup };
         var options = new Options
         {

@@ -158,7 +158,8 @@ public static class WindowHost
 
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!testRun) flags |= ConfigFlags.VSyncHint;
-        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // Anti-aliasing is chosen as the window opens: a change of quality in play takes it at the next start.
+        if (Msaa && Tumbrix.DisplayPrefs.quality == Tumbrix.GraphicsQuality.High) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // raylib does not survive a window system that will not start, so ask the display first.
@@ -322,6 +323,7 @@ public static class WindowHost
             renderer.Time += dt;
             Raylib.BeginDrawing();
             long submitStart = Stopwatch.GetTimestamp();
+            renderer.LowQuality = Tumbrix.DisplayPrefs.quality == Tumbrix.GraphicsQuality.Low;
             renderer.Draw(frame);
             System.Numerics.Vector2 dpi = Raylib.GetWindowScaleDPI();
             painter.Begin(dpi.X, dpi.Y);

@@ -15,7 +15,13 @@ namespace Tumbrix.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    public const int ShadowMapSize = 2048;
+    /// <summary>The shadow map's side at high quality, and at low.</summary>
+    public const int ShadowMapSize = 2048, LowShadowMapSize = 1024;
+
+    /// <summary>Low quality: a smaller shadow map with hard edges (the window's anti-aliasing is set apart, when it opens).</summary>
+    public bool LowQuality { get; set; }
+
+    private int _shadowSize = ShadowMapSize;
 
     private Shader _lit;
     private Shader _depth;
@@ -91,8 +97,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
+        CreateShadowMap(ShadowMapSize);
+    }
+
+    private void CreateShadowMap(int size)
+    {
+        ReleaseShadowMap();
+        _shadowSize = size;
+        _shadowsReady = false;
         _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTexture = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        _shadowTexture = Rlgl.LoadTextureDepth(size, size, false);
         if (_shadowFbo != 0 && _shadowTexture != 0)
         {
             Rlgl.EnableFramebuffer(_shadowFbo);
@@ -104,17 +118,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _litMaterial.Maps[1].Texture = new Texture2D
         {
             Id = _shadowTexture,
-            Width = ShadowMapSize,
-            Height = ShadowMapSize,
+            Width = size,
+            Height = size,
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR32,
         };
+    }
+
+    private void ReleaseShadowMap()
+    {
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        if (_shadowTexture != 0) Rlgl.UnloadTexture(_shadowTexture);
+        _shadowFbo = 0;
+        _shadowTexture = 0;
     }
 
     /// <summary>Draws the frame's cameras into the window, between BeginDrawing and EndDrawing.</summary>
     public void Draw(RenderFrame frame)
     {
         DrawCalls = 0;
+        int wanted = LowQuality ? LowShadowMapSize : ShadowMapSize;
+        if (wanted != _shadowSize) CreateShadowMap(wanted);
         float shadowStrength = 0f;
         if (frame.HasLight && frame.Light.Shadows && _shadowsReady && frame.Light.ShadowStrength > 0f)
         {
@@ -145,8 +169,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locFogRange, range, ShaderUniformDataType.Vec2);
         _shadowStrength = shadowStrength;
         _appliedShadowStrength = -1f;
-        Raylib.SetShaderValue(_lit, _locSoftShadows, frame.Light.SoftShadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locSoftShadows, frame.Light.SoftShadows && !LowQuality ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locTime, Time, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightViewProjection);
         Raylib.SetShaderValue(_lit, _locNormalOffset, _normalOffset, ShaderUniformDataType.Float);
@@ -268,13 +292,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Matrix4x4 view = Raymath.MatrixLookAt(eye, c, up);
         Matrix4x4 proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, radius * 0.5f, radius * 3.5f);
         _lightViewProjection = Raymath.MatrixMultiply(view, proj);
-        _normalOffset = 2f * radius / ShadowMapSize * 2.5f;
+        _normalOffset = 2f * radius / _shadowSize * 2.5f;
 
         var target = new RenderTexture2D
         {
             Id = _shadowFbo,
-            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize },
-            Depth = new Texture2D { Id = _shadowTexture, Width = ShadowMapSize, Height = ShadowMapSize },
+            Texture = new Texture2D { Id = 0, Width = _shadowSize, Height = _shadowSize },
+            Depth = new Texture2D { Id = _shadowTexture, Width = _shadowSize, Height = _shadowSize },
         };
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RColor.White);
@@ -337,10 +361,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         Meshes.Dispose();
-        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        if (_shadowTexture != 0) Rlgl.UnloadTexture(_shadowTexture);
-        _shadowFbo = 0;
-        _shadowTexture = 0;
+        ReleaseShadowMap();
         if (_lit.Id != 0) Raylib.UnloadShader(_lit);
         if (_depth.Id != 0) Raylib.UnloadShader(_depth);
         _lit = default;

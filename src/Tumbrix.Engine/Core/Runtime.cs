@@ -60,6 +60,7 @@ public sealed class Runtime : IDisposable
     public bool Focused { get; internal set; } = true;
     /// <summary>Pixels at the top of the screen that overlay canvases leave to a strip of its own (<see cref="Canvas.reservedTop"/>).</summary>
     public float UiReservedTop { get; internal set; }
+    internal float UiScale = 1f;
     public bool QuitRequested => _quitDone;
     public IInputSource? InputSource { get; set; }
 

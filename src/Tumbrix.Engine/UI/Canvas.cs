@@ -51,12 +51,29 @@ public class Canvas : Behaviour
 
     private float ReservedPixels => ignoreReservedTop ? 0f : Math.Min(reservedTop, Screen.height * 0.5f);
 
+    /// <summary>
+    /// The player's UI size: every overlay canvas is drawn this much larger (or smaller) than its
+    /// fit to the screen. 1 by default; a new run starts at 1. Kept from 0.5 to 2.
+    /// </summary>
+    public static float uiScale
+    {
+        get => Runtime.Current?.UiScale ?? 1f;
+        set
+        {
+            if (Runtime.Current is not { } rt) return;
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+            if (v == rt.UiScale) return;
+            rt.UiScale = v;
+            EventSystem.Changed();
+        }
+    }
+
     /// <summary>Canvas units to pixels for overlay canvases; 1 for world-space ones.</summary>
     public float scaleFactor =>
         renderMode == RenderMode.ScreenSpaceOverlay
-            ? scaleMode == CanvasScaleMode.Expand
+            ? uiScale * (scaleMode == CanvasScaleMode.Expand
                 ? CanvasScaling.FitFactor(referenceResolution, new Vector2(Screen.width, Screen.height - ReservedPixels))
-                : CanvasScaling.ScaleFactor(referenceResolution, new Vector2(Screen.width, Screen.height - ReservedPixels), matchWidthOrHeight)
+                : CanvasScaling.ScaleFactor(referenceResolution, new Vector2(Screen.width, Screen.height - ReservedPixels), matchWidthOrHeight))
             : 1f;
 
     /// <summary>A canvas under another canvas is drawn as part of it.</summary>

@@ -17,6 +17,8 @@ public abstract class ThrowingMachine : Ball
         {
             if (rigBody is not null) body.mass = rigBody.mass;
             body.AddForce(force, ForceMode.Force);
+            // The thrown ball is heard rolling and knocking like any launched one.
+            BallSounds.Attach(thrown);
         }
         Destroy(thrown, lifetime);
         return thrown;

@@ -2,12 +2,14 @@ using Tumbrix;
 
 /// <summary>
 /// The rig of the aim-meter levels: it stands behind the ball on the line from the hole, looking at
-/// the ball, and turns the ball-to-hole direction by an aim angle for the shot.
+/// just past the ball toward the hole, and turns the ball-to-hole direction by an aim angle for the shot.
 /// </summary>
 public class CameraFollow : Behaviour
 {
     private const float SteadyRadius = 2f;
     private const float OrbitDistance = 28f;
+    private const float LookAhead = 0.25f;
+    private const float MaxLookAhead = 3f;
 
     public static CameraFollow? instance;
 
@@ -44,7 +46,9 @@ public class CameraFollow : Behaviour
         direction = (hole.position - b).normalized;
         cameraPos = new Vector3(b.x - direction.x * distanceCamToBall, transform.position.y, b.z - direction.z * distanceCamToBall);
         transform.position = cameraPos;
-        transform.LookAt(ball);
+        // A little past the ball toward the hole, so the cup stands in view below the HUD rather than under it.
+        float ahead = Mathf.Min(Vector3.Distance(hole.position, b) * LookAhead, MaxLookAhead);
+        transform.LookAt(b + direction * ahead);
     }
 
     /// <summary>The horizontal ball-to-hole vector turned by <paramref name="_angle"/> degrees about the vertical (not normalised).</summary>

@@ -32,4 +32,21 @@ public static class GamePalette
         Color high = colourBlind ? SafePowerHigh : PowerHigh;
         return t < 0.5f ? Color.Lerp(low, mid, t * 2f) : Color.Lerp(mid, high, t * 2f - 1f);
     }
+
+    /// <summary>What a coloured surface tells the player.</summary>
+    public enum Role { Goal, Water, Lava }
+
+    // Told apart by lightness as much as by hue: a bright yellow goal, a deep blue water, a dark
+    // burnt-orange lava, none of them to be taken for the green of the course.
+    static readonly Color SafeGoal = new(0.94f, 0.89f, 0.26f);
+    static readonly Color SafeWater = new(0.00f, 0.45f, 0.70f);
+    static readonly Color SafeLava = new(0.62f, 0.22f, 0.00f);
+
+    /// <summary>The colour-blind palette's colour for a surface of this role.</summary>
+    public static Color Safe(Role role) => role switch
+    {
+        Role.Goal => SafeGoal,
+        Role.Water => SafeWater,
+        _ => SafeLava,
+    };
 }

@@ -228,11 +228,14 @@ public class AimMeterTests
         Transform rig = CameraFollow.instance!.transform;
         Transform ball = PlayerControl.instance!.transform;
         world.Step(2);
-        // Behind the ball on the line from the hole (+x), five units back, at its own height, looking at it.
+        // Behind the ball on the line from the hole (+x), five units back, at its own height, looking a
+        // quarter of the way from the ball to the hole, so both are in view.
         Assert.Equal(-5f, rig.position.x, 1);
         Assert.Equal(0f, rig.position.z, 2);
         Assert.Equal(3f, rig.position.y, 2);
-        Assert.True(Vector3.Dot(rig.forward, (ball.position - rig.position).normalized) > 0.999f);
+        Vector3 toHole = new Vector3(4, 0, 0) - ball.position;
+        Vector3 look = ball.position + toHole.normalized * (toHole.magnitude * 0.25f);
+        Assert.True(Vector3.Dot(rig.forward, (look - rig.position).normalized) > 0.999f);
 
         // Rolling 1.5 from the hole: the camera stays where it is.
         ball.position = new Vector3(2.5f, 0.25f, 0);
