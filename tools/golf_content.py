@@ -82,6 +82,7 @@ def golf_ui():
             rect(**FULL), text("Drag back from the ball and let go to putt.\nThe longer the drag, the harder the shot.", 42)]}]}
     level = {"name": "tmpLevel", "components": [
         rect([0, 1], [0, 1], [0, 1], [60, -60], [520, 120]), text("Hole 1", 84, align="MiddleLeft")]}
+    par = copy.deepcopy(by["tmp_holePar"])
 
     def small_panel(name, label, buttons):
         kids = [{"name": "Title", "components": [rect([0.5, 0.5], [0.5, 0.5], [0.5, 0.5], [0, 200], [860, 140]), text(label, 72, "#24324a")]}]
@@ -119,9 +120,10 @@ def golf_ui():
          "anim_Message": ref("rct_popupMessage", "Animator"), "tmp_Message": ref("rct_popupMessage/tmp_Message", "Text"),
          "rct_effDrag": ref(".", "RectTransform"), "rct_firstTouch": ref("rct_firstTouch", "RectTransform"),
          "img_lineDrag": ref("img_lineDrag", "Image"),
+         "tmp_holePar": ref("tmp_holePar", "Text"),
          "btn_pause": ref("mainPanel/btn_pause", "Button"), "go_popupSetting": ref("GolfSettings"),
          "go_buttonCloseSetting": ref("GolfSettings/rct_vertGroup/ButtonClose")}],
-        "children": [main, tutorial, level, win, first, line, message, panel, clear, home, end, levels,
+        "children": [main, tutorial, level, par, win, first, line, message, panel, clear, home, end, levels,
                      {"template": "UI/GolfSettings", "name": "GolfSettings"}]}
     write(os.path.join(RES, "UI", "GolfUI.json"), ui)
 

@@ -48,6 +48,11 @@ public static class RenderBench
             (double ours, double submit, double total, int calls, double bytes)? aiming = Measure(data, null, null, "Hole_01", AimScript(data));
             if (aiming is null) return 1;
             Console.WriteLine($"render: hole 1 while aiming, {aiming.Value.calls} draw calls: our code {aiming.Value.ours:F2} ms ({Share(aiming.Value.ours, aiming.Value.total)}), submitting {aiming.Value.submit:F2} ms, GL and presenting {aiming.Value.total - aiming.Value.ours - aiming.Value.submit:F2} ms, total {aiming.Value.total:F2} ms per frame, {aiming.Value.bytes:F0} bytes allocated per frame");
+            // Hole 9 with the ball dropped into its lava strip as the measuring starts: the flare,
+            // embers and smoke of a burn, and the glowing ball going under.
+            (double ours, double submit, double total, int calls, double bytes)? burn = Measure(data, AddLavaDrop, null, "Hole_09");
+            if (burn is null) return 1;
+            Console.WriteLine($"render: hole 9 as the ball burns in lava, {burn.Value.calls} draw calls: our code {burn.Value.ours:F2} ms ({Share(burn.Value.ours, burn.Value.total)}), submitting {burn.Value.submit:F2} ms, GL and presenting {burn.Value.total - burn.Value.ours - burn.Value.submit:F2} ms, total {burn.Value.total:F2} ms per frame, {burn.Value.bytes:F0} bytes allocated per frame");
             Console.WriteLine($"render: our code {crowd.Value.ours:F2} ms per frame, total {crowd.Value.total:F2} ms per frame");
 
             return 0;
@@ -113,6 +118,25 @@ public static class RenderBench
     }
 
     /// <summary>Three hundred primitives on a grid around the diorama, a third of them turning.</summary>
+    // Drops the ball onto the lava strip at the end of the warm-up.
+    private sealed class LavaDrop : Behaviour
+    {
+        int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames != Warmup - 5) return;
+            GameObject? ball = GameObject.FindWithTag("ball");
+            GameObject? lava = GameObject.Find("LavaStrip");
+            Rigidbody? body = ball?.GetComponent<Rigidbody>();
+            if (body is null || lava is null) return;
+            body.position = lava.transform.position + new Vector3(0f, 0.8f, 0f);
+            body.velocity = new Vector3(0f, -2f, 0f);
+        }
+    }
+
+    private static void AddLavaDrop() => new GameObject("LavaDrop").AddComponent<LavaDrop>();
+
     private static void AddCrowd()
     {
         string[] shapes = ["box", "sphere", "cylinder", "capsule", "cone", "torus"];

@@ -77,6 +77,13 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
             snapshot.keys[(int)code] = true;
             _recorder?.Key(frame, code);
         }
+        // "?" wherever the layout keeps it counts as the slash key, which holds it on most.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c != '?' || snapshot.keys[(int)KeyCode.Slash]) continue;
+            snapshot.keys[(int)KeyCode.Slash] = true;
+            _recorder?.Key(frame, KeyCode.Slash);
+        }
         _recorder?.Fingers(frame, _fingers, count);
         PollGamepad(snapshot);
     }
@@ -122,6 +129,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         {
             (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.Tab, KeyCode.Tab),
             (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Slash, KeyCode.Slash),
             (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
             (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
             (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),

@@ -5,7 +5,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public enum KeyCode
 {
     None = 0,
-    Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32,
+    Backspace = 8, Tab = 9, Return = 13, Escape = 27, Space = 32, Slash = 47,
     Alpha0 = 48, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     A = 97, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Delete = 127,
@@ -333,8 +333,8 @@ public static class GameInput
 
     private static bool KeyTaken(KeyCode key) => S is { } s && (int)key is > 0 and < 512 && s.keysTakenByUI[(int)key];
 
-    /// <summary>The UI used this key: the game does not see it until it lifts.</summary>
-    internal static void TakeKey(KeyCode key)
+    /// <summary>This key's press is used (by the UI, or by a screen that a key skips): the game does not see it until it lifts.</summary>
+    public static void TakeKey(KeyCode key)
     {
         if (S is { } s && (int)key is > 0 and < 512) s.keysTakenByUI[(int)key] = true;
     }

@@ -77,7 +77,7 @@ public enum ImageType { Simple = 0, Filled = 3 }
 /// <summary>A solid or filled rectangle, optionally showing a named sprite and with rounded corners.</summary>
 public class Image : Graphic
 {
-    /// <summary>Name of a picture the renderer knows; empty draws the colour alone.</summary>
+    /// <summary>Name of a shape the renderer knows ("circle", "ring", "triangle" pointing up); empty draws the colour alone.</summary>
     public string sprite = "";
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;

@@ -4,8 +4,8 @@ namespace Tumbrix;
 
 /// <summary>
 /// The opening shot of a hole: the camera starts over the goal, holds there a moment, then glides
-/// back to where the hole's rig stands behind the ball. A press (or Space, Return) skips it; that
-/// press is the fly-over's and never reaches the course, not even in its own frame. While it runs
+/// back to where the hole's rig stands behind the ball. A press (or Space, Return, a gamepad's A)
+/// skips it; that press is the fly-over's and never reaches the course, not even in its own frame. While it runs
 /// the rigs stand still, and it ends on exactly the pose the rig had, so aiming is as it would have
 /// been without it.
 /// <para>It plays in the window when a player is at the controls. A scripted or recorded run, a
@@ -25,6 +25,7 @@ public sealed class CameraFlyover : EngineSystem
     public static bool Running;
 
     static int s_lastLevel = -1;
+    static readonly KeyCode[] s_skipKeys = [KeyCode.Space, KeyCode.Return, KeyCode.GamepadA];
 
     static CameraFlyover() => GameProcess.RestoreEachRun(typeof(CameraFlyover));
 
@@ -48,9 +49,16 @@ public sealed class CameraFlyover : EngineSystem
     public override void EarlyUpdate()
     {
         if (!Running) return;
-        bool pressed = Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return);
+        bool pressed = Input.GetMouseButtonDown(0);
         for (int i = 0; i < Input.touchCount && !pressed; i++)
             if (Input.GetTouch(i).phase == TouchPhase.Began) pressed = true;
+        // The keys that aim and shoot without a mouse skip it too, and are then not an aim.
+        foreach (KeyCode key in s_skipKeys)
+        {
+            if (!Input.GetKeyDown(key)) continue;
+            GameInput.TakeKey(key);
+            pressed = true;
+        }
         if (!pressed) return;
         GameInput.CancelPress();
         Finish("skipped");

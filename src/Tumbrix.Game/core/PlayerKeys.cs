@@ -4,7 +4,7 @@ using Tumbrix.Engine;
 /// <summary>
 /// The desktop's shortcut keys in a hole: R starts the hole again at once (counted as a replay, as
 /// the popup's Replay counts it, without the popup or an ad break), M mutes and unmutes (kept with
-/// the other preferences). CoreGame adds it to its own object, so every hole has it.
+/// the other preferences), H or ? shows the keys. CoreGame adds it to its own object, so every hole has it.
 /// </summary>
 public sealed class PlayerKeys : Behaviour
 {
@@ -23,6 +23,9 @@ public sealed class PlayerKeys : Behaviour
         }
 
         if (Input.GetKeyDown(KeyCode.M)) ToggleMute();
+
+        // H or ? shows the keys over the hole, and takes them away again.
+        if (Input.GetKeyDown(KeyCode.H) || Input.GetKeyDown(KeyCode.Slash)) HelpOverlay.Toggle();
 
         // Right click, or Escape (a pad's B or Start) while dragging, gives the aim up with no stroke.
         if (game.IsTouching && !GameInput.pressCancelled && (Input.GetKeyDown(KeyCode.Mouse1) || BackDown()))

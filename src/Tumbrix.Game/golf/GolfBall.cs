@@ -185,6 +185,7 @@ public partial class GolfBall : Behaviour
         GolfGameManager? manager = GolfGameManager.instance;
         if (manager != null) manager.AddWinListener(CatchGameWin2);
         BOOL_1ST_SHOOT = true;
+        if (AimsByShot) AimGuide.Prepare();
         if (Cam == null) Debug.LogError("Camera not found.");
         if (Kind.rigged && golferAnimator != null)
         {

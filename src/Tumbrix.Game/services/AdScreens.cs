@@ -1,3 +1,5 @@
+using Tumbrix;
+
 namespace Vantri;
 
 /// <summary>
@@ -61,26 +63,26 @@ public sealed class AdScreens : Behaviour
         if (_banner != null)
             return;
         RectTransform root = Root("AdBanner", BannerOrder, out _banner);
-        RectTransform strip = Rect(root, "Strip", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), Vector2.zero, new Vector2(0, BannerHeight));
+        RectTransform strip = UiKit.Rect(root, "Strip", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1f), Vector2.zero, new Vector2(0, BannerHeight));
         _bannerStrip = strip.gameObject.AddComponent<Image>();
         _bannerStrip.color = DeepGreen;
 
         HouseAds.HouseAd ad = HouseAds.Banner;
-        RectTransform card = Rect(strip, "Card", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(-24, -20));
+        RectTransform card = UiKit.Rect(strip, "Card", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(-24, -20));
         Image cardImage = card.gameObject.AddComponent<Image>();
         cardImage.color = new Color(0.09f, 0.3f, 0.22f, 0.96f);
         cardImage.cornerRadius = 22f;
         Badge(card, new Vector2(0, 1), new Vector2(44, -30));
 
-        RectTransform icon = Rect(card, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(140, 0), new Vector2(96, 96));
+        RectTransform icon = UiKit.Rect(card, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(140, 0), new Vector2(96, 96));
         Circle(icon, ad.Ground);
-        RectTransform iconBall = Rect(icon, "Ball", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-12, -10), new Vector2(40, 40));
+        RectTransform iconBall = UiKit.Rect(icon, "Ball", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-12, -10), new Vector2(40, 40));
         Circle(iconBall, ad.Ball);
-        RectTransform iconFlag = Rect(icon, "Flag", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(16, 4), new Vector2(24, 16));
+        RectTransform iconFlag = UiKit.Rect(icon, "Flag", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(16, 4), new Vector2(24, 16));
         Fill(iconFlag, new Color(0.91f, 0.2f, 0.17f, 1f));
 
         Label(card, "Line", ad.Line, 40f, Ink, new Vector2(0, 0.5f), new Vector2(215, 0), new Vector2(620, 90), Alignment.MiddleLeft, bold: true);
-        RectTransform play = Rect(card, "Play", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(170, 80));
+        RectTransform play = UiKit.Rect(card, "Play", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(170, 80));
         Image playImage = play.gameObject.AddComponent<Image>();
         playImage.color = Gold;
         playImage.cornerRadius = 40f;
@@ -130,13 +132,13 @@ public sealed class AdScreens : Behaviour
         RectTransform root = Root("AdInterstitial", FullscreenOrder, out Canvas canvas);
         _interstitial = canvas.gameObject;
         Backdrop(root, Night);
-        RectTransform card = Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(920, 1500));
+        RectTransform card = UiKit.Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(920, 1500));
         Image cardImage = card.gameObject.AddComponent<Image>();
         cardImage.color = DeepGreen;
         cardImage.cornerRadius = 48f;
         Badge(card, new Vector2(0, 1), new Vector2(70, -60));
 
-        RectTransform close = Rect(card, InterstitialCloseButton, new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-70, -70), new Vector2(96, 96));
+        RectTransform close = UiKit.Rect(card, InterstitialCloseButton, new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-70, -70), new Vector2(96, 96));
         Image closeImage = Circle(close, new Color(0f, 0f, 0f, 0.45f));
         _interClose = close.gameObject.AddComponent<Button>();
         _interClose.targetGraphic = closeImage;
@@ -145,10 +147,10 @@ public sealed class AdScreens : Behaviour
         _interCloseLabel = Label(close, "Caption", "3", 44f, Color.white, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(96, 96), Alignment.MiddleCenter, bold: true);
 
         _interTitle = Label(card, "Title", "", 120f, Gold, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(860, 150), Alignment.MiddleCenter, bold: true);
-        RectTransform picture = Rect(card, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 640));
+        RectTransform picture = UiKit.Rect(card, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 640));
         _interGround = HolePicture(picture, out _interBall, out _);
         _interLine = Label(card, "Line", "", 56f, Ink, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(840, 160), Alignment.MiddleCenter, bold: true);
-        RectTransform cta = Rect(card, "PlayOn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(520, 120));
+        RectTransform cta = UiKit.Rect(card, "PlayOn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(520, 120));
         Image ctaImage = cta.gameObject.AddComponent<Image>();
         ctaImage.color = Gold;
         ctaImage.cornerRadius = 60f;
@@ -191,7 +193,7 @@ public sealed class AdScreens : Behaviour
         Label(root, "Header", "REWARDED VIDEO", 64f, Gold, new Vector2(0.5f, 1), new Vector2(0, -230), new Vector2(1000, 100), Alignment.MiddleCenter, bold: true);
         Label(root, "Offer", "Watch to the end to skip this hole", 44f, Ink, new Vector2(0.5f, 1), new Vector2(0, -320), new Vector2(1000, 80), Alignment.MiddleCenter, bold: false);
 
-        RectTransform close = Rect(root, RewardedCloseButton, new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-130, -80), new Vector2(200, 90));
+        RectTransform close = UiKit.Rect(root, RewardedCloseButton, new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-130, -80), new Vector2(200, 90));
         Image closeImage = close.gameObject.AddComponent<Image>();
         closeImage.color = new Color(1f, 1f, 1f, 0.16f);
         closeImage.cornerRadius = 45f;
@@ -200,14 +202,14 @@ public sealed class AdScreens : Behaviour
         closeButton.onClick.AddListener(OnCloseClicked);
         Label(close, "Caption", "Close", 40f, Color.white, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(200, 90), Alignment.MiddleCenter, bold: true);
 
-        RectTransform video = Rect(root, "Video", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 760));
+        RectTransform video = UiKit.Rect(root, "Video", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 760));
         _rewardGround = HolePicture(video, out _, out _rewardBall);
         _rewardCountdown = Label(root, "Countdown", "", 72f, Color.white, new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(1000, 110), Alignment.MiddleCenter, bold: true);
-        RectTransform bar = Rect(root, "Bar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(860, 36));
+        RectTransform bar = UiKit.Rect(root, "Bar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(860, 36));
         Image barBack = bar.gameObject.AddComponent<Image>();
         barBack.color = new Color(1f, 1f, 1f, 0.15f);
         barBack.cornerRadius = 18f;
-        RectTransform fill = Rect(bar, "Fill", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        RectTransform fill = UiKit.Rect(bar, "Fill", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
         _rewardBar = fill.gameObject.AddComponent<Image>();
         _rewardBar.color = Gold;
         _rewardBar.cornerRadius = 18f;
@@ -233,21 +235,21 @@ public sealed class AdScreens : Behaviour
     {
         Image ground = frame.gameObject.AddComponent<Image>();
         ground.cornerRadius = 40f;
-        RectTransform green = Rect(frame, "Green", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(170, 120), new Vector2(340, 300));
+        RectTransform green = UiKit.Rect(frame, "Green", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(170, 120), new Vector2(340, 300));
         Image greenImage = green.gameObject.AddComponent<Image>();
         greenImage.color = new Color(0.56f, 0.86f, 0.42f, 1f);
         greenImage.cornerRadius = 150f;
-        RectTransform cup = Rect(green, "Cup", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(56, 56));
+        RectTransform cup = UiKit.Rect(green, "Cup", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(56, 56));
         Circle(cup, new Color(0.06f, 0.08f, 0.06f, 1f));
-        RectTransform pole = Rect(green, "Pole", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(10, 220));
+        RectTransform pole = UiKit.Rect(green, "Pole", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(10, 220));
         Fill(pole, new Color(0.96f, 0.96f, 0.96f, 1f));
-        RectTransform flag = Rect(green, "Flag", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(5, 220), new Vector2(110, 70));
+        RectTransform flag = UiKit.Rect(green, "Flag", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(5, 220), new Vector2(110, 70));
         Image flagImage = Fill(flag, new Color(0.91f, 0.2f, 0.17f, 1f));
         flagImage.cornerRadius = 8f;
-        ballRect = Rect(frame, "Ball", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200, -150), new Vector2(70, 70));
-        RectTransform shadow = Rect(ballRect, "Shadow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(8, -10), new Vector2(70, 70));
+        ballRect = UiKit.Rect(frame, "Ball", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200, -150), new Vector2(70, 70));
+        RectTransform shadow = UiKit.Rect(ballRect, "Shadow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(8, -10), new Vector2(70, 70));
         Circle(shadow, new Color(0f, 0f, 0f, 0.25f));
-        RectTransform body = Rect(ballRect, "Body", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(70, 70));
+        RectTransform body = UiKit.Rect(ballRect, "Body", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(70, 70));
         ball = Circle(body, Color.white);
         return ground;
     }
@@ -266,13 +268,13 @@ public sealed class AdScreens : Behaviour
 
     static void Backdrop(RectTransform parent, Color color)
     {
-        RectTransform back = Rect(parent, "Backdrop", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        RectTransform back = UiKit.Rect(parent, "Backdrop", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
         Fill(back, color);
     }
 
     static void Badge(RectTransform parent, Vector2 anchor, Vector2 position)
     {
-        RectTransform badge = Rect(parent, "AdBadge", anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(64, 40));
+        RectTransform badge = UiKit.Rect(parent, "AdBadge", anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(64, 40));
         Image image = badge.gameObject.AddComponent<Image>();
         image.color = Gold;
         image.cornerRadius = 10f;
@@ -296,27 +298,9 @@ public sealed class AdScreens : Behaviour
 
     static Text Label(RectTransform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box, Alignment alignment, bool bold)
     {
-        RectTransform rt = Rect(parent, name, anchor, anchor, new Vector2(anchor.x == 0 ? 0f : anchor.x == 1 ? 1f : 0.5f, 0.5f), position, box);
-        Text t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = alignment;
-        t.bold = bold;
+        RectTransform rt = UiKit.Rect(parent, name, anchor, anchor, new Vector2(anchor.x == 0 ? 0f : anchor.x == 1 ? 1f : 0.5f, 0.5f), position, box);
+        Text t = UiKit.Label(rt, text, size, color, alignment, bold);
         t.richText = false;
         return t;
-    }
-
-    static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        RectTransform rt = go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = pivot;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
     }
 }

@@ -71,6 +71,9 @@ public sealed class AimGuide : Behaviour
         return s_current;
     }
 
+    /// <summary>Builds the scene's guide ahead of the first aim, so that aiming never allocates.</summary>
+    public static void Prepare() => Get();
+
     /// <summary>
     /// The shot as aimed now from <paramref name="ball"/>, its indicator ending at <paramref name="tip"/>:
     /// the dots carry on from there along <paramref name="launch"/>, as many as the power (0 to 1) calls for.

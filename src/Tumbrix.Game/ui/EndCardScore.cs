@@ -113,6 +113,16 @@ public sealed class EndCardScore
         if (element != null) element.gameObject.SetActive(on);
     }
 
+    /// <summary>The HUD's line under the hole number: "PAR 2  ·  BEST 1", whichever of the two is known.</summary>
+    public static string HudLine()
+    {
+        int par = HolePars.Current();
+        int best = BestScores.Instance.Best(SceneManager.GetActiveScene().name);
+        string p = par > 0 ? "PAR " + par.ToString(CultureInfo.InvariantCulture) : "";
+        string b = best > 0 ? "BEST " + best.ToString(CultureInfo.InvariantCulture) : "";
+        return p.Length > 0 && b.Length > 0 ? p + "  ·  " + b : p + b;
+    }
+
     static string Strokes(int n) => string.Format(CultureInfo.InvariantCulture, n == 1 ? "{0} stroke" : "{0} strokes", n);
 
     static void Say(Text? label, string text, Color color)

@@ -44,6 +44,8 @@ public class ManageMyUI : Behaviour
     public Button? btn_Win_Next;
     public Text? tmp_Win_Label;
     public Text? tmp_gameOverText;
+    /// <summary>Under the hole number: its par and the player's best.</summary>
+    public Text? tmp_holePar;
     // Stars (in place of the medal after a win), strokes against par and the hole's best.
     public RectTransform? rct_WinStars;
     public GameObject? go_WinMedal;
@@ -126,6 +128,7 @@ public class ManageMyUI : Behaviour
         if (btReplay != null) btReplay.onClick.AddListener(OnClickReplay);
         UpdateHitCount();
         if (tmpLevel != null) tmpLevel.text = "Hole " + (UserData.Instance.currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (tmp_holePar != null) tmp_holePar.text = EndCardScore.HudLine();
         if (btResetAllLevel != null) btResetAllLevel.onClick.AddListener(OnClickReplayResetAllLevel);
         CoreGame.OnStartTouch += OnStartTouch;
         initSetting();
@@ -161,13 +164,13 @@ public class ManageMyUI : Behaviour
     {
         // On the desktop, Escape stands in for the settings button, and closes the panel again;
         // not during a full-screen ad, which the panel would open under.
-        if (PlayerKeys.BackDown() && go_popupSetting != null && !UIGame.AimHeld() && !AdNetwork.Current.FullscreenShowing)
+        if (PlayerKeys.BackDown() && go_popupSetting != null && !UIGame.AimHeld() && !OverlayScreen.HoldsEscape && !AdNetwork.Current.FullscreenShowing)
         {
             if (go_popupSetting.activeSelf) CloseSettings();
             else if (btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         }
         // A window that loses the focus pauses the hole behind the settings panel.
-        if (PlayerKeys.FocusLost(ref _hadFocus) && btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
+        if (PlayerKeys.FocusLost(ref _hadFocus) && !OverlayScreen.AnyOpen && btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         UpdateHitCount();
         UpdateUnitClock();
         UpdateBallTouch();
@@ -189,6 +192,7 @@ public class ManageMyUI : Behaviour
         if (btn_pause != null) btn_pause.gameObject.SetActive(!mkt);
         if (tmpHitCount != null) tmpHitCount.gameObject.SetActive(!mkt);
         if (tmpLevel != null) tmpLevel.gameObject.SetActive(!mkt);
+        if (tmp_holePar != null) tmp_holePar.gameObject.SetActive(!mkt);
     }
 
     public void TurnOffTut()

@@ -17,6 +17,7 @@ public class ManagePanelSetting : Behaviour
     [NotAuthored] public Button? buttonNextLv;
     [NotAuthored] public Button? buttonBackLv;
     [NotAuthored] public Button? buttonLoadLevel;
+    [NotAuthored] public Button? buttonHoles;
     [NotAuthored] public Slider? sliderVolume;
     [NotAuthored] public Text? tmpLevelLoad;
     [NotAuthored] public bool soundState;
@@ -37,6 +38,8 @@ public class ManagePanelSetting : Behaviour
         buttonLoadLevel = Find<Button>("ButtonLoad");
         sliderVolume = Find<Slider>("SliderVolume");
         tmpLevelLoad = Find<Text>("tmpHoleNum");
+        // The hole select's button is a later addition: a panel without one simply has none.
+        buttonHoles = FindDeep(transform, "btn_Holes")?.GetComponent<Button>();
         InitSetting();
     }
 
@@ -56,6 +59,7 @@ public class ManagePanelSetting : Behaviour
         if (buttonBackLv != null) buttonBackLv.onClick.AddListener(OnClickBackLevel);
         if (buttonNextLv != null) buttonNextLv.onClick.AddListener(OnClickNextLevel);
         if (buttonLoadLevel != null) buttonLoadLevel.onClick.AddListener(DoLoadLevel);
+        if (buttonHoles != null) buttonHoles.onClick.AddListener(OnClickHoles);
 
         if (UserData.Instance.maxLevelPlayed == 1)
         {
@@ -204,6 +208,8 @@ public class ManagePanelSetting : Behaviour
         record.Save();
         CoreGame.Instance?.LoadLevel(record.currentSceneIndex);
     }
+
+    public void OnClickHoles() => HoleSelect.Open(HoleSelect.PlayFromHole);
 
     public void OnCloseClick()
     {

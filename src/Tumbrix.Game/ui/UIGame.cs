@@ -19,6 +19,8 @@ public class UIGame : Singleton<UIGame>
     [RequiredReference] public UISettings? uiSetting;
     [RequiredReference] public Text? tmp_currentHole;
     [RequiredReference] public Text? tmp_currentStroke;
+    /// <summary>Under the hole number: its par and the player's best.</summary>
+    public Text? tmp_holePar;
     public Text? tmp_congratulations;
     public Animator? anim_congratulations;
     public RectTransform? rct_TouchNode;
@@ -106,6 +108,7 @@ public class UIGame : Singleton<UIGame>
 
         if (tmp_currentStroke != null) tmp_currentStroke.text = "0";
         if (tmp_currentHole != null) tmp_currentHole.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hole {0}", UserData.Instance.currentSceneIndex + 1);
+        if (tmp_holePar != null) tmp_holePar.text = EndCardScore.HudLine();
 
         CoreGame.OnGameWin += OnGameWin;
         CoreGame.OnGameLose += OnGameLose;
@@ -128,6 +131,7 @@ public class UIGame : Singleton<UIGame>
     public void EnableHUD(bool value)
     {
         if (tmp_currentHole != null) tmp_currentHole.gameObject.SetActive(value);
+        if (tmp_holePar != null) tmp_holePar.gameObject.SetActive(value);
         if (tmp_currentStroke != null) tmp_currentStroke.gameObject.SetActive(value);
         if (tmp_congratulations != null) tmp_congratulations.gameObject.SetActive(value);
         if (btn_Setting != null) btn_Setting.gameObject.SetActive(value);
@@ -165,13 +169,13 @@ public class UIGame : Singleton<UIGame>
         // On the desktop, Escape stands in for the settings button, and closes the popup again.
         // Escape during a drag cancels the aim instead (PlayerKeys); during a full-screen ad it
         // does nothing, as the popup would open under the ad.
-        if (PlayerKeys.BackDown() && uiSetting != null && !AimHeld() && !AdNetwork.Current.FullscreenShowing)
+        if (PlayerKeys.BackDown() && uiSetting != null && !AimHeld() && !OverlayScreen.HoldsEscape && !AdNetwork.Current.FullscreenShowing)
         {
             if (uiSetting.gameObject.activeSelf) uiSetting.Close();
             else if (btn_Setting != null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
         }
         // A window that loses the focus pauses the hole behind the settings popup.
-        if (PlayerKeys.FocusLost(ref _hadFocus) && uiSetting != null && !uiSetting.gameObject.activeSelf
+        if (PlayerKeys.FocusLost(ref _hadFocus) && uiSetting != null && !uiSetting.gameObject.activeSelf && !OverlayScreen.AnyOpen
             && btn_Setting != null && btn_Setting.gameObject.activeInHierarchy)
             uiSetting.Show();
 

@@ -16,6 +16,8 @@ public class UISettings : Behaviour
     [RequiredReference] public Button? btn_nextHole;
     [RequiredReference] public Button? btn_prevHole;
     [RequiredReference] public Button? btn_loadHole;
+    /// <summary>Opens the hole select and its scorecard over the popup.</summary>
+    public Button? btn_Holes;
     [RequiredReference] public Text? tmp_hole;
     [RequiredReference] public Slider? sld_volume;
     public RectTransform? rct_Hole;
@@ -34,6 +36,7 @@ public class UISettings : Behaviour
         if (btn_prevHole != null) btn_prevHole.onClick.AddListener(OnPrevHole);
         if (btn_nextHole != null) btn_nextHole.onClick.AddListener(OnNextHole);
         if (btn_loadHole != null) btn_loadHole.onClick.AddListener(OnLoadHole);
+        if (btn_Holes != null) btn_Holes.onClick.AddListener(OnHoles);
     }
 
     public void Show()
@@ -148,6 +151,8 @@ public class UISettings : Behaviour
         currentLevelChoose = Mathf.Clamp(currentLevelChoose + step, 0, HighestChoosable());
         ShowChosenHole();
     }
+
+    private static void OnHoles() => HoleSelect.Open(HoleSelect.PlayFromHole);
 
     private void OnLoadHole()
     {

@@ -37,6 +37,7 @@ public class UISlider : Singleton<UISlider>
     {
         // A flat hole launches in the plane of the screen: its preview keeps to that plane.
         _flat = FindObjectOfType<Ball2D>() != null;
+        AimGuide.Prepare();
     }
 
     protected override void FixedUpdate()

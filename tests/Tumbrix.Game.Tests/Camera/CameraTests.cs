@@ -74,9 +74,9 @@ public class CameraTests
     }
 
     // The range with a goal down the course (in view from the rig) and the fly-over switched on, as in the window.
-    static PlayWorld Opening(bool reduced = false)
+    static PlayWorld Opening(bool reduced = false, IInputSource? input = null)
     {
-        var world = new PlayWorld(scenes: new Dictionary<string, string>
+        var world = new PlayWorld(input, scenes: new Dictionary<string, string>
         {
             ["Range"] = PlayWorld.Range(PlayWorld.BallAt(0, 0.25f, 0, body: "\"useGravity\": false"),
                 """{ "name": "Goal", "position": [0, 0.5, 6], "components": [ { "type": "BoxCollider" }, { "type": "GoalTrigger" } ] }"""),
@@ -159,6 +159,33 @@ public class CameraTests
         world.Hand.Down.Add(new Vector2(540, 900));
         world.Step(2);
         Assert.True(world.Game.IsTouching);
+    }
+
+    // Space held over a stretch of frames: the key that aims and shoots without a mouse.
+    sealed class HeldSpace : IInputSource
+    {
+        public int From = int.MaxValue, To;
+
+        public void Poll(InputSnapshot snapshot, int frame)
+        {
+            if (frame >= From && frame < To) snapshot.keys[(int)KeyCode.Space] = true;
+        }
+    }
+
+    [Fact]
+    public void Space_skips_the_fly_over_and_held_on_it_aims_nothing()
+    {
+        var space = new HeldSpace();
+        using PlayWorld world = Opening(input: space);
+        world.Step(10);
+        Assert.True(CameraFlyover.Running);
+        space.From = Time.frameCount + 1;
+        space.To = space.From + 90;
+        world.Step(2);
+        Assert.False(CameraFlyover.Running);
+        world.Step(120);
+        Assert.Equal(0, world.Game.strokeCount);
+        Assert.False(world.Game.touched);
     }
 
     [Fact]

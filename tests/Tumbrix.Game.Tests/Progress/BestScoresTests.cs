@@ -234,7 +234,7 @@ public sealed class EndCardScoreTests
     }
 
     [Fact]
-    public void The_core_popup_shows_the_stars_in_place_of_the_medal()
+    public void The_core_popup_shows_the_stars_in_place_of_the_medal_and_the_hud_the_par_and_best()
     {
         using var world = new PlayWorld(scenes: new Dictionary<string, string>
         {
@@ -242,6 +242,7 @@ public sealed class EndCardScoreTests
         });
         world.Load("Range");
         world.Step(3);
+        Assert.Equal("PAR 2", UIGame.Instance!.tmp_holePar!.text);
         world.Game.strokeCount = 2;
         world.Game.WinGame();
         world.Step(130);
@@ -250,6 +251,9 @@ public sealed class EndCardScoreTests
         Assert.Equal(3, Earned(hud.rct_Stars!));
         Assert.False(hud.img_Medal!.gameObject.activeSelf);
         Assert.Equal(("Par 2  ·  Even par", "Best: 2 strokes"), (hud.tmp_endPar!.text, hud.tmp_endBest!.text));
+        world.Load("Range");
+        world.Step(3);
+        Assert.Equal("PAR 2  ·  BEST 2", UIGame.Instance!.tmp_holePar!.text);
         Assert.Empty(world.Errors);
     }
 }

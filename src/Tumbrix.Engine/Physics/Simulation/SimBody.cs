@@ -539,6 +539,7 @@ internal sealed class SimBody
         // Put in place before the shapes go in, so that each enters the library's tree once, where it stays,
         // instead of being moved there with the body afterwards (a green's mesh has a thousand triangles).
         Teleport(pivot, rot);
+        bool hadTriggers = hasTriggers;
         hasTriggers = false;
         mixedMaterials = false;
         minExtent = float.MaxValue;
@@ -555,6 +556,7 @@ internal sealed class SimBody
             if (first) { material = c.Material; friction = c.Material.DynamicFriction; bounce = c.Material.Bounciness; first = false; }
             else if (c.Material != material) mixedMaterials = true;
         }
+        if (hasTriggers != hadTriggers) World.CountTriggerBody(hasTriggers);
         int solids = 0;
         bool sphere = false;
         foreach (SimCollider c in Colliders)

@@ -5,15 +5,33 @@ using Jitter2.LinearMath;
 
 namespace Tumbrix.Engine.Simulation;
 
-/// <summary>Keeps pairs of layers that were told not to collide apart before any shape test.</summary>
-internal sealed class LayerFilter(SimWorld world) : IBroadPhaseFilter
+/// <summary>
+/// Runs before the library's shape test of a pair: keeps pairs of layers that were told not to collide apart,
+/// and settles a pair with a trigger in it by whether the two shapes overlap at all. The library would work out
+/// contact points and depth for it (the costly part of its test, for a trigger deep in the ground or in another
+/// body) only for the contact filter to throw them away. Installed only while layers are ignored or some body
+/// has a trigger. Pairs the library would not test (both asleep, neither moving on its own) are left to it.
+/// </summary>
+internal sealed class PairFilter(SimWorld world, ContactFilter contacts) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (a.RigidBody.Tag is not SimBody ba || b.RigidBody.Tag is not SimBody bb) return true;
+        bool layers = world.AnyLayersIgnored;
+        if (!layers && !ba.hasTriggers && !bb.hasTriggers) return true;
+        ref RigidBodyData da = ref a.RigidBody.Data;
+        ref RigidBodyData db = ref b.RigidBody.Data;
+        if (!da.IsActive && !db.IsActive) return true;
+        if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return true;
         SimCollider? ca = world.Find(a), cb = world.Find(b);
         if (ca is null || cb is null) return true;
-        return world.LayersCollide(ca.Layer, cb.Layer);
+        if (layers && !world.LayersCollide(ca.Layer, cb.Layer)) return false;
+        if (!ca.IsTrigger && !cb.IsTrigger) return true;
+        JQuaternion oa = da.Orientation, ob = db.Orientation;
+        JVector pa = da.Position, pb = db.Position;
+        if (NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb)) contacts.NoteTrigger(ca, cb);
+        return false;
     }
 }
 
@@ -43,9 +61,7 @@ internal sealed class ContactFilter(SimWorld world, INarrowPhaseFilter? inner) :
             if (!world.LayersCollide(ca.Layer, cb.Layer)) return false;
             if (ca.IsTrigger || cb.IsTrigger)
             {
-                ulong key = SimWorld.PairKey(ca, cb);
-                bool aFirst = ca.Id < cb.Id;
-                lock (_gate) _triggerPairs.TryAdd(key, new TriggerPair(key, aFirst ? ca : cb, aFirst ? cb : ca));
+                NoteTrigger(ca, cb);
                 return false;
             }
         }
@@ -73,6 +89,14 @@ internal sealed class ContactFilter(SimWorld world, INarrowPhaseFilter? inner) :
         ref readonly SimMaterial mb = ref b.material;
         return SimMaterial.Friction(ma, mb) != MathF.Max(ma.DynamicFriction, mb.DynamicFriction)
             || SimMaterial.Bounce(ma, mb) != Math.Clamp(MathF.Max(ma.Bounciness, mb.Bounciness), 0f, 1f);
+    }
+
+    /// <summary>A pair with a trigger in it whose shapes overlap in this step.</summary>
+    internal void NoteTrigger(SimCollider ca, SimCollider cb)
+    {
+        ulong key = SimWorld.PairKey(ca, cb);
+        bool aFirst = ca.Id < cb.Id;
+        lock (_gate) _triggerPairs.TryAdd(key, new TriggerPair(key, aFirst ? ca : cb, aFirst ? cb : ca));
     }
 
     /// <summary>Hands over the pairs seen this step and starts a new set.</summary>

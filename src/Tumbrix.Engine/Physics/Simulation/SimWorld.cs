@@ -47,7 +47,7 @@ internal sealed partial class SimWorld : IDisposable
 
     internal readonly World J;
     private readonly ContactFilter _contactFilter;
-    private readonly LayerFilter _layerFilter;
+    private readonly PairFilter _pairFilter;
     private readonly Dictionary<ulong, SimCollider> _byShape = [];
     private readonly Dictionary<ulong, RigidBodyShape> _shapes = [];
     private readonly List<SimBody> _moving = [];
@@ -76,7 +76,7 @@ internal sealed partial class SimWorld : IDisposable
         J.DynamicTree.Filter = MayMeet;
         _contactFilter = new ContactFilter(this, J.NarrowPhaseFilter);
         J.NarrowPhaseFilter = _contactFilter;
-        _layerFilter = new LayerFilter(this);
+        _pairFilter = new PairFilter(this, _contactFilter);
         J.PostSubStep += OnPostSubStep;
         J.PreSubStep += OnPreSubStep;
         Array.Fill(_layerMasks, uint.MaxValue);
@@ -151,6 +151,7 @@ internal sealed partial class SimWorld : IDisposable
         }
         body.removed = true;
         if (body.Kind != SimBodyKind.Dynamic) stillEpoch++;
+        if (body.hasTriggers) { body.hasTriggers = false; CountTriggerBody(false); }
         if (body.isBall) { body.isBall = false; _balls--; }
         _moving.Remove(body);
         if (body.queuedDirty) _dirty.Remove(body);
@@ -211,8 +212,7 @@ internal sealed partial class SimWorld : IDisposable
         if (any != _anyIgnored)
         {
             _anyIgnored = any;
-            // Without ignored pairs the filter would only cost time.
-            J.BroadPhaseFilter = any ? _layerFilter : null;
+            UsePairFilter();
         }
         // The broad phase only judges new pairs: pairs already touching are refused by the contact filter from
         // now on, and the contact points they kept are thrown away so nothing holds them together.
@@ -222,6 +222,18 @@ internal sealed partial class SimWorld : IDisposable
             if (body.Kind != SimBodyKind.Static) body.Wake();
         }
     }
+
+    /// <summary>Bodies with a trigger among their colliders.</summary>
+    private int _triggerBodies;
+
+    internal void CountTriggerBody(bool added)
+    {
+        _triggerBodies += added ? 1 : -1;
+        UsePairFilter();
+    }
+
+    /// <summary>Without ignored layers or triggers the pair filter would only cost time.</summary>
+    private void UsePairFilter() => J.BroadPhaseFilter = _anyIgnored || _triggerBodies > 0 ? _pairFilter : null;
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a <= 31 && (uint)b <= 31 && (_layerMasks[a] & (1u << b)) == 0;
