@@ -18,7 +18,12 @@ public static class RegularFile
     {
         bytes = null;
         failure = "";
-        if (Directory.Exists(path) || !File.Exists(path)) return RegularRead.Missing;
+        if (Directory.Exists(path))
+        {
+            failure = "it is a directory";
+            return RegularRead.NotRegular;
+        }
+        if (!File.Exists(path)) return RegularRead.Missing;
         FileStream stream;
         try
         {

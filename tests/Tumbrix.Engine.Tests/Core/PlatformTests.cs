@@ -108,6 +108,27 @@ public class PlatformTests
     }
 
     [Fact]
+    public void A_directory_in_place_of_prefs_falls_back_to_the_backup()
+    {
+        string data;
+        using (var t = new TestHost())
+        {
+            data = t.DataDir;
+            Preferences.SetInt("volume", 7);
+            Preferences.SetInt("volume", 8);
+        }
+        string file = Path.Combine(data, "prefs.json");
+        File.Delete(file);
+        Directory.CreateDirectory(Path.Combine(file, "inside"));
+        using (var t = new TestHost(dataDir: data))
+        {
+            Assert.Equal(7, Preferences.GetInt("volume"));
+            Assert.Contains(t.Errors, e => e.Contains("prefs.json", StringComparison.Ordinal) && e.Contains("is a directory", StringComparison.Ordinal));
+        }
+        Assert.True(Directory.Exists(Path.Combine(file, "inside")));
+    }
+
+    [Fact]
     public void A_failed_preference_write_is_kept_in_memory_and_written_later()
     {
         string data;
