@@ -12,6 +12,13 @@ public partial class GolfBall
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        // The catcher under the course is solid, so the ball does not fall for ever; landing on it
+        // loses the hole as a reset volume does.
+        if (collision.gameObject.tag.Contains(TagReset, StringComparison.Ordinal))
+        {
+            if (Trace.Enabled) Trace.Write("GolfResetVolume", "volume", collision.gameObject.name);
+            if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
+        }
         Kind.onCollision?.Invoke(this, collision);
     }
 
@@ -22,7 +29,7 @@ public partial class GolfBall
         {
             if (Trace.Enabled) Trace.Write("GolfResetVolume", "volume", other.gameObject.name);
             if (!IS_WIN && CoreGame.Instance is { State: CoreGame.GameState.Playing }) Hazards.Enter(other, transform);
-            GolfGameManager.instance?.StartReset();
+            if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
         }
         if (tag.Contains(TagGoalTrigger, StringComparison.Ordinal) && !IS_WIN && WinsInGoalVolume())
         {
@@ -103,6 +110,6 @@ public partial class GolfBall
             b._rb.AddExplosionForce(b._rb.mass * force, b.transform.position, 3.5f);
             b._rb.AddTorque(new Vector3(0f, force, 0f), ForceMode.Force);
         }
-        GolfGameManager.instance?.StartReset();
+        if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
     }
 }

@@ -21,7 +21,11 @@ public partial class GolfBall
         goal?.EffectFlag(transform.position);
     }
 
-    partial void GoalVolumeReached() => ManageGoal3d.instance?.StopFHole();
+    partial void GoalVolumeReached()
+    {
+        ManageGoal3d? flag = ManageGoal3d.instance;
+        if (flag != null) flag.StopFHole();
+    }
 
     partial void TriggerStayed(Collider other)
     {

@@ -29,7 +29,7 @@ public class ManageBomb : Behaviour
         if (!canBlow || collision.gameObject.tag != TagBall) return;
         canBlow = false;
         StartCoroutine(BlowWithDelay(blowDelay, collision.gameObject.transform.position));
-        GolfBall.instance?.OnCollisionWithBarrel(blowForce);
+        if (GolfBall.instance != null) GolfBall.instance.OnCollisionWithBarrel(blowForce);
     }
 
     /// <summary>Sets the barrel off from the position of <paramref name="cause"/>; a barrel goes off once.</summary>

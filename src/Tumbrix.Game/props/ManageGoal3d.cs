@@ -232,7 +232,7 @@ public class ManageGoal3d : Behaviour
 
         if (canfx)
         {
-            GolfBall.instance?.OnCollisionFlag(transform);
+            if (GolfBall.instance != null) GolfBall.instance.OnCollisionFlag(transform);
             canfx = false;
         }
         if (transform.childCount >= 2)
@@ -246,6 +246,6 @@ public class ManageGoal3d : Behaviour
     {
         if (GolfBall.instance == null || GolfBall.instance.ballType != BallType.FOOTBALL) return;
         isFHole1 = false;
-        GolfGameManager.instance?.StartReset();
+        if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
     }
 }

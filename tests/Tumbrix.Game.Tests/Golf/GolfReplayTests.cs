@@ -57,8 +57,14 @@ public class GolfReplayTests
         world.Host.StepUntil(() => world.Game.State != CoreGame.GameState.Playing, script.LastFrame + 900);
         world.Step(100);
         Trace.Close();
-        string[] events = File.ReadAllLines(tracePath).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToArray();
+        (string Event, int Frame)[] lines = File.ReadAllLines(tracePath).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Select(e => (e.GetProperty("event").GetString()!, e.GetProperty("frame").GetInt32())).ToArray();
+        string[] events = lines.Select(l => l.Event).ToArray();
         File.Delete(tracePath);
+        // One touch-down, one event: its listeners (the touch marker) run once per touch.
+        int[] touchFrames = lines.Where(l => l.Event == "OnStartTouch").Select(l => l.Frame).ToArray();
+        Assert.NotEmpty(touchFrames);
+        Assert.Equal(touchFrames.Distinct(), touchFrames);
 
         Assert.Equal(["win"], world.Events.Where(e => e is "win" or "lose"));
         // The course's closing hole shows the course card in place of the hole's score name.
