@@ -25,6 +25,9 @@ internal sealed partial class SimWorld
     /// <summary>Above this speed at its contact, a body on still ground is sliding, not resting.</summary>
     private const float SlidingSpeed = 0.05f;
 
+    /// <summary>Ground whose normal is within about 5 degrees of straight up counts as flat.</summary>
+    private const float FlatGround = 0.996f;
+
     /// <summary>
     /// The library only pushes shapes apart once they overlap by more than a centimetre, and then by a velocity,
     /// which throws them back out; so a ball rests up to a centimetre deep and a stack of ten sinks by ten. After
@@ -43,6 +46,7 @@ internal sealed partial class SimWorld
             _settleKeys = new SettleKey[Math.Max(active.Length, _settleKeys.Length * 2)];
             _settleOrder = new int[_settleKeys.Length];
         }
+        JVector up = J.Gravity.LengthSquared() > 0 ? -JVector.Normalize(J.Gravity) : JVector.UnitY;
         int pairs = 0;
         for (int i = 0; i < active.Length; i++)
         {
@@ -77,9 +81,11 @@ internal sealed partial class SimWorld
                 slip = MathF.Max(slip, (rel - n * JVector.Dot(rel, n)).LengthSquared());
             }
             if (count == 0) continue;
-            // A body sliding over still ground is left to the library: held out of the ground by position each step,
-            // a box on a ramp steep enough to slide was stopped. Pairs of moving bodies (a stack) are always settled.
-            if (slip > SlidingSpeed * SlidingSpeed && (b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static))
+            // A body sliding down still, sloping ground is left to the library: held out of the ground by position each
+            // step, a box on a ramp steep enough to slide was stopped. Flat ground and pairs of moving bodies (a stack)
+            // are always settled.
+            if (slip > SlidingSpeed * SlidingSpeed && (b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static)
+                && MathF.Abs(JVector.Dot(normal, up)) < FlatGround)
             {
                 // ...and only while the body itself travels along the ground, not when it only rocks on it.
                 JVector along = b2.Velocity - b1.Velocity;
