@@ -42,13 +42,18 @@ public partial class GolfBall
 
     protected override void OnTriggerStay(Collider other) => TriggerStayed(other);
 
+    protected override void OnTriggerExit(Collider other) => TriggerLeft(other);
+
     bool WinsInGoalVolume() => ballType is BallType.MANBALL or BallType.FOOTBALL || name.Contains("Penguin", StringComparison.Ordinal);
 
     /// <summary>The goal flag's volume (tagged "goaltrigger") stops its flag here.</summary>
     partial void GoalVolumeReached();
 
-    /// <summary>Wind zones push the object while it is inside them.</summary>
+    /// <summary>Wind zones push the object while it is inside them; the volume it is in is published for the footballers.</summary>
     partial void TriggerStayed(Collider other);
+
+    /// <summary>The object left a volume: the footballers stop chasing until it is in one again.</summary>
+    partial void TriggerLeft(Collider other);
 
     /// <summary>The goal flag reports the object in its volume: a steered object stops, and the level is won.</summary>
     public void OnCollisionFlag(Transform other)

@@ -194,8 +194,15 @@ public partial class GolfBall : Behaviour
             allCols = golferAnimator.GetComponentsInChildren<Collider>();
         }
         CoreGame? game = CoreGame.Instance;
-        if (game != null) game.GetCanStartStroke = IsBeingAimed;
+        if (game != null)
+        {
+            game.GetCanStartStroke = IsBeingAimed;
+            game.GetBallPosition = BallPosition;
+        }
     }
+
+    // Props that chase the object (the footballers) read where it is through the controller.
+    Vector3 BallPosition() => transform.position;
 
     // The scene's main camera may register after this object is created; it is looked up again on use.
     Camera? Cam => _camera != null ? _camera : _camera = Camera.main;

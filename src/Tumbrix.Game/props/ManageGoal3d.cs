@@ -73,6 +73,8 @@ public class ManageGoal3d : Behaviour
         _enabledOnce = true;
         canfx = true;
         activeMessRandom = false;
+        // A running target caught on an earlier hole must not leave this hole waiting to be won.
+        BOOL_WAIT_TO_WIN = false;
         originPosition = transform.position;
         if (moveDirect == null) moveDirect = transform;
         float distance = Vector3.Distance(originPosition, moveDirect.position);
