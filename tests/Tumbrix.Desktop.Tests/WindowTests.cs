@@ -518,9 +518,9 @@ public sealed class WindowTests : IDisposable
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
             for i in $(seq 300); do grep -q FlyoverEnd '{{first}}' && break; sleep 0.1; done
             sleep 0.5
-            xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
-            for y in 620 640 660 680 700 720 740 760; do xdotool mousemove --window "$w" 270 $y; sleep 0.03; done
-            xdotool mouseup 1
+            xdotool mousemove --window "$w" 270 600; xdotool mousedown 1; sleep 0.2
+            for y in 620 640 660 680 700 720 740 760; do xdotool mousemove --window "$w" 270 $y; sleep 0.05; done
+            sleep 0.2; xdotool mouseup 1
             for i in $(seq 150); do grep -q OnGameWin '{{first}}' && break; sleep 0.2; done
             sleep 3
             xdotool mousemove --window "$w" {{next.X}} {{next.Y}}; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
