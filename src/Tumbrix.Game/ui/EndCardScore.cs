@@ -95,10 +95,10 @@ public sealed class EndCardScore
         Say(_best, "", Quiet);
     }
 
-    /// <summary>Pops the earned stars in one after the other as the card appears.</summary>
+    /// <summary>Pops the earned stars in one after the other as the card appears (they simply stand there with less motion).</summary>
     public void Pop()
     {
-        if (_stars == null || !_stars.gameObject.activeSelf) return;
+        if (_stars == null || !_stars.gameObject.activeSelf || DisplayPrefs.reducedMotion) return;
         for (int i = 0; i < _stars.childCount && i < _earned; i++)
         {
             Transform star = _stars.GetChild(i);

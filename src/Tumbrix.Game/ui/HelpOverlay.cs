@@ -44,8 +44,8 @@ public sealed class HelpOverlay : OverlayScreen
     public static HelpOverlay Open()
     {
         if (s_shown != null) return s_shown;
-        HelpOverlay help = Create<HelpOverlay>("HelpOverlay", SortingOrder, UiKit.Shade);
-        help.Build((RectTransform)help.transform);
+        HelpOverlay help = Create<HelpOverlay>("HelpOverlay", SortingOrder, UiKit.Shade, new Vector2(960, 1800));
+        help.Build(help.Frame);
         s_shown = help;
         return help;
     }

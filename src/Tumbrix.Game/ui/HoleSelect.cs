@@ -67,7 +67,7 @@ public sealed class HoleSelect : OverlayScreen
     public static HoleSelect Open(Action<int> play, Action? closed = null)
     {
         if (s_shown != null) s_shown.Close();
-        HoleSelect screen = Create<HoleSelect>("HoleSelect", SortingOrder, Backdrop);
+        HoleSelect screen = Create<HoleSelect>("HoleSelect", SortingOrder, Backdrop, new Vector2(1040, 1820));
         screen._play = play;
         screen._closed = closed;
         screen._holes = Survey();
@@ -149,7 +149,7 @@ public sealed class HoleSelect : OverlayScreen
 
     void Build()
     {
-        RectTransform root = (RectTransform)transform;
+        RectTransform root = Frame;
         UiKit.Label(UiKit.Box(root, "Title", new Vector2(0, 830), new Vector2(1000, 120)), "HOLES", 84f, Color.white);
         _summary = UiKit.Label(UiKit.Box(root, "Summary", new Vector2(0, 752), new Vector2(1000, 60)), "", 36f, Light, bold: false);
 
@@ -173,7 +173,7 @@ public sealed class HoleSelect : OverlayScreen
     {
         if (_body != null) Destroy(_body.gameObject);
         _currentTile = null;
-        _body = UiKit.Box(transform, _tab == Tab.Holes ? "Tiles" : "Scorecard", new Vector2(0, 0), new Vector2(1000, 1160));
+        _body = UiKit.Box(Frame, _tab == Tab.Holes ? "Tiles" : "Scorecard", new Vector2(0, 0), new Vector2(1000, 1160));
         if (_tab == Tab.Holes) BuildTiles(_body);
         else BuildScorecard(_body);
 

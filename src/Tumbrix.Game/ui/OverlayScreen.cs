@@ -27,12 +27,24 @@ public abstract class OverlayScreen : Behaviour
 
     protected bool OpenedThisFrame => _openedFrame == Time.frameCount;
 
-    /// <summary>Makes the screen's canvas with its backdrop and the component of type <typeparamref name="T"/> on it.</summary>
-    protected static T Create<T>(string name, int order, Color backdrop) where T : OverlayScreen, new()
+    RectTransform? _frame;
+    Vector2 _design;
+
+    /// <summary>Where the screen lays out its elements, in the popups' units from the screen's centre.</summary>
+    protected RectTransform Frame => _frame!;
+
+    /// <summary>
+    /// Makes the screen's canvas with its backdrop and the component of type <typeparamref name="T"/>
+    /// on it. The elements go in <see cref="Frame"/>, which shrinks to keep <paramref name="design"/>
+    /// (width, height) on the screen at a larger UI size or in a short window.
+    /// </summary>
+    protected static T Create<T>(string name, int order, Color backdrop, Vector2 design) where T : OverlayScreen, new()
     {
         RectTransform root = UiKit.Screen(name, order);
         UiKit.Fill(UiKit.Stretch(root, "Backdrop"), backdrop);
         T screen = root.gameObject.AddComponent<T>();
+        screen._frame = UiKit.Stretch(root, "Frame");
+        screen._design = design;
         screen.Hold();
         s_open.Add(screen);
         return screen;
@@ -48,6 +60,15 @@ public abstract class OverlayScreen : Behaviour
     }
 
     protected virtual void OnClosed() { }
+
+    // The canvas' size follows the window and the UI size; the frame is scaled to fit it, never up.
+    protected override void LateUpdate()
+    {
+        if (_frame == null) return;
+        Rect room = ((RectTransform)transform).rect;
+        float k = Math.Min(1f, Math.Min(room.width / _design.x, room.height / _design.y));
+        if (k > 0f && Math.Abs(_frame.localScale.x - k) > 0.001f) _frame.localScale = new Vector3(k, k, 1f);
+    }
 
     protected override void Update()
     {
