@@ -31,6 +31,7 @@ public static class Preferences
         private bool _dirty;
         // While the main file is damaged it must not be copied over the good backup.
         private bool _mainDamaged;
+        private bool _failSaid;
 
         public Store(string path)
         {
@@ -51,6 +52,13 @@ public static class Preferences
                 Debug.LogError($"{Backup}: no usable backup; starting with default preferences");
                 _dirty = true;
             }
+            else if (TryRead(Backup, out v, out _))
+            {
+                // The main file is gone (deleted by hand, or lost with a crash) but its backup is not.
+                Debug.LogError($"{_path} is missing; continuing from its backup {Backup}");
+                Take(v);
+                _dirty = true;
+            }
         }
 
         private void Take(Dictionary<string, string>? v)
@@ -63,6 +71,7 @@ public static class Preferences
         {
             values = null;
             why = null;
+            if (Directory.Exists(path)) { why = "a folder is in its place"; return false; }
             if (!File.Exists(path)) return false;
             try
             {
@@ -121,11 +130,13 @@ public static class Preferences
                 Platform.AtomicFile.WriteAllBytes(_path, buffer.WrittenSpan, _mainDamaged ? null : Backup);
                 _dirty = false;
                 _mainDamaged = false;
+                _failSaid = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Kept in memory; the next change or the quit tries again.
-                Debug.LogError($"{_path}: preferences not saved: {e.Message}");
+                // Kept in memory; the next change or the quit tries again (said once until a save works).
+                if (!_failSaid) Debug.LogError($"{_path}: preferences not saved: {e.Message}");
+                _failSaid = true;
             }
         }
     }
