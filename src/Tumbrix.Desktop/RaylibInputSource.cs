@@ -17,7 +17,11 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
     private readonly InputRecorder? _recorder;
     private readonly Vector2[] _fingers = new Vector2[InputSnapshot.MaxFingers];
 
-    public RaylibInputSource(InputRecorder? recorder) => _recorder = recorder;
+    public RaylibInputSource(InputRecorder? recorder)
+    {
+        _recorder = recorder;
+        MouseButtonHook.Install();
+    }
 
     /// <summary>Called by the engine at the start of each frame; <paramref name="frame"/> is the engine's frame number.</summary>
     public void Poll(InputSnapshot snapshot, int frame)
@@ -30,6 +34,9 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         var pointer = new Vector2(MathF.Round(m.X * sx), MathF.Round(renderH - m.Y * sy));
 
         _recorder?.Screen(frame, renderW, renderH);
+        // A click shorter than a frame is down and up again before the frame looks; the hook heard
+        // its press, so the button counts as down for this one frame and comes up on the next.
+        int quick = MouseButtonHook.TakePressed();
         int count = 0;
         int touches = Raylib.GetTouchPointCount();
         if (touches >= 2)
@@ -41,7 +48,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
                 _fingers[count++] = new Vector2(MathF.Round(t.X * sx), MathF.Round(renderH - t.Y * sy));
             }
         }
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) || (quick & 1) != 0)
         {
             _fingers[count++] = pointer;
             if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
@@ -53,7 +60,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         snapshot.pointerDown = count > 0;
 
         // The right button stands as a key: it cancels an aim, it is never a finger.
-        if (Raylib.IsMouseButtonDown(MouseButton.Right)) snapshot.keys[(int)KeyCode.Mouse1] = true;
+        if (Raylib.IsMouseButtonDown(MouseButton.Right) || (quick & 2) != 0) snapshot.keys[(int)KeyCode.Mouse1] = true;
         foreach ((KeyboardKey key, KeyCode code) in KeyMap)
         {
             if (!Raylib.IsKeyDown(key)) continue;

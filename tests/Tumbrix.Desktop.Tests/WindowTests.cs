@@ -343,6 +343,33 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
+    /// Clicks whose press and release both fall between two frames (xdotool sends them back to
+    /// back): the gear still opens the settings and the close button still closes them, saving once.
+    /// </summary>
+    [WindowFact(RealInput = true)]
+    public void A_click_shorter_than_a_frame_still_reaches_its_button()
+    {
+        ((int gx, int gy), (int cx, int cy)) = SettingsButtons(540, 960);
+        string trace = Path.Combine(_dir, "quick.trace.jsonl");
+        string record = Path.Combine(_dir, "quick.jsonl");
+        string driver = WaitForScene(trace, "Hole_01") + $$"""
+            sleep 1
+            xdotool mousemove --window "$w" {{gx}} {{gy}}; sleep 0.3; xdotool click 1; sleep 1
+            xdotool mousemove --window "$w" {{cx}} {{cy}}; sleep 0.3; xdotool click 1; sleep 2
+            kill $game
+            """;
+        WindowRun.RunDriven(driver, "--level", "1", "--windowed", "540x960", "--trace", trace, "--record", record,
+            "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        string[] play = File.ReadAllLines(trace);
+        int loaded = Array.FindIndex(play, l => l.Contains("\"name\":\"Hole_01\"", StringComparison.Ordinal));
+        Assert.True(loaded >= 0, "hole 1 never loaded");
+        string recorded = File.ReadAllText(record);
+        Assert.Contains($"[[{gx}, {960 - gy}]]", recorded, StringComparison.Ordinal);
+        Assert.Contains($"[[{cx}, {960 - cy}]]", recorded, StringComparison.Ordinal);
+        Assert.Single(play[loaded..], l => l.Contains("Saving", StringComparison.Ordinal));
+    }
+
+    /// <summary>
     /// An aim-meter hole played with the real mouse: pressing its stick and pushing it up, then
     /// letting go, hits the ball once; the press belongs to the stick, so the course sees no touch.
     /// </summary>
@@ -519,7 +546,9 @@ public sealed class WindowTests : IDisposable
             for i in $(seq 300); do grep -q FlyoverEnd '{{first}}' && break; sleep 0.1; done
             sleep 0.5
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
+            for i in $(seq 100); do grep -q OnStartTouch '{{first}}' && break; sleep 0.1; done
             for y in 620 640 660 680 700 720 740 760; do xdotool mousemove --window "$w" 270 $y; sleep 0.03; done
+            sleep 1
             xdotool mouseup 1
             for i in $(seq 150); do grep -q OnGameWin '{{first}}' && break; sleep 0.2; done
             sleep 3

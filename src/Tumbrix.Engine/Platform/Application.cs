@@ -81,11 +81,12 @@ public static class Device
             string file = Path.Combine(dir, "device-id");
             try
             {
-                if (File.Exists(file))
+                string? stored = Platform.RegularFile.TryReadText(file, 4096, out string failure);
+                if (stored is not null || failure.Length > 0)
                 {
-                    string id = File.ReadAllText(file).Trim();
+                    string id = stored?.Trim() ?? "";
                     if (id.Length == 32 && id.All(Uri.IsHexDigit)) return id;
-                    Debug.LogError($"{file}: the stored device identifier is damaged; making a new one");
+                    Debug.LogError($"{file}: the stored device identifier is damaged{(failure.Length > 0 ? " (" + failure + ")" : "")}; making a new one");
                 }
                 string fresh = Guid.NewGuid().ToString("N");
                 Platform.AtomicFile.WriteAllText(file, fresh);

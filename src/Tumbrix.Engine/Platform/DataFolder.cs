@@ -64,7 +64,8 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (backupPath is not null && File.Exists(path))
+            // Only a regular file is copied: reading a pipe would wait for a writer.
+            if (backupPath is not null && File.Exists(path) && RegularFile.IsRegularOrMissing(path))
             {
                 File.Copy(path, backupPath, overwrite: true);
             }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tumbrix.Engine.Platform;
 
 namespace Tumbrix.Engine;
 
@@ -41,6 +42,9 @@ public static class Preferences
 
         private string Backup => _path + ".bak";
 
+        // Far beyond any real preferences: a bigger file is damaged and is not read into memory.
+        private const int MaxBytes = 1 << 20;
+
         private void Load()
         {
             if (TryRead(_path, out Dictionary<string, string>? v, out string? why)) { Take(v); return; }
@@ -71,13 +75,14 @@ public static class Preferences
         {
             values = null;
             why = null;
-            if (Directory.Exists(path)) { why = "a folder is in its place"; return false; }
-            if (!File.Exists(path)) return false;
+            // A pipe or a device in the file's place is never opened in a way that can block the start.
+            RegularRead read = Platform.RegularFile.TryRead(path, MaxBytes, out byte[]? bytes, out string failure);
+            if (read == RegularRead.Missing) return false;
+            if (read != RegularRead.Ok) { why = failure; return false; }
             try
             {
-                byte[] bytes = File.ReadAllBytes(path);
                 // The parser checks the bytes inside strings only when they are read, and that would throw past this.
-                if (!System.Text.Unicode.Utf8.IsValid(bytes)) { why = "not valid UTF-8"; return false; }
+                if (!System.Text.Unicode.Utf8.IsValid(bytes!)) { why = "not valid UTF-8"; return false; }
                 using JsonDocument doc = JsonDocument.Parse(bytes);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "not an object"; return false; }
                 values = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -166,6 +166,15 @@ public sealed class EventSystem : EngineSystem
     {
         if (!g.raycastTarget || !g._blocksRaycasts) return false;
         if (g.transform is not RectTransform rt || rt._canvas is null || rt._canvas.renderMode != RenderMode.ScreenSpaceOverlay) return false;
+        float w = Screen.width, h = Screen.height;
+        if (p.x >= 0f && p.y >= 0f && p.x <= w && p.y <= h) return Covers(rt, p);
+        // A point off the screen (a script can make one) is stopped by whatever covers the whole
+        // screen, a popup's backdrop say, as every point on the screen would be.
+        return Covers(rt, new Vector2(0f, 0f)) && Covers(rt, new Vector2(w, 0f)) && Covers(rt, new Vector2(0f, h)) && Covers(rt, new Vector2(w, h));
+    }
+
+    private static bool Covers(RectTransform rt, Vector2 p)
+    {
         if (!rt._toRoot.TryInverseApply(p, out Vector2 local)) return false;
         Rect r = rt.passRect;
         return local.x >= r.xMin && local.x <= r.xMax && local.y >= r.yMin && local.y <= r.yMax;

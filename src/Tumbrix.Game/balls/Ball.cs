@@ -47,7 +47,7 @@ public class Ball : Behaviour
     protected override void Awake()
     {
         rigBody = GetComponent<Rigidbody>();
-        if (rigBody is null && LaunchesRigidbody) Debug.LogError($"Ball '{name}' has no Rigidbody; it cannot be launched");
+        if (rigBody == null && LaunchesRigidbody) Debug.LogError($"Ball '{name}' has no Rigidbody; it cannot be launched");
         BallSounds.Attach(gameObject);
 
         CoreGame.OnGameWin += OnGameWin;
@@ -82,7 +82,7 @@ public class Ball : Behaviour
         currentForceRelease = CalculateForce();
         currentForcRelease2D = new Vector2(currentForceRelease.x, currentForceRelease.z);
 
-        if (rigBody is not null)
+        if (rigBody != null)
         {
             Vector3 velocity = rigBody.velocity;
             float speed = velocity.magnitude;
@@ -162,7 +162,7 @@ public class Ball : Behaviour
 
     public virtual void OnStartStroke()
     {
-        if (rigBody is null || currentForceRelease == Vector3.zero) return;
+        if (rigBody == null || currentForceRelease == Vector3.zero) return;
         CoreGame? game = CoreGame.Instance;
         Vector3 point = game is not null ? game.GetBallPosition() : BallPosition();
         rigBody.AddForceAtPosition(currentForceRelease, point, ForceMode.Force);

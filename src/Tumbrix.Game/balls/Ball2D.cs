@@ -40,7 +40,7 @@ public class Ball2D : Behaviour
     protected override void Awake()
     {
         rigBody2D = GetComponent<Rigidbody2D>();
-        if (rigBody2D is null) Debug.LogError($"Ball2D '{name}' has no Rigidbody2D; it cannot be launched");
+        if (rigBody2D == null) Debug.LogError($"Ball2D '{name}' has no Rigidbody2D; it cannot be launched");
         BallSounds.Attach(gameObject);
 
         CoreGame.OnGameWin += OnGameWin;
@@ -68,7 +68,7 @@ public class Ball2D : Behaviour
     protected override void FixedUpdate()
     {
         currentForceRelease = CalculateForce();
-        if (rigBody2D is null) return;
+        if (rigBody2D == null) return;
 
         Vector2 velocity = rigBody2D.velocity;
         float speed = velocity.magnitude;
@@ -91,7 +91,7 @@ public class Ball2D : Behaviour
 
     public virtual void OnStartStroke()
     {
-        if (rigBody2D is null || currentForceRelease == Vector3.zero) return;
+        if (rigBody2D == null || currentForceRelease == Vector3.zero) return;
         CoreGame? game = CoreGame.Instance;
         Vector3 point = game is not null ? game.GetBallPosition() : BallPosition();
         rigBody2D.AddForceAtPosition(new Vector2(currentForceRelease.x, currentForceRelease.y), new Vector2(point.x, point.y), ForceMode2D.Force);
@@ -115,11 +115,11 @@ public class Ball2DJumping : Ball
 
     protected override void OnEnable()
     {
-        if (rig2d is null) rig2d = GetComponent<Rigidbody2D>();
+        if (rig2d == null) rig2d = GetComponent<Rigidbody2D>();
     }
 
     public override void OnStartStroke()
     {
-        rig2d?.AddForce(new Vector2(currentForceRelease.x, currentForceRelease.y), ForceMode2D.Force);
+        if (rig2d != null) rig2d.AddForce(new Vector2(currentForceRelease.x, currentForceRelease.y), ForceMode2D.Force);
     }
 }

@@ -38,7 +38,7 @@ public class BallSounds : Behaviour
     protected override void Awake()
     {
         _body = GetComponent<Rigidbody>();
-        _body2D = _body is null ? GetComponent<Rigidbody2D>() : null;
+        _body2D = _body == null ? GetComponent<Rigidbody2D>() : null;
         rolls = GetComponent<SphereCollider>() != null || GetComponent<CircleCollider2D>() != null;
     }
 
@@ -51,7 +51,7 @@ public class BallSounds : Behaviour
         float speed = 0f;
         if (rolls && _sinceGround < GroundSteps)
         {
-            if (_body is not null && !_body.isKinematic) speed = _body.velocity.magnitude;
+            if (_body != null && !_body.isKinematic) speed = _body.velocity.magnitude;
             else if (_body2D is not null) speed = _body2D.velocity.magnitude;
         }
         _rollSpeed = speed;

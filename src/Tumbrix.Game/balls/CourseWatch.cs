@@ -42,9 +42,9 @@ internal sealed class CourseWatch
             _found = true;
             GameObject? tagged = GameObject.FindWithTag(Ball.tagBall);
             _ball = tagged?.GetComponent<Rigidbody>();
-            if (_ball is not null) _startY = _ball.position.y;
+            if (_ball != null) _startY = _ball.position.y;
         }
-        if (s_taken || _ball is null || !_ball || _ball.isKinematic) return;
+        if (s_taken || _ball == null || !_ball || _ball.isKinematic) return;
         Vector3 p = _ball.position;
         if (p.y > _startY - Drop)
         {

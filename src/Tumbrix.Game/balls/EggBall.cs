@@ -16,7 +16,7 @@ public class EggBall : Ball
         if (n > 0) transform.GetChild(n - 1).gameObject.SetActive(false);
         if (n > 0) transform.GetChild(0).gameObject.SetActive(false);
         if (n > 1) transform.GetChild(1).gameObject.SetActive(true);
-        if (rigBody is not null) rigBody.isKinematic = true;
+        if (rigBody != null) rigBody.isKinematic = true;
 
         if (canFx)
         {
@@ -26,7 +26,7 @@ public class EggBall : Ball
             else Debug.LogError($"Egg '{name}': template 'SmashedEgg' is missing; the break shows no splash");
         }
 
-        if (rigBody is not null && rigBody.velocity.magnitude == 0f && GameObject.Find("vfx") is null)
+        if (rigBody != null && rigBody.velocity.magnitude == 0f && GameObject.Find("vfx") is null)
             CoreGame.Instance?.LoseGame();
     }
 }

@@ -37,7 +37,7 @@ public class SoccerBallHot : Ball
 
     protected override void OnTriggerStay(Collider other)
     {
-        if ((other.tag == "windleft" || other.tag == "windright") && rigBody is not null)
+        if ((other.tag == "windleft" || other.tag == "windright") && rigBody != null)
         {
             Transform? parent = other.transform.parent;
             ManageWindZone? wind = parent?.GetComponent<ManageWindZone>();
@@ -91,7 +91,7 @@ public class BallActiveEventOnShoot : Ball
         for (int i = 0; i < n; i++)
         {
             Collider c = s_hits[i].collider;
-            if (c == null || c.attachedRigidbody == rigBody && rigBody is not null) continue;
+            if (c == null || c.attachedRigidbody == rigBody && rigBody != null) continue;
             return c.gameObject.name.Contains("Goal");
         }
         return false;
@@ -99,7 +99,7 @@ public class BallActiveEventOnShoot : Ball
 
     protected override void Update()
     {
-        if (rigBody is not null && rigBody.velocity == Vector3.zero)
+        if (rigBody != null && rigBody.velocity == Vector3.zero)
         {
             SetCloseUp(false);
             canFxCam = false;
@@ -110,7 +110,8 @@ public class BallActiveEventOnShoot : Ball
 
     private static void SetCloseUp(bool on)
     {
-        Camera? cam = SupportCam.instance?.GetComponent<Camera>();
+        SupportCam? support = SupportCam.instance;
+        Camera? cam = support != null ? support.GetComponent<Camera>() : null;
         if (cam is not null && cam.enabled != on) cam.enabled = on;
     }
 

@@ -127,7 +127,7 @@ public sealed class HazardSink : Behaviour
     protected override void Awake()
     {
         _body = GetComponent<Rigidbody>();
-        if (_body is not null) _body.useGravity = false;
+        if (_body != null) _body.useGravity = false;
         _renderers = GetComponentsInChildren<MeshRenderer>();
         _colors = new Color[_renderers.Length];
         for (int i = 0; i < _renderers.Length; i++) _colors[i] = _renderers[i].color;
@@ -135,7 +135,7 @@ public sealed class HazardSink : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (_body is null || _body.isKinematic) return;
+        if (_body == null || _body.isKinematic) return;
         float dt = Time.fixedDeltaTime;
         _time += dt;
         if (_time >= Seconds)

@@ -28,7 +28,7 @@ public class TriggerTarget : Behaviour
         thisSequence.SetTarget(transform);
         if (TargetType == TargetType.RUNNING_MAN_COUNT)
         {
-            _animator?.SetFloat("Speed", 0.6f);
+            if (_animator != null) _animator.SetFloat("Speed", 0.6f);
             MakeMove();
         }
     }
@@ -88,7 +88,7 @@ public class TriggerTarget : Behaviour
         Tween.Kill(transform);
         gameObject.tag = "Untagged";
         if (!canFx) return;
-        fxOnGotHit?.GetComponentInChildren<ParticleSystem>()?.Play();
+        if (fxOnGotHit != null) fxOnGotHit.GetComponentInChildren<ParticleSystem>()?.Play();
         canFx = false;
         switch (TargetType)
         {

@@ -61,7 +61,7 @@ public class BallDrunkMan : Ball
         currentPeriod -= Time.deltaTime;
         if (currentPeriod <= 0f) RandomPeriod();
 
-        if (hasStarted && rigBody is not null)
+        if (hasStarted && rigBody != null)
         {
             CoreGame? game = CoreGame.Instance;
             bool steering = game is not null && game.IsTouching && touchMagnitude > 0f;
@@ -71,7 +71,7 @@ public class BallDrunkMan : Ball
             rigBody.velocity = velocity * surge;
         }
 
-        if (anim_man is not null && runForceAuto != 0f) anim_man.SetFloat("Speed", currentVelocity / runForceAuto);
+        if (anim_man != null && runForceAuto != 0f) anim_man.SetFloat("Speed", currentVelocity / runForceAuto);
     }
 
     public override void OnGameWin() => hasStarted = false;
@@ -116,11 +116,11 @@ public class BallHorse : Ball
         currentForceRelease.z = 0f;
         CoreGame? game = CoreGame.Instance;
         Vector3 point = game is not null ? game.GetBallPosition() : transform.position;
-        rigBody?.AddForceAtPosition(new Vector3(0f, currentForceRelease.y, 0f), point, ForceMode.Impulse);
-        anim_horse?.SetTrigger("jump");
+        if (rigBody != null) rigBody.AddForceAtPosition(new Vector3(0f, currentForceRelease.y, 0f), point, ForceMode.Impulse);
+        if (anim_horse != null) anim_horse.SetTrigger("jump");
         if (hasStarted) return;
         hasStarted = true;
-        audio_horse?.Play();
+        if (audio_horse != null) audio_horse.Play();
     }
 
     public bool CheckGround()
@@ -138,13 +138,13 @@ public class BallHorse : Ball
     {
         grounded = CheckGround();
 
-        if (hasStarted && grounded && rigBody is not null)
+        if (hasStarted && grounded && rigBody != null)
         {
             rigBody.velocity = Steering.Velocity(rigBody, zxForceDir, runForceAuto, touchMagnitude > 0f);
             Steering.TurnToward(transform, zxForceDir, rotSpeed);
         }
 
-        if (anim_horse is not null)
+        if (anim_horse != null)
         {
             anim_horse.SetBool("Grounded", grounded);
             anim_horse.SetFloat("Speed", currentVelocity);

@@ -38,14 +38,10 @@ public sealed class BuildSettings
     public static BuildSettings Load(string path)
     {
         var settings = new BuildSettings();
-        string text;
-        try
+        string? text = Tumbrix.Engine.Platform.RegularFile.TryReadText(path, 1 << 20, out string failure);
+        if (text is null)
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"{path}: build settings could not be read ({e.Message}); using defaults.");
+            Debug.LogError($"{path}: build settings could not be read ({(failure.Length > 0 ? failure : "it is missing")}); using defaults.");
             return settings;
         }
         return Parse(text, path);

@@ -12,6 +12,13 @@ public partial class GolfBall
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        // The catcher under the course is solid, so the ball does not fall for ever; landing on it
+        // loses the hole as a reset volume does.
+        if (collision.gameObject.tag.Contains(TagReset, StringComparison.Ordinal))
+        {
+            if (Trace.Enabled) Trace.Write("GolfResetVolume", "volume", collision.gameObject.name);
+            if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
+        }
         Kind.onCollision?.Invoke(this, collision);
     }
 
@@ -22,7 +29,7 @@ public partial class GolfBall
         {
             if (Trace.Enabled) Trace.Write("GolfResetVolume", "volume", other.gameObject.name);
             if (!IS_WIN && CoreGame.Instance is { State: CoreGame.GameState.Playing }) Hazards.Enter(other, transform);
-            GolfGameManager.instance?.StartReset();
+            if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
         }
         if (tag.Contains(TagGoalTrigger, StringComparison.Ordinal) && !IS_WIN && WinsInGoalVolume())
         {
@@ -35,13 +42,18 @@ public partial class GolfBall
 
     protected override void OnTriggerStay(Collider other) => TriggerStayed(other);
 
+    protected override void OnTriggerExit(Collider other) => TriggerLeft(other);
+
     bool WinsInGoalVolume() => ballType is BallType.MANBALL or BallType.FOOTBALL || name.Contains("Penguin", StringComparison.Ordinal);
 
     /// <summary>The goal flag's volume (tagged "goaltrigger") stops its flag here.</summary>
     partial void GoalVolumeReached();
 
-    /// <summary>Wind zones push the object while it is inside them.</summary>
+    /// <summary>Wind zones push the object while it is inside them; the volume it is in is published for the footballers.</summary>
     partial void TriggerStayed(Collider other);
+
+    /// <summary>The object left a volume: the footballers stop chasing until it is in one again.</summary>
+    partial void TriggerLeft(Collider other);
 
     /// <summary>The goal flag reports the object in its volume: a steered object stops, and the level is won.</summary>
     public void OnCollisionFlag(Transform other)
@@ -98,6 +110,6 @@ public partial class GolfBall
             b._rb.AddExplosionForce(b._rb.mass * force, b.transform.position, 3.5f);
             b._rb.AddTorque(new Vector3(0f, force, 0f), ForceMode.Force);
         }
-        GolfGameManager.instance?.StartReset();
+        if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
     }
 }

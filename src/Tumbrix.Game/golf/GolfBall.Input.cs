@@ -176,7 +176,7 @@ public partial class GolfBall
                 if (AimsByShot) AimGuide.Released(true);
                 startPosition = transform.position;
                 AddForce(force);
-                GolfGameManager.instance?.BallForced();
+                if (GolfGameManager.instance != null) GolfGameManager.instance.BallForced();
                 ShotStarted();
                 PotentialEnergy = 0f;
                 potentialForceReleased = true;
@@ -204,7 +204,8 @@ public partial class GolfBall
         return true;
     }
 
-    // Read once per physics step. A second finger ends the touch.
+    // Read once per physics step. A second finger ends the touch. The touch-down event itself is
+    // the game controller's, raised once per touch for every hole.
     public void UpdateTouch()
     {
         int n = GameInput.touchCount;
@@ -222,7 +223,6 @@ public partial class GolfBall
             StartTouchPos = p;
             StartTouchPosVp = new Vector2(p.x / Screen.width, p.y / Screen.height);
             IsTouching = true;
-            CoreGame.Instance?.StartTouch(StartTouchPosVp);
         }
         IsTouching = n == 1;
     }

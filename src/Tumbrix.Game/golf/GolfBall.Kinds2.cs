@@ -19,6 +19,13 @@ public partial class GolfBall
     public const int LayerEggBreaker = 0;
 
     /// <summary>Every push, torque and projectile a kind's rule makes, when a test listens.</summary>
+    // The referee's delayed loss, on a hole that has a referee.
+    static void ResetHole()
+    {
+        GolfGameManager? referee = GolfGameManager.instance;
+        if (referee != null) referee.StartReset();
+    }
+
     internal static Action<KindPush>? PushHeard;
     static readonly bool s_pushHeardForgotten = ForgetPushHeard();
 
@@ -143,7 +150,7 @@ public partial class GolfBall
     internal static void ShootArcher(GolfBall b, Vector3 f)
     {
         Fire(b, ResourceProjectile2, f * b.ratioForceSpecialBall);
-        b._acherAnim?.SetTrigger("Shoot");
+        if (b._acherAnim != null) b._acherAnim.SetTrigger("Shoot");
     }
 
     // The object stays put: a projectile leaves it and is gone after a few seconds.
@@ -160,7 +167,7 @@ public partial class GolfBall
 
     internal static void ShootHorse(GolfBall b, Vector3 f)
     {
-        b.HorseAnim?.GetComponent<Animator>()?.SetTrigger("jump");
+        if (b.HorseAnim != null) b.HorseAnim.GetComponent<Animator>()?.SetTrigger("jump");
         Push(b, f * b.ratioForceSpecialBall, b.Child(0));
     }
 
@@ -270,7 +277,7 @@ public partial class GolfBall
 
     internal static void ClubFalls(GolfBall b)
     {
-        if (b.transform.position.y < ClubFallHeight) GolfGameManager.instance?.StartReset();
+        if (b.transform.position.y < ClubFallHeight) ResetHole();
     }
 
     // ---- contacts ----
@@ -281,9 +288,9 @@ public partial class GolfBall
         b.GetComponentInChildren<ParticleSystem>()?.Play();
         SetRendererOn(b.Child(0), false);
         SetRendererOn(b.Child(1), true);
-        b._rb?.AddExplosionForce(b.potentialForceCoefficient * 3.8f, c.transform.position, 5.6f);
+        if (b._rb != null) b._rb.AddExplosionForce(b.potentialForceCoefficient * 3.8f, c.transform.position, 5.6f);
         Debug.Log("ballBarrelBlow");
-        GolfGameManager.instance?.StartReset();
+        if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
     }
 
     static void SetRendererOn(Transform? t, bool on)
@@ -293,7 +300,7 @@ public partial class GolfBall
 
     internal static void DrunkManHits(GolfBall b, Collision c)
     {
-        if (c.gameObject.name.Contains("Car", StringComparison.Ordinal)) GolfGameManager.instance?.StartReset();
+        if (c.gameObject.name.Contains("Car", StringComparison.Ordinal)) ResetHole();
     }
 
     // The bar's first landing on the ground in a shot shakes the camera and throws the obstacles up.
@@ -320,7 +327,7 @@ public partial class GolfBall
         AudioControl.Instance?.PlayVaseBreakSound();
         b.Child(0)?.gameObject.SetActive(true);
         b.Child(2)?.gameObject.SetActive(false);
-        GolfGameManager.instance?.StartReset();
+        if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
     }
 
     internal static void ClubHits(GolfBall b, Collision c)
@@ -351,7 +358,7 @@ public partial class GolfBall
                 for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.tag = "Untagged";
             }
         }
-        if (!IS_WIN) GolfGameManager.instance?.StartReset();
+        if (!IS_WIN) ResetHole();
     }
 
     // ---- steered units at the flag ----

@@ -3,7 +3,8 @@ using Tumbrix;
 namespace MyApp.Golf;
 
 // Where the level props meet the golf ball: the goal flag wakes at each shot, tilts and stops at a
-// win, and wind volumes push the object while it is inside them.
+// win, wind volumes push the object while it is inside them, and footballers learn which volume it
+// is in (as they do from the hot soccer ball).
 public partial class GolfBall
 {
     public const string TagWindLeft = "windleft";
@@ -20,10 +21,15 @@ public partial class GolfBall
         goal?.EffectFlag(transform.position);
     }
 
-    partial void GoalVolumeReached() => ManageGoal3d.instance?.StopFHole();
+    partial void GoalVolumeReached()
+    {
+        ManageGoal3d? flag = ManageGoal3d.instance;
+        if (flag != null) flag.StopFHole();
+    }
 
     partial void TriggerStayed(Collider other)
     {
+        MySetting.CURRENT_TRIGGER = other.gameObject.name;
         string tag = other.gameObject.tag;
         if (tag != TagWindLeft && tag != TagWindRight) return;
         ManageWindZone? zone = other.GetComponent<ManageWindZone>();
@@ -31,4 +37,6 @@ public partial class GolfBall
         if (zone == null || parent == null || _rb == null) return;
         _rb.AddForce(-parent.forward * zone.windPower, ForceMode.Force);
     }
+
+    partial void TriggerLeft(Collider other) => MySetting.CURRENT_TRIGGER = SoccerBallHot.OutsideAnyVolume;
 }

@@ -15,7 +15,7 @@ public partial class GolfBall
         INT_HIT_COUNT += 1;
         if (Trace.Enabled) Trace.Write("GolfShot", "hitCount", INT_HIT_COUNT, "ballType", Kind.type.ToString());
         if (BOOL_1ST_SHOOT && (UserData.Instance.currentSceneIndex <= 1 || HintShownHere()))
-            ManageMyUI.instance?.TurnOffTut();
+            if (ManageMyUI.instance != null) ManageMyUI.instance.TurnOffTut();
 
         BallKind kind = Kind;
         if (kind.order == ShotOrder.BeforeEvents) kind.shot?.Invoke(this, force);
@@ -33,7 +33,7 @@ public partial class GolfBall
     {
         yield return new WaitForSeconds(wait);
         Heard("push", force * ratioForceSpecialBall, null, forceMode);
-        _rb?.AddForce(force * ratioForceSpecialBall, forceMode);
+        if (_rb != null) _rb.AddForce(force * ratioForceSpecialBall, forceMode);
     }
 
     public IEnumerator DelayInvokeCheckNextShoot(float _t)
@@ -52,7 +52,7 @@ public partial class GolfBall
     internal static void PushCentre(GolfBall b, Vector3 f)
     {
         Heard("push", f, null, b.forceMode);
-        b._rb?.AddForce(f, b.forceMode);
+        if (b._rb != null) b._rb.AddForce(f, b.forceMode);
     }
 
     /// <summary>A push at the world position of a child, so that an off-centre push turns the object.</summary>

@@ -13,6 +13,7 @@ public partial class GolfBall
         UpdateTouch();
         if (IsTouching) calculateForceFromUI(StartTouchPos, CurrentTouchPos, minForceDistance);
         ShowAimGuide();
+        if (!BOOL_IS_PAUSE) BurnFuel();
         if (!secondTouch || BOOL_IS_PAUSE) return;
         if (!IS_WIN && !BOOL_IS_STARTED)
         {
@@ -20,7 +21,8 @@ public partial class GolfBall
             canMove = true;
             if (ballType == BallType.DRUNK_MAN) GetComponent<Animator>()?.SetFloat("Speed", controlMoveSpeed);
             BOOL_IS_STARTED = true;
-            if (Trace.Enabled && (Kind.steer != SteerMode.None || isControlUnit)) Trace.Write("SteerStart", "ballType", Kind.type.ToString());
+            if (IsSteeredUnit) fuelLeft = Mathf.Max(0f, fuelSeconds);
+            if (Trace.Enabled && IsSteeredUnit) Trace.Write("SteerStart", "ballType", Kind.type.ToString());
         }
         BallKind kind = Kind;
         if (kind.steeredByDrag && canMove) Steer();
@@ -56,6 +58,28 @@ public partial class GolfBall
         {
             AimGuide.Short(transform.position);
         }
+    }
+
+    /// <summary>The objects that drive themselves once started, rather than being launched.</summary>
+    public bool IsSteeredUnit => Kind.steer != SteerMode.None || isControlUnit;
+
+    // A unit drives for fuelSeconds and then stops where it is and the hole is lost: a player who
+    // stops steering (or a walker stuck against a wall) still gets an outcome.
+    void BurnFuel()
+    {
+        if (fuelLeft <= 0f || !canMove) return;
+        fuelLeft = Mathf.Max(0f, fuelLeft - Time.fixedDeltaTime);
+        if (fuelLeft > 0f || IS_WIN) return;
+        if (Trace.Enabled) Trace.Write("OutOfFuel", "ballType", Kind.type.ToString());
+        if (Kind.onFlag is { } stop) stop(this);
+        else StopUnit(this);
+        canMove = false;
+        if (_rb != null)
+        {
+            _rb.velocity = new Vector3(0f, _rb.velocity.y, 0f);
+            _rb.angularVelocity = Vector3.zero;
+        }
+        if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
     }
 
     void Steer()

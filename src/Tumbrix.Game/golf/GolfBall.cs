@@ -65,6 +65,10 @@ public partial class GolfBall : Behaviour
     [NotAuthored] public GameObject? fxHole;
     public float _ratioAddVectorUp = 3.5f;
     [NotAuthored] public bool canMove = false;
+    /// <summary>How long a steered unit drives once started, in seconds; then the hole is lost.</summary>
+    public float fuelSeconds = 40f;
+    /// <summary>Seconds of driving left; negative until a steered unit starts.</summary>
+    [NotAuthored] public float fuelLeft = -1f;
     public bool activeMove = false;
     public InvertEnum InvertOption = InvertEnum.None;
     public bool enable = true;
@@ -156,7 +160,7 @@ public partial class GolfBall : Behaviour
     protected override void Awake()
     {
         if (instance == null) instance = this;
-        _rb ??= GetComponent<Rigidbody>();
+        if (_rb == null) _rb = GetComponent<Rigidbody>();
         if (_collider.Length == 0) _collider = GetComponentsInChildren<Collider>();
         if (_rb != null) BallSounds.Attach(gameObject);
         init();
@@ -175,6 +179,7 @@ public partial class GolfBall : Behaviour
         BOOL_IS_STARTED = false;
         startShoot = true;
         canMove = false;
+        fuelLeft = -1f;
         _moveControlDirect = transform.forward.normalized;
         originRatioScale = _ratioScale;
         GolfGameManager? manager = GolfGameManager.instance;
@@ -189,8 +194,15 @@ public partial class GolfBall : Behaviour
             allCols = golferAnimator.GetComponentsInChildren<Collider>();
         }
         CoreGame? game = CoreGame.Instance;
-        if (game != null) game.GetCanStartStroke = IsBeingAimed;
+        if (game != null)
+        {
+            game.GetCanStartStroke = IsBeingAimed;
+            game.GetBallPosition = BallPosition;
+        }
     }
+
+    // Props that chase the object (the footballers) read where it is through the controller.
+    Vector3 BallPosition() => transform.position;
 
     // The scene's main camera may register after this object is created; it is looked up again on use.
     Camera? Cam => _camera != null ? _camera : _camera = Camera.main;

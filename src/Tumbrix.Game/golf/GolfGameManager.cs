@@ -147,7 +147,7 @@ public class GolfGameManager : Behaviour
         if (MySetting.IS_WIN) yield break;
         AudioControl.Instance?.PlayLostSound();
         Debug.Log("Reset scene");
-        ManageMyUI.instance?.UpdateHitCount();
+        if (ManageMyUI.instance != null) ManageMyUI.instance.UpdateHitCount();
         CoreGame.Instance?.LoseGame();
     }
 

@@ -25,7 +25,7 @@ public class GolfHole : Behaviour
 
     protected override void Awake()
     {
-        _sphereCollider ??= GetComponent<SphereCollider>();
+        if (_sphereCollider == null) _sphereCollider = GetComponent<SphereCollider>();
     }
 
     protected override void Start()
@@ -93,7 +93,7 @@ public class GolfHole : Behaviour
             {
                 if (gravityEnable && ball._rb != null) ball._rb.velocity = Vector3.zero;
                 ball.setBallIsInHole();
-                golfGameManager?.setTargetHole(this);
+                if (golfGameManager != null) golfGameManager.setTargetHole(this);
                 return;
             }
         }

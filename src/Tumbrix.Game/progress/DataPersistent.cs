@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tumbrix.Engine.Platform;
 
 // Records as JSON files in the per-user data folder. Objects are rebuilt only as the type the
 // caller names, never from type information in the file, so a save file cannot make the game
@@ -35,8 +36,13 @@ public static class DataPersistent
         string full = FullPath(path, saveInPersistentFolder);
         try
         {
-            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return JsonSerializer.Deserialize<T>(stream, Json);
+            RegularRead read = RegularFile.TryRead(full, RecordFile.MaxBytes, out byte[]? bytes, out string failure);
+            if (read != RegularRead.Ok)
+            {
+                Debug.Log($"Reading {full} failed: {(read == RegularRead.Missing ? "it is missing" : failure)}");
+                return null;
+            }
+            return JsonSerializer.Deserialize<T>(bytes!, Json);
         }
         catch (Exception e) when (IsReadFailure(e))
         {

@@ -1,6 +1,5 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
-using Microsoft.Win32.SafeHandles;
+using Tumbrix.Engine.Platform;
 
 // One record kept in one file, saved so that a crash or a full disk never leaves it half written,
 // and read back so that a damaged file never costs the player what its backup holds.
@@ -141,12 +140,14 @@ public sealed class RecordFile
         {
             // One retry covers a file held for a moment by another program (a backup tool, an editor).
             if (attempt > 0) Thread.Sleep(50);
-            switch (ReadRegular(path, out bytes, out failure))
+            switch (RegularFile.TryRead(path, MaxBytes, out bytes, out failure))
             {
-                case Opened.NotRegular:
+                case RegularRead.Missing:
+                    return new Read<T>(ReadState.Missing, null, null);
+                case RegularRead.NotRegular:
                     SayOnce($"{path} is not a regular file; it is left alone.");
                     return new Read<T>(ReadState.Missing, null, null);
-                case Opened.TooBig:
+                case RegularRead.TooBig:
                     Debug.Log($"Reading {path} failed: {failure}");
                     return new Read<T>(ReadState.Damaged, null, failure);
             }
@@ -255,96 +256,5 @@ public sealed class RecordFile
             Debug.LogError(message);
     }
 
-    enum Opened { Ok, Unopenable, NotRegular, TooBig }
-
-    static bool IsRegular(string path) => ReadRegular(path, out _, out _, headerOnly: true) != Opened.NotRegular;
-
-    // Opens without blocking (a pipe with no writer would hang an ordinary open) and reads at most
-    // MaxBytes + 1 bytes, never trusting the reported length.
-    static Opened ReadRegular(string path, out byte[]? bytes, out string failure, bool headerOnly = false)
-    {
-        bytes = null;
-        failure = "";
-        FileStream stream;
-        try
-        {
-            stream = OpenNonBlocking(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            failure = e.Message;
-            return Opened.Unopenable;
-        }
-        using (stream)
-        {
-            if (!stream.CanSeek)
-                return Opened.NotRegular;
-            if (headerOnly)
-                return Opened.Ok;
-            try
-            {
-                var buffer = new MemoryStream();
-                byte[] chunk = new byte[81920];
-                int read;
-                while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-                {
-                    buffer.Write(chunk, 0, read);
-                    if (buffer.Length > MaxBytes)
-                    {
-                        failure = $"it is larger than {MaxBytes} bytes, far more than any record";
-                        return Opened.TooBig;
-                    }
-                }
-                bytes = buffer.ToArray();
-                return Opened.Ok;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                failure = e.Message;
-                return Opened.Unopenable;
-            }
-        }
-    }
-
-    static FileStream OpenNonBlocking(string path)
-    {
-        int flags = OperatingSystem.IsLinux() ? LinuxReadNonBlocking : OperatingSystem.IsMacOS() ? MacReadNonBlocking : -1;
-        if (flags < 0)
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        byte[] name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-        int fd = open(name, flags);
-        if (fd < 0)
-        {
-            int errno = Marshal.GetLastPInvokeError();
-            string message = Marshal.GetPInvokeErrorMessage(errno);
-            if (errno == EACCES || errno == EPERM)
-                throw new UnauthorizedAccessException($"{path}: {message}");
-            throw new IOException($"{path}: {message}", errno);
-        }
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
-        // Honour a writer that holds the file exclusively, as every other open in the game does.
-        if (flock(fd, LOCK_SH | LOCK_NB) != 0)
-        {
-            string message = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
-            handle.Dispose();
-            throw new IOException($"{path} is in use by another program: {message}");
-        }
-        return new FileStream(handle, FileAccess.Read, bufferSize: 0);
-    }
-
-    // O_RDONLY | O_NONBLOCK | O_CLOEXEC
-    const int LinuxReadNonBlocking = 0x800 | 0x80000;
-    const int MacReadNonBlocking = 0x4 | 0x1000000;
-    const int LOCK_SH = 1;
-    const int LOCK_NB = 4;
-    const int EPERM = 1;
-    const int EACCES = 13;
-
-#pragma warning disable SYSLIB1054 // a plain byte array keeps the call free of unsafe code
-    [DllImport("libc", SetLastError = true)]
-    static extern int open(byte[] path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int flock(int fd, int operation);
-#pragma warning restore SYSLIB1054
+    static bool IsRegular(string path) => RegularFile.IsRegularOrMissing(path);
 }

@@ -4,13 +4,15 @@ using MyApp.Golf;
 
 /// <summary>
 /// An explosive barrel. Struck by the ball, or set off by a nearby blast or a car, it waits its delay
-/// and goes off: burst look, sound, particles, a camera shake, the ball in range thrown up and toward
+/// and goes off: burst look, sound, particles, a camera shake, a scorch mark on the ground, the ball in range thrown up and toward
 /// it, the barrels in range set off in turn, and itself kicked away from what set it off.
 /// </summary>
 public class ManageBomb : Behaviour
 {
     public const string TagBall = "ball";
     public const string TagBarrel = "barrel";
+    /// <summary>An optional child left lying flat on the ground where the barrel went off.</summary>
+    public const string ScorchChild = "Scorch";
 
     public float blowForce = 400f;
     public float blowDelay = 0.3f;
@@ -27,7 +29,7 @@ public class ManageBomb : Behaviour
         if (!canBlow || collision.gameObject.tag != TagBall) return;
         canBlow = false;
         StartCoroutine(BlowWithDelay(blowDelay, collision.gameObject.transform.position));
-        GolfBall.instance?.OnCollisionWithBarrel(blowForce);
+        if (GolfBall.instance != null) GolfBall.instance.OnCollisionWithBarrel(blowForce);
     }
 
     /// <summary>Sets the barrel off from the position of <paramref name="cause"/>; a barrel goes off once.</summary>
@@ -51,6 +53,7 @@ public class ManageBomb : Behaviour
         CameraShake.Shake(0.3f, 0.25f);
 
         Vector3 here = transform.position;
+        LeaveScorch();
         int n = Physics.OverlapSphereNonAlloc(here, blowRad, _inRange);
         for (int i = 0; i < n; i++)
         {
@@ -82,6 +85,17 @@ public class ManageBomb : Behaviour
         if (transform.childCount > 0) SetMesh(transform.GetChild(0), false);
         if (transform.childCount > 1) SetMesh(transform.GetChild(1), true);
         canBlow = false;
+    }
+
+    // The scorch mark stays behind on the ground, flat, while the barrel itself is thrown away.
+    void LeaveScorch()
+    {
+        Transform? scorch = transform.Find(ScorchChild);
+        if (scorch == null) return;
+        Vector3 at = scorch.position;
+        scorch.SetParent(null, true);
+        scorch.SetPositionAndRotation(at, Quaternion.identity);
+        SetMesh(scorch, true);
     }
 
     static void SetMesh(Transform t, bool on)

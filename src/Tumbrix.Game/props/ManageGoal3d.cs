@@ -73,6 +73,8 @@ public class ManageGoal3d : Behaviour
         _enabledOnce = true;
         canfx = true;
         activeMessRandom = false;
+        // A running target caught on an earlier hole must not leave this hole waiting to be won.
+        BOOL_WAIT_TO_WIN = false;
         originPosition = transform.position;
         if (moveDirect == null) moveDirect = transform;
         float distance = Vector3.Distance(originPosition, moveDirect.position);
@@ -230,7 +232,7 @@ public class ManageGoal3d : Behaviour
 
         if (canfx)
         {
-            GolfBall.instance?.OnCollisionFlag(transform);
+            if (GolfBall.instance != null) GolfBall.instance.OnCollisionFlag(transform);
             canfx = false;
         }
         if (transform.childCount >= 2)
@@ -244,6 +246,6 @@ public class ManageGoal3d : Behaviour
     {
         if (GolfBall.instance == null || GolfBall.instance.ballType != BallType.FOOTBALL) return;
         isFHole1 = false;
-        GolfGameManager.instance?.StartReset();
+        if (GolfGameManager.instance != null) GolfGameManager.instance.StartReset();
     }
 }

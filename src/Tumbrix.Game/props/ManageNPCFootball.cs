@@ -7,6 +7,7 @@ using Tumbrix;
 public class ManageNPCFootball : Behaviour
 {
     public const string SpeedParameter = "Speed";
+    public const string KickTrigger = "Kick";
     public const float ChaseBelow = 5f;
     public const float AfterKick = 6.5f;
 
@@ -63,5 +64,7 @@ public class ManageNPCFootball : Behaviour
             ball.AddForce(transform.forward * force, ForceMode.Force);
         }
         delayShoot = AfterKick;
+        // Figures with a kick of their own swing a leg at the ball.
+        if (animNPC != null && animNPC.hasBoundPlayables) animNPC.SetTrigger(KickTrigger);
     }
 }

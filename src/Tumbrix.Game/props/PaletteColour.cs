@@ -17,12 +17,12 @@ public class PaletteColour : Behaviour
     protected override void Awake()
     {
         _renderer = GetComponent<MeshRenderer>();
-        if (_renderer is not null) _authored = _renderer.color;
+        if (_renderer != null) _authored = _renderer.color;
     }
 
     protected override void Update()
     {
-        if (_renderer is null || GamePalette.colourBlind == _safe) return;
+        if (_renderer == null || GamePalette.colourBlind == _safe) return;
         _safe = GamePalette.colourBlind;
         Color c = _safe ? GamePalette.Safe(role) : _authored;
         c.a = _authored.a;

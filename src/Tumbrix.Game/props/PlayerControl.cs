@@ -21,19 +21,22 @@ public class PlayerControl : Behaviour
 
     protected override void OnEnable()
     {
-        if (thisRigid is null) thisRigid = GetComponent<Rigidbody>();
+        if (thisRigid == null) thisRigid = GetComponent<Rigidbody>();
     }
 
     /// <summary>An impulse of direction × power ratio × strength.</summary>
     public void HitTheBall(Vector3 _direct, float _force)
     {
-        if (thisRigid is null) return;
+        if (thisRigid == null) return;
         thisRigid.WakeUp();
         thisRigid.AddForce(_direct * _ratioPower * _force, ForceMode.Impulse);
     }
 
     /// <summary>Straight ahead along the world's forward axis; the strength is not used.</summary>
-    public void HitTheBall(float _force) => thisRigid?.AddForce(Vector3.forward * _ratioPower, ForceMode.Impulse);
+    public void HitTheBall(float _force)
+    {
+        if (thisRigid != null) thisRigid.AddForce(Vector3.forward * _ratioPower, ForceMode.Impulse);
+    }
 
     /// <summary>Dropped into a hole: it stops there and shrinks away.</summary>
     protected override void OnTriggerEnter(Collider other)

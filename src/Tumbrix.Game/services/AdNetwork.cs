@@ -53,6 +53,9 @@ public interface IAdNetwork
     bool IsRewardedAdReady(string adUnitId);
     void ShowRewardedAd(string adUnitId);
 
+    /// <summary>An interstitial or a rewarded ad covers the screen; the game's own keys wait.</summary>
+    bool FullscreenShowing => false;
+
     event Action<string, AdInfo>? InterstitialLoaded;
     event Action<string, AdErrorInfo>? InterstitialLoadFailed;
     event Action<string, AdErrorInfo, AdInfo>? InterstitialDisplayFailed;

@@ -222,8 +222,8 @@ public sealed class AdScreens : Behaviour
 
     public void HideFullscreen()
     {
-        _interstitial?.SetActive(false);
-        _rewarded?.SetActive(false);
+        if (_interstitial != null) _interstitial.SetActive(false);
+        if (_rewarded != null) _rewarded.SetActive(false);
     }
 
     void OnCloseClicked() => Network?.CloseClicked();

@@ -117,11 +117,27 @@ public sealed class AnalyticsCollector : IDisposable
         }
     }
 
+    // Far beyond any batch the game writes.
+    const int MaxBatchBytes = 16 << 20;
+
     bool Send(string batch)
     {
         try
         {
-            byte[] body = File.ReadAllBytes(batch);
+            // A batch is one the game wrote; anything else in its place is never opened in a way that
+            // can block, and is removed so that it cannot hold up the batches behind it.
+            switch (Tumbrix.Engine.Platform.RegularFile.TryRead(batch, MaxBatchBytes, out byte[]? read, out string failure))
+            {
+                case Tumbrix.Engine.Platform.RegularRead.Missing:
+                    return true;
+                case Tumbrix.Engine.Platform.RegularRead.NotRegular or Tumbrix.Engine.Platform.RegularRead.TooBig:
+                    Debug.LogError($"{batch}: not a batch of analytics ({failure}); it is removed.");
+                    File.Delete(batch);
+                    return true;
+                case Tumbrix.Engine.Platform.RegularRead.Unopenable:
+                    throw new IOException($"{batch} cannot be read: {failure}");
+            }
+            byte[] body = read!;
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
             cts.CancelAfter(_timeout);
             using var content = new ByteArrayContent(body);

@@ -102,10 +102,11 @@ public class FirebaseManager : Singleton<FirebaseManager>
         _check = _analytics.CheckAndFixDependenciesAsync();
     }
 
-    // The readiness check ends on whatever thread the service likes; its result is taken here,
-    // on the main thread.
+    // The readiness check and the remote fetch end on whatever thread their service likes; their
+    // results are taken here, on the main thread.
     protected override void Update()
     {
+        remote?.Pump();
         if (_check == null || !_check.IsCompleted)
             return;
         Task<DependencyStatus> check = _check;

@@ -28,10 +28,11 @@ public class FirebaseRemote
         public const float TimeFirstInter = 30f;
     }
 
-    // The fetch completes on a worker thread while the main thread polls; both flags only ever
-    // go from false to true.
+    // The fetch completes on a worker thread, which only hands the finished task over; the main
+    // thread takes it in Pump, activates the values and logs. Both flags only go from false to true.
     int _isInit;
     int _fetchDone;
+    Task? _finished;
 
     public bool IsInit => Volatile.Read(ref _isInit) != 0;
 
@@ -58,13 +59,30 @@ public class FirebaseRemote
         _ = _service.SetDefaultsAsync(defaults);
         Debug.Log("Fetching data...");
         Task fetch = _service.FetchAsync(TimeSpan.Zero);
-        return fetch.ContinueWith(FetchComplete, TaskScheduler.Default);
+        return fetch.ContinueWith(t => Volatile.Write(ref _finished, t), TaskScheduler.Default);
+    }
+
+    /// <summary>On the main thread, each frame: a fetch that has finished since is taken up here.</summary>
+    public void Pump()
+    {
+        Task? finished = Interlocked.Exchange(ref _finished, null);
+        if (finished != null)
+            FetchComplete(finished);
     }
 
     public void FetchComplete(Task fetchTask)
     {
         try
         {
+            foreach ((LogLevel level, string message) in _service.TakeNotes())
+            {
+                if (level == LogLevel.Error)
+                    Debug.LogError(message);
+                else if (level == LogLevel.Warning)
+                    Debug.LogWarning(message);
+                else
+                    Debug.Log(message);
+            }
             if (fetchTask.IsCanceled)
                 Debug.Log("Fetch canceled.");
             else if (fetchTask.IsFaulted)

@@ -130,6 +130,9 @@ public sealed class LocalAnalytics : IAnalyticsService, IAttributionService, IDi
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            // Opening a pipe for writing waits for a reader, and the game with it.
+            if (!Tumbrix.Engine.Platform.RegularFile.IsRegularOrMissing(_path))
+                throw new IOException("it is not a regular file");
             _file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

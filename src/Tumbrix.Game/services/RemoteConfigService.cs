@@ -39,6 +39,12 @@ public interface IRemoteConfigService
 
     /// <summary>The active text of a key, from the last activated fetch or the defaults.</summary>
     string GetValue(string key);
+
+    /// <summary>
+    /// What the last fetch has to say (a failure, a value left out), taken once. A fetch runs on a
+    /// worker thread and writes no log line there; the main thread takes these and logs them.
+    /// </summary>
+    IReadOnlyList<(LogLevel Level, string Message)> TakeNotes() => [];
 }
 
 /// <summary>
@@ -57,6 +63,7 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
     Dictionary<string, string>? _fetched;
     Dictionary<string, string> _active = new(StringComparer.Ordinal);
     RemoteFetchInfo _info = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue, DateTime.MinValue);
+    List<(LogLevel, string)> _notes = new();
 
     public HttpRemoteConfig(string address, TimeSpan timeout)
     {
@@ -87,11 +94,13 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
 
     async Task FetchCore()
     {
+        var notes = new List<(LogLevel, string)>();
         try
         {
-            Dictionary<string, string> values = await Download().ConfigureAwait(false);
+            Dictionary<string, string> values = await Download(notes).ConfigureAwait(false);
             lock (_lock)
             {
+                _notes.AddRange(notes);
                 _fetched = values;
                 _info = new RemoteFetchInfo(LastFetchStatus.Success, FetchFailureReason.Invalid, DateTime.UtcNow, DateTime.MinValue);
             }
@@ -99,15 +108,19 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         catch (ThrottledException e)
         {
             lock (_lock)
+            {
                 _info = new RemoteFetchInfo(LastFetchStatus.Failure, FetchFailureReason.Throttled, _info.FetchTime, e.Until);
-            Debug.LogWarning($"Remote config {_address}: the server asks to wait until {e.Until:u}; the built-in values stay.");
+                _notes.Add((LogLevel.Warning, $"Remote config {_address}: the server asks to wait until {e.Until:u}; the built-in values stay."));
+            }
             throw;
         }
         catch (Exception e)
         {
             lock (_lock)
+            {
                 _info = new RemoteFetchInfo(LastFetchStatus.Failure, FetchFailureReason.Error, _info.FetchTime, DateTime.MinValue);
-            Debug.LogWarning($"Remote config {(_address.Length == 0 ? "('remoteConfig.address' is not set)" : _address)}: {Describe(e)}; the built-in values stay.");
+                _notes.Add((LogLevel.Warning, $"Remote config {(_address.Length == 0 ? "('remoteConfig.address' is not set)" : _address)}: {Describe(e)}; the built-in values stay."));
+            }
             throw;
         }
     }
@@ -120,7 +133,7 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         _ => e.Message,
     };
 
-    async Task<Dictionary<string, string>> Download()
+    async Task<Dictionary<string, string>> Download(List<(LogLevel, string)> notes)
     {
         if (!Uri.TryCreate(_address, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new InvalidDataException("no http(s) address to fetch from");
@@ -135,12 +148,17 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException(null, null, response.StatusCode);
         byte[] body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-        return Parse(body, _address);
+        return Parse(body, _address, notes);
     }
 
-    /// <summary>The remote keys of a JSON object; values of another kind are logged and left out.</summary>
-    public static Dictionary<string, string> Parse(ReadOnlySpan<byte> json, string source)
+    /// <summary>
+    /// The remote keys of a JSON object, every text read here and now; values of another kind are
+    /// left out with a note. Bytes that are not UTF-8 fail the whole answer here, not at a later read.
+    /// </summary>
+    public static Dictionary<string, string> Parse(ReadOnlySpan<byte> json, string source, List<(LogLevel, string)> notes)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(json))
+            throw new InvalidDataException("the answer is not valid UTF-8 text");
         using JsonDocument doc = JsonDocument.Parse(json.ToArray());
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("the answer is not a JSON object");
@@ -160,7 +178,7 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
                     values[p.Name] = p.Value.ValueKind == JsonValueKind.True ? "true" : "false";
                     break;
                 default:
-                    Debug.LogError($"Remote config {source}: '{p.Name}' is a JSON {p.Value.ValueKind.ToString().ToLowerInvariant()}, not a number or text; its built-in value stays.");
+                    notes.Add((LogLevel.Error, $"Remote config {source}: '{p.Name}' is a JSON {p.Value.ValueKind.ToString().ToLowerInvariant()}, not a number or text; its built-in value stays."));
                     break;
             }
         }
@@ -177,6 +195,16 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
             _fetched = null;
         }
         return Task.FromResult(true);
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> TakeNotes()
+    {
+        lock (_lock)
+        {
+            List<(LogLevel, string)> notes = _notes;
+            _notes = new();
+            return notes;
+        }
     }
 
     public string GetValue(string key)

@@ -84,6 +84,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork
 
     public bool BannerVisible => _bannerShown;
 
+    public bool FullscreenShowing => _showing != null;
+
     public float ShownFor => _shownFor;
 
     public void SetSdkKey(string key) => SdkKey = key;

@@ -48,7 +48,7 @@ public sealed class AimGuide : Behaviour
     public static AimGuide? Current => s_current != null ? s_current : null;
 
     /// <summary>What the label says now; empty while hidden.</summary>
-    public string label => _mode == Mode.Hidden || _label is null ? "" : _label.text;
+    public string label => _mode == Mode.Hidden || _label == null ? "" : _label.text;
 
     /// <summary>How many of the dots are showing.</summary>
     public int dotsShown => _mode == Mode.Aiming ? _shownDots : 0;
@@ -228,10 +228,10 @@ public sealed class AimGuide : Behaviour
 
     void SetLabel(string text, Color colour)
     {
-        if (_label is null) return;
+        if (_label == null) return;
         if (!ReferenceEquals(_label.text, text)) _label.text = text;
         _label.color = colour;
-        if (_badge is not null) _badge.sizeDelta = new Vector2(text.Length > 4 ? 300f : 200f, 76f);
+        if (_badge != null) _badge.sizeDelta = new Vector2(text.Length > 4 ? 300f : 200f, 76f);
     }
 
     protected override void LateUpdate()
@@ -246,7 +246,7 @@ public sealed class AimGuide : Behaviour
             }
             // Fades over its last third.
             float a = Mathf.Clamp01(left / (CancelledFor / 3f));
-            if (_label is not null) _label.color = new Color(_label.color.r, _label.color.g, _label.color.b, a);
+            if (_label != null) _label.color = new Color(_label.color.r, _label.color.g, _label.color.b, a);
             if (_badgeBack is not null) _badgeBack.color = new Color(0.08f, 0.1f, 0.16f, 0.72f * a);
         }
         // The camera may move while the finger is held: the label stays over the ball.
@@ -257,7 +257,7 @@ public sealed class AimGuide : Behaviour
     // the ball when there is no indicator; always inside the window.
     void Place()
     {
-        if (_badge is null || _canvas is null) return;
+        if (_badge == null || _canvas is null) return;
         Camera? cam = Camera.main;
         if (cam is null) return;
         float scale = Math.Max(0.01f, _canvas.scaleFactor);
@@ -292,7 +292,7 @@ public sealed class AimGuide : Behaviour
             _shownDots = 0;
         }
         bool badge = mode != Mode.Hidden;
-        if (_badge is not null && _badge.gameObject.activeSelf != badge) _badge.gameObject.SetActive(badge);
+        if (_badge != null && _badge.gameObject.activeSelf != badge) _badge.gameObject.SetActive(badge);
         if (mode != Mode.Cancelled && _badgeBack is not null) _badgeBack.color = new Color(0.08f, 0.1f, 0.16f, 0.72f);
         _mode = mode;
     }

@@ -167,7 +167,7 @@ public class AudioControl : Singleton<AudioControl>
 
     void PlayFeel(AudioClip? clip, float level)
     {
-        if (feelSource is null || clip is null || level <= 0f) return;
+        if (feelSource == null || clip is null || level <= 0f) return;
         feelSource.PlayOneShot(clip, level);
     }
 
@@ -180,7 +180,7 @@ public class AudioControl : Singleton<AudioControl>
 
     private void PlayEffect(AudioClip? clip)
     {
-        if (audioGameSource is null || clip is null) return;
+        if (audioGameSource == null || clip is null) return;
         audioGameSource.clip = clip;
         audioGameSource.Play();
     }
@@ -235,8 +235,8 @@ public class AudioControl : Singleton<AudioControl>
     private void SetVolumes(float volume)
     {
         _volume = volume;
-        if (audioGameSource is not null) audioGameSource.volume = volume;
+        if (audioGameSource != null) audioGameSource.volume = volume;
         if (musicGameSource is not null) musicGameSource.volume = volume;
-        if (feelSource is not null) feelSource.volume = volume;
+        if (feelSource != null) feelSource.volume = volume;
     }
 }

@@ -42,7 +42,7 @@ public sealed class DebugOptions
             UserData.Instance.canAds = !value;
             // The HUD goes either way; it comes back with the next scene.
             UIGame.Instance?.EnableHUD(false);
-            ManageMyUI.instance?.ToggleMarketing(value);
+            if (ManageMyUI.instance != null) ManageMyUI.instance.ToggleMarketing(value);
             AdsManager.Instance?.HideBanner();
         }
     }

@@ -24,17 +24,17 @@ public class DisplayPanel : Behaviour
 
     protected override void Awake()
     {
-        btn_Display?.onClick.AddListener(ShowDisplay);
-        btn_displayBack?.onClick.AddListener(ShowMain);
-        btn_qualityLow?.onClick.AddListener(() => Apply(() => DisplayPrefs.SetQuality(GraphicsQuality.Low)));
-        btn_qualityHigh?.onClick.AddListener(() => Apply(() => DisplayPrefs.SetQuality(GraphicsQuality.High)));
-        btn_sizeSmall?.onClick.AddListener(() => Apply(() => DisplayPrefs.SetUiScale(DisplayPrefs.UiScales[0])));
-        btn_sizeNormal?.onClick.AddListener(() => Apply(() => DisplayPrefs.SetUiScale(DisplayPrefs.UiScales[1])));
-        btn_sizeLarge?.onClick.AddListener(() => Apply(() => DisplayPrefs.SetUiScale(DisplayPrefs.UiScales[2])));
-        btn_colourOn?.onClick.AddListener(() => Apply(() => DisplayPrefs.SetColourBlind(true)));
-        btn_colourOff?.onClick.AddListener(() => Apply(() => DisplayPrefs.SetColourBlind(false)));
-        btn_motionOn?.onClick.AddListener(() => Apply(() => DisplayPrefs.SetReducedMotion(true)));
-        btn_motionOff?.onClick.AddListener(() => Apply(() => DisplayPrefs.SetReducedMotion(false)));
+        if (btn_Display != null) btn_Display.onClick.AddListener(ShowDisplay);
+        if (btn_displayBack != null) btn_displayBack.onClick.AddListener(ShowMain);
+        if (btn_qualityLow != null) btn_qualityLow.onClick.AddListener(() => Apply(() => DisplayPrefs.SetQuality(GraphicsQuality.Low)));
+        if (btn_qualityHigh != null) btn_qualityHigh.onClick.AddListener(() => Apply(() => DisplayPrefs.SetQuality(GraphicsQuality.High)));
+        if (btn_sizeSmall != null) btn_sizeSmall.onClick.AddListener(() => Apply(() => DisplayPrefs.SetUiScale(DisplayPrefs.UiScales[0])));
+        if (btn_sizeNormal != null) btn_sizeNormal.onClick.AddListener(() => Apply(() => DisplayPrefs.SetUiScale(DisplayPrefs.UiScales[1])));
+        if (btn_sizeLarge != null) btn_sizeLarge.onClick.AddListener(() => Apply(() => DisplayPrefs.SetUiScale(DisplayPrefs.UiScales[2])));
+        if (btn_colourOn != null) btn_colourOn.onClick.AddListener(() => Apply(() => DisplayPrefs.SetColourBlind(true)));
+        if (btn_colourOff != null) btn_colourOff.onClick.AddListener(() => Apply(() => DisplayPrefs.SetColourBlind(false)));
+        if (btn_motionOn != null) btn_motionOn.onClick.AddListener(() => Apply(() => DisplayPrefs.SetReducedMotion(true)));
+        if (btn_motionOff != null) btn_motionOff.onClick.AddListener(() => Apply(() => DisplayPrefs.SetReducedMotion(false)));
     }
 
     protected override void OnEnable() => ShowMain();
@@ -42,16 +42,16 @@ public class DisplayPanel : Behaviour
     /// <summary>The first page (sound, frame rate, holes).</summary>
     public void ShowMain()
     {
-        rct_Display?.gameObject.SetActive(false);
-        rct_vertGroup?.gameObject.SetActive(true);
+        if (rct_Display != null) rct_Display.gameObject.SetActive(false);
+        if (rct_vertGroup != null) rct_vertGroup.gameObject.SetActive(true);
         FocusOn(btn_Display, fromPage: rct_Display);
     }
 
     /// <summary>The display page, showing what is chosen now.</summary>
     public void ShowDisplay()
     {
-        rct_vertGroup?.gameObject.SetActive(false);
-        rct_Display?.gameObject.SetActive(true);
+        if (rct_vertGroup != null) rct_vertGroup.gameObject.SetActive(false);
+        if (rct_Display != null) rct_Display.gameObject.SetActive(true);
         Refresh();
         FocusOn(btn_displayBack, fromPage: rct_vertGroup);
     }

@@ -27,10 +27,10 @@ public sealed class FirstShotHint : Behaviour
     float _fade;
 
     /// <summary>Whether the hint is on the screen now.</summary>
-    public bool showing => !_done && _root is not null && _root.gameObject.activeSelf;
+    public bool showing => !_done && _root != null && _root.gameObject.activeSelf;
 
     /// <summary>What the hint's caption says now.</summary>
-    public string caption => _label?.text ?? "";
+    public string caption => _label != null ? _label.text : "";
 
     /// <summary>Puts the hint on the hole, once.</summary>
     public static void Attach(GameObject host)
@@ -57,7 +57,7 @@ public sealed class FirstShotHint : Behaviour
     void Finish()
     {
         _done = true;
-        if (_root is not null) _root.gameObject.SetActive(false);
+        if (_root != null) _root.gameObject.SetActive(false);
     }
 
     void Build()
@@ -119,7 +119,7 @@ public sealed class FirstShotHint : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_done || _root is null || _canvas is null) return;
+        if (_done || _root == null || _canvas is null) return;
         CoreGame? game = CoreGame.Instance;
         Camera? cam = Camera.main;
         bool wanted = game is not null && cam is not null && game.State == CoreGame.GameState.Playing && game.strokeCount == 0;

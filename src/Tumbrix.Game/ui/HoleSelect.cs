@@ -268,10 +268,12 @@ public sealed class HoleSelect : OverlayScreen
         UiKit.Label(UiKit.Box(tile, "Best", new Vector2(0, -62), new Vector2(size, 36)), caption, 26f, UiKit.Quiet);
     }
 
-    static void LockedTile(RectTransform body, Hole h, Vector2 at, float size)
+    void LockedTile(RectTransform body, Hole h, Vector2 at, float size)
     {
         RectTransform tile = UiKit.Box(body, "Locked_" + h.Number.ToString(CultureInfo.InvariantCulture), at, new Vector2(size, size));
         UiKit.Fill(tile, LockedFace, 28f);
+        // Not a button (the keys pass it by), but a click on it says how it opens.
+        tile.gameObject.AddComponent<Tap>().clicked = () => SayLocked(h.Number);
         // A padlock: the shackle's arch (a ring cut by the body below it) over the body.
         UiKit.Fill(UiKit.Box(tile, "Shackle", new Vector2(0, 34), new Vector2(52, 60)), LockedInk, 26f, takesPointer: false);
         UiKit.Fill(UiKit.Box(tile, "ShackleHole", new Vector2(0, 30), new Vector2(28, 44)), LockedFace, 14f, takesPointer: false);
@@ -281,6 +283,33 @@ public sealed class HoleSelect : OverlayScreen
     }
 
     // Earned stars in gold, the rest in a grey that reads on the white tiles and the dark card alike.
+    float _noteUntil = -1f;
+
+    void SayLocked(int number)
+    {
+        if (_summary == null) return;
+        _summary.text = string.Format(CultureInfo.InvariantCulture, "Hole {0} opens as you play on to it", number);
+        _noteUntil = Time.unscaledTime + 3f;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_noteUntil >= 0f && Time.unscaledTime >= _noteUntil)
+        {
+            _noteUntil = -1f;
+            if (_summary != null) _summary.text = _tab == Tab.Holes ? HolesSummary() : CardSummary();
+        }
+    }
+
+    /// <summary>A pointer target that is no button: it answers a click and is left out of the keys' focus.</summary>
+    sealed class Tap : PointerTarget
+    {
+        [NotAuthored] public Action? clicked;
+
+        protected override void OnPointerClick(PointerEventData e) => clicked?.Invoke();
+    }
+
     static string StarRow(int stars)
     {
         var sb = new StringBuilder();

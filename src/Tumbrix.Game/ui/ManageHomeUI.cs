@@ -20,7 +20,7 @@ public class ManageHomeUI : Behaviour
 
     protected override void Start()
     {
-        btPlay?.onClick.AddListener(LoadGame);
+        if (btPlay != null) btPlay.onClick.AddListener(LoadGame);
     }
 
     public void LoadGame() { }

@@ -87,10 +87,10 @@ public class ManageMyUI : Behaviour
         btResetAllLevel = Find<Button>(panelEnd, "ButtonReplay");
         btRate = Find<Button>(panelEnd, "ButtonRate");
         ToggleMarketing(DebugOptions.isMarketing);
-        rct_PnlWin?.gameObject.SetActive(false);
-        anim_Message?.gameObject.SetActive(false);
-        go_popupSetting?.SetActive(false);
-        btn_pause?.onClick.AddListener(OpenSettings);
+        if (rct_PnlWin != null) rct_PnlWin.gameObject.SetActive(false);
+        if (anim_Message != null) anim_Message.gameObject.SetActive(false);
+        if (go_popupSetting != null) go_popupSetting.SetActive(false);
+        if (btn_pause != null) btn_pause.onClick.AddListener(OpenSettings);
         if (transform.childCount > 1) transform.GetChild(1).gameObject.SetActive(tutorialHint || UserData.Instance.currentSceneIndex <= 1);
         Rebind(btn_Win_Next, OnClick_WinNext);
         Rebind(btn_Win_Replay, OnClick_WinReplay);
@@ -125,11 +125,11 @@ public class ManageMyUI : Behaviour
         MySetting.TIME_START_LEVEL = DateTime.UtcNow.Ticks;
         if (MySetting.LONG_START_SESSION == 0) MySetting.LONG_START_SESSION = DateTime.UtcNow.Ticks;
         buttonLevelOBJ = Resources.Load<GameObject>("ButtonLoadLevel");
-        btReplay?.onClick.AddListener(OnClickReplay);
+        if (btReplay != null) btReplay.onClick.AddListener(OnClickReplay);
         UpdateHitCount();
         if (tmpLevel != null) tmpLevel.text = "Hole " + (UserData.Instance.currentSceneIndex + 1).ToString(CultureInfo.InvariantCulture);
         if (tmp_holePar != null) tmp_holePar.text = EndCardScore.HudLine();
-        btResetAllLevel?.onClick.AddListener(OnClickReplayResetAllLevel);
+        if (btResetAllLevel != null) btResetAllLevel.onClick.AddListener(OnClickReplayResetAllLevel);
         CoreGame.OnStartTouch += OnStartTouch;
         initSetting();
     }
@@ -141,15 +141,15 @@ public class ManageMyUI : Behaviour
     {
         if (go_popupSetting == null || go_popupSetting.activeSelf) return;
         go_popupSetting.SetActive(true);
-        go_buttonCloseSetting?.SetActive(true);
+        if (go_buttonCloseSetting != null) go_buttonCloseSetting.SetActive(true);
         MySetting.BOOL_IS_PAUSE = true;
         if (go_popupSetting.GetComponent<ManagePanelSetting>() is { } panel && !_panelWired)
         {
             _panelWired = true;
-            panel.buttonClose?.onClick.AddListener(CloseSettings);
-            panel.buttonResume?.onClick.AddListener(CloseSettings);
+            if (panel.buttonClose != null) panel.buttonClose.onClick.AddListener(CloseSettings);
+            if (panel.buttonResume != null) panel.buttonResume.onClick.AddListener(CloseSettings);
             // A hole loaded from the panel leaves this scene: the pause must not follow it.
-            panel.buttonLoadLevel?.onClick.AddListener(CloseSettings);
+            if (panel.buttonLoadLevel != null) panel.buttonLoadLevel.onClick.AddListener(CloseSettings);
         }
     }
 
@@ -162,8 +162,9 @@ public class ManageMyUI : Behaviour
 
     protected override void Update()
     {
-        // On the desktop, Escape stands in for the settings button, and closes the panel again.
-        if (PlayerKeys.BackDown() && go_popupSetting != null && !UIGame.AimHeld() && !OverlayScreen.HoldsEscape)
+        // On the desktop, Escape stands in for the settings button, and closes the panel again;
+        // not during a full-screen ad, which the panel would open under.
+        if (PlayerKeys.BackDown() && go_popupSetting != null && !UIGame.AimHeld() && !OverlayScreen.HoldsEscape && !AdNetwork.Current.FullscreenShowing)
         {
             if (go_popupSetting.activeSelf) CloseSettings();
             else if (btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
@@ -171,6 +172,7 @@ public class ManageMyUI : Behaviour
         // A window that loses the focus pauses the hole behind the settings panel.
         if (PlayerKeys.FocusLost(ref _hadFocus) && !OverlayScreen.AnyOpen && btn_pause != null && btn_pause.gameObject.activeInHierarchy) OpenSettings();
         UpdateHitCount();
+        UpdateUnitClock();
         UpdateBallTouch();
         if (_probe.TryTake(out bool online)) AfterProbe(online);
     }
@@ -187,10 +189,10 @@ public class ManageMyUI : Behaviour
 
     public void ToggleMarketing(bool mkt)
     {
-        btn_pause?.gameObject.SetActive(!mkt);
-        tmpHitCount?.gameObject.SetActive(!mkt);
-        tmpLevel?.gameObject.SetActive(!mkt);
-        tmp_holePar?.gameObject.SetActive(!mkt);
+        if (btn_pause != null) btn_pause.gameObject.SetActive(!mkt);
+        if (tmpHitCount != null) tmpHitCount.gameObject.SetActive(!mkt);
+        if (tmpLevel != null) tmpLevel.gameObject.SetActive(!mkt);
+        if (tmp_holePar != null) tmp_holePar.gameObject.SetActive(!mkt);
     }
 
     public void TurnOffTut()
@@ -201,9 +203,51 @@ public class ManageMyUI : Behaviour
     // The label is written only when the count changes, so a steady frame builds no text.
     public void UpdateHitCount()
     {
-        if (tmpHitCount == null || _shownHits == MySetting.INT_HIT_COUNT) return;
+        if (tmpHitCount == null || _shownClock >= 0 || _shownHits == MySetting.INT_HIT_COUNT) return;
         _shownHits = MySetting.INT_HIT_COUNT;
         tmpHitCount.text = _shownHits.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Once a steered unit starts, the counter under the top bar shows its seconds of driving left
+    // (captioned TIME, red for the last five), written only when the whole second changes.
+    static readonly string[] Seconds = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    static readonly Color ClockLow = new(1f, 0.42f, 0.36f, 1f);
+    int _shownClock = -1;
+    Text? _caption;
+    string _captionText = "";
+    Color _counterColor;
+
+    public void UpdateUnitClock()
+    {
+        if (tmpHitCount == null) return;
+        GolfGameManager? manager = GolfGameManager.instance;
+        GolfBall? ball = manager != null ? manager.ball : null;
+        if (ball == null || ball.fuelLeft < 0f)
+        {
+            if (_shownClock < 0) return;
+            // Back to the hit count (a replay restarts the unit).
+            _shownClock = -1;
+            _shownHits = -1;
+            tmpHitCount.color = _counterColor;
+            if (_caption != null) _caption.text = _captionText;
+            UpdateHitCount();
+            return;
+        }
+        int left = Math.Clamp(Mathf.CeilToInt(ball.fuelLeft), 0, Seconds.Length - 1);
+        if (left == _shownClock) return;
+        if (_shownClock < 0)
+        {
+            _counterColor = tmpHitCount.color;
+            _caption = tmpHitCount.transform.Find("Caption")?.GetComponent<Text>();
+            if (_caption != null)
+            {
+                _captionText = _caption.text;
+                _caption.text = "TIME";
+            }
+        }
+        _shownClock = left;
+        tmpHitCount.text = Seconds[left];
+        tmpHitCount.color = left <= 5 ? ClockLow : _counterColor;
     }
 
     public void UpdateBallTouch()
@@ -217,8 +261,8 @@ public class ManageMyUI : Behaviour
         {
             if (_lineShown)
             {
-                rct_firstTouch?.gameObject.SetActive(false);
-                img_lineDrag?.gameObject.SetActive(false);
+                if (rct_firstTouch != null) rct_firstTouch.gameObject.SetActive(false);
+                if (img_lineDrag != null) img_lineDrag.gameObject.SetActive(false);
                 _lineShown = false;
             }
             return;
@@ -282,7 +326,7 @@ public class ManageMyUI : Behaviour
             tmp_tmpWin.gameObject.SetActive(true);
             tmp_tmpWin.text = wins[Random.Range(0, wins.Count)];
         }
-        anim_tmpWin?.Play("Win");
+        if (anim_tmpWin != null) anim_tmpWin.Play("Win");
     }
 
     /// <summary>The golf name of a win in <paramref name="hits"/> shots.</summary>
@@ -292,13 +336,13 @@ public class ManageMyUI : Behaviour
     {
         yield return new WaitForSeconds(EndPanelDelay);
         ToggleMarketing(true);
-        go_popupSetting?.SetActive(false);
-        go_buttonCloseSetting?.SetActive(false);
+        if (go_popupSetting != null) go_popupSetting.SetActive(false);
+        if (go_buttonCloseSetting != null) go_buttonCloseSetting.SetActive(false);
         if (rct_PnlWin != null) rct_PnlWin.gameObject.SetActive(true);
-        anim_PnlWin?.Play("Show");
-        btn_Win_Next?.gameObject.SetActive(win);
-        btn_Win_Replay?.gameObject.SetActive(!win);
-        btn_Win_Skip?.gameObject.SetActive(!win);
+        if (anim_PnlWin != null) anim_PnlWin.Play("Show");
+        if (btn_Win_Next != null) btn_Win_Next.gameObject.SetActive(win);
+        if (btn_Win_Replay != null) btn_Win_Replay.gameObject.SetActive(!win);
+        if (btn_Win_Skip != null) btn_Win_Skip.gameObject.SetActive(!win);
         if (win)
         {
             // The last hole of the first pass closes the course: the card says so, with the total.
@@ -315,7 +359,8 @@ public class ManageMyUI : Behaviour
         else _score?.ShowMiss();
         _score?.Pop();
         if (Trace.Enabled) Trace.Write("GolfEndPanel", "win", win ? "true" : "false");
-        Transform? row = (btn_Win_Next ?? btn_Win_Replay ?? btn_Win_Skip)?.transform.parent;
+        Button? first = btn_Win_Next != null ? btn_Win_Next : btn_Win_Replay != null ? btn_Win_Replay : btn_Win_Skip;
+        Transform? row = first != null ? first.transform.parent : null;
         if (row != null && row.GetComponent<RectTransform>() is RectTransform rect) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
     }
 
@@ -411,7 +456,10 @@ public class ManageMyUI : Behaviour
 
     public void LoadNextScene() => CoreGame.Instance?.NextLevel();
 
-    public void ShowPopUpClear() => panelGameClear?.SetActive(true);
+    public void ShowPopUpClear()
+    {
+        if (panelGameClear != null) panelGameClear.SetActive(true);
+    }
 
     public void PauseGame()
     {

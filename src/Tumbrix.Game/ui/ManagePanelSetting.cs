@@ -48,23 +48,23 @@ public class ManagePanelSetting : Behaviour
         _colorOn = new Color(0f, 210f / 255f, 1f, 1f);
         _colorOff = Color.white;
 
-        buttonOn?.onClick.AddListener(OnClickOnSound);
-        buttonOff?.onClick.AddListener(OnClickOffSound);
-        buttonPause?.onClick.AddListener(OnPauseClick);
-        buttonClose?.onClick.AddListener(OnCloseClick);
-        button60FPS?.onClick.AddListener(OnClick60FPS);
-        button30FPS?.onClick.AddListener(OnClick30FPS);
-        buttonResume?.onClick.AddListener(OnCloseClick);
-        sliderVolume?.onValueChanged.AddListener(OnSliderChangeValue);
-        buttonBackLv?.onClick.AddListener(OnClickBackLevel);
-        buttonNextLv?.onClick.AddListener(OnClickNextLevel);
-        buttonLoadLevel?.onClick.AddListener(DoLoadLevel);
-        buttonHoles?.onClick.AddListener(OnClickHoles);
+        if (buttonOn != null) buttonOn.onClick.AddListener(OnClickOnSound);
+        if (buttonOff != null) buttonOff.onClick.AddListener(OnClickOffSound);
+        if (buttonPause != null) buttonPause.onClick.AddListener(OnPauseClick);
+        if (buttonClose != null) buttonClose.onClick.AddListener(OnCloseClick);
+        if (button60FPS != null) button60FPS.onClick.AddListener(OnClick60FPS);
+        if (button30FPS != null) button30FPS.onClick.AddListener(OnClick30FPS);
+        if (buttonResume != null) buttonResume.onClick.AddListener(OnCloseClick);
+        if (sliderVolume != null) sliderVolume.onValueChanged.AddListener(OnSliderChangeValue);
+        if (buttonBackLv != null) buttonBackLv.onClick.AddListener(OnClickBackLevel);
+        if (buttonNextLv != null) buttonNextLv.onClick.AddListener(OnClickNextLevel);
+        if (buttonLoadLevel != null) buttonLoadLevel.onClick.AddListener(DoLoadLevel);
+        if (buttonHoles != null) buttonHoles.onClick.AddListener(OnClickHoles);
 
         if (UserData.Instance.maxLevelPlayed == 1)
         {
-            if (buttonNextLv is not null) buttonNextLv.interactable = false;
-            if (buttonBackLv is not null) buttonBackLv.interactable = false;
+            if (buttonNextLv != null) buttonNextLv.interactable = false;
+            if (buttonBackLv != null) buttonBackLv.interactable = false;
         }
 
         InitSetting();
@@ -110,7 +110,7 @@ public class ManagePanelSetting : Behaviour
     public void InitSetting()
     {
         UserData record = UserData.Instance;
-        if (sliderVolume is not null) sliderVolume.value = record.audioVolume;
+        if (sliderVolume != null) sliderVolume.value = record.audioVolume;
         AudioListener.volume = record.audioVolume;
 
         soundState = record.soundState;
@@ -179,12 +179,12 @@ public class ManagePanelSetting : Behaviour
     private bool TryReadHole(out int hole)
     {
         hole = 0;
-        return tmpLevelLoad is not null && int.TryParse(tmpLevelLoad.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out hole);
+        return tmpLevelLoad != null && int.TryParse(tmpLevelLoad.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out hole);
     }
 
     private void ShowHole(int hole)
     {
-        if (tmpLevelLoad is not null) tmpLevelLoad.text = hole.ToString(CultureInfo.InvariantCulture);
+        if (tmpLevelLoad != null) tmpLevelLoad.text = hole.ToString(CultureInfo.InvariantCulture);
     }
 
     public void OnClickNextLevel()

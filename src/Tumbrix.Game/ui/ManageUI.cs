@@ -41,7 +41,7 @@ public class ManageUI : Behaviour
         if (instance == null) instance = this;
         arrow = transform.FindDeepChild("Arrow")?.GetComponent<Image>();
         clock = transform.FindDeepChild("Clock")?.GetComponent<Image>();
-        if (arrow is null || clock is null) Debug.LogError($"Aim meter '{name}' needs images named 'Arrow' and 'Clock' below it");
+        if (arrow == null || clock == null) Debug.LogError($"Aim meter '{name}' needs images named 'Arrow' and 'Clock' below it");
         fxPerfect = LoadGrade("EmoPerfect");
         fxGreat = LoadGrade("EmoGreat");
         fxGood = LoadGrade("EmoGood");
@@ -59,7 +59,7 @@ public class ManageUI : Behaviour
     protected override void Start()
     {
         myJoy = FindObjectOfType<Joystick>();
-        if (myJoy is null) Debug.LogError($"Aim meter '{name}' found no joystick in the scene; the ball cannot be hit");
+        if (myJoy == null) Debug.LogError($"Aim meter '{name}' found no joystick in the scene; the ball cannot be hit");
     }
 
     protected override void OnDestroy()
@@ -70,7 +70,7 @@ public class ManageUI : Behaviour
     protected override void Update()
     {
         MovingArrow();
-        if (myJoy is null || clock is null) return;
+        if (myJoy == null || clock == null) return;
 
         bool touching = myJoy.isTouching;
         bool shown = clock.gameObject.activeInHierarchy;
@@ -88,7 +88,7 @@ public class ManageUI : Behaviour
 
     public float CalculateSpeedArrow()
     {
-        float ax = MathF.Abs(myJoy?.Horizontal ?? 0f), ay = MathF.Abs(myJoy?.Vertical ?? 0f);
+        float ax = MathF.Abs(myJoy != null ? myJoy.Horizontal : 0f), ay = MathF.Abs(myJoy != null ? myJoy.Vertical : 0f);
         if (ax < 0.5f && ay < 0.5f) return MySetting.FLOAT_SLOW_SPEED;
         if (ax > 0.8f || ay > 0.8f) return MySetting.FLOAT_FUll_SPEED;
         return MySetting.FLOAT_NORMAL_SPEED;
@@ -108,7 +108,7 @@ public class ManageUI : Behaviour
             angle += step;
             if (angle >= maxAngle) isDownAngle = true;
         }
-        if (arrow is not null) arrow.transform.localEulerAngles = new Vector3(1f, 1f, angle);
+        if (arrow != null) arrow.transform.localEulerAngles = new Vector3(1f, 1f, angle);
     }
 
     /// <summary>The stricter grading of a signed angle (bands of 1, 3 and 5 degrees).</summary>
@@ -132,16 +132,16 @@ public class ManageUI : Behaviour
 
     public void OnPreFire()
     {
-        pathFind?.SetActive(true);
-        clock?.gameObject.SetActive(true);
+        if (pathFind != null) pathFind.SetActive(true);
+        if (clock != null) clock.gameObject.SetActive(true);
         SetStickAlpha(1f);
     }
 
     public void OnFire()
     {
-        pathFind?.SetActive(false);
+        if (pathFind != null) pathFind.SetActive(false);
 
-        float a = arrow is not null ? arrow.transform.localEulerAngles.z : 0f;
+        float a = arrow != null ? arrow.transform.localEulerAngles.z : 0f;
         a = ((a % 360f) + 360f) % 360f;
         if (a > 180f) a -= 360f;
         float deviation = MathF.Abs(Mathf.DeltaAngle(0f, a));
@@ -152,14 +152,15 @@ public class ManageUI : Behaviour
         // Only a clean release goes where the stick aims: the arrow's lean adds to the aim, scaled by
         // the grade (a tenth of it when PERFECT, one and a half times when BAD).
         float aim = angleJoystick + a * MySetting.FLOAT_ALPHA_ACCURATE;
-        Vector3 v = CameraFollow.instance?.CalculateForceVector(aim).normalized ?? Vector3.zero;
+        CameraFollow? follow = CameraFollow.instance;
+        Vector3 v = follow != null ? follow.CalculateForceVector(aim).normalized : Vector3.zero;
         Vector3 direction = new(v.x, 0f, v.z);
         float power = GetPowerLevel(y);
-        PlayerControl.instance?.HitTheBall(direction, power);
+        if (PlayerControl.instance != null) PlayerControl.instance.HitTheBall(direction, power);
         CountStroke();
 
         SetStickAlpha(IdleStickAlpha);
-        clock?.gameObject.SetActive(false);
+        if (clock != null) clock.gameObject.SetActive(false);
     }
 
     // A hit is a stroke like a drag's release: counted, heard and shown on the HUD.
@@ -174,7 +175,7 @@ public class ManageUI : Behaviour
 
     public void PathFindControl()
     {
-        if (pathFind is null || myJoy is null) return;
+        if (pathFind == null || myJoy == null) return;
         pathFind.transform.localEulerAngles = new Vector3(0f, 0f, myJoy.Horizontal * ratio);
     }
 
@@ -187,7 +188,7 @@ public class ManageUI : Behaviour
 
     private void SetStickAlpha(float alpha)
     {
-        if (myJoy is null || myJoy.transform.childCount == 0) return;
+        if (myJoy == null || myJoy.transform.childCount == 0) return;
         Image? img = myJoy.transform.GetChild(0).GetComponent<Image>();
         if (img is null) return;
         Color c = img.color;

@@ -80,19 +80,19 @@ public class UIGame : Singleton<UIGame>
     {
         base.Awake();
 
-        if (uiSetting is not null) uiSetting.gameObject.SetActive(false);
+        if (uiSetting != null) uiSetting.gameObject.SetActive(false);
         if (rct_popupMessage is not null) rct_popupMessage.gameObject.SetActive(false);
         if (rct_popupEndgame is not null) rct_popupEndgame.gameObject.SetActive(false);
 
-        uiSetting?.Init();
+        if (uiSetting != null) uiSetting.Init();
 
-        btn_Setting?.onClick.AddListener(OpenSettings);
+        if (btn_Setting != null) btn_Setting.onClick.AddListener(OpenSettings);
         CoreGame? game = CoreGame.Instance;
         if (game is not null)
         {
-            btn_Next?.onClick.AddListener(game.NextLevel);
-            btn_Replay?.onClick.AddListener(game.ReplayGame);
-            btn_Skip?.onClick.AddListener(game.SkipLevel);
+            if (btn_Next != null) btn_Next.onClick.AddListener(game.NextLevel);
+            if (btn_Replay != null) btn_Replay.onClick.AddListener(game.ReplayGame);
+            if (btn_Skip != null) btn_Skip.onClick.AddListener(game.SkipLevel);
         }
         else
         {
@@ -100,15 +100,15 @@ public class UIGame : Singleton<UIGame>
         }
 
         EnableHUD(true);
-        tmp_congratulations?.gameObject.SetActive(false);
-        _winRibbon = img_Ribbon?.color ?? Color.white;
-        _winMedal = img_Medal?.color ?? Color.white;
-        _winIcon = tmp_MedalIcon?.text ?? "";
-        _score = new EndCardScore(rct_Stars, img_Medal is null ? null : img_Medal.gameObject, tmp_endPar, tmp_endBest);
+        if (tmp_congratulations != null) tmp_congratulations.gameObject.SetActive(false);
+        _winRibbon = img_Ribbon != null ? img_Ribbon.color : Color.white;
+        _winMedal = img_Medal != null ? img_Medal.color : Color.white;
+        _winIcon = tmp_MedalIcon != null ? tmp_MedalIcon.text : "";
+        _score = new EndCardScore(rct_Stars, img_Medal == null ? null : img_Medal.gameObject, tmp_endPar, tmp_endBest);
 
-        if (tmp_currentStroke is not null) tmp_currentStroke.text = "0";
-        if (tmp_currentHole is not null) tmp_currentHole.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hole {0}", UserData.Instance.currentSceneIndex + 1);
-        if (tmp_holePar is not null) tmp_holePar.text = EndCardScore.HudLine();
+        if (tmp_currentStroke != null) tmp_currentStroke.text = "0";
+        if (tmp_currentHole != null) tmp_currentHole.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hole {0}", UserData.Instance.currentSceneIndex + 1);
+        if (tmp_holePar != null) tmp_holePar.text = EndCardScore.HudLine();
 
         CoreGame.OnGameWin += OnGameWin;
         CoreGame.OnGameLose += OnGameLose;
@@ -123,31 +123,34 @@ public class UIGame : Singleton<UIGame>
     /// <summary>A drag is under way on the course (Escape then cancels it rather than opening settings).</summary>
     internal static bool AimHeld() => CoreGame.Instance is { } g && g.IsTouching;
 
-    private void OpenSettings() => uiSetting?.Show();
+    private void OpenSettings()
+    {
+        if (uiSetting != null) uiSetting.Show();
+    }
 
     public void EnableHUD(bool value)
     {
-        tmp_currentHole?.gameObject.SetActive(value);
-        tmp_holePar?.gameObject.SetActive(value);
-        tmp_currentStroke?.gameObject.SetActive(value);
-        tmp_congratulations?.gameObject.SetActive(value);
-        btn_Setting?.gameObject.SetActive(value);
+        if (tmp_currentHole != null) tmp_currentHole.gameObject.SetActive(value);
+        if (tmp_holePar != null) tmp_holePar.gameObject.SetActive(value);
+        if (tmp_currentStroke != null) tmp_currentStroke.gameObject.SetActive(value);
+        if (tmp_congratulations != null) tmp_congratulations.gameObject.SetActive(value);
+        if (btn_Setting != null) btn_Setting.gameObject.SetActive(value);
     }
 
     /// <summary>A short call over the course ("1 of 2"), gone after a moment unless the hole ends first.</summary>
     public void ShowGoalProgress(string text)
     {
-        if (tmp_congratulations is null) return;
+        if (tmp_congratulations == null) return;
         tmp_congratulations.text = text;
         tmp_congratulations.gameObject.SetActive(true);
-        anim_congratulations?.Play("Win");
+        if (anim_congratulations != null) anim_congratulations.Play("Win");
         StartCoroutine(HideGoalProgress(text));
     }
 
     System.Collections.IEnumerator HideGoalProgress(string text)
     {
         yield return new WaitForSeconds(1.6f);
-        if (tmp_congratulations is not null && tmp_congratulations.text == text && CoreGame.Instance is { State: not CoreGame.GameState.Finish })
+        if (tmp_congratulations != null && tmp_congratulations.text == text && CoreGame.Instance is { State: not CoreGame.GameState.Finish })
             tmp_congratulations.gameObject.SetActive(false);
     }
 
@@ -164,15 +167,16 @@ public class UIGame : Singleton<UIGame>
     protected override void Update()
     {
         // On the desktop, Escape stands in for the settings button, and closes the popup again.
-        // Escape during a drag cancels the aim instead (PlayerKeys).
-        if (PlayerKeys.BackDown() && uiSetting is not null && !AimHeld() && !OverlayScreen.HoldsEscape)
+        // Escape during a drag cancels the aim instead (PlayerKeys); during a full-screen ad it
+        // does nothing, as the popup would open under the ad.
+        if (PlayerKeys.BackDown() && uiSetting != null && !AimHeld() && !OverlayScreen.HoldsEscape && !AdNetwork.Current.FullscreenShowing)
         {
             if (uiSetting.gameObject.activeSelf) uiSetting.Close();
-            else if (btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
+            else if (btn_Setting != null && btn_Setting.gameObject.activeInHierarchy) uiSetting.Show();
         }
         // A window that loses the focus pauses the hole behind the settings popup.
-        if (PlayerKeys.FocusLost(ref _hadFocus) && uiSetting is not null && !uiSetting.gameObject.activeSelf && !OverlayScreen.AnyOpen
-            && btn_Setting is not null && btn_Setting.gameObject.activeInHierarchy)
+        if (PlayerKeys.FocusLost(ref _hadFocus) && uiSetting != null && !uiSetting.gameObject.activeSelf && !OverlayScreen.AnyOpen
+            && btn_Setting != null && btn_Setting.gameObject.activeInHierarchy)
             uiSetting.Show();
 
         UpdateTouchTrail();
@@ -185,10 +189,10 @@ public class UIGame : Singleton<UIGame>
         if (show != _trailShown)
         {
             _trailShown = show;
-            rct_TouchNode?.gameObject.SetActive(show);
-            img_TouchTail?.gameObject.SetActive(show);
+            if (rct_TouchNode != null) rct_TouchNode.gameObject.SetActive(show);
+            if (img_TouchTail != null) img_TouchTail.gameObject.SetActive(show);
         }
-        if (!show || img_TouchTail is null || rct_HUD is null) return;
+        if (!show || img_TouchTail == null || rct_HUD is null) return;
 
         Vector2 pointer = GameInput.touchCount > 0 ? GameInput.GetTouch(0).position : (Vector2)GameInput.mousePosition;
         Vector2 viewport = new(pointer.x / Screen.width, pointer.y / Screen.height);
@@ -207,27 +211,27 @@ public class UIGame : Singleton<UIGame>
         if (rct_HUD is null) return;
         Rect hud = rct_HUD.rect;
         Vector2 at = new(startViewport.x * hud.width, startViewport.y * hud.height);
-        if (rct_TouchNode is not null) rct_TouchNode.anchoredPosition = at;
-        if (img_TouchTail is not null) img_TouchTail.rectTransform.anchoredPosition = at;
+        if (rct_TouchNode != null) rct_TouchNode.anchoredPosition = at;
+        if (img_TouchTail != null) img_TouchTail.rectTransform.anchoredPosition = at;
     }
 
     private void OnStartStroke()
     {
         CoreGame? game = CoreGame.Instance;
-        if (tmp_currentStroke is not null && game is not null)
+        if (tmp_currentStroke != null && game is not null)
             tmp_currentStroke.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", game.strokeCount);
     }
 
     private void OnSuperActive()
     {
-        fxActive?.SetActive(true);
-        fxTutSuper?.SetActive(false);
+        if (fxActive != null) fxActive.SetActive(true);
+        if (fxTutSuper != null) fxTutSuper.SetActive(false);
     }
 
     private void OnSuperEnd()
     {
-        fxActive?.SetActive(false);
-        fxTutSuper?.SetActive(true);
+        if (fxActive != null) fxActive.SetActive(false);
+        if (fxTutSuper != null) fxTutSuper.SetActive(true);
     }
 
     /// <summary>The golf name of a win in <paramref name="strokes"/> strokes.</summary>
@@ -237,12 +241,12 @@ public class UIGame : Singleton<UIGame>
     {
         if (this == null) return;
         CoreGame? game = CoreGame.Instance;
-        if (tmp_congratulations is not null) tmp_congratulations.text = winText[Random.Range(0, winText.Count)];
+        if (tmp_congratulations != null) tmp_congratulations.text = winText[Random.Range(0, winText.Count)];
         if (tmp_endGame is not null) tmp_endGame.text = ScoreName(game?.strokeCount ?? 0);
 
-        btn_Next?.gameObject.SetActive(true);
-        btn_Replay?.gameObject.SetActive(false);
-        btn_Skip?.gameObject.SetActive(false);
+        if (btn_Next != null) btn_Next.gameObject.SetActive(true);
+        if (btn_Replay != null) btn_Replay.gameObject.SetActive(false);
+        if (btn_Skip != null) btn_Skip.gameObject.SetActive(false);
         RebuildButtons();
 
         bool courseDone = EndsTheCourse();
@@ -254,14 +258,14 @@ public class UIGame : Singleton<UIGame>
         Dress(courseDone ? CourseRibbon : _winRibbon, _winMedal, courseDone ? "✓" : _winIcon);
         if (courseDone) _score?.ShowCourse();
         else _score?.ShowWin();
-        if (tmp_congratulations is not null)
+        if (tmp_congratulations != null)
         {
             tmp_congratulations.gameObject.SetActive(true);
-            anim_congratulations?.Play("Win");
+            if (anim_congratulations != null) anim_congratulations.Play("Win");
         }
 
         StartCoroutine(RoutineShowUIEndgame());
-        fxTutSuper?.SetActive(false);
+        if (fxTutSuper != null) fxTutSuper.SetActive(false);
     }
 
     private void OnGameLose()
@@ -271,9 +275,9 @@ public class UIGame : Singleton<UIGame>
         string format = lose_message[Random.Range(0, lose_message.Count)];
         if (tmp_endGame is not null) tmp_endGame.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, game?.strokeCount ?? 0);
 
-        btn_Next?.gameObject.SetActive(false);
-        btn_Replay?.gameObject.SetActive(true);
-        btn_Skip?.gameObject.SetActive(true);
+        if (btn_Next != null) btn_Next.gameObject.SetActive(false);
+        if (btn_Replay != null) btn_Replay.gameObject.SetActive(true);
+        if (btn_Skip != null) btn_Skip.gameObject.SetActive(true);
         RebuildButtons();
 
         if (tmp_endGameLabel is not null) tmp_endGameLabel.text = "MISSED!";
@@ -281,7 +285,7 @@ public class UIGame : Singleton<UIGame>
         _score?.ShowMiss();
 
         StartCoroutine(RoutineShowUIEndgame());
-        fxTutSuper?.SetActive(false);
+        if (fxTutSuper != null) fxTutSuper.SetActive(false);
     }
 
     // The first pass through the catalogue ends on its last level; the shuffled cycle starts after it.
@@ -303,14 +307,15 @@ public class UIGame : Singleton<UIGame>
 
     void Dress(Color ribbon, Color medal, string icon)
     {
-        if (img_Ribbon is not null) img_Ribbon.color = ribbon;
-        if (img_Medal is not null) img_Medal.color = medal;
-        if (tmp_MedalIcon is not null) tmp_MedalIcon.text = icon;
+        if (img_Ribbon != null) img_Ribbon.color = ribbon;
+        if (img_Medal != null) img_Medal.color = medal;
+        if (tmp_MedalIcon != null) tmp_MedalIcon.text = icon;
     }
 
     private void RebuildButtons()
     {
-        Transform? row = (btn_Next ?? btn_Replay ?? btn_Skip)?.transform.parent;
+        Button? first = btn_Next != null ? btn_Next : btn_Replay != null ? btn_Replay : btn_Skip;
+        Transform? row = first != null ? first.transform.parent : null;
         if (row is not null && row.GetComponent<RectTransform>() is RectTransform rect) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
     }
 
@@ -319,7 +324,7 @@ public class UIGame : Singleton<UIGame>
         yield return new WaitForSeconds(EndgameDelay);
         EnableHUD(false);
         if (rct_popupEndgame is not null) rct_popupEndgame.gameObject.SetActive(true);
-        anim_popupEndgame?.Play("Show");
+        if (anim_popupEndgame != null) anim_popupEndgame.Play("Show");
         _score?.Pop();
     }
 }

@@ -27,16 +27,16 @@ public class UISettings : Behaviour
 
     public void Init()
     {
-        sld_volume?.onValueChanged.AddListener(OnVolumeChanged);
-        btn_Close?.onClick.AddListener(OnClose);
-        btn_soundOn?.onClick.AddListener(OnSoundOn);
-        btn_soundOff?.onClick.AddListener(OnSoundOff);
-        btn_fps60?.onClick.AddListener(OnFps60);
-        btn_fps30?.onClick.AddListener(OnFps30);
-        btn_prevHole?.onClick.AddListener(OnPrevHole);
-        btn_nextHole?.onClick.AddListener(OnNextHole);
-        btn_loadHole?.onClick.AddListener(OnLoadHole);
-        btn_Holes?.onClick.AddListener(OnHoles);
+        if (sld_volume != null) sld_volume.onValueChanged.AddListener(OnVolumeChanged);
+        if (btn_Close != null) btn_Close.onClick.AddListener(OnClose);
+        if (btn_soundOn != null) btn_soundOn.onClick.AddListener(OnSoundOn);
+        if (btn_soundOff != null) btn_soundOff.onClick.AddListener(OnSoundOff);
+        if (btn_fps60 != null) btn_fps60.onClick.AddListener(OnFps60);
+        if (btn_fps30 != null) btn_fps30.onClick.AddListener(OnFps30);
+        if (btn_prevHole != null) btn_prevHole.onClick.AddListener(OnPrevHole);
+        if (btn_nextHole != null) btn_nextHole.onClick.AddListener(OnNextHole);
+        if (btn_loadHole != null) btn_loadHole.onClick.AddListener(OnLoadHole);
+        if (btn_Holes != null) btn_Holes.onClick.AddListener(OnHoles);
     }
 
     public void Show()
@@ -48,17 +48,17 @@ public class UISettings : Behaviour
         SetInteractable(btn_soundOff, record.soundState);
         SetInteractable(btn_fps60, !record.fps60);
         SetInteractable(btn_fps30, record.fps60);
-        sld_volume?.SetValueWithoutNotify(record.audioVolume);
+        if (sld_volume != null) sld_volume.SetValueWithoutNotify(record.audioVolume);
 
         if (rct_vertGroup is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(rct_vertGroup);
 
-        rct_Hole?.gameObject.SetActive(record.maxLevelPlayed > 0);
+        if (rct_Hole != null) rct_Hole.gameObject.SetActive(record.maxLevelPlayed > 0);
 
         currentLevelChoose = record.currentSceneIndex;
         ShowChosenHole();
 
-        btn_nextHole?.gameObject.SetActive(currentLevelChoose < HighestChoosable());
-        btn_prevHole?.gameObject.SetActive(currentLevelChoose > 0);
+        if (btn_nextHole != null) btn_nextHole.gameObject.SetActive(currentLevelChoose < HighestChoosable());
+        if (btn_prevHole != null) btn_prevHole.gameObject.SetActive(currentLevelChoose > 0);
 
         // Only a running game is paused: reopening the popup after a win must not revive the level on close.
         CoreGame? game = CoreGame.Instance;

@@ -64,6 +64,70 @@ public class PlatformTests
         }
     }
 
+    /// <summary>
+    /// A pipe in the place of prefs.json and of the device identifier: an ordinary open would wait
+    /// for a writer for ever, and the game with it. The start goes on from the backup and a fresh
+    /// identifier, and the next save puts a file back.
+    /// </summary>
+    [Fact]
+    public async Task A_pipe_in_place_of_a_data_file_never_blocks_the_start()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string data;
+        using (var t = new TestHost())
+        {
+            data = t.DataDir;
+            Preferences.SetInt("volume", 7);
+            Preferences.SetInt("volume", 8);
+        }
+        // The identifier is read once per folder and process: a fresh folder holds only the pipe.
+        string fresh = Path.Combine(Path.GetTempPath(), "tumbrix-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(fresh);
+        File.Delete(Path.Combine(data, "prefs.json"));
+        foreach (string pipe in new[] { Path.Combine(data, "prefs.json"), Path.Combine(fresh, "device-id") })
+            await System.Diagnostics.Process.Start("mkfifo", pipe).WaitForExitAsync();
+
+        (int volume, List<string> errors) = await Task.Run(() =>
+        {
+            using var t = new TestHost(dataDir: data);
+            Preferences.SetInt("coins", 3);
+            return (Preferences.GetInt("volume"), t.Errors);
+        }).WaitAsync(TimeSpan.FromSeconds(20));
+        (string id, List<string> idErrors) = await Task.Run(() =>
+        {
+            using var t = new TestHost(dataDir: fresh);
+            return (Device.uniqueIdentifier, t.Errors);
+        }).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(7, volume);
+        Assert.Contains(errors, e => e.Contains("prefs.json", StringComparison.Ordinal) && e.Contains("not a regular file", StringComparison.Ordinal));
+        Assert.Contains("\"coins\"", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
+        Assert.Equal(32, id.Length);
+        Assert.Contains(idErrors, e => e.Contains("device-id", StringComparison.Ordinal) && e.Contains("not a regular file", StringComparison.Ordinal));
+        Assert.Equal(id, File.ReadAllText(Path.Combine(fresh, "device-id")));
+    }
+
+    [Fact]
+    public void A_directory_in_place_of_prefs_falls_back_to_the_backup()
+    {
+        string data;
+        using (var t = new TestHost())
+        {
+            data = t.DataDir;
+            Preferences.SetInt("volume", 7);
+            Preferences.SetInt("volume", 8);
+        }
+        string file = Path.Combine(data, "prefs.json");
+        File.Delete(file);
+        Directory.CreateDirectory(Path.Combine(file, "inside"));
+        using (var t = new TestHost(dataDir: data))
+        {
+            Assert.Equal(7, Preferences.GetInt("volume"));
+            Assert.Contains(t.Errors, e => e.Contains("prefs.json", StringComparison.Ordinal) && e.Contains("is a directory", StringComparison.Ordinal));
+        }
+        Assert.True(Directory.Exists(Path.Combine(file, "inside")));
+    }
+
     [Theory]
     [InlineData("directory")]
     [InlineData("missing")]

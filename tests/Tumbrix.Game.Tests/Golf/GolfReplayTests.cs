@@ -21,13 +21,17 @@ public class GolfReplayTests
         { "Golf_08", 3, "BallIsInHole" }, // a dog-leg in three
         { "Golf_FlagRun", 1, "OnGameWin" },   // a flag running side to side
         { "Golf_FlagIntro", 1, "OnGameWin" }, // a flag sliding in at the first shot
-        { "Golf_FlagDodge", 1, "OnGameWin" }, // a flag dodging to a corner
-        { "Golf_FlagLeap", 1, "OnGameWin" },  // a flag leaping onto the upper green
+        { "Golf_FlagDodge", 1, "OnGameWin" }, // a flag dodging to a corner behind a post
+        { "Golf_FlagLeap", 2, "OnGameWin" },  // a flag leaping over a pond; the way after it is a plank bridge
         { "Golf_Barrels", 2, "OnGameWin" },   // a wall of barrels blown open, then the flag
         { "Golf_Wind", 1, "OnGameWin" },      // aimed up into a cross wind
         { "Golf_Spinner", 1, "OnGameWin" },   // timed past a spinning bar
         { "Golf_Snow", 1, "OnGameWin" },      // across a snowfield, trail behind
         { "Golf_Car", 1, "OnGameWin" },       // past a car that drives off at the first shot
+        { "Golf_Pitch", 1, "OnGameWin" },     // across a pitch of footballers who chase the ball
+        { "Golf_Swing", 2, "OnGameWin" },     // under a swing that drops back at the release
+        { "Golf_FlagWalk", 1, "OnGameWin" },  // a flag that walks to its next spot at each shot
+        { "Golf_RunTarget", 2, "OnGameWin" }, // a can knocked over and a running flag caught
         { "Golf_House", 1, "OnGameWin" }, { "Golf_Chair", 1, "OnGameWin" }, { "Golf_Couch", 1, "OnGameWin" }, { "Golf_Bottle", 1, "OnGameWin" },
         { "Golf_Flag", 1, "OnGameWin" }, { "Golf_Sofa", 1, "OnGameWin" }, { "Golf_Tivi", 1, "OnGameWin" }, { "Golf_Trophy", 1, "OnGameWin" },
         { "Golf_GoalBall", 1, "OnGameWin" }, { "Golf_Snowball", 1, "OnGameWin" }, { "Golf_Football", 1, "OnGameWin" }, { "Golf_ManBall", 1, "OnGameWin" },
@@ -46,17 +50,26 @@ public class GolfReplayTests
         string tracePath = Path.Combine(Path.GetTempPath(), "tumbrix-golf-trace-" + Guid.NewGuid().ToString("N") + ".jsonl");
         using var world = new PlayWorld(script);
         Trace.Open(tracePath);
-        world.Load(scene);
+        // As the player and the prover reach it: through the start-up scene.
+        world.LoadForReplay(scene);
         GolfGameManager manager = GolfRange.Manager;
 
         world.Host.StepUntil(() => world.Game.State != CoreGame.GameState.Playing, script.LastFrame + 900);
         world.Step(100);
         Trace.Close();
-        string[] events = File.ReadAllLines(tracePath).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToArray();
+        (string Event, int Frame)[] lines = File.ReadAllLines(tracePath).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Select(e => (e.GetProperty("event").GetString()!, e.GetProperty("frame").GetInt32())).ToArray();
+        string[] events = lines.Select(l => l.Event).ToArray();
         File.Delete(tracePath);
+        // One touch-down, one event: its listeners (the touch marker) run once per touch.
+        int[] touchFrames = lines.Where(l => l.Event == "OnStartTouch").Select(l => l.Frame).ToArray();
+        Assert.NotEmpty(touchFrames);
+        Assert.Equal(touchFrames.Distinct(), touchFrames);
 
         Assert.Equal(["win"], world.Events.Where(e => e is "win" or "lose"));
-        Assert.Equal(GolfRange.Screens.ScoreName(shots), GolfRange.Screens.tmp_gameOverText!.text);
+        // The course's closing hole shows the course card in place of the hole's score name.
+        if (Vantri.SOLevelManager.Instance!.SceneNames[^1] != scene)
+            Assert.Equal(GolfRange.Screens.ScoreName(shots), GolfRange.Screens.tmp_gameOverText!.text);
         if (how == "BallIsInHole") Assert.Equal(GolfGameManager.State.BallIsInHole, manager.GameState);
         Assert.True(GolfRange.Screens.rct_PnlWin!.gameObject.activeSelf);
         Assert.Equal(shots, events.Count(e => e == "GolfShot"));

@@ -219,6 +219,13 @@ public sealed class GolfScreensTests : IDisposable
         GolfRange.Shoot(world, new Vector2(0, -200), from: new Vector2(540, 300));
         world.Step(5);
         Assert.Equal(0, MySetting.INT_HIT_COUNT);
+        // A drag that starts off the window is held back too: the popup stops every point.
+        int touches = 0;
+        CoreGame.OnStartTouch += _ => touches++;
+        GolfRange.Shoot(world, new Vector2(-600, -200), from: new Vector2(PlayWorld.Width + 50, 900));
+        world.Step(5);
+        Assert.Equal(0, touches);
+        Assert.Equal(0, MySetting.INT_HIT_COUNT);
 
         panel.GetComponent<ManagePanelSetting>()!.buttonClose!.onClick.Invoke();
         Assert.False(panel.activeSelf);

@@ -13,6 +13,7 @@ public class LevelReplayTests
         { "Hole_SoccerBall", 1 }, { "Hole_SlowMotion", 1 },
         { "Hole_DrunkMan", 1 }, { "Hole_Horse", 2 }, { "Hole_BallMachine", 1 }, { "Hole_BowlingMachine", 1 },
         { "Hole_Flat_Cliff", 1 }, { "Hole_AimMeter", 1 }, { "Hole_Flat_Wall", 1 }, { "Hole_AimMeterDogleg", 1 },
+        { "Hole_SoccerHot", 1 }, { "Hole_FlagRunning", 1 },
     };
 
     [Theory]
@@ -21,7 +22,8 @@ public class LevelReplayTests
     {
         ScriptedInputSource script = ScriptedInputSource.FromFile(PlayWorld.ScriptPath(scene));
         using var world = new PlayWorld(script);
-        world.Load(scene);
+        // As the player and the prover reach it: through the start-up scene.
+        world.LoadForReplay(scene);
 
         world.Host.StepUntil(() => world.Game.State != CoreGame.GameState.Playing, script.LastFrame + 900);
 

@@ -15,7 +15,8 @@ public class BombTests
           "children": [
             { "name": "Intact", "position": [0, 0, 0], "components": [ { "type": "MeshRenderer", "mesh": "cylinder", "color": "#d6392b" } ] },
             { "name": "Burst", "position": [0, -0.2, 0], "components": [ { "type": "MeshRenderer", "mesh": "cylinder", "color": "#2b2420", "enabled": false } ] },
-            { "name": "Fire", "position": [0, 0.5, 0], "components": [ { "type": "ParticleSystem", "playOnAwake": false, "loop": false } ] } ] }
+            { "name": "Fire", "position": [0, 0.5, 0], "components": [ { "type": "ParticleSystem", "playOnAwake": false, "loop": false } ] },
+            { "name": "Scorch", "position": [0, -0.44, 0], "components": [ { "type": "MeshRenderer", "mesh": "cylinder", "color": "#1a1410", "enabled": false } ] } ] }
         """;
 
     static ManageBomb Bomb(string name) => GameObject.Find(name)!.GetComponent<ManageBomb>()!;
@@ -59,6 +60,14 @@ public class BombTests
         Assert.True(v.y > 1f && v.x > 1f, $"ball velocity {v}");
         Vector3 kick = GameObject.Find("B1")!.GetComponent<Rigidbody>()!.velocity;
         Assert.True(kick.z > 1f, $"barrel velocity {kick}");
+
+        // The scorch stays on the ground where the barrel stood.
+        world.Step(30);
+        GameObject scorch = GameObject.Find("Scorch")!;
+        Assert.Null(scorch.transform.parent);
+        Assert.True(scorch.GetComponent<MeshRenderer>()!.enabled);
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 0.01f, 0), scorch.transform.position) < 0.05f, $"scorch at {scorch.transform.position}");
+        Assert.True(GameObject.Find("B1")!.transform.position.z > 0.3f);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using MyApp.Golf;
 using Tumbrix.Game.Tests.Core;
+using Tumbrix.Game.Tests.Golf;
 using Tumbrix.Game.Tests.Levels;
 
 namespace Tumbrix.Game.Tests.Props;
@@ -79,6 +81,33 @@ public class FootballerTests
         Assert.True(Npc("P1").delayShoot > 5f, $"delay {Npc("P1").delayShoot}");
         Vector3 v = world.Ball.GetComponent<Rigidbody>()!.velocity;
         Assert.True(Vector3.Dot(v, p1.transform.forward) > 10f, $"ball {v}, kicker faces {p1.transform.forward}");
+    }
+
+    [Fact]
+    public void On_a_golf_hole_the_footballers_chase_the_golf_ball_and_stop_for_good_when_it_leaves_the_pitch()
+    {
+        MySetting.CURRENT_TRIGGER = null;
+        string pitch = """
+            { "name": "Pitch", "position": [0, 0.5, 10], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [12, 1, 10] },
+              { "type": "ContainTrigger", "NPC": [ { "ref": "P1" } ] } ] }
+            """;
+        using PlayWorld world = GolfRange.Open(GolfRange.Scene("", pitch, Player("P1", -4, 13)));
+        GolfBall ball = GolfRange.Ball;
+        Assert.Equal(ball.transform.position, CoreGame.Instance!.GetBallPosition());
+
+        ball.transform.position = new Vector3(1, 0.15f, 8);
+        ball._rb!.WakeUp();
+        world.Step(30);
+        Assert.Equal("Pitch", MySetting.CURRENT_TRIGGER);
+        Vector3 v = Npc("P1").rigBodyNPC!.velocity;
+        Vector3 towards = ball.transform.position - GameObject.Find("P1")!.transform.position;
+        Assert.True(Vector3.Dot(new Vector3(v.x, 0, v.z).normalized, new Vector3(towards.x, 0, towards.z).normalized) > 0.95f, $"runs {v}");
+
+        ball.transform.position = new Vector3(1, 0.15f, -2);
+        ball._rb!.WakeUp();
+        world.Step(5);
+        Assert.Equal(SoccerBallHot.OutsideAnyVolume, MySetting.CURRENT_TRIGGER);
+        Assert.True(Npc("P1").isOut);
     }
 
     sealed class ApproxVec(float tolerance) : IEqualityComparer<Vector3>

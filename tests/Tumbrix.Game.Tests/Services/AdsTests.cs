@@ -34,7 +34,7 @@ public sealed class AdsTests : IDisposable
         _w.Host.Step(2);
         if (fetchEnds)
         {
-            Assert.True(SpinWait.SpinUntil(() => FirebaseManager.Instance!.remote.FetchDone, TimeSpan.FromSeconds(5)));
+            Assert.True(SpinWait.SpinUntil(() => { FirebaseManager.Instance!.remote.Pump(); return FirebaseManager.Instance!.remote.FetchDone; }, TimeSpan.FromSeconds(5)));
             _w.Host.Step(1);
         }
         _net.Ready();
@@ -69,7 +69,7 @@ public sealed class AdsTests : IDisposable
         FirebaseManager.Instance!.remote = new FirebaseRemote(_remote);
         _remote.Finish();
         FirebaseManager.Instance.remote.FetchDataAsync();
-        Assert.True(SpinWait.SpinUntil(() => FirebaseManager.Instance.remote.FetchDone, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => { FirebaseManager.Instance.remote.Pump(); return FirebaseManager.Instance.remote.FetchDone; }, TimeSpan.FromSeconds(5)));
         _w.Host.Step(2);
         Assert.Equal(1, ads.interFromLevel);
         Assert.Equal(45f, ads.interCooldown);

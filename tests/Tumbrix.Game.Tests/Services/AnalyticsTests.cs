@@ -34,7 +34,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.True(fm.firebaseInitialized);
         Assert.Equal(DependencyStatus.Available, fm.dependencyStatus);
         Assert.Equal(["collection True", "prop sign_up_method=Google", "userId", "timeout 30", "login"], _rec.Lines);
-        Assert.True(SpinWait.SpinUntil(() => fm.remote.FetchDone, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => { fm.remote.Pump(); return fm.remote.FetchDone; }, TimeSpan.FromSeconds(5)));
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public sealed class LocalHttpServer : IDisposable
     {
         public int Status = 200;
         public string Body = "";
+        /// <summary>Bytes sent in place of <see cref="Body"/>, for answers that are not text.</summary>
+        public byte[]? Raw;
         public string? RetryAfter;
         // The answer waits for this before anything is sent.
         public ManualResetEventSlim? HoldUntil;
@@ -90,7 +92,7 @@ public sealed class LocalHttpServer : IDisposable
                 Reply reply = _handler(request);
                 if (reply.HoldUntil != null)
                     WaitHandle.WaitAny([reply.HoldUntil.WaitHandle, _stop.Token.WaitHandle]);
-                byte[] body = Encoding.UTF8.GetBytes(reply.Body);
+                byte[] body = reply.Raw ?? Encoding.UTF8.GetBytes(reply.Body);
                 var head = new StringBuilder();
                 head.Append("HTTP/1.1 ").Append(reply.Status).Append(" X\r\n");
                 head.Append("Content-Type: application/json\r\n");

@@ -11,10 +11,15 @@ public sealed class RemoteConfigTests : IDisposable
 
     public RemoteConfigTests()
     {
+        int main = Environment.CurrentManagedThreadId;
         _listen = (level, message) =>
         {
             lock (_log)
+            {
                 _log.Add((level switch { LogLevel.Error => "E ", LogLevel.Warning => "W ", _ => "I " }) + message);
+                if (Environment.CurrentManagedThreadId != main)
+                    _log.Add("off the main thread: " + message);
+            }
         };
         Debug.messageLogged += _listen;
     }
@@ -31,7 +36,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         var remote = new FirebaseRemote(new HttpRemoteConfig(address, TimeSpan.FromSeconds(timeoutSeconds)));
         remote.FetchDataAsync();
-        Assert.True(SpinWait.SpinUntil(() => remote.FetchDone, TimeSpan.FromSeconds(20)), "the fetch never finished");
+        Assert.True(SpinWait.SpinUntil(() => { remote.Pump(); return remote.FetchDone; }, TimeSpan.FromSeconds(20)), "the fetch never finished");
         return remote;
     }
 
@@ -57,6 +62,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(first, remote.GetTimeFirstInter());
         Assert.Equal("GET", Assert.Single(server.Requests).Method);
         string[] log = Log();
+        Assert.DoesNotContain(log, l => l.StartsWith("off the main thread", StringComparison.Ordinal));
         Assert.Contains("I Fetching data...", log);
         if (init)
         {
@@ -70,6 +76,19 @@ public sealed class RemoteConfigTests : IDisposable
             Assert.Contains("I Fetch failed for unknown reason", log);
             Assert.Contains(log, l => l.StartsWith("W Remote config " + server.Address("/remote-config.json"), StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void A_text_that_is_not_utf8_fails_the_whole_answer_at_the_fetch()
+    {
+        byte[] body = System.Text.Encoding.ASCII.GetBytes("""{"inter_from_level": 5, "first_inter": "x"}""");
+        body[^3] = 0xFF;
+        using var server = new LocalHttpServer(_ => new LocalHttpServer.Reply { Raw = body });
+        FirebaseRemote remote = FetchFrom(server.Address());
+        Assert.False(remote.IsInit);
+        Assert.Equal(2, remote.GetInterFromLevel());
+        Assert.Contains(Log(), l => l.StartsWith("W Remote config ", StringComparison.Ordinal) && l.Contains("not valid UTF-8", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log(), l => l.StartsWith("off the main thread", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -149,6 +168,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         var remote = new FirebaseRemote(new TableService(new() { ["k"] = text }));
         await remote.FetchDataAsync();
+        remote.Pump();
         Assert.True(remote.IsInit);
         Assert.Equal(asInt, remote.GetIntValue("k", 99));
         Assert.Equal(asFloat, remote.GetFloatValue("k", 1.5));

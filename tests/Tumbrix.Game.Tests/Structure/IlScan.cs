@@ -38,6 +38,13 @@ internal static class IlScan
 
     private static IEnumerable<MemberInfo> Operands(MethodBase m, Func<OpCode, bool> want)
     {
+        foreach ((OpCode op, MemberInfo? member) in Instructions(m))
+            if (member is not null && want(op)) yield return member;
+    }
+
+    /// <summary>Each instruction of a body in order, with the field it names (null for every other operand).</summary>
+    public static IEnumerable<(OpCode Op, MemberInfo? Member)> Instructions(MethodBase m)
+    {
         byte[]? il = m.GetMethodBody()?.GetILAsByteArray();
         if (il is null) yield break;
         Module module = m.Module;
@@ -57,13 +64,13 @@ internal static class IlScan
                 OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
                 _ => 4,
             };
-            if (op.OperandType == OperandType.InlineField && want(op))
+            MemberInfo? f = null;
+            if (op.OperandType == OperandType.InlineField)
             {
-                MemberInfo? f = null;
                 try { f = module.ResolveField(BitConverter.ToInt32(il, i), typeArgs, methodArgs); }
                 catch (ArgumentException) { }
-                if (f is not null) yield return f;
             }
+            yield return (op, f);
             i += size;
         }
     }

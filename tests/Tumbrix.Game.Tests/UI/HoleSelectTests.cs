@@ -53,6 +53,7 @@ public class HoleSelectTests
         world.Load(scene);
         world.Step(70);
         Assert.NotNull(HoleSelect.Shown);
+        Assert.StartsWith("Hole 9 opens", HoleSelect.Shown.Summary, StringComparison.Ordinal);
         Assert.Equal(scene, SceneManager.GetActiveScene().name);
         Assert.Empty(world.Events);
         world.Step(400);

@@ -37,6 +37,44 @@ public class SettingsTests
         Assert.Equal(1, world.Game.strokeCount);
     }
 
+    /// <summary>Escape while an ad covers the screen opens no settings underneath it, on a core and a golf hole.</summary>
+    [Theory]
+    [InlineData("Hole_01")]
+    [InlineData("Golf_01")]
+    public void Escape_during_a_full_screen_ad_leaves_the_settings_shut(string scene)
+    {
+        using var world = new PlayWorld();
+        var net = new Vantri.SimulatedAdNetwork(0f, 1f, 0f, seed: 1);
+        Vantri.AdNetwork.Current = net;
+        try
+        {
+            world.Load(scene);
+            world.Step(2);
+            net.LoadInterstitial("inter");
+            net.Tick(0.1f, headless: true);
+            net.ShowInterstitial("inter");
+            net.Tick(0.1f, headless: true);
+            Assert.True(net.FullscreenShowing);
+
+            world.Hand.PressKey = KeyCode.Escape;
+            world.Step(2);
+            bool SettingsOpen() => UIGame.Instance?.uiSetting?.gameObject.activeSelf == true
+                || ManageMyUI.instance?.go_popupSetting?.activeSelf == true;
+            Assert.False(SettingsOpen());
+
+            net.Tick(Vantri.SimulatedAdNetwork.InterstitialHeadlessDuration + 1f, headless: true);
+            world.Step(2);
+            Assert.False(net.FullscreenShowing);
+            world.Hand.PressKey = KeyCode.Escape;
+            world.Step(2);
+            Assert.True(SettingsOpen());
+        }
+        finally
+        {
+            Vantri.AdNetwork.Current = null;
+        }
+    }
+
     // Frames run at 60 Hz and physics steps at 50 Hz: six frames in a row hold five steps, so a
     // press in each of six consecutive frames meets every way the steps fall around the click.
     public static TheoryData<string, int> OpenersAndPhases()
