@@ -18,7 +18,7 @@ public sealed class KeyAim : Behaviour
     /// <summary>Seconds the power takes from the least drag to the most.</summary>
     public const float PowerSeconds = 1.2f;
     const float StickDeadZone = 0.2f, TriggerDown = 0.5f;
-    // Screen widths a drag can reach when the ball sets no longest drag of its own.
+    // Play-area widths a drag can reach when the ball sets no longest drag of its own.
     const float DefaultReach = 0.4f, LeastDrag = 0.02f;
 
     /// <summary>The pull's direction in degrees, as the hole prover takes it: 0 up the screen, 90 right, 180 down.</summary>
@@ -104,17 +104,17 @@ public sealed class KeyAim : Behaviour
     void Press()
     {
         CoreGame game = CoreGame.Instance!;
-        float w = Screen.width, h = Screen.height;
+        float w = Screen.width, h = Screen.height, unit = PlayArea.Width;
         _least = Mathf.Max(game.GetMinDragViewport() * 1.05f, LeastDrag);
         float most = game.GetMaxDragViewport();
         _reach = most > _least && most < 1f ? most : DefaultReach;
         Joystick? stick = AimStick();
         if (stick is not null && stick.transform is RectTransform area)
-            _reach = Mathf.Max(_least, area.GetScreenRect().width * 0.5f / w);
+            _reach = Mathf.Max(_least, area.GetScreenRect().width * 0.5f / unit);
         Vector2 start = StrokeStart(w, h);
-        float margin = w * 0.03f + (stick is null ? _reach * w : 0f);
-        start.x = Mathf.Clamp(start.x, margin, w - margin);
-        start.y = Mathf.Clamp(start.y, margin, Mathf.Max(margin, h * 0.8f - (stick is null ? _reach * w : 0f)));
+        float margin = w * 0.03f + (stick is null ? _reach * unit : 0f);
+        start.x = Mathf.Clamp(start.x, margin, Mathf.Max(margin, w - margin));
+        start.y = Mathf.Clamp(start.y, margin, Mathf.Max(margin, h * 0.8f - (stick is null ? _reach * unit : 0f)));
         // A press on a button would be the button's: on a ball under the HUD, the pull starts from the middle.
         if (stick is null && EventSystem.current is { } events && events.IsScreenPointOverUI(start))
             start = new Vector2(w * 0.5f, h * 0.4f);
@@ -131,7 +131,8 @@ public sealed class KeyAim : Behaviour
     Vector2 FingerAt()
     {
         float a = angle * Mathf.Deg2Rad;
-        float length = Mathf.Lerp(_least, _reach, power) * Screen.width;
+        // Drags are measured in widths of the play area, as the hole measures them.
+        float length = Mathf.Lerp(_least, _reach, power) * PlayArea.Width;
         return _anchor + new Vector2(Mathf.Sin(a), Mathf.Cos(a)) * length;
     }
 
