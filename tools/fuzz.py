@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Plays every hole headless with random input and reports what went wrong.
 
-    python3 tools/fuzz.py [--levels 1-33] [--seeds 5] [--frames 3000] [--out /tmp/fuzz]
+    python3 tools/fuzz.py [--levels 1-72] [--seeds 5] [--frames 3000] [--out /tmp/fuzz]
 
 Each play feeds a random script (drags, taps, several fingers, clicks on the game's buttons,
 Escape) ending with a quiet stretch and one last shot, then reads the trace: a non-zero exit, an
@@ -134,9 +134,20 @@ def play(level, seed, frames, out, screen=None, still=False):
     return tag, " ".join(cmd), faults, endline and endline.get("scene"), endline and endline.get("state")
 
 
+def hole_count():
+    """The catalogue's size, as the game itself reports it for a hole past the last."""
+    p = subprocess.run(["dotnet", DLL, "--headless", "--level", "999999", "--frames", "1", "--mute"],
+                       capture_output=True, text=True, timeout=300)
+    for word in reversed((p.stdout + p.stderr).split("the game has ")[-1:]):
+        head = word.split()[0] if word.split() else ""
+        if head.isdigit():
+            return int(head)
+    return 33
+
+
 def main():
     ap = argparse.ArgumentParser()
-    ap.add_argument("--levels", default="1-33")
+    ap.add_argument("--levels", help="holes to play, e.g. 5 or 1-20 (default: every hole)")
     ap.add_argument("--seeds", type=int, default=5)
     ap.add_argument("--frames", type=int, default=3000)
     ap.add_argument("--out", default="/tmp/fuzz")
@@ -145,7 +156,7 @@ def main():
                     help="no last shot: check instead that what is in play has come to rest")
     ap.add_argument("--screen", help="headless screen size, e.g. 1920x1080 for a wide window")
     a = ap.parse_args()
-    lo, _, hi = a.levels.partition("-")
+    lo, _, hi = (a.levels or f"1-{hole_count()}").partition("-")
     levels = range(int(lo), int(hi or lo) + 1)
     os.makedirs(a.out, exist_ok=True)
     jobs = [(l, s) for l in levels for s in range(1, a.seeds + 1)]
