@@ -111,18 +111,10 @@ public sealed class PlayWorld : IDisposable
         Listen();
     }
 
-    // Scripts written for a level loaded on its own rather than reached through the start-up scene.
-    public static readonly HashSet<string> LoadedOnTheirOwn = ["Golf_06", "Hole_AimMeter", "Hole_AimMeterDogleg"];
-
     // Reaches a level the way a player (and the prover) does: the start-up scene continues at the
     // record's hole. Timed holes (moving flags, spinners) replay their scripts only from here.
     public void LoadForReplay(string scene)
     {
-        if (LoadedOnTheirOwn.Contains(scene))
-        {
-            Load(scene);
-            return;
-        }
         int index = Vantri.SOLevelManager.Instance!.SceneNames.IndexOf(scene);
         if (index < 0) throw new ArgumentException(scene + " is not in the catalogue");
         UserData.Instance.currentSceneIndex = index;
