@@ -32,6 +32,7 @@ public static class Preferences
         private bool _dirty;
         // While the main file is damaged it must not be copied over the good backup.
         private bool _mainDamaged;
+        private bool _failSaid;
 
         public Store(string path)
         {
@@ -53,6 +54,13 @@ public static class Preferences
                 Debug.LogError($"{_path}: preferences are damaged ({why}); trying the backup");
                 if (TryRead(Backup, out v, out _)) { Take(v); _dirty = true; return; }
                 Debug.LogError($"{Backup}: no usable backup; starting with default preferences");
+                _dirty = true;
+            }
+            else if (TryRead(Backup, out v, out _))
+            {
+                // The main file is gone (deleted by hand, or lost with a crash) but its backup is not.
+                Debug.LogError($"{_path} is missing; continuing from its backup {Backup}");
+                Take(v);
                 _dirty = true;
             }
         }
@@ -127,11 +135,13 @@ public static class Preferences
                 Platform.AtomicFile.WriteAllBytes(_path, buffer.WrittenSpan, _mainDamaged ? null : Backup);
                 _dirty = false;
                 _mainDamaged = false;
+                _failSaid = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Kept in memory; the next change or the quit tries again.
-                Debug.LogError($"{_path}: preferences not saved: {e.Message}");
+                // Kept in memory; the next change or the quit tries again (said once until a save works).
+                if (!_failSaid) Debug.LogError($"{_path}: preferences not saved: {e.Message}");
+                _failSaid = true;
             }
         }
     }

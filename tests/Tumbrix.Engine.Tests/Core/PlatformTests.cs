@@ -128,6 +128,33 @@ public class PlatformTests
         Assert.True(Directory.Exists(Path.Combine(file, "inside")));
     }
 
+    [Theory]
+    [InlineData("directory")]
+    [InlineData("missing")]
+    public void Preferences_come_from_the_backup_when_the_main_file_is_not_there(string what)
+    {
+        string data;
+        using (var t = new TestHost())
+        {
+            data = t.DataDir;
+            Preferences.SetInt("volume", 7);
+            Preferences.SetInt("volume", 8);
+        }
+        string file = Path.Combine(data, "prefs.json");
+        File.Delete(file);
+        if (what == "directory") Directory.CreateDirectory(file);
+        using (var t = new TestHost(dataDir: data))
+        {
+            Assert.Equal(7, Preferences.GetInt("volume"));
+            Assert.Contains(t.Errors, e => e.Contains("prefs.json", StringComparison.Ordinal) && e.Contains("backup", StringComparison.Ordinal));
+            Preferences.SetInt("volume", 9);
+            Preferences.SetInt("volume", 10);
+            // A folder in the way fails every save: that is said once, not at every change.
+            Assert.True(t.Errors.Count(e => e.Contains("not saved", StringComparison.Ordinal)) <= 1);
+        }
+        Assert.True(File.Exists(file + ".bak"));
+    }
+
     [Fact]
     public void A_failed_preference_write_is_kept_in_memory_and_written_later()
     {
