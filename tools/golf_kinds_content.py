@@ -585,7 +585,7 @@ def wall(name, pos, scale, color=STONE, layer=None, rot=None):
     return o
 
 
-def hole(name, ball, parts, camera=(0, 10, -7.5), camera_rot=(40, 0, 0), seed=3, spread=4, tutorial=False):
+def hole(name, ball, parts, camera=(0, 10, -7.5), camera_rot=(40, 0, 0), seed=3, spread=4, tutorial=False, close=None):
     """Writes the hole, keeping the par the prover wrote into it (tumbrix --prove NAME --write-par)."""
     import json
     path = os.path.join(SCENES, name + ".scene.json")
@@ -598,6 +598,13 @@ def hole(name, ball, parts, camera=(0, 10, -7.5), camera_rot=(40, 0, 0), seed=3,
         # Seen from the side: the trees stand behind the play, none between it and the camera.
         trees[0]["children"] = [t for t in trees[0]["children"] if t["position"][2] > 2.5]
     scene(name, parts + trees, ball, par or 0, camera_pos=camera, camera_rot=camera_rot, tutorial=tutorial)
+    if close:
+        # The camera shows the whole hole from the tee, then closes in on the ball once play begins.
+        d = json.load(open(path))
+        for o in d["objects"]:
+            for c in o.get("components", []):
+                if c.get("type") == "ManageCam": c["closeOffset"] = list(close)
+        write(path, d)
     return name
 
 
@@ -719,7 +726,7 @@ def holes():
     made.append(hole("Golf_JumpingMan", placed("JumpingMan", [-4, 0, 0], rot=[0, 90, 0]),
                      [box("Track", [1, -0.25, 0], [16, 0.5, 3], "#e57373"), wall("Hurdle", [-2.4, 0.2, 0], [0.12, 0.4, 2.6], WHITE),
                       wall("BackBoard", [8.5, 1.0, 0], [0.3, 2.0, 3], STONE)] + goal_pad([6, 0, 0], (2.0, 2.0)),
-                     camera=(1, 2.5, -20), camera_rot=(4, 0, 0), seed=40))
+                     camera=(1, 2.5, -20), camera_rot=(4, 0, 0), seed=40, close=(1.4, 2.2, -10)))
     return made
 
 

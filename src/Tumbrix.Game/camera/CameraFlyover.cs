@@ -17,6 +17,7 @@ public sealed class CameraFlyover : EngineSystem
     public const float HoldSeconds = 0.6f;
     public const float GlideSeconds = 1.6f;
     public const float Duration = HoldSeconds + GlideSeconds;
+    public const string HintTemplate = "UI/FlyoverHint";
 
     /// <summary>Whether holes open with the fly-over at all in this run (set at start-up).</summary>
     public static bool Allowed;
@@ -34,6 +35,7 @@ public sealed class CameraFlyover : EngineSystem
 
     CoreGame? _game;
     Transform? _camera;
+    GameObject? _hint;
     Vector3 _restLocalPosition;
     Quaternion _restLocalRotation;
     Vector3 _restPosition;
@@ -120,6 +122,8 @@ public sealed class CameraFlyover : EngineSystem
         _restLook = _restPosition + _camera.forward * Vector3.Distance(_restPosition, ball.position);
         _time = 0f;
         Running = true;
+        GameObject? hint = Resources.Load<GameObject>(HintTemplate);
+        if (hint is not null) _hint = Object.Instantiate(hint);
         if (Trace.Enabled) Trace.Write("FlyoverStart", "goal", Format(_goal));
         Pose(0f);
     }
@@ -148,6 +152,8 @@ public sealed class CameraFlyover : EngineSystem
             _camera.localRotation = _restLocalRotation;
         }
         _camera = null;
+        if (_hint != null) Object.Destroy(_hint);
+        _hint = null;
         if (Trace.Enabled) Trace.Write("FlyoverEnd", "how", how);
     }
 

@@ -361,4 +361,26 @@ public sealed class SimWorldTests : IDisposable
         Assert.True(box > 2f, $"box floor speed {box}");
         Assert.InRange(mesh, box * 0.95f, box * 1.05f);
     }
+
+    [Fact]
+    public void The_shape_table_finds_every_shape_through_many_adds_and_removes()
+    {
+        // Ids close together (as the library hands them out) and far apart, removed in a scattered order, so
+        // that entries moved back over a removed one are checked too.
+        var table = new ShapeTable();
+        var expected = new Dictionary<ulong, SimCollider>();
+        var rng = new System.Random(7);
+        SimCollider[] colliders = [.. Enumerable.Range(0, 16).Select(_ => _w.CreateCollider())];
+        ulong[] far = [.. Enumerable.Range(0, 3000).Select(_ => (ulong)rng.NextInt64())];
+        for (int round = 0; round < 4000; round++)
+        {
+            ulong id = rng.Next(2) == 0 ? far[rng.Next(far.Length)] : 1000 + (ulong)rng.Next(3000);
+            if (rng.Next(3) == 0) { table.Remove(id); expected.Remove(id); }
+            else { SimCollider c = colliders[rng.Next(colliders.Length)]; table.Set(id, c); expected[id] = c; }
+        }
+        Assert.Equal(expected.Count, table.Count);
+        foreach ((ulong id, SimCollider c) in expected) Assert.Same(c, table.Find(id));
+        foreach (ulong id in far.Concat(Enumerable.Range(1000, 3000).Select(static i => (ulong)i)))
+            if (!expected.ContainsKey(id)) Assert.Null(table.Find(id));
+    }
 }

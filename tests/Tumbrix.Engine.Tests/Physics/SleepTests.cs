@@ -70,6 +70,7 @@ public sealed class SleepTests : IDisposable
     [Theory]
     [InlineData(20f, 0.35f)]
     [InlineData(25f, 0.4f)]
+    [InlineData(30f, 0.5f)]
     public void A_box_that_gravity_still_speeds_up_down_a_ramp_does_not_fall_asleep(float degrees, float friction)
     {
         var ramp = new GameObject("Ramp");

@@ -149,4 +149,32 @@ public class HazardTests
         Assert.True(run.World.Host.StepUntil(() => run.World.Events.Contains("win"), 240));
         Assert.Single(run.Events("GoalProgress"));
     }
+
+    [Fact]
+    public void A_golf_ball_putted_into_a_pond_splashes_sinks_and_loses_the_hole()
+    {
+        // A golf hole's pond: a loss volume tagged "reset" under a sheet of water, 2 m ahead.
+        const string pond = """
+            { "name": "Pond", "tag": "reset", "position": [0, -0.2, 3], "scale": [6, 1, 2], "components": [ { "type": "BoxCollider", "isTrigger": true } ] }
+            """;
+        using var trace = new MemoryStream();
+        Trace.Open(trace);
+        try
+        {
+            using PlayWorld world = Golf.GolfRange.Open(Golf.GolfRange.Scene("", pond));
+            Rigidbody ball = Golf.GolfRange.Ball.GetComponent<Rigidbody>()!;
+            Golf.GolfRange.Shoot(world, new Vector2(0, -300));
+            Assert.True(world.Host.StepUntil(() => ball.GetComponent<HazardSink>() is not null, 240), "the ball never reached the pond");
+            Assert.NotNull(GameObject.Find("Splash(Clone)"));
+            Assert.Contains("splash", world.Sounds.PlayedNames());
+            Assert.True(world.Host.StepUntil(() => world.Events.Contains("lose"), 240));
+            world.Step(60);
+            Assert.True(ball.isKinematic);
+        }
+        finally
+        {
+            Trace.Close();
+        }
+        Assert.Contains("\"event\":\"Hazard\",\"kind\":\"water\",\"volume\":\"Pond\"", System.Text.Encoding.UTF8.GetString(trace.ToArray()), StringComparison.Ordinal);
+    }
 }

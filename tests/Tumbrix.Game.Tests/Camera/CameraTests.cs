@@ -137,10 +137,13 @@ public class CameraTests
         Transform cam = CameraGame.Instance!.transform;
         world.Step(20);
         Assert.True(CameraFlyover.Running);
+        Assert.Equal("Click to skip", GameObject.Find("FlyoverHint(Clone)/Pill/tmp_FlyoverHint")?.GetComponent<Text>()?.text);
 
         world.Hand.Down.Add(new Vector2(540, 900));
         world.Step();
         Assert.False(CameraFlyover.Running);
+        world.Step();
+        Assert.Null(GameObject.Find("FlyoverHint(Clone)"));
         Assert.Equal(new Vector3(0, 6, -8), cam.position);
         Assert.False(world.Game.IsTouching);
         // Dragged a full pull and let go: still the fly-over's press.

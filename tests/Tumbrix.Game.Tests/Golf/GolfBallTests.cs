@@ -10,6 +10,27 @@ public class GolfBallTests
 {
     static readonly Vector2 Putt = new(0, -200);
 
+    // A hole with a closer offset is shown whole from the tee; the rig closes in once play begins, and
+    // without one it keeps its authored offset throughout.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_golf_camera_closes_in_on_the_ball_once_play_begins_when_the_hole_asks(bool close)
+    {
+        using PlayWorld world = GolfRange.Open(GolfRange.Scene());
+        ManageCam rig = Object.FindObjectOfType<ManageCam>()!;
+        Transform ball = GolfRange.Ball.transform;
+        if (close) rig.closeOffset = new Vector3(0, 2, -4);
+        world.Step(30);
+        Vector3 far = rig.cameraOffset;
+        Assert.True(Vector3.Distance(far, rig.transform.position - ball.position) < 0.05f, $"{rig.transform.position - ball.position}");
+
+        BOOL_1ST_SHOOT = false;
+        world.Step(180);
+        Vector3 want = close ? new Vector3(0, 2, -4) : far;
+        Assert.True(Vector3.Distance(want, rig.transform.position - ball.position) < 0.05f, $"{rig.transform.position - ball.position}");
+    }
+
     [Fact]
     public void A_press_in_the_top_15_percent_aims_but_its_lift_shoots_nothing()
     {

@@ -22,6 +22,12 @@ internal sealed partial class SimWorld
     /// <summary>How deep a resting contact is left: just enough that the next step still finds the shapes overlapping.</summary>
     public const float RestingDepth = 0.001f;
 
+    /// <summary>Above this speed at its contact, a body on still ground is sliding, not resting.</summary>
+    private const float SlidingSpeed = 0.05f;
+
+    /// <summary>Ground whose normal is within about 5 degrees of straight up counts as flat.</summary>
+    private const float FlatGround = 0.996f;
+
     /// <summary>
     /// The library only pushes shapes apart once they overlap by more than a centimetre, and then by a velocity,
     /// which throws them back out; so a ball rests up to a centimetre deep and a stack of ten sinks by ten. After
@@ -40,6 +46,7 @@ internal sealed partial class SimWorld
             _settleKeys = new SettleKey[Math.Max(active.Length, _settleKeys.Length * 2)];
             _settleOrder = new int[_settleKeys.Length];
         }
+        JVector up = J.Gravity.LengthSquared() > 0 ? -JVector.Normalize(J.Gravity) : JVector.UnitY;
         int pairs = 0;
         for (int i = 0; i < active.Length; i++)
         {
@@ -55,7 +62,7 @@ internal sealed partial class SimWorld
             ref ContactData cd = ref active[_settleOrder[j]];
             ref RigidBodyData b1 = ref cd.Body1.Data;
             ref RigidBodyData b2 = ref cd.Body2.Data;
-            float depth = 0;
+            float depth = 0, slip = 0;
             int count = 0;
             JVector normal = JVector.Zero;
             for (int k = 0; k < 4; k++)
@@ -68,8 +75,23 @@ internal sealed partial class SimWorld
                 depth += d;
                 normal = n;
                 count++;
+                // How fast the two surfaces slide over each other at this point (a rolling ball's point is still).
+                JVector rel = b2.Velocity + JVector.Cross(b2.AngularVelocity, c.RelativePosition2)
+                    - b1.Velocity - JVector.Cross(b1.AngularVelocity, c.RelativePosition1);
+                slip = MathF.Max(slip, (rel - n * JVector.Dot(rel, n)).LengthSquared());
             }
             if (count == 0) continue;
+            // A body sliding down still, sloping ground is left to the library: held out of the ground by position each
+            // step, a box on a ramp steep enough to slide was stopped. Flat ground and pairs of moving bodies (a stack)
+            // are always settled.
+            if (slip > SlidingSpeed * SlidingSpeed && (b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static)
+                && MathF.Abs(JVector.Dot(normal, up)) < FlatGround)
+            {
+                // ...and only while the body itself travels along the ground, not when it only rocks on it.
+                JVector along = b2.Velocity - b1.Velocity;
+                along -= normal * JVector.Dot(along, normal);
+                if (along.LengthSquared() > SlidingSpeed * SlidingSpeed) continue;
+            }
             depth /= count;
             if (depth <= RestingDepth) continue;
             // Each body's share along the normal, with its locked axes taking none.

@@ -50,6 +50,7 @@ internal sealed partial class SimWorld : IDisposable
     private readonly PairFilter _pairFilter;
     private readonly Dictionary<ulong, SimCollider> _byShape = [];
     private readonly Dictionary<ulong, RigidBodyShape> _shapes = [];
+    private readonly ShapeTable _shapeTable = new();
     private readonly List<SimBody> _moving = [];
     private readonly List<SimBody> _dirty = [];
     private readonly uint[] _layerMasks = new uint[32];
@@ -163,12 +164,12 @@ internal sealed partial class SimWorld : IDisposable
 
     internal void Register(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) { _byShape[s.ShapeId] = c; _shapes[s.ShapeId] = s; }
+        foreach (RigidBodyShape s in c.Shapes) { _byShape[s.ShapeId] = c; _shapes[s.ShapeId] = s; _shapeTable.Set(s.ShapeId, c); }
     }
 
     internal void Unregister(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) { _byShape.Remove(s.ShapeId); _shapes.Remove(s.ShapeId); }
+        foreach (RigidBodyShape s in c.Shapes) { _byShape.Remove(s.ShapeId); _shapes.Remove(s.ShapeId); _shapeTable.Remove(s.ShapeId); }
     }
 
     internal SimCollider? Find(Shape shape) => _byShape.GetValueOrDefault(shape.ShapeId);
@@ -370,7 +371,10 @@ internal sealed partial class SimWorld : IDisposable
                 local[count++] = new SimContactPoint { Point = ((p1 + p2) * 0.5f).ToV(), Normal = n.ToV(), Separation = gap };
             }
             if (count == 0) continue;
-            int pair = PairOf(cd.Key.Key1, cd.Key.Key2, out bool body2IsA);
+            int pair = _shapeTable.Find(cd.Key.Key1) is SimCollider c1 && _shapeTable.Find(cd.Key.Key2) is SimCollider c2
+                && !c1.IsTrigger && !c2.IsTrigger
+                ? PairOf(c1, c2, cd.Key.Key1, cd.Key.Key2, out bool body2IsA)
+                : PairOf(cd.Key.Key1, cd.Key.Key2, out body2IsA);
             if (pair < 0) continue;
             ref ColliderPair cp = ref _cp[pair];
             NoteGround(cp.A, cp.B, body2IsA, local[..count]);
@@ -509,6 +513,46 @@ internal sealed partial class SimWorld : IDisposable
         }
         entry = (index, _cp[index].Generation, body2IsA);
         return index;
+    }
+
+    /// <summary>
+    /// <see cref="PairOf(ulong, ulong, out bool)"/> once both colliders are known: each collider remembers the pairs
+    /// it was last in, so a step's thousands of contacts mostly skip the shape-pair table.
+    /// </summary>
+    private int PairOf(SimCollider c1, SimCollider c2, ulong shape1, ulong shape2, out bool body2IsA)
+    {
+        body2IsA = c1.Id > c2.Id;
+        // A floor under a whole pile forgets most of its partners; the pile's bodies each remember the floor.
+        int known = Recalled(c1, c2);
+        if (known < 0) known = Recalled(c2, c1);
+        if (known >= 0) return known;
+        int pair = PairOf(shape1, shape2, out body2IsA);
+        if (pair < 0) return pair;
+        Remember(c1, c2, pair);
+        Remember(c2, c1, pair);
+        return pair;
+    }
+
+    private int Recalled(SimCollider c, SimCollider other)
+    {
+        SimCollider.PairSlot[] recent = c.RecentPairs;
+        for (int i = 0; i < recent.Length; i++)
+        {
+            ref SimCollider.PairSlot slot = ref recent[i];
+            if (slot.Other != other) continue;
+            ref ColliderPair known = ref _cp[slot.Pair];
+            return known.Generation == slot.Generation && known.A is not null ? slot.Pair : -1;
+        }
+        return -1;
+    }
+
+    private void Remember(SimCollider c, SimCollider other, int pair)
+    {
+        SimCollider.PairSlot[] recent = c.RecentPairs;
+        int at = -1;
+        for (int i = 0; i < recent.Length && at < 0; i++) if (recent[i].Other == other) at = i;
+        if (at < 0) { at = c.RecentNext; c.RecentNext = (at + 1) % recent.Length; }
+        recent[at] = new SimCollider.PairSlot { Other = other, Pair = pair, Generation = _cp[pair].Generation };
     }
 
     /// <summary>Drops entries for library pairs whose collider pair has parted since.</summary>
