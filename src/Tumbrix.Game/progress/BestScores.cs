@@ -98,7 +98,7 @@ public sealed class BestScores
     static BestScores Load()
     {
         RecordFile file = Store;
-        BestScores? read = file.Load<BestScores>();
+        BestScores? read = file.Load<BestScores>(static r => r.BestStrokes == null ? "it holds no best scores" : null);
         if (read == null)
             return new BestScores();
         read.Repair(file.LoadedFrom ?? file.Path);
@@ -108,7 +108,6 @@ public sealed class BestScores
     // A hand-edited file may hold what no win can: such entries are dropped, the rest kept.
     void Repair(string source)
     {
-        BestStrokes ??= new Dictionary<string, int>();
         var bad = new List<string>();
         foreach (KeyValuePair<string, int> kv in BestStrokes)
             if (string.IsNullOrEmpty(kv.Key) || kv.Value < 1)

@@ -43,12 +43,13 @@ public sealed class RecordFile
     public bool SavesHeld => _holdSaves;
 
     // Reads the record, or its backup when the file is missing or damaged; a damaged file is kept
-    // aside under a dated name first. Null when neither holds a record.
-    public T? Load<T>() where T : class
+    // aside under a dated name first. Null when neither holds a record. `unusable` names what makes
+    // a record that parsed no record at all (a required part missing), or returns null when it is fine.
+    public T? Load<T>(Func<T, string?>? unusable = null) where T : class
     {
         string path = Resolve();
         LoadedFrom = null;
-        Read<T> main = TryRead<T>(path);
+        Read<T> main = TryRead(path, unusable);
         if (main.Record != null)
         {
             LoadedFrom = path;
@@ -67,7 +68,7 @@ public sealed class RecordFile
 
         foreach (string backup in BackupsOf(path))
         {
-            Read<T> spare = TryRead<T>(backup);
+            Read<T> spare = TryRead(backup, unusable);
             if (spare.Record != null)
             {
                 Debug.LogError(main.State == ReadState.Missing
@@ -130,7 +131,7 @@ public sealed class RecordFile
 
     readonly record struct Read<T>(ReadState State, T? Record, string? Failure) where T : class;
 
-    Read<T> TryRead<T>(string path) where T : class
+    Read<T> TryRead<T>(string path, Func<T, string?>? unusable) where T : class
     {
         if (Directory.Exists(path) || !File.Exists(path))
             return new Read<T>(ReadState.Missing, null, null);
@@ -160,9 +161,10 @@ public sealed class RecordFile
         try
         {
             T? record = JsonSerializer.Deserialize<T>(bytes, DataPersistent.Json);
-            if (record != null)
-                return new Read<T>(ReadState.Read, record, null);
-            failure = "it holds no record";
+            string? missing = record == null ? "it holds no record" : unusable?.Invoke(record);
+            if (missing == null)
+                return new Read<T>(ReadState.Read, record!, null);
+            failure = missing;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {

@@ -80,6 +80,7 @@ public sealed class BestScoresTests : IDisposable
     [InlineData("garbage \u0001 not a record")]
     [InlineData("{\"BestStrokes\": {\"Level2\": 3")]
     [InlineData("{\"BestStrokes\": [1, 2]}")]
+    [InlineData("{\"BestStrokes\": null}")]
     public void A_damaged_scores_file_is_kept_aside_its_backup_used_and_the_player_record_untouched(string damaged)
     {
         UserData.Instance.maxLevelPlayed = 6;
