@@ -97,13 +97,46 @@ public class GolfGameManager : Behaviour
             yield return null;
         }
         firstBallPosition = ball.Position;
+        catcherTop = CatcherTop();
         GameManagerReset();
+    }
+
+    // A ball at rest this close above the catcher's top lies on it (or has sunk through it).
+    internal const float CatcherReach = 1.5f;
+
+    /// <summary>Top of the lowest solid reset volume (the catcher under the course), or -infinity without one.</summary>
+    [NotAuthored] public float catcherTop = float.NegativeInfinity;
+
+    internal static float CatcherTop()
+    {
+        float top = float.PositiveInfinity;
+        foreach (Collider c in FindObjectsOfType<Collider>())
+        {
+            if (c.isTrigger || !c.gameObject.tag.Contains(GolfBall.TagReset, StringComparison.Ordinal)) continue;
+            top = Mathf.Min(top, c.bounds.max.y);
+        }
+        return float.IsPositiveInfinity(top) ? float.NegativeInfinity : top;
+    }
+
+    // Landing on the catcher loses the hole through the ball's contact; a ball that comes to rest
+    // there without that contact being reported loses it all the same, so no hole is left hanging.
+    bool RestsOnCatcher(GolfBall b)
+    {
+        if (gameIsEnd || MySetting.IS_WIN || b.Position.y > catcherTop + CatcherReach) return false;
+        Rigidbody? rb = b.GetComponent<Rigidbody>();
+        return rb == null || rb.IsSleeping() || (!rb.isKinematic && rb.velocity.magnitude < GolfBall.RestSpeed);
     }
 
     protected override void Update()
     {
         if (GameIsOver || ball == null) return;
         GolfBall b = ball;
+        if (RestsOnCatcher(b))
+        {
+            if (Trace.Enabled) Trace.Write("GolfResetVolume", "volume", "catcher level");
+            StartReset();
+            return;
+        }
         if (b.ballState == GolfBall.BallState.Finish)
         {
             lastBallState = GolfBall.BallState.Finish;

@@ -156,6 +156,28 @@ public class GolfBallTests
         }
     }
 
+    // A ball that comes to rest down at the catcher's level loses the hole even where no contact
+    // with the catcher was reported (here it lies on a ledge beside it); one resting well above does not.
+    [Theory]
+    [InlineData(-7f, true)]
+    [InlineData(-5f, false)]
+    public void A_ball_at_rest_down_at_the_catchers_level_loses_as_landing_on_it_does(float ledgeTop, bool loses)
+    {
+        string catcher = """{ "name": "FallCatcher", "tag": "reset", "position": [10, -8, 36], "scale": [4, 2, 4], "components": [ { "type": "BoxCollider" } ] }""";
+        string ledge = $$"""{ "name": "Ledge", "position": [0, {{ledgeTop - 0.5f}}, 36], "scale": [4, 1, 4], "components": [ { "type": "BoxCollider" } ] }""";
+        using PlayWorld world = GolfRange.Open(GolfRange.Scene("\"maxMovementDistance\": 100", catcher, ledge));
+        Assert.Equal(-7f, GolfRange.Manager.catcherTop, 3);
+        Rigidbody rb = GolfRange.Ball.GetComponent<Rigidbody>()!;
+        var lies = new Vector3(0f, ledgeTop + 0.2f, 36f);
+        GolfRange.Ball.transform.position = lies;
+        rb.position = lies;
+        rb.velocity = Vector3.zero;
+        world.Host.StepUntil(() => world.Events.Contains("lose"), 240);
+
+        Assert.Equal(loses, world.Events.Contains("lose"));
+        Assert.InRange(GolfRange.Ball.transform.position.y, ledgeTop, ledgeTop + 0.5f);
+    }
+
     [Fact]
     public void Reset_starts_once_however_often_it_is_asked()
     {
