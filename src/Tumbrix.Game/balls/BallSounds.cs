@@ -52,7 +52,7 @@ public class BallSounds : Behaviour
         if (rolls && _sinceGround < GroundSteps)
         {
             if (_body != null && !_body.isKinematic) speed = _body.velocity.magnitude;
-            else if (_body2D is not null) speed = _body2D.velocity.magnitude;
+            else if (_body2D != null) speed = _body2D.velocity.magnitude;
         }
         _rollSpeed = speed;
     }

@@ -7,7 +7,7 @@ public class ClubBall : Ball
 
     public override void OnStartStroke()
     {
-        if (state != State.Wait || currentForceRelease == Vector3.zero || rigBody is null) return;
+        if (state != State.Wait || currentForceRelease == Vector3.zero || rigBody == null) return;
         rigBody.AddForceAtPosition(currentForceRelease, ClubHead().position, ForceMode.Impulse);
     }
 

@@ -45,7 +45,7 @@ public class CupRecess : Behaviour
             volume.size = new Vector3(inner / Safe(s.x), height / Safe(s.y), inner / Safe(s.z));
             volume.center = new Vector3(0f, -(scoreBelow + height * 0.5f) / Safe(s.y), 0f);
         }
-        if (carvedGreen is not null) _ball = GameObject.FindGameObjectWithTag(Ball.tagBall)?.GetComponent<Rigidbody>();
+        if (carvedGreen != null) _ball = GameObject.FindGameObjectWithTag(Ball.tagBall)?.GetComponent<Rigidbody>();
     }
 
     protected override void FixedUpdate()

@@ -15,7 +15,7 @@ public class KegleGoalTrigger : GoalTrigger
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(Ball.tagBall)) return;
-        if (audioSource == null || hitClip is null) return;
+        if (audioSource == null || hitClip == null) return;
         audioSource.clip = hitClip;
         audioSource.Play();
     }

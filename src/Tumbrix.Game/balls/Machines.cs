@@ -15,7 +15,7 @@ public abstract class ThrowingMachine : Ball
         Rigidbody? body = thrown.GetComponent<Rigidbody>();
         if (body is not null)
         {
-            if (rigBody is not null) body.mass = rigBody.mass;
+            if (rigBody != null) body.mass = rigBody.mass;
             body.AddForce(force, ForceMode.Force);
             // The thrown ball is heard rolling and knocking like any launched one.
             BallSounds.Attach(thrown);

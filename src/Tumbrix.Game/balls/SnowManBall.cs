@@ -66,7 +66,7 @@ public class SnowManBall : Ball
             {
                 SetSolid(part, true);
                 part.isKinematic = false;
-                if (rigBody is not null) part.velocity = rigBody.velocity;
+                if (rigBody != null) part.velocity = rigBody.velocity;
                 part.WakeUp();
             }
             part.gameObject.tag = "Untagged";

@@ -15,7 +15,7 @@ public class SoccerBall : Ball
 
     protected override void Update()
     {
-        if (is1stShoot || rigBody is null) return;
+        if (is1stShoot || rigBody == null) return;
         if (rigBody.velocity.magnitude < StopSpeed) CoreGame.Instance?.LoseGame();
     }
 }

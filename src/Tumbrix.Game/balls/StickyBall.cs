@@ -9,7 +9,7 @@ public class StickyBall : Ball
     public override void OnStartStroke()
     {
         StartCoroutine(ArmAfterTwoFrames());
-        if (rigBody is not null)
+        if (rigBody != null)
         {
             rigBody.isKinematic = false;
             rigBody.WakeUp();
@@ -29,7 +29,7 @@ public class StickyBall : Ball
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (!startShoot || !collision.gameObject.name.Contains("Map") || rigBody is null) return;
+        if (!startShoot || !collision.gameObject.name.Contains("Map") || rigBody == null) return;
         rigBody.velocity = Vector3.zero;
         rigBody.isKinematic = true;
         startShoot = false;

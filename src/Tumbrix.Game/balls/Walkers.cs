@@ -125,7 +125,7 @@ public class BallHorse : Ball
 
     public bool CheckGround()
     {
-        if (useBoxToCheckGround && checkGroundBox is not null)
+        if (useBoxToCheckGround && checkGroundBox != null)
         {
             Transform box = checkGroundBox.transform;
             Vector3 half = checkGroundBox.size + new Vector3(BoxMargin, BoxMargin, BoxMargin);

@@ -247,7 +247,7 @@ public sealed class AimGuide : Behaviour
             // Fades over its last third.
             float a = Mathf.Clamp01(left / (CancelledFor / 3f));
             if (_label != null) _label.color = new Color(_label.color.r, _label.color.g, _label.color.b, a);
-            if (_badgeBack is not null) _badgeBack.color = new Color(0.08f, 0.1f, 0.16f, 0.72f * a);
+            if (_badgeBack != null) _badgeBack.color = new Color(0.08f, 0.1f, 0.16f, 0.72f * a);
         }
         // The camera may move while the finger is held: the label stays over the ball.
         if (_mode != Mode.Hidden) Place();
@@ -257,7 +257,7 @@ public sealed class AimGuide : Behaviour
     // the ball when there is no indicator; always inside the window.
     void Place()
     {
-        if (_badge == null || _canvas is null) return;
+        if (_badge == null || _canvas == null) return;
         Camera? cam = Camera.main;
         if (cam is null) return;
         float scale = Math.Max(0.01f, _canvas.scaleFactor);
@@ -293,7 +293,7 @@ public sealed class AimGuide : Behaviour
         }
         bool badge = mode != Mode.Hidden;
         if (_badge != null && _badge.gameObject.activeSelf != badge) _badge.gameObject.SetActive(badge);
-        if (mode != Mode.Cancelled && _badgeBack is not null) _badgeBack.color = new Color(0.08f, 0.1f, 0.16f, 0.72f);
+        if (mode != Mode.Cancelled && _badgeBack != null) _badgeBack.color = new Color(0.08f, 0.1f, 0.16f, 0.72f);
         _mode = mode;
     }
 }

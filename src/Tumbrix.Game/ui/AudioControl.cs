@@ -144,7 +144,7 @@ public class AudioControl : Singleton<AudioControl>
     protected override void LateUpdate()
     {
         AudioSource? roll = rollSource;
-        if (roll is null || _roll is null) return;
+        if (roll is null || _roll == null) return;
         // Steps of 1/200 keep the device from hearing of every tiny change of speed.
         float level = MathF.Round(RollVolume(_rollWanted) * _volume * 200f) / 200f;
         _rollWanted = 0f;
@@ -236,7 +236,7 @@ public class AudioControl : Singleton<AudioControl>
     {
         _volume = volume;
         if (audioGameSource != null) audioGameSource.volume = volume;
-        if (musicGameSource is not null) musicGameSource.volume = volume;
+        if (musicGameSource != null) musicGameSource.volume = volume;
         if (feelSource != null) feelSource.volume = volume;
     }
 }

@@ -119,7 +119,7 @@ public sealed class FirstShotHint : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_done || _root == null || _canvas is null) return;
+        if (_done || _root == null || _canvas == null) return;
         CoreGame? game = CoreGame.Instance;
         Camera? cam = Camera.main;
         bool wanted = game is not null && cam is not null && game.State == CoreGame.GameState.Playing && game.strokeCount == 0;

@@ -81,8 +81,8 @@ public class UIGame : Singleton<UIGame>
         base.Awake();
 
         if (uiSetting != null) uiSetting.gameObject.SetActive(false);
-        if (rct_popupMessage is not null) rct_popupMessage.gameObject.SetActive(false);
-        if (rct_popupEndgame is not null) rct_popupEndgame.gameObject.SetActive(false);
+        if (rct_popupMessage != null) rct_popupMessage.gameObject.SetActive(false);
+        if (rct_popupEndgame != null) rct_popupEndgame.gameObject.SetActive(false);
 
         if (uiSetting != null) uiSetting.Init();
 
@@ -156,12 +156,12 @@ public class UIGame : Singleton<UIGame>
 
     public void ShowMessage(string mess)
     {
-        if (anim_Message is not null)
+        if (anim_Message != null)
         {
             anim_Message.gameObject.SetActive(true);
             anim_Message.Play("Show");
         }
-        if (tmp_Message is not null) tmp_Message.text = mess;
+        if (tmp_Message != null) tmp_Message.text = mess;
     }
 
     protected override void Update()
@@ -192,7 +192,7 @@ public class UIGame : Singleton<UIGame>
             if (rct_TouchNode != null) rct_TouchNode.gameObject.SetActive(show);
             if (img_TouchTail != null) img_TouchTail.gameObject.SetActive(show);
         }
-        if (!show || img_TouchTail == null || rct_HUD is null) return;
+        if (!show || img_TouchTail == null || rct_HUD == null) return;
 
         Vector2 pointer = GameInput.touchCount > 0 ? GameInput.GetTouch(0).position : (Vector2)GameInput.mousePosition;
         Vector2 viewport = new(pointer.x / Screen.width, pointer.y / Screen.height);
@@ -208,7 +208,7 @@ public class UIGame : Singleton<UIGame>
 
     private void OnStartTouch(Vector2 startViewport)
     {
-        if (rct_HUD is null) return;
+        if (rct_HUD == null) return;
         Rect hud = rct_HUD.rect;
         Vector2 at = new(startViewport.x * hud.width, startViewport.y * hud.height);
         if (rct_TouchNode != null) rct_TouchNode.anchoredPosition = at;
@@ -242,7 +242,7 @@ public class UIGame : Singleton<UIGame>
         if (this == null) return;
         CoreGame? game = CoreGame.Instance;
         if (tmp_congratulations != null) tmp_congratulations.text = winText[Random.Range(0, winText.Count)];
-        if (tmp_endGame is not null) tmp_endGame.text = ScoreName(game?.strokeCount ?? 0);
+        if (tmp_endGame != null) tmp_endGame.text = ScoreName(game?.strokeCount ?? 0);
 
         if (btn_Next != null) btn_Next.gameObject.SetActive(true);
         if (btn_Replay != null) btn_Replay.gameObject.SetActive(false);
@@ -250,8 +250,8 @@ public class UIGame : Singleton<UIGame>
         RebuildButtons();
 
         bool courseDone = EndsTheCourse();
-        if (tmp_endGameLabel is not null) tmp_endGameLabel.text = courseDone ? "COURSE COMPLETE!" : "CONGRATULATIONS!";
-        if (courseDone && tmp_endGame is not null)
+        if (tmp_endGameLabel != null) tmp_endGameLabel.text = courseDone ? "COURSE COMPLETE!" : "CONGRATULATIONS!";
+        if (courseDone && tmp_endGame != null)
         {
             tmp_endGame.text = CourseTotal();
         }
@@ -273,14 +273,14 @@ public class UIGame : Singleton<UIGame>
         if (this == null) return;
         CoreGame? game = CoreGame.Instance;
         string format = lose_message[Random.Range(0, lose_message.Count)];
-        if (tmp_endGame is not null) tmp_endGame.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, game?.strokeCount ?? 0);
+        if (tmp_endGame != null) tmp_endGame.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, game?.strokeCount ?? 0);
 
         if (btn_Next != null) btn_Next.gameObject.SetActive(false);
         if (btn_Replay != null) btn_Replay.gameObject.SetActive(true);
         if (btn_Skip != null) btn_Skip.gameObject.SetActive(true);
         RebuildButtons();
 
-        if (tmp_endGameLabel is not null) tmp_endGameLabel.text = "MISSED!";
+        if (tmp_endGameLabel != null) tmp_endGameLabel.text = "MISSED!";
         Dress(LoseRibbon, LoseMedal, "✗");
         _score?.ShowMiss();
 
@@ -323,7 +323,7 @@ public class UIGame : Singleton<UIGame>
     {
         yield return new WaitForSeconds(EndgameDelay);
         EnableHUD(false);
-        if (rct_popupEndgame is not null) rct_popupEndgame.gameObject.SetActive(true);
+        if (rct_popupEndgame != null) rct_popupEndgame.gameObject.SetActive(true);
         if (anim_popupEndgame != null) anim_popupEndgame.Play("Show");
         _score?.Pop();
     }

@@ -50,7 +50,7 @@ public class UISettings : Behaviour
         SetInteractable(btn_fps30, record.fps60);
         if (sld_volume != null) sld_volume.SetValueWithoutNotify(record.audioVolume);
 
-        if (rct_vertGroup is not null) LayoutRebuilder.ForceRebuildLayoutImmediate(rct_vertGroup);
+        if (rct_vertGroup != null) LayoutRebuilder.ForceRebuildLayoutImmediate(rct_vertGroup);
 
         if (rct_Hole != null) rct_Hole.gameObject.SetActive(record.maxLevelPlayed > 0);
 
@@ -84,7 +84,7 @@ public class UISettings : Behaviour
 
     private void ShowChosenHole()
     {
-        if (tmp_hole is not null) tmp_hole.text = string.Format(CultureInfo.InvariantCulture, "Hole\n{0}", currentLevelChoose + 1);
+        if (tmp_hole != null) tmp_hole.text = string.Format(CultureInfo.InvariantCulture, "Hole\n{0}", currentLevelChoose + 1);
     }
 
     private void OnVolumeChanged(float value)

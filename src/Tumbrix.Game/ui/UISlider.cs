@@ -26,7 +26,7 @@ public class UISlider : Singleton<UISlider>
         base.Awake();
         if (tr_UISlider == null) tr_UISlider = transform;
         // An image's "type" cannot be written in a scene file (the key names the component), so the fill is set here.
-        if (img_slider is not null)
+        if (img_slider != null)
         {
             img_slider.type = ImageType.Filled;
             if (img_slider.transform.parent is RectTransform track) _barLength = track.sizeDelta.y;
@@ -69,12 +69,12 @@ public class UISlider : Singleton<UISlider>
         // On a flat hole the bar stands in the plane of the screen, facing the camera; elsewhere it lies along the shot.
         if (launch.sqrMagnitude > 0f) tr_UISlider.rotation = Quaternion.LookRotation(launch.normalized, _flat ? Vector3.back : Vector3.up);
         Color colour = GamePalette.Power(strength);
-        if (img_slider is not null)
+        if (img_slider != null)
         {
             img_slider.fillAmount = strength;
             img_slider.color = colour;
         }
-        if (img_head is not null)
+        if (img_head != null)
         {
             img_head.color = colour;
             if (img_head.transform is RectTransform head) head.anchoredPosition = new Vector2(0f, strength * _barLength);
@@ -87,7 +87,7 @@ public class UISlider : Singleton<UISlider>
     // The point of the arrowhead as last drawn, else the ball.
     Vector3 Tip(Vector3 ball)
     {
-        if (img_head is null) return ball;
+        if (img_head == null) return ball;
         Span<Vector3> corners = stackalloc Vector3[4];
         img_head.GetDrawWorldCorners(corners);
         Vector3 tip = (corners[1] + corners[2]) * 0.5f;

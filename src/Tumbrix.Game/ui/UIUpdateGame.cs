@@ -9,13 +9,13 @@ public class UIUpdateGame : Singleton<UIUpdateGame>
 
     internal void SetData(Action okCallback, Action laterCallback)
     {
-        if (tmp_Message is not null) tmp_Message.text = "New version is available! Update please!";
-        if (btn_Ok is not null)
+        if (tmp_Message != null) tmp_Message.text = "New version is available! Update please!";
+        if (btn_Ok != null)
         {
             btn_Ok.onClick.RemoveAllListeners();
             btn_Ok.onClick.AddListener(okCallback);
         }
-        if (btn_Later is not null)
+        if (btn_Later != null)
         {
             btn_Later.onClick.RemoveAllListeners();
             btn_Later.onClick.AddListener(laterCallback);

@@ -23,7 +23,9 @@ public class NullIdiomTests
                 if (body[i].Member is not FieldInfo f || f.Name.Contains('<', StringComparison.Ordinal)) continue;
                 if (!typeof(Object).IsAssignableFrom(f.FieldType)) continue;
                 int next = body[i + 1].Op == OpCodes.Dup && i + 2 < body.Count ? i + 2 : i + 1;
-                if (IsNullBranch(body[next].Op)) found.Add($"{Owner(m)}: {f.DeclaringType!.Name}.{f.Name}");
+                // `is null` / `is not null` compile to a plain comparison with null when the result is kept.
+                bool compared = body[next].Op == OpCodes.Ldnull && next + 1 < body.Count && (body[next + 1].Op == OpCodes.Ceq || body[next + 1].Op == OpCodes.Cgt_Un);
+                if (IsNullBranch(body[next].Op) || compared) found.Add($"{Owner(m)}: {f.DeclaringType!.Name}.{f.Name}");
             }
         }
         Assert.True(found.Count == 0, $"{found.Count} places test an engine object in a field with ?., ?? or is (not) null; use == null / != null:\n" + string.Join("\n", found));
