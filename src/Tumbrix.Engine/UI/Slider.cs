@@ -5,14 +5,19 @@ public enum SliderDirection { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2,
 /// <summary>A value between two bounds, set by dragging along the slider or from code.</summary>
 public class Slider : Selectable
 {
-    public float minValue;
-    public float maxValue = 1f;
-    public bool wholeNumbers;
+    public float minValue { get => _minValue; set => UiChange.Set(ref _minValue, value); }
+    [Authored] private float _minValue;
+    public float maxValue { get => _maxValue; set => UiChange.Set(ref _maxValue, value); }
+    [Authored] private float _maxValue = 1f;
+    public bool wholeNumbers { get => _wholeNumbers; set => UiChange.Set(ref _wholeNumbers, value); }
+    [Authored] private bool _wholeNumbers;
     public SliderDirection direction = SliderDirection.LeftToRight;
     /// <summary>Stretched from the start to the value; its parent's rectangle is the track.</summary>
-    public RectTransform? fillRect;
+    public RectTransform? fillRect { get => _fillRect; set => UiChange.Set(ref _fillRect, value); }
+    [Authored] private RectTransform? _fillRect;
     /// <summary>Placed at the value; its parent's rectangle is the track when there is no fill.</summary>
-    public RectTransform? handleRect;
+    public RectTransform? handleRect { get => _handleRect; set => UiChange.Set(ref _handleRect, value); }
+    [Authored] private RectTransform? _handleRect;
     public SceneEvent<float> onValueChanged = new();
 
     [Authored] private float _value;
@@ -46,13 +51,14 @@ public class Slider : Selectable
         float v = Clamp(input);
         if (v == _value) return;
         _value = v;
+        EventSystem.Changed();
         if (notify) onValueChanged.Invoke(v);
     }
 
     protected override void OnContentBound()
     {
         _bound = true;
-        _value = Clamp(_value);
+        UiChange.Set(ref _value, Clamp(_value));
     }
 
     protected override void Awake()
