@@ -109,6 +109,7 @@ public sealed class EventSystem : EngineSystem
         LayoutIfChanged();
         UpdateHover();
         ProcessPointers();
+        ProcessWheel();
         Navigate();
     }
 
@@ -385,6 +386,40 @@ public sealed class EventSystem : EngineSystem
         t.OnPointerUp(d);
         LayoutIfChanged();
         if (ReferenceEquals(Resolve(pos), t) && t.IsInteractable()) t.OnPointerClick(d);
+    }
+
+    // ---- the wheel ----
+
+    private readonly PointerEventData _scroll = new() { pointerId = MousePointer };
+
+    // A turn over any UI element is the UI's (the game never sees it this frame); it goes to the
+    // nearest scroll handler at or above the element, which may be none (a plain panel).
+    private void ProcessWheel()
+    {
+        float turn = Input.mouseScrollDelta.y;
+        if (turn == 0f) return;
+        Vector3 m = Input.mousePosition;
+        var p = new Vector2(m.x, m.y);
+        Graphic? top = RaycastTopmost(p);
+        if (top is null) return;
+        Runtime.InputState.wheelTakenByUI = true;
+        IScrollHandler? handler = ScrollHandlerOf(top);
+        if (handler is null) return;
+        _scroll.position = p;
+        _scroll.pressPosition = p;
+        _scroll.delta = Vector2.zero;
+        _scroll.scrollDelta = new Vector2(0f, turn);
+        handler.OnScroll(_scroll);
+    }
+
+    private static IScrollHandler? ScrollHandlerOf(Graphic g)
+    {
+        for (Transform? t = g.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<IScrollHandler>() is { } h && h is Behaviour { isActiveAndEnabled: true }) return h;
+            if (t.gameObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
+        }
+        return null;
     }
 
     // ---- keyboard and gamepad ----

@@ -3,8 +3,11 @@ namespace Tumbrix.Engine;
 public enum SliderDirection { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
 
 /// <summary>A value between two bounds, set by dragging along the slider or from code.</summary>
-public class Slider : Selectable
+public class Slider : Selectable, IScrollHandler
 {
+    /// <summary>The share of the range one notch of the wheel moves the value (up raises it).</summary>
+    public const float WheelStep = 0.05f;
+
     public float minValue { get => _minValue; set => UiChange.Set(ref _minValue, value); }
     [Authored] private float _minValue;
     public float maxValue { get => _maxValue; set => UiChange.Set(ref _maxValue, value); }
@@ -36,6 +39,13 @@ public class Slider : Selectable
     }
 
     public void SetValueWithoutNotify(float input) => Set(input, false);
+
+    public void OnScroll(PointerEventData e)
+    {
+        if (!IsInteractable() || !float.IsFinite(e.scrollDelta.y)) return;
+        if (wholeNumbers) value += MathF.Sign(e.scrollDelta.y) * Math.Max(1f, MathF.Round(MathF.Abs(e.scrollDelta.y)));
+        else normalizedValue = Mathf.Clamp01(normalizedValue + e.scrollDelta.y * WheelStep);
+    }
 
     private float Clamp(float v)
     {
