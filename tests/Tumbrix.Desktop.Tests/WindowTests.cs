@@ -268,13 +268,14 @@ public sealed class WindowTests : IDisposable
 
     /// <summary>
     /// Driver functions that wait on the game's trace: <c>upto TEXT</c> until a trace line holds the
-    /// text; <c>click X Y NAME</c> presses and lets go at a window point until the trace names the
+    /// text; <c>lines FILE TEXT N</c> until N lines of the file hold it; <c>click X Y NAME</c> presses and lets go at a window point until the trace names the
     /// element clicked (the loading screen stays up a frame or two into a hole and takes a press
     /// that comes that soon, as it should); <c>quickclick</c> the same with a press and release
     /// sent back to back; <c>key NAME</c> taps a key.
     /// </summary>
     private static string TraceWaits(string trace) => $$"""
         upto() { for i in $(seq 600); do grep -q -F -- "$1" '{{trace}}' 2>/dev/null && return 0; sleep 0.1; done; echo "driver: the trace never showed $1" >&2; return 1; }
+        lines() { for i in $(seq 600); do n=$(grep -c -F -- "$2" "$1" 2>/dev/null); [ "${n:-0}" -ge "$3" ] && return 0; sleep 0.1; done; return 1; }
         clicks() { n=$(grep -c -F -- "\"event\":\"click\",\"name\":\"$1\"" '{{trace}}' 2>/dev/null); echo "${n:-0}"; }
         press() { xdotool mousemove --window "$w" "$1" "$2"; if [ -n "$3" ]; then xdotool click 1; else xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; fi; }
         tryclick() {
@@ -406,15 +407,15 @@ public sealed class WindowTests : IDisposable
     {
         string trace = Path.Combine(_dir, "again.trace.jsonl");
         string record = Path.Combine(_dir, "again.jsonl");
-        string driver = WaitForScene(trace, "Hole_01") + TraceWaits(trace) + """
+        string driver = WaitForScene(trace, "Hole_01") + TraceWaits(trace) + $$"""
             sleep 1
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
             upto OnStartTouch
             sleep 0.5
             xdotool mouseup 1 mousedown 1
-            sleep 1
+            lines '{{trace}}' OnStartTouch 2
             xdotool mouseup 1
-            sleep 1
+            lines '{{record}}' '"t": []' 3
             kill $game
             """;
         WindowRun.RunDriven(driver, "--level", "1", "--windowed", "540x960", "--trace", trace, "--record", record,
