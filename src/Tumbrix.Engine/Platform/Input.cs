@@ -113,9 +113,9 @@ internal sealed class InputState
 
     public void BeginFrame(IInputSource? source, int frame, int screenW, int screenH)
     {
-        Array.Copy(snapshot.keys, _keysPrev, _keysPrev.Length);
+        snapshot.keys.AsSpan().CopyTo(_keysPrev);
         _pointerPrev = mouseHeld;
-        Array.Copy(_touches, _prev, touchCount);
+        _touches.AsSpan(0, touchCount).CopyTo(_prev);
         _prevCount = touchCount;
         Vector2 lastMouse = mouse;
 
@@ -123,8 +123,10 @@ internal sealed class InputState
         snapshot.pointerKnown = false;
         try { source?.Poll(snapshot, frame); }
         catch (Exception e) { Debug.LogException(e); }
-        for (int k = 0; k < keysTakenByUI.Length; k++)
-            if (keysTakenByUI[k] && !snapshot.keys[k]) keysTakenByUI[k] = false;
+        // Most frames hold no key the UI took, and no key at all: one vector scan each says so.
+        if (keysTakenByUI.AsSpan().Contains(true))
+            for (int k = 0; k < keysTakenByUI.Length; k++)
+                if (keysTakenByUI[k] && !snapshot.keys[k]) keysTakenByUI[k] = false;
         for (int a = 0; a < InputSnapshot.PadAxisCount; a++)
         {
             float v = snapshot.padAxes[a];
@@ -185,8 +187,9 @@ internal sealed class InputState
         if (mouseDown) { pointerTakenByUI = false; pressCancelled = false; }
         mouseDelta = mouse - lastMouse;
         anyKeyDown = mouseDown;
-        for (int k = 0; k < snapshot.keys.Length && !anyKeyDown; k++)
-            if (snapshot.keys[k] && !_keysPrev[k]) anyKeyDown = true;
+        if (!anyKeyDown && snapshot.keys.AsSpan().Contains(true))
+            for (int k = 0; k < snapshot.keys.Length && !anyKeyDown; k++)
+                if (snapshot.keys[k] && !_keysPrev[k]) anyKeyDown = true;
     }
 
     /// <summary>The game gives up the press under way: every finger down and the primary pointer
