@@ -75,8 +75,9 @@ def golf_ui():
     pause["name"] = "btn_pause"
     main = {"name": "mainPanel", "components": [rect(**FULL)], "children": [shade, hits, pause, transit]}
 
+    # Docked at the foot of the screen, under the tee: the ball itself must stay in sight.
     tutorial = {"name": "Tutorial", "components": [
-        rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 430], [940, 230]),
+        rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 56], [940, 200]),
         {"type": "Image", "color": "#0c1626b3", "cornerRadius": 48, "raycastTarget": False}],
         "children": [{"name": "Hint", "components": [
             rect(**FULL), text("Drag back from the ball and let go to putt.\nThe longer the drag, the harder the shot.", 42)]}]}
