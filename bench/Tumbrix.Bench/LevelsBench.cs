@@ -28,7 +28,7 @@ public static class LevelsBench
             host.Dispose();
             if (args.Length > 1) levels = [.. levels.Where(l => args[1..].Contains(l))];
             (string hole, double best) = SlowestReplay(levels, data);
-            Console.WriteLine($"levels: slowest hole {best:F0} x real time ({hole}, its winning replay and 10 s after)");
+            Console.WriteLine($"levels: slowest hole {best:F0} x real time ({hole}, its winning replay and 10 s after, reached through the start-up)");
             try { Directory.Delete(data, true); } catch (IOException) { }
             return 0;
         }
@@ -80,7 +80,7 @@ public static class LevelsBench
         host.Dispose();
         if (some) return 0;
         (string slowest, double pace) = SlowestReplay(levels, data);
-        Console.WriteLine($"levels: slowest hole {pace:F0} x real time ({slowest}, its winning replay and 10 s after)");
+        Console.WriteLine($"levels: slowest hole {pace:F0} x real time ({slowest}, its winning replay and 10 s after, reached through the start-up)");
         (double a, double b) = LoadScaling(data);
         Console.WriteLine($"load: 1000 bodies {a:F1} ms, 4000 bodies {b:F1} ms (x{b / a:F2} for 4x the bodies)");
         try { Directory.Delete(data, true); } catch (IOException) { }
@@ -91,6 +91,12 @@ public static class LevelsBench
     /// Each hole's winning replay played headless from a fresh start, with ten seconds of the
     /// outcome after it: game seconds per real second. The slowest hole is the figure.
     /// </summary>
+    /// <remarks>
+    /// A replay is played as the player, the prover and the replay tests reach the hole: a new launch
+    /// with a data folder of its own, through the start-up scene to the hole (`--level`). The script's
+    /// frames count from the launch (timed holes such as moving flags depend on it), so the start-up
+    /// and the hole's load are played but not timed: the load has its own line.
+    /// </remarks>
     private static (string hole, double pace) SlowestReplay(List<string> levels, string data)
     {
         string? scripts = null;
@@ -98,45 +104,58 @@ public static class LevelsBench
             if (Directory.Exists(Path.Combine(d.FullName, "tests", "scripts"))) scripts = Path.Combine(d.FullName, "tests", "scripts");
         (string hole, double pace) slowest = ("none", double.PositiveInfinity);
         if (scripts is null) return slowest;
+        List<string> catalogue = SOLevelManager.Instance?.SceneNames is { } names ? [.. names] : levels;
         foreach (string level in levels)
         {
             string file = Path.Combine(scripts, level + ".jsonl");
-            if (!File.Exists(file)) continue;
+            int index = catalogue.IndexOf(level);
+            if (!File.Exists(file) || index < 0) continue;
             double best = 0;
             bool won = false;
             // Best of three: the first run of a hole also pays for its JIT.
             int runs = 3;
             for (int run = 0; run < runs; run++)
             {
-                ScriptedInputSource script = ScriptedInputSource.FromFile(file);
-                // As `--headless --scene <hole> --script <file>` starts: the game's own composition and
-                // its screen, which the script's finger positions are written for.
-                var o = new Options { Scene = level };
-                var options = new RuntimeOptions
-                {
-                    ScreenWidth = o.ScreenWidth,
-                    ScreenHeight = o.ScreenHeight,
-                    DataDir = Path.Combine(data, "replay"),
-                    LogToConsole = false,
-                    Seed = 1,
-                    Input = script,
-                };
-                GameStartup.Prepare(options);
-                using var host = new HeadlessHost(options);
-                if (GameStartup.Begin(host.Runtime, o, out string scene) != 0 || GameStartup.LoadFirstScene(host.Runtime, scene) != 0)
-                    return (level + " (did not start)", 0);
-                int frames = script.LastFrame + 600;
-                var sw = Stopwatch.StartNew();
-                host.Step(frames);
-                sw.Stop();
-                best = Math.Max(best, frames * (double)HeadlessHost.FrameTime / sw.Elapsed.TotalSeconds);
+                (double pace, bool win, string? failure) = ReplayOnce(level, index + 1, file, Path.Combine(data, $"replay-{run}"));
+                if (failure is not null) return (level + " (" + failure + ")", 0);
+                best = Math.Max(best, pace);
                 // A replay that no longer wins measures some other play (a ball left on the tee).
-                won = CoreGame.Instance is { State: CoreGame.GameState.Finish };
+                won = win;
             }
             Console.WriteLine($"{level}: replay {best:F0} x real time{(won ? "" : " (the replay did not win: not the hole's play)")}");
             if (best < slowest.pace) slowest = (level, best);
         }
         return slowest;
+    }
+
+    /// <summary>One replay of a hole from a new launch: its pace from the hole's first frame of play, and whether it won.</summary>
+    private static (double pace, bool won, string? failure) ReplayOnce(string level, int number, string file, string dataDir)
+    {
+        try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
+        ScriptedInputSource script = ScriptedInputSource.FromFile(file);
+        var o = new Options { Level = number, Script = file };
+        var options = new RuntimeOptions
+        {
+            ScreenWidth = o.ScreenWidth,
+            ScreenHeight = o.ScreenHeight,
+            DataDir = dataDir,
+            LogToConsole = false,
+            Seed = 1,
+            Input = script,
+        };
+        GameStartup.Prepare(options);
+        using var host = new HeadlessHost(options);
+        if (GameStartup.Begin(host.Runtime, o, out string scene) != 0 || GameStartup.LoadFirstScene(host.Runtime, scene) != 0)
+            return (0, false, "did not start");
+        int end = script.LastFrame + 600, frame = 0;
+        for (; frame < end && !(SceneManager.GetActiveScene().name == level && CoreGame.Instance is { State: CoreGame.GameState.Playing }); frame++)
+            host.Step(1);
+        if (frame >= end) return (0, false, "did not become playable");
+        int frames = end - frame;
+        var sw = Stopwatch.StartNew();
+        host.Step(frames);
+        sw.Stop();
+        return (frames * (double)HeadlessHost.FrameTime / sw.Elapsed.TotalSeconds, CoreGame.Instance is { State: CoreGame.GameState.Finish }, null);
     }
 
     /// <summary>

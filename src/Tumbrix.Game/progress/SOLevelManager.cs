@@ -2,11 +2,52 @@ namespace Vantri;
 
 // The level catalogue: the level scenes in play order. A level is addressed everywhere by its
 // index here; the screen shows index + 1 as the hole number.
+//
+// The order can change between releases. Every order shipped before the current one stays listed
+// in FormerOrders, oldest first, and is known by its position there; the current SceneNames is
+// order FormerOrders.Count. The player record names the order its hole numbers were written in,
+// and a record from an earlier order is carried onto this one by hole name when it loads
+// (UserData.MapOntoCatalogue). So: to reorder, append the shipped SceneNames to FormerOrders
+// first; to add holes, append them to SceneNames (the order stays the same); a hole that leaves
+// the catalogue is listed in RenamedHoles with the hole that takes over its progress.
 public class SOLevelManager : DataAsset
 {
     public const string ResourcePath = "Managers/LevelManager";
 
     public List<string> SceneNames = new();
+
+    public List<List<string>> FormerOrders = new();
+
+    public List<HoleRename> RenamedHoles = new();
+
+    /// <summary>The number of the current order of SceneNames.</summary>
+    public int CurrentOrder => FormerOrders?.Count ?? 0;
+
+    /// <summary>The holes of order number <paramref name="order"/>, or null when the catalogue knows no such order.</summary>
+    public List<string>? Order(int order)
+    {
+        if (order == CurrentOrder) return SceneNames;
+        return order >= 0 && order < CurrentOrder ? FormerOrders[order] : null;
+    }
+
+    /// <summary>The current index of a hole named in this or an earlier order, following renames; -1 when it has none.</summary>
+    public int IndexOfHole(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        // A chain of renames ends within as many steps as there are renames; a loop is cut off there.
+        for (int hop = 0; hop <= (RenamedHoles?.Count ?? 0); hop++)
+        {
+            int index = SceneNames.IndexOf(name);
+            if (index >= 0) return index;
+            string? next = null;
+            if (RenamedHoles != null)
+                foreach (HoleRename r in RenamedHoles)
+                    if (r != null && r.from == name) { next = r.to; break; }
+            if (string.IsNullOrEmpty(next)) return -1;
+            name = next;
+        }
+        return -1;
+    }
 
     static SOLevelManager? instance;
 
@@ -92,4 +133,12 @@ public class SOLevelManager : DataAsset
         for (int i = 0; i < input.Count; i++)
             SceneNames.Add(input[i].name);
     }
+}
+
+/// <summary>A hole that left the catalogue, and the hole that takes over its saved progress.</summary>
+[Serializable]
+public sealed class HoleRename
+{
+    public string from = "";
+    public string to = "";
 }

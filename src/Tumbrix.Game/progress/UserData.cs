@@ -3,7 +3,7 @@ using Vantri;
 // The player's one saved record. Whoever changes a field saves it; a save that cannot be
 // written is logged and the record stays in memory, so the next save tries again and play is
 // never interrupted by the disk.
-public class UserData
+public partial class UserData
 {
     public const string FileName = "UserData";
 
@@ -21,6 +21,8 @@ public class UserData
     public Dictionary<int, int> StrokesByLevelIndex = new();
     public Queue<int> RandomLevel = new();
     public bool IsRandomLevel = false;
+    /// <summary>The catalogue order the hole numbers above are written in (SOLevelManager.CurrentOrder); missing = order 0.</summary>
+    public int? catalogueOrder;
 
     static UserData? instance;
 
@@ -88,6 +90,7 @@ public class UserData
             canAds = true,
             clearAllLevel = false,
             isFirstSession = true,
+            catalogueOrder = Catalogue()?.CurrentOrder,
         };
     }
 
@@ -159,7 +162,14 @@ public class UserData
         UserData? read = file.Load<UserData>();
         if (read != null)
         {
-            read.Repair(file.LoadedFrom ?? file.Path);
+            string source = file.LoadedFrom ?? file.Path;
+            read.Repair(source);
+            SOLevelManager? catalogue = Catalogue();
+            if (catalogue != null && read.MapOntoCatalogue(catalogue, source))
+            {
+                instance = read;
+                read.Save();
+            }
             return read;
         }
         UserData fresh = GetDefault();

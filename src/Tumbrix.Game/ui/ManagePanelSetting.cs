@@ -176,35 +176,52 @@ public class ManagePanelSetting : Behaviour
         InitSetting();
     }
 
-    private bool TryReadHole(out int hole)
+    // The hole the chooser shows, numbered from 1; the label only shows it.
+    private int _chosenHole = 1;
+
+    /// <summary>The hole the chooser stands on (1-based).</summary>
+    public int ChosenHole => _chosenHole;
+
+    protected override void OnEnable()
     {
-        hole = 0;
-        return tmpLevelLoad != null && int.TryParse(tmpLevelLoad.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out hole);
+        // Each opening starts on the hole in play.
+        _chosenHole = Math.Max(0, UserData.Instance.currentSceneIndex) + 1;
+        ShowHole();
+        if (buttonNextLv != null) buttonNextLv.gameObject.SetActive(_chosenHole < HighestHole());
+        if (buttonBackLv != null) buttonBackLv.gameObject.SetActive(_chosenHole > 1);
     }
 
-    private void ShowHole(int hole)
+    // Hole n + 1 is open while n is below the furthest hole reached and the catalogue's count.
+    private static int HighestHole()
     {
-        if (tmpLevelLoad != null) tmpLevelLoad.text = hole.ToString(CultureInfo.InvariantCulture);
+        int holes = Vantri.SOLevelManager.Instance?.SceneNames.Count ?? int.MaxValue;
+        return Math.Min(UserData.Instance.maxLevelPlayed, holes);
+    }
+
+    private void ShowHole()
+    {
+        if (tmpLevelLoad != null) tmpLevelLoad.text = string.Format(CultureInfo.InvariantCulture, "Hole\n{0}", _chosenHole);
     }
 
     public void OnClickNextLevel()
     {
-        // Holes are numbered from 1 here: hole n + 1 exists while n is below the catalogue's count.
-        int holes = Vantri.SOLevelManager.Instance?.SceneNames.Count ?? int.MaxValue;
-        if (TryReadHole(out int n) && n < UserData.Instance.maxLevelPlayed && n < holes) ShowHole(n + 1);
+        if (_chosenHole >= HighestHole()) return;
+        _chosenHole++;
+        ShowHole();
     }
 
     public void OnClickBackLevel()
     {
-        if (TryReadHole(out int n) && n >= 2) ShowHole(n - 1);
+        if (_chosenHole < 2) return;
+        _chosenHole--;
+        ShowHole();
     }
 
     public void DoLoadLevel()
     {
-        if (!TryReadHole(out int n)) return;
         MySetting.BOOL_IS_PAUSE = false;
         UserData record = UserData.Instance;
-        record.currentSceneIndex = n - 1;
+        record.currentSceneIndex = _chosenHole - 1;
         record.Save();
         CoreGame.Instance?.LoadLevel(record.currentSceneIndex);
     }

@@ -67,11 +67,8 @@ public sealed class SleepTests : IDisposable
         else Assert.True(moved.magnitude > 0.3f, $"the ball moved only {moved}");
     }
 
-    [Theory]
-    [InlineData(20f, 0.35f)]
-    [InlineData(25f, 0.4f)]
-    [InlineData(30f, 0.5f)]
-    public void A_box_that_gravity_still_speeds_up_down_a_ramp_does_not_fall_asleep(float degrees, float friction)
+    /// <summary>A box set down on a ramp, turned about the ramp's normal by <paramref name="yaw"/> degrees.</summary>
+    private static Rigidbody BoxOnRamp(float degrees, float friction, float yaw)
     {
         var ramp = new GameObject("Ramp");
         ramp.transform.rotation = Quaternion.Euler(0, 0, degrees);
@@ -80,12 +77,42 @@ public sealed class SleepTests : IDisposable
         ramp.GetComponent<BoxCollider>()!.sharedMaterial = mat;
         Quaternion tilt = Quaternion.Euler(0, 0, degrees);
         Rigidbody box = PhysicsFixture.Box(tilt * new Vector3(10, 0.5f + 0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f));
-        box.rotation = tilt;
+        box.rotation = tilt * Quaternion.Euler(0, yaw, 0);
         box.GetComponent<BoxCollider>()!.sharedMaterial = mat;
+        return box;
+    }
+
+    /// <summary>
+    /// Friction holds a slide back by at most friction times the normal force, whichever way the box is turned:
+    /// 30 degrees with friction 0.55 leaves a slow creep of 0.23 m/s² (tan 30 = 0.577).
+    /// </summary>
+    [Theory]
+    [InlineData(20f, 0.35f, 0f)]
+    [InlineData(25f, 0.4f, 0f)]
+    [InlineData(30f, 0.5f, 0f)]
+    [InlineData(30f, 0.55f, 0f)]
+    [InlineData(30f, 0.55f, 20f)]
+    [InlineData(30f, 0.55f, 90f)]
+    public void A_box_that_gravity_still_speeds_up_down_a_ramp_does_not_fall_asleep(float degrees, float friction, float yaw)
+    {
+        Rigidbody box = BoxOnRamp(degrees, friction, yaw);
         _f.Steps(150);
         float rad = degrees * MathF.PI / 180f;
-        float accel = 9.81f * (MathF.Sin(rad) - friction * MathF.Cos(rad));
+        float want = 9.81f * (MathF.Sin(rad) - friction * MathF.Cos(rad)) * 3f;
         Assert.False(box.IsSleeping(), $"asleep at {box.position}");
-        Assert.True(box.velocity.magnitude > 0.5f * accel * 3f, $"after 3 s the box moves at {box.velocity.magnitude:F3} m/s; it should be near {accel * 3f:F3}");
+        Assert.True(MathF.Abs(box.velocity.magnitude - want) <= 0.1f * want, $"after 3 s the box moves at {box.velocity.magnitude:F3} m/s; it should be near {want:F3}");
+    }
+
+    [Theory]
+    [InlineData(30f, 0.62f, 0f)]
+    [InlineData(30f, 0.62f, 30f)]
+    [InlineData(20f, 0.4f, 10f)]
+    public void A_box_whose_friction_beats_the_slope_stays_put_and_sleeps(float degrees, float friction, float yaw)
+    {
+        Rigidbody box = BoxOnRamp(degrees, friction, yaw);
+        Vector3 start = box.position;
+        _f.Steps(250);
+        Assert.True(box.IsSleeping(), $"still awake at {box.position}, moving at {box.velocity}");
+        Assert.True((box.position - start).magnitude < 0.02f, $"slid from {start} to {box.position}");
     }
 }

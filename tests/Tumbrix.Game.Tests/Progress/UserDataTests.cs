@@ -31,7 +31,7 @@ public sealed class UserDataTests : IDisposable
         Assert.Equal(new[]
         {
             "maxLevelPlayed", "currentSceneIndex", "soundState", "audioVolume", "fps60", "canAds", "clearAllLevel",
-            "isFirstSession", "TryCountToWinByLevelIndex", "WinLevelIndex", "StrokesByLevelIndex", "RandomLevel", "IsRandomLevel",
+            "isFirstSession", "TryCountToWinByLevelIndex", "WinLevelIndex", "StrokesByLevelIndex", "RandomLevel", "IsRandomLevel", "catalogueOrder",
         }, names);
     }
 

@@ -70,9 +70,9 @@ public class GolfPanelTests
         using PlayWorld world = World(3);
         ManagePanelSetting panel = Panel(world);
         for (int i = 0; i < 5; i++) panel.OnClickNextLevel();
-        Assert.Equal("3", panel.tmpLevelLoad!.text);
+        Assert.Equal("Hole\n3", panel.tmpLevelLoad!.text);
         for (int i = 0; i < 5; i++) panel.OnClickBackLevel();
-        Assert.Equal("1", panel.tmpLevelLoad.text);
+        Assert.Equal("Hole\n1", panel.tmpLevelLoad.text);
     }
 
     [Fact]
@@ -89,16 +89,47 @@ public class GolfPanelTests
         Assert.True(world.Host.StepUntil(() => SceneManager.GetActiveScene().name == "Hole_01", 300));
     }
 
+    // The shipped panel on a golf hole past the first: it opens on the hole in play, not on hole 1,
+    // steps from there, and loads the hole it shows.
     [Fact]
-    public void A_label_that_is_not_a_number_leaves_the_buttons_idle()
+    public void On_a_later_golf_hole_the_chooser_opens_on_that_hole_and_loads_the_one_it_shows()
+    {
+        var world = new PlayWorld(ScriptedInputSource.Parse(
+            ["""{"f": 20, "key": "Escape"}""", """{"f": 40, "click": "ButtonBack"}""", """{"f": 60, "click": "ButtonLoad"}"""], "panel"));
+        using (world)
+        {
+            int index = Vantri.SOLevelManager.Instance!.SceneNames.IndexOf("Golf_02");
+            Assert.True(index > 0);
+            UserData.Instance.maxLevelPlayed = index + 3;
+            UserData.Instance.currentSceneIndex = index;
+            world.Load("Golf_02");
+            world.Step(30);
+            ManagePanelSetting panel = Panel(world);
+            Assert.True(panel.gameObject.activeSelf);
+            Assert.Equal($"Hole\n{index + 1}", panel.tmpLevelLoad!.text);
+            Assert.True(panel.buttonNextLv!.gameObject.activeSelf);
+            Assert.True(panel.buttonBackLv!.gameObject.activeSelf);
+            world.Step(20);
+            Assert.Equal($"Hole\n{index}", panel.tmpLevelLoad.text);
+            world.Step(300);
+            Assert.Equal(index - 1, UserData.Instance.currentSceneIndex);
+            Assert.Equal(Vantri.SOLevelManager.Instance!.SceneNames[index - 1], SceneManager.GetActiveScene().name);
+            Assert.Empty(world.Errors);
+        }
+    }
+
+    [Fact]
+    public void On_the_furthest_hole_reached_next_is_hidden_and_on_hole_1_back_is()
     {
         using PlayWorld world = World(3);
         ManagePanelSetting panel = Panel(world);
-        panel.tmpLevelLoad!.text = "one";
-        panel.OnClickNextLevel();
-        panel.DoLoadLevel();
-        world.Step(5);
-        Assert.Equal("one", panel.tmpLevelLoad.text);
-        Assert.Equal("Range", SceneManager.GetActiveScene().name);
+        Assert.False(panel.buttonBackLv!.gameObject.activeSelf);
+        Assert.True(panel.buttonNextLv!.gameObject.activeSelf);
+        panel.gameObject.SetActive(false);
+        UserData.Instance.currentSceneIndex = 2;
+        panel.gameObject.SetActive(true);
+        Assert.Equal("Hole\n3", panel.tmpLevelLoad!.text);
+        Assert.False(panel.buttonNextLv.gameObject.activeSelf);
+        Assert.True(panel.buttonBackLv.gameObject.activeSelf);
     }
 }

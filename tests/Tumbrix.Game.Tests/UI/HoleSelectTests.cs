@@ -42,7 +42,7 @@ public class HoleSelectTests
 
     // From a hole's settings: a locked tile does nothing, a reached one is played; no click is a stroke.
     [Theory]
-    [InlineData("Hole_01", 0, 4, "Hole_03")]
+    [InlineData("Hole_01", 0, 5, "Hole_03")]
     [InlineData("Golf_01", 2, 1, "Hole_01")]
     public void From_a_holes_settings_a_reached_hole_is_played_and_no_click_reaches_the_course(string scene, int index, int pick, string expected)
     {

@@ -325,10 +325,13 @@ internal sealed partial class SimWorld : IDisposable
 
     private void OnPreSubStep(Jitter2.TimeStep timeStep)
     {
-        if (!_firstSubstep) return;
-        _firstSubstep = false;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        SmoothGround();
+        if (_firstSubstep)
+        {
+            _firstSubstep = false;
+            SmoothGround();
+        }
+        AlignFriction();
         OwnBytesInStep += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
