@@ -530,10 +530,31 @@ def target_board(pos, rot=None):
 
 
 def bow_stand(name, pos):
-    """A bow on a stand, drawn while the player aims the arrow."""
+    """A bow lying on a post at the arrow's middle, its limbs curving forward and the string drawn
+    back to the arrow's nock, pulsing as if held at full draw while the player aims."""
+    import math
+    arc = [(-0.6, 0.12), (-0.33, 0.38), (0, 0.47), (0.33, 0.38), (0.6, 0.12)]
+    limbs = []
+    for i, ((ax, az), (bx, bz)) in enumerate(zip(arc, arc[1:])):
+        dx, dz = bx - ax, bz - az
+        yaw = round(math.degrees(math.atan2(dx, dz)), 2)
+        half = math.hypot(dx, dz) / 2
+        limbs.append(part(f"Arc{i}", "capsule", [round((ax + bx) / 2, 4), 0.5, round((az + bz) / 2, 4)],
+                          [0.07, round(half + 0.03, 4), 0.07], BROWN, rot=[90, yaw, 0]))
+    # The string: two halves from the tips to the nock, under the part the draw pulses (its
+    # scale along the shot: 1.3 to 1.4, as authored for the pulse).
+    sx, sy = 0.9, 1.4
+    tip, nock = (0.6, 0.0), (0.0, -0.35)
+    lx, ly = tip[0] / sx, tip[1] / sy
+    nx, ny = nock[0] / sx, nock[1] / sy
+    half = math.hypot(lx - nx, ly - ny) / 2
+    phi = round(math.degrees(math.atan2(lx - nx, ly - ny)), 2)
+    string = [part("StringR", "cylinder", [round((lx + nx) / 2, 4), round((ly + ny) / 2, 4), 0], [0.025, round(half, 4), 0.025], "#f5f0e1", rot=[0, 0, -phi]),
+              part("StringL", "cylinder", [round(-(lx + nx) / 2, 4), round((ly + ny) / 2, 4), 0], [0.025, round(half, 4), 0.025], "#f5f0e1", rot=[0, 0, phi])]
     return obj(name, list(pos), [anim([("Drawn", 1.2, True, [("Limb", "Scale", [(0, (0.9, 1.4, 0.9)), (0.6, (0.9, 1.3, 0.9)), (1.2, (0.9, 1.4, 0.9))])])])], children=[
-        part("Limb", "torus", [0, 0.5, 0], [0.9, 1.4, 0.9], BROWN, rot=[0, 0, 90]),
-        part("Post", "cylinder", [0, 0.2, 0.2], [0.05, 0.2, 0.05], DARK)])
+        obj("Limb", [0, 0.5, 0.12], [], scale=[sx, sy, 0.9], rot=[90, 0, 0], children=string)] + limbs + [
+        part("Grip", "capsule", [0, 0.5, 0.47], [0.1, 0.09, 0.1], DARK, rot=[0, 0, 90]),
+        part("Post", "cylinder", [0, 0.23, 0.47], [0.05, 0.23, 0.05], DARK)])
 
 
 def car(name, pos, color="#e53935"):
