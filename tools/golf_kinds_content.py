@@ -401,6 +401,12 @@ def cow():
     t = quadruped("Cow", "CON_BO", "#fafafa", 0.45, 0.3,
                   {"ratioForceSpecialBall": 1.0, "golferAnimator": {"ref": "Golf Ball/Rig", "component": "Animator"}},
                   extra_parts=[part("SpotA", "box", [0.232, 0.7, 0.1], [0.01, 0.2, 0.3], DARK), part("SpotB", "box", [-0.232, 0.6, -0.2], [0.01, 0.22, 0.25], DARK),
+                               # Patches over the back and rump too, where the camera behind the cow sees them.
+                               part("SpotC", "box", [0.09, 0.842, -0.18], [0.2, 0.01, 0.3], DARK), part("SpotD", "box", [-0.1, 0.842, 0.24], [0.18, 0.01, 0.22], DARK),
+                               part("SpotE", "box", [0.07, 0.68, -0.502], [0.22, 0.2, 0.01], DARK),
+                               part("Tail", "box", [0, 0.66, -0.52], [0.04, 0.34, 0.04], "#fafafa", rot=[-12, 0, 0]),
+                               part("Tuft", "box", [0, 0.47, -0.56], [0.08, 0.1, 0.08], DARK),
+                               part("EarL", "box", [-0.17, 1.17, 0.62], [0.12, 0.05, 0.08], DARK), part("EarR", "box", [0.17, 1.17, 0.62], [0.12, 0.05, 0.08], DARK),
                                part("Udder", "sphere", [0, 0.42, 0.2], [0.2, 0.12, 0.2], "#ffb3c1"),
                                obj("Rig", [0, 0, 0], [anim([("Moo", 1.2, True, [("HornL", "Rotation", [(0, (0, 0, 20)), (0.6, (0, 0, 35)), (1.2, (0, 0, 20))])])])], children=[
                                    part("HornL", "cone", [-0.1, 1.2, 0.66], [0.05, 0.14, 0.05], CREAM, rot=[0, 0, 20]),

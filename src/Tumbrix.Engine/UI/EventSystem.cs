@@ -29,12 +29,17 @@ public sealed class EventSystem : EngineSystem
     // What the last layout pass saw: the change count after it and the screen it filled.
     private int _laidOutAt = -1;
     private int _laidOutWidth, _laidOutHeight;
+    // Whether the last pass placed everything from final values. A slider moves its fill and handle
+    // as the pass reaches it; when one of them was placed earlier in the same pass (it does not sit
+    // under the slider), the next pass places it again, as the frame after always did.
+    private bool _settled;
 
     /// <summary>
-    /// Counts the changes the engine sees that can move, show or hide UI: a UI element's transform,
-    /// an object switched on or off, a component switched, added or destroyed, a canvas or pointer
-    /// target coming or going. Hit tests lay the UI out again only when it moved on; the pass after
-    /// the frame's scripts always runs, so what is drawn also follows values written straight into fields.
+    /// Counts the changes that can move, show or hide UI: a UI element's transform or rectangle, a
+    /// colour, tint or group alpha, a canvas's or layout group's settings, a slider's value or range, an
+    /// object switched on or off, a component switched, added or destroyed, a canvas or pointer target
+    /// coming or going. Hit tests and the pass after the frame's scripts lay the UI out again only when
+    /// it moved on, so a frame in which nothing of the UI changed places nothing.
     /// </summary>
     internal static int s_changes;
 
@@ -104,6 +109,7 @@ public sealed class EventSystem : EngineSystem
         LayoutIfChanged();
         UpdateHover();
         ProcessPointers();
+        ProcessWheel();
         Navigate();
     }
 
@@ -111,7 +117,7 @@ public sealed class EventSystem : EngineSystem
     {
         for (int i = 0; i < _targets.Count; i++)
             if (_targets[i] is Selectable s) s.ApplyTint();
-        Layout();
+        LayoutIfChanged();
     }
 
     public override void OnSceneUnloading()
@@ -382,6 +388,40 @@ public sealed class EventSystem : EngineSystem
         if (ReferenceEquals(Resolve(pos), t) && t.IsInteractable()) t.OnPointerClick(d);
     }
 
+    // ---- the wheel ----
+
+    private readonly PointerEventData _scroll = new() { pointerId = MousePointer };
+
+    // A turn over any UI element is the UI's (the game never sees it this frame); it goes to the
+    // nearest scroll handler at or above the element, which may be none (a plain panel).
+    private void ProcessWheel()
+    {
+        float turn = Input.mouseScrollDelta.y;
+        if (turn == 0f) return;
+        Vector3 m = Input.mousePosition;
+        var p = new Vector2(m.x, m.y);
+        Graphic? top = RaycastTopmost(p);
+        if (top is null) return;
+        Runtime.InputState.wheelTakenByUI = true;
+        IScrollHandler? handler = ScrollHandlerOf(top);
+        if (handler is null) return;
+        _scroll.position = p;
+        _scroll.pressPosition = p;
+        _scroll.delta = Vector2.zero;
+        _scroll.scrollDelta = new Vector2(0f, turn);
+        handler.OnScroll(_scroll);
+    }
+
+    private static IScrollHandler? ScrollHandlerOf(Graphic g)
+    {
+        for (Transform? t = g.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<IScrollHandler>() is { } h && h is Behaviour { isActiveAndEnabled: true }) return h;
+            if (t.gameObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
+        }
+        return null;
+    }
+
     // ---- keyboard and gamepad ----
 
     private Selectable? _focused;
@@ -581,13 +621,14 @@ public sealed class EventSystem : EngineSystem
     /// <summary>Lays the UI out unless nothing it depends on has changed since the last pass.</summary>
     private void LayoutIfChanged()
     {
-        if (_laidOutAt == s_changes && _laidOutWidth == Screen.width && _laidOutHeight == Screen.height) return;
+        if (_settled && _laidOutAt == s_changes && _laidOutWidth == Screen.width && _laidOutHeight == Screen.height) return;
         Layout();
     }
 
     /// <summary>Places every element of every canvas and rebuilds the drawing order.</summary>
     public void Layout()
     {
+        _settled = true;
         _passStamp++;
         _draw.Clear();
         SortCanvases();
@@ -665,7 +706,12 @@ public sealed class EventSystem : EngineSystem
             _draw.Add(g);
         }
 
-        slider?.UpdateVisuals();
+        if (slider is not null)
+        {
+            int before = s_changes;
+            slider.UpdateVisuals();
+            if (s_changes != before && (PlacedThisPass(slider.fillRect) || PlacedThisPass(slider.handleRect))) _settled = false;
+        }
         Rect r = rt.passRect;
         lg?.Arrange(rt, r);
 
@@ -678,6 +724,8 @@ public sealed class EventSystem : EngineSystem
             Visit(child, m, alpha, blocks, canvas, collect);
         }
     }
+
+    private bool PlacedThisPass(RectTransform? rt) => rt is not null && rt._passStamp == _passStamp;
 }
 
 internal static class UiLayout
@@ -695,4 +743,62 @@ internal static class UiLayout
             RebuildSubtree(child, child.passRect);
         }
     }
+}
+
+/// <summary>
+/// Setters of the UI fields the layout pass reads: a value that really changes (bit for bit) counts as
+/// a change, so the pass after the frame's scripts runs only when there is something to place.
+/// </summary>
+internal static class UiChange
+{
+    public static void Set(ref float field, float value)
+    {
+        if (BitConverter.SingleToInt32Bits(field) == BitConverter.SingleToInt32Bits(value)) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (Same(field.x, value.x) && Same(field.y, value.y)) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set(ref Color field, Color value)
+    {
+        if (Same(field.r, value.r) && Same(field.g, value.g) && Same(field.b, value.b) && Same(field.a, value.a)) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set(ref Padding field, Padding value)
+    {
+        if (Same(field.left, value.left) && Same(field.right, value.right) && Same(field.top, value.top) && Same(field.bottom, value.bottom)) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set(ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set(ref int field, int value)
+    {
+        if (field == value) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set<T>(ref T? field, T? value) where T : class
+    {
+        if (ReferenceEquals(field, value)) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }

@@ -7,11 +7,16 @@ namespace Tumbrix.Engine;
 /// </summary>
 public class RectTransform : Transform
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100f, 100f);
+    public Vector2 anchorMin { get => _anchorMin; set => UiChange.Set(ref _anchorMin, value); }
+    [Authored] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax { get => _anchorMax; set => UiChange.Set(ref _anchorMax, value); }
+    [Authored] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot { get => _pivot; set => UiChange.Set(ref _pivot, value); }
+    [Authored] private Vector2 _pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition { get => _anchoredPosition; set => UiChange.Set(ref _anchoredPosition, value); }
+    [Authored] private Vector2 _anchoredPosition;
+    public Vector2 sizeDelta { get => _sizeDelta; set => UiChange.Set(ref _sizeDelta, value); }
+    [Authored] private Vector2 _sizeDelta = new(100f, 100f);
 
     // Geometry of the last layout pass; the renderer and the pointer read these.
     internal Vector2 _size;
@@ -82,7 +87,12 @@ public class RectTransform : Transform
 
     internal static float ZRotation(Quaternion q)
     {
-        if (q.x == 0f && q.y == 0f) return 2f * MathF.Atan2(q.z, q.w) * Mathf.Rad2Deg;
+        if (q.x == 0f && q.y == 0f)
+        {
+            // Unturned (z ±0, w above 0): atan2 is that same zero.
+            if (q.z == 0f && q.w > 0f) return 2f * q.z * Mathf.Rad2Deg;
+            return 2f * MathF.Atan2(q.z, q.w) * Mathf.Rad2Deg;
+        }
         return q.eulerAngles.z;
     }
 
@@ -202,8 +212,8 @@ public class RectTransform : Transform
         Vector3 lp = localPosition;
         if (lp.x != _syncedLocal.x || lp.y != _syncedLocal.y)
         {
-            anchoredPosition.x += lp.x - _syncedLocal.x;
-            anchoredPosition.y += lp.y - _syncedLocal.y;
+            _anchoredPosition.x += lp.x - _syncedLocal.x;
+            _anchoredPosition.y += lp.y - _syncedLocal.y;
             _syncedLocal = new Vector2(lp.x, lp.y);
         }
     }
