@@ -283,7 +283,7 @@ def level_snowman():
         box("Drift", (0, 0.25, 7), (3.2, 0.5, 0.6), "#ffffff"),
         # A cup big enough for a snowman grown to the full.
         kit("Cup", None, (0, 0, 14), components=[{"type": "CupRecess", "radius": 0.85, "depth": 0.9}]),
-        sign(["SNOWMAN", "It grows as it rolls; each stroke knocks a piece off"], pos=(0, 1.4, 18.0), rot=(-10, 0, 0), width=5.8),
+        sign(["SNOWMAN", "It grows as it rolls; each stroke knocks a piece off"], pos=(0, 0.95, 18.0), rot=(-10, 0, 0), width=5.8),
         scenery([((-6, 0, 3), "cone", 1.0), ((6.5, 0, 6), "cone", 1.2), ((-6.5, 0, 10), "cone", 0.9), ((6, 0, 12.5), "cone", 1.0)]),
     ] + meadow((0, -0.52, 7.5), (18, 1, 24), color="#bcd7e6")
     write("Hole_Snowman", objs, par=1)
@@ -326,7 +326,7 @@ def level_soccer():
         kit("Paint", "LineBox", (0, 0.005, 8.5), (5, 0.01, 0.1), color="#ffffff"),
         net,
         goal_volume((0, 0, 11.8), (3.8, 2.0, 1.3), flag=False),
-        sign(["SOCCER BALL", "One kick. Make it count"], pos=(0, 2.8, 13.6), rot=(-10, 0, 0)),
+        sign(["SOCCER BALL", "One kick. Make it count"], pos=(0, 2.4, 13.6), rot=(-10, 0, 0)),
         scenery([((-7, 0, 3), "round", 1.0), ((7.5, 0, 6), "cone", 1.2), ((-7.5, 0, 10), "cone", 0.9), ((7, 0, 12.5), "round", 1.0)]),
     ] + meadow((0, -0.52, 6), (20, 1, 21))
     write("Hole_SoccerBall", objs, par=1)
@@ -343,7 +343,7 @@ def level_slowmo():
         ground("Ground", (0, -0.5, 5), (6, 1, 14)),
         *rails(0, 5, 6, 14),
         cup((0, 0, 9.5)),
-        sign(["SLOW MOTION", "Aim true: watch it go in"], pos=(0, 1.9, 16.5), rot=(-10, 0, 0)),
+        sign(["SLOW MOTION", "Aim true: watch it go in"], pos=(0, 0.95, 16.5), rot=(-10, 0, 0)),
         scenery([((-6, 0, 3), "round", 1.0), ((6.5, 0, 6), "cone", 1.2), ((-6.5, 0, 10), "cone", 0.9), ((6, 0, 12.5), "round", 1.0)]),
     ] + meadow()
     write("Hole_SlowMotion", objs, par=1)
@@ -488,7 +488,7 @@ def level_bowling():
         box("GutterR", (1.6, -0.6, 7), (0.6, 1, 17), "#6c757d"),
         box("Back", (0, 0.6, 17.6), (4.4, 2.4, 0.4), "#343a40"),
         *pins,
-        sign(["BOWLING MACHINE", "Release as the arrow points at the pins"], pos=(0, 1.2, 17.0), rot=(-10, 0, 0), width=5.8),
+        sign(["BOWLING MACHINE", "Release as the arrow points at the pins"], pos=(0, 0.95, 17.0), rot=(-10, 0, 0), width=5.8),
         scenery([((-5, 0, 3), "round", 1.0), ((5.5, 0, 6), "cone", 1.2), ((-5.5, 0, 12), "cone", 0.9), ((5, 0, 15.5), "round", 1.0)]),
     ] + meadow((0, -0.62, 7), (16, 1, 22))
     write("Hole_BowlingMachine", objs, par=1)
