@@ -328,10 +328,11 @@ def rails(cx, cz, w, l, y=0.0, h=0.35, color="#f4efe6", open_back=False, open_fr
 
 
 def water(name, pos, scale):
-    """A pond: a loss volume under a sheet of water."""
+    """A pond: a loss volume with a sheet of water just above its middle, so that a pond centred on
+    the meadow's top (-0.25) shows its water over the grass instead of under it."""
     x, y, z = pos
     return obj(name, [x, y, z], [{"type": "BoxCollider", "isTrigger": True}], scale=scale, tag="reset", children=[
-        obj("Surface", [0, -0.45, 0], [{"type": "MeshRenderer", "mesh": "box", "color": "#3aa0e8cc", "castShadows": False}], scale=[1, 0.05, 1])])
+        obj("Surface", [0, 0.04, 0], [{"type": "MeshRenderer", "mesh": "box", "color": "#3aa0e8cc", "castShadows": False}], scale=[1, 0.05, 1])])
 
 
 def courses():
