@@ -385,7 +385,12 @@ public sealed class EventSystem : EngineSystem
         if (t is Selectable s) s.isPressed = false;
         t.OnPointerUp(d);
         LayoutIfChanged();
-        if (ReferenceEquals(Resolve(pos), t) && t.IsInteractable()) t.OnPointerClick(d);
+        if (ReferenceEquals(Resolve(pos), t) && t.IsInteractable())
+        {
+            // The trace names every element a click reaches: what the player pressed, in order.
+            if (Trace.Enabled) Trace.Write("click", "name", t.gameObject.name);
+            t.OnPointerClick(d);
+        }
     }
 
     // ---- the wheel ----
@@ -515,7 +520,11 @@ public sealed class EventSystem : EngineSystem
         if (submit != KeyCode.None)
         {
             GameInput.TakeKey(submit);
-            if (_focused is Button b && b.IsInteractable()) b.onClick.Invoke();
+            if (_focused is Button b && b.IsInteractable())
+            {
+                if (Trace.Enabled) Trace.Write("click", "name", b.gameObject.name);
+                b.onClick.Invoke();
+            }
         }
     }
 
