@@ -734,14 +734,10 @@ HELD_BACK = set()
 
 
 def catalogue(made):
-    """Adds the holes to the level catalogue once, after the holes already there (but those held back)."""
-    path = os.path.join(RES, "Managers", "LevelManager.json")
-    import json
-    cat = json.load(open(path))
-    names = cat["SceneNames"]
-    for n in made:
-        if n not in names and n not in HELD_BACK: names.append(n)
-    write(path, cat)
+    """Puts the holes in the level catalogue where tools/catalogue.py orders them (a hole it does
+    not know yet goes at the end), but those held back."""
+    import catalogue as order
+    order.write(extra=[n for n in made if n not in HELD_BACK])
 
 
 if __name__ == "__main__" and "--holes" in sys.argv:

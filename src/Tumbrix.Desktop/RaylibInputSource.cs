@@ -7,17 +7,17 @@ namespace Tumbrix.Desktop;
 /// The mouse as a finger: the left button is finger 0 at the pointer, and Shift held while it is
 /// down adds finger 1 mirrored through the window's centre, so pinches and two-finger drags can
 /// be tried without a touch screen. Positions are physical pixels from the bottom-left. Keys go
-/// through as they are. Optionally writes what it reads as an input script for a headless replay.
+/// through as they are, and the wheel. Optionally writes what it reads as an input script for a headless replay.
 /// </summary>
 internal sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap = BuildKeyMap();
     private static readonly KeyCode[] ByRaylibKey = BuildLookup();
 
-    private readonly InputRecorder? _recorder;
+    private readonly InputScriptWriter? _recorder;
     private readonly Vector2[] _fingers = new Vector2[InputSnapshot.MaxFingers];
 
-    public RaylibInputSource(InputRecorder? recorder)
+    public RaylibInputSource(InputScriptWriter? recorder)
     {
         _recorder = recorder;
         MouseButtonHook.Install();
@@ -65,7 +65,6 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         {
             if (!Raylib.IsKeyDown(key)) continue;
             snapshot.keys[(int)code] = true;
-            if (Raylib.IsKeyPressed(key)) _recorder?.Key(frame, code);
         }
         // A tap shorter than a frame is down and up again before the frame looks; raylib's queue of
         // presses still has it, so it counts as down for this one frame.
@@ -75,17 +74,17 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
             KeyCode code = ByRaylibKey[k];
             if (snapshot.keys[(int)code]) continue;
             snapshot.keys[(int)code] = true;
-            _recorder?.Key(frame, code);
         }
         // "?" wherever the layout keeps it counts as the slash key, which holds it on most.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c != '?' || snapshot.keys[(int)KeyCode.Slash]) continue;
             snapshot.keys[(int)KeyCode.Slash] = true;
-            _recorder?.Key(frame, KeyCode.Slash);
         }
-        _recorder?.Fingers(frame, _fingers, count);
+        snapshot.wheel = Raylib.GetMouseWheelMove();
         PollGamepad(snapshot);
+        // Written as the engine will see it: keys held as long as they were, the pad, the wheel.
+        _recorder?.Frame(frame, snapshot);
     }
 
     private static readonly (GamepadButton Button, KeyCode Code)[] PadButtons =
@@ -140,113 +139,5 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
         for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
         return [.. map];
-    }
-}
-
-/// <summary>
-/// Writes the play's input as an input script: a line when the fingers change, a line for each
-/// key press. The first line, a comment, names the screen size the positions belong to.
-/// </summary>
-internal sealed class InputRecorder : IDisposable
-{
-    private readonly StreamWriter _out;
-    private readonly Vector2[] _last = new Vector2[InputSnapshot.MaxFingers];
-    private int _lastCount = -1;
-    private readonly char[] _line = new char[256];
-    private int _width, _height;
-
-    private InputRecorder(StreamWriter output) => _out = output;
-
-    public static InputRecorder? Open(string path, int width, int height)
-    {
-        try
-        {
-            string full = Path.GetFullPath(path);
-            string? dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var w = new StreamWriter(full, append: false) { AutoFlush = true, NewLine = "\n" };
-            w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# tumbrix input, screen {width}x{height}"));
-            return new InputRecorder(w) { _width = width, _height = height };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Debug.LogError($"input cannot be recorded to {path}: {e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>A resized window changes what the positions mean; the script says so in a comment.</summary>
-    public void Screen(int frame, int width, int height)
-    {
-        if (width == _width && height == _height) return;
-        _width = width;
-        _height = height;
-        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# screen {width}x{height} from frame {frame}"));
-    }
-
-    public void Fingers(int frame, Vector2[] fingers, int count)
-    {
-        bool same = count == _lastCount;
-        for (int i = 0; same && i < count; i++) same = fingers[i] == _last[i];
-        if (same) return;
-        for (int i = 0; i < count; i++) _last[i] = fingers[i];
-        _lastCount = count;
-
-        int n = 0;
-        Append(ref n, "{\"f\": ");
-        AppendInt(ref n, frame);
-        Append(ref n, ", \"t\": [");
-        for (int i = 0; i < count; i++)
-        {
-            if (i > 0) Append(ref n, ", ");
-            Append(ref n, "[");
-            AppendInt(ref n, (int)fingers[i].x);
-            Append(ref n, ", ");
-            AppendInt(ref n, (int)fingers[i].y);
-            Append(ref n, "]");
-        }
-        Append(ref n, "]}");
-        _out.WriteLine(_line, 0, n);
-    }
-
-    public void Key(int frame, KeyCode key)
-    {
-        int n = 0;
-        Append(ref n, "{\"f\": ");
-        AppendInt(ref n, frame);
-        Append(ref n, ", \"key\": \"");
-        Append(ref n, KeyName(key));
-        Append(ref n, "\"}");
-        _out.WriteLine(_line, 0, n);
-    }
-
-    private static readonly Dictionary<KeyCode, string> Names = [];
-
-    private static string KeyName(KeyCode key)
-    {
-        if (!Names.TryGetValue(key, out string? name))
-        {
-            name = key.ToString();
-            Names[key] = name;
-        }
-        return name;
-    }
-
-    private void Append(ref int n, string s)
-    {
-        s.AsSpan().CopyTo(_line.AsSpan(n));
-        n += s.Length;
-    }
-
-    private void AppendInt(ref int n, int v)
-    {
-        v.TryFormat(_line.AsSpan(n), out int written, default, CultureInfo.InvariantCulture);
-        n += written;
-    }
-
-    public void Dispose()
-    {
-        _out.Flush();
-        _out.Dispose();
     }
 }

@@ -190,7 +190,7 @@ public static class WindowHost
             return shown;
         }
 
-        InputRecorder? recorder = record != null ? InputRecorder.Open(record, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : null;
+        InputScriptWriter? recorder = record != null ? InputScriptWriter.Open(record, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : null;
         using var mouse = new RaylibInputSource(recorder);
         runtime.InputSource = script != null ? new RecordingScript(script, recorder) : mouse;
         // Recorded and scripted plays step by the headless frame time, so a replay meets the same frames.
@@ -469,20 +469,12 @@ public static class WindowHost
     }
 
     /// <summary>A script played in the window, passed on to the recorder as if it came from the mouse.</summary>
-    private sealed class RecordingScript(ScriptedInputSource script, InputRecorder? recorder) : IInputSource
+    private sealed class RecordingScript(ScriptedInputSource script, InputScriptWriter? recorder) : IInputSource
     {
-        private readonly Vector2[] _fingers = new Vector2[InputSnapshot.MaxFingers];
-
         public void Poll(InputSnapshot snapshot, int frame)
         {
             script.Poll(snapshot, frame);
-            if (recorder is null) return;
-            for (int i = 0; i < snapshot.fingerCount; i++) _fingers[i] = snapshot.fingerPositions[i];
-            recorder.Fingers(frame, _fingers, snapshot.fingerCount);
-            for (int k = 0; k < snapshot.keys.Length; k++)
-            {
-                if (snapshot.keys[k]) recorder.Key(frame, (KeyCode)k);
-            }
+            recorder?.Frame(frame, snapshot);
         }
     }
 }

@@ -227,7 +227,7 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("\"t\": [[120, 310]]", all, StringComparison.Ordinal);
         // With Shift held the second finger mirrors the first through the window's centre.
         Assert.Contains("\"t\": [[200, 660], [340, 300]]", all, StringComparison.Ordinal);
-        Assert.Contains("\"key\": \"LeftShift\"", all, StringComparison.Ordinal);
+        Assert.Contains("\"hold\": [\"LeftShift\"]", all, StringComparison.Ordinal);
     }
 
     [WindowFact(RealInput = true)]
@@ -249,7 +249,7 @@ public sealed class WindowTests : IDisposable
 
         // Escape reached the game as a key and did not end the run: all the frames were played.
         string all = File.ReadAllText(record);
-        Assert.Contains("\"key\": \"Escape\"", all, StringComparison.Ordinal);
+        Assert.Contains("\"hold\": [\"Escape\"]", all, StringComparison.Ordinal);
         string end = File.ReadLines(trace).Last(l => l.Contains("\"end\"", StringComparison.Ordinal));
         Assert.Contains("\"frame\":360", end.Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
         // F11 filled the virtual screen, the second press brought the window back.
@@ -257,6 +257,37 @@ public sealed class WindowTests : IDisposable
         // F12: one dated picture in the data folder, none left in the working folder.
         Assert.Single(Directory.GetFiles(data, "screenshot-*.png"));
         Assert.Empty(Directory.GetFiles(cwd, "*.png"));
+    }
+
+    /// <summary>
+    /// Keys held down in the real window (the aim turned, the power swung with Space and let go) are
+    /// recorded as held for as long as they were: the recording, replayed headless, plays the same
+    /// stroke to the same end.
+    /// </summary>
+    [WindowFact(RealInput = true)]
+    public void Keys_held_in_the_window_are_recorded_held_and_replay_headless_to_the_same_end()
+    {
+        string record = Path.Combine(_dir, "held.jsonl");
+        string windowTrace = Path.Combine(_dir, "held.trace.jsonl");
+        string driver = WaitForScene(windowTrace, "Hole_01") + """
+            sleep 1
+            xdotool keydown --window "$w" Left; sleep 0.4; xdotool keyup --window "$w" Left; sleep 0.3
+            xdotool keydown --window "$w" space; sleep 0.7; xdotool keyup --window "$w" space
+            """;
+        const string frames = "360";
+        (int code, string output) = WindowRun.RunDriven(driver, "--scene", "Hole_01", "--windowed", "540x960", "--frames", frames,
+            "--record", record, "--trace", windowTrace, "--dump-objects", "--data-dir", Path.Combine(_dir, "data1"), "--mute");
+        Assert.True(code == 0, $"the driven window run failed ({code}):\n{output}");
+        string recorded = File.ReadAllText(record);
+        Assert.Contains("\"hold\": [\"Space\"]", recorded, StringComparison.Ordinal);
+        Assert.Contains("\"hold\": [\"LeftArrow\"]", recorded, StringComparison.Ordinal);
+        Assert.Contains(File.ReadLines(windowTrace), l => l.Contains("\"event\":\"OnStartStroke\"", StringComparison.Ordinal));
+
+        string headlessTrace = Path.Combine(_dir, "held.headless.jsonl");
+        int headless = CommandLine.Run(["--headless", "--scene", "Hole_01", "--screen", "540x960", "--frames", frames,
+            "--script", record, "--trace", headlessTrace, "--dump-objects", "--data-dir", Path.Combine(_dir, "data2")]);
+        Assert.Equal(0, headless);
+        Assert.Equal(EndLine(windowTrace), EndLine(headlessTrace));
     }
 
     /// <summary>Driver lines that wait until the trace shows the scene loaded, then find the window as $w.</summary>

@@ -34,6 +34,8 @@ internal sealed class DebugPanelView
         VerticalLayoutGroup column = frame.gameObject.AddComponent<VerticalLayoutGroup>();
         column.padding = new Padding(24, 24, 20, 20);
         column.childAlignment = Alignment.UpperCenter;
+        // The wheel over the panel walks its rows as the up and down keys do.
+        frame.gameObject.AddComponent<ScrollSteps>().stepped += panel.MoveSelection;
 
         Label(frame, "Title", "DEBUG", 44f, Color.white, Alignment.MiddleCenter, Width - 48f);
 

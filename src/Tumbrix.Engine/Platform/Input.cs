@@ -49,11 +49,16 @@ public sealed class InputSnapshot
     /// <summary>The first gamepad's axes, by <see cref="GamepadAxis"/>; zero without a pad.</summary>
     public readonly float[] padAxes = new float[PadAxisCount];
     public const int PadAxisCount = 6;
+    /// <summary>How far the mouse wheel turned this frame, in notches: positive away from the player (up), negative toward.</summary>
+    public float wheel;
+    /// <summary>The most notches one frame's wheel turn counts for.</summary>
+    public const float MaxWheel = 100f;
 
     public void Clear()
     {
         fingerCount = 0;
         pointerDown = false;
+        wheel = 0f;
         Array.Clear(keys);
         Array.Clear(padAxes);
     }
@@ -91,6 +96,9 @@ internal sealed class InputState
     /// <summary>The game gave up the current (or just lifted) press; cleared at the next press.</summary>
     public bool pressCancelled;
     public bool anyKeyDown;
+    /// <summary>The wheel's turn this frame (notches, up positive), and whether a UI element under the pointer took it.</summary>
+    public float wheel;
+    public bool wheelTakenByUI;
     /// <summary>Keys the UI used (menu navigation, a button pressed with Return): hidden from the game until they lift.</summary>
     public readonly bool[] keysTakenByUI = new bool[512];
     /// <summary>Where the game's own finger is held from the next frame on (keyboard or pad aiming), or null.</summary>
@@ -118,6 +126,8 @@ internal sealed class InputState
             float v = snapshot.padAxes[a];
             snapshot.padAxes[a] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
         }
+        wheel = float.IsFinite(snapshot.wheel) ? Math.Clamp(snapshot.wheel, -InputSnapshot.MaxWheel, InputSnapshot.MaxWheel) : 0f;
+        wheelTakenByUI = false;
         // The game's own finger stands in for the mouse only while no real finger is down.
         if (syntheticFinger is Vector2 sf && snapshot.fingerCount == 0)
         {
@@ -250,6 +260,8 @@ public static class Input
 
     public static Vector3 mousePosition => S is { } s ? new Vector3(s.mouse.x, s.mouse.y, 0) : Vector3.zero;
     public static Vector2 mouseDelta => S?.mouseDelta ?? Vector2.zero;
+    /// <summary>The mouse wheel's turn this frame: y in notches, positive away from the player (up).</summary>
+    public static Vector2 mouseScrollDelta => new(0f, S?.wheel ?? 0f);
 
     public static bool GetMouseButton(int button) => button == 0 && (S?.mouseHeld ?? false);
     public static bool GetMouseButtonDown(int button) => button == 0 && (S?.mouseDown ?? false);
@@ -311,6 +323,9 @@ public static class GameInput
 
     /// <summary>The primary pointer's position (it is the UI's as much as the game's).</summary>
     public static Vector3 mousePosition => Input.mousePosition;
+
+    /// <summary>The wheel's turn as the game sees it: nothing while the pointer is over the UI, which takes the turn.</summary>
+    public static Vector2 mouseScrollDelta => S is { wheelTakenByUI: false } s ? new Vector2(0f, s.wheel) : Vector2.zero;
 
     public static bool GetMouseButton(int button) => Input.GetMouseButton(button) && !PointerTaken;
     public static bool GetMouseButtonDown(int button) => Input.GetMouseButtonDown(button) && !PointerTaken;

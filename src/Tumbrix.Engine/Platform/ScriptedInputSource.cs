@@ -7,7 +7,9 @@ namespace Tumbrix.Engine;
 /// {"f": 10, "t": [[540, 600]]} fingers down (pixels from the bottom-left), {"f": 30, "t": []} all up,
 /// {"f": 200, "click": "btn_Next"} a press and release on a named UI element, {"f": 5, "key": "Escape"} a key press,
 /// {"f": 40, "hold": ["Space", "LeftArrow"]} keys held from that frame on ({"hold": []} lets them go),
-/// {"f": 40, "pad": {"lx": -0.5, "rt": 1}} a gamepad's axes from that frame on (lx ly rx ry lt rt; left out is 0).
+/// {"f": 40, "pad": {"lx": -0.5, "rt": 1}} a gamepad's axes from that frame on (lx ly rx ry lt rt; left out is 0),
+/// {"f": 60, "wheel": -1} the mouse wheel turned that many notches at that frame (up positive),
+/// {"f": 70, "p": [300, 400]} the pointer moved there with no finger down (a mouse hovering).
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
 {
@@ -21,10 +23,11 @@ public sealed class ScriptedInputSource : IInputSource
     private Vector2 _pointer;
     private KeyCode[] _held = [];
     private readonly float[] _pad = new float[InputSnapshot.PadAxisCount];
+    private float _wheel;
 
     private static readonly string[] PadAxisNames = ["lx", "ly", "rx", "ry", "lt", "rt"];
 
-    private readonly record struct Step(int Frame, Vector2[]? Fingers, string? Click, KeyCode Key, KeyCode[]? Hold = null, float[]? Pad = null);
+    private readonly record struct Step(int Frame, Vector2[]? Fingers, string? Click, KeyCode Key, KeyCode[]? Hold = null, float[]? Pad = null, float Wheel = 0f, Vector2? Pointer = null);
 
     public int LastFrame { get; private set; }
 
@@ -45,8 +48,8 @@ public sealed class ScriptedInputSource : IInputSource
                 JsonElement e = d.RootElement;
                 if (e.ValueKind != JsonValueKind.Object) throw new FormatException("each line is a JSON object");
                 foreach (JsonProperty p in e.EnumerateObject())
-                    if (p.Name is not ("f" or "t" or "click" or "key" or "hold" or "pad" or "comment"))
-                        throw new FormatException($"unknown field '{p.Name}' (use \"f\", \"t\", \"click\", \"key\", \"hold\" or \"pad\")");
+                    if (p.Name is not ("f" or "t" or "click" or "key" or "hold" or "pad" or "wheel" or "p" or "comment"))
+                        throw new FormatException($"unknown field '{p.Name}' (use \"f\", \"t\", \"p\", \"click\", \"key\", \"hold\", \"pad\" or \"wheel\")");
                 if (!e.TryGetProperty("f", out JsonElement fe) || fe.ValueKind != JsonValueKind.Number || !fe.TryGetInt32(out int f) || f < 0)
                     throw new FormatException("needs a frame number \"f\" of 0 or more");
                 Vector2[]? fingers = null;
@@ -65,6 +68,14 @@ public sealed class ScriptedInputSource : IInputSource
                         list.Add(new Vector2(x, y));
                     }
                     fingers = list.ToArray();
+                }
+                Vector2? pointer = null;
+                if (e.TryGetProperty("p", out JsonElement pe2))
+                {
+                    if (pe2.ValueKind != JsonValueKind.Array || pe2.GetArrayLength() != 2 || pe2[0].ValueKind != JsonValueKind.Number || pe2[1].ValueKind != JsonValueKind.Number
+                        || !float.IsFinite(pe2[0].GetSingle()) || !float.IsFinite(pe2[1].GetSingle()))
+                        throw new FormatException("\"p\" is the pointer's [x, y], finite, in pixels");
+                    pointer = new Vector2(pe2[0].GetSingle(), pe2[1].GetSingle());
                 }
                 string? click = null;
                 if (e.TryGetProperty("click", out JsonElement ce))
@@ -94,9 +105,16 @@ public sealed class ScriptedInputSource : IInputSource
                         pad[i] = a.Value.GetSingle();
                     }
                 }
-                if (fingers is null && click is null && key == KeyCode.None && hold is null && pad is null)
-                    throw new FormatException("sets nothing (use \"t\", \"click\", \"key\", \"hold\" or \"pad\")");
-                s._steps.Add(new Step(f, fingers, click, key, hold, pad));
+                float wheel = 0f;
+                if (e.TryGetProperty("wheel", out JsonElement we))
+                {
+                    if (we.ValueKind != JsonValueKind.Number || !float.IsFinite(we.GetSingle()) || Math.Abs(we.GetSingle()) > InputSnapshot.MaxWheel || we.GetSingle() == 0f)
+                        throw new FormatException($"\"wheel\" is a number of notches from -{InputSnapshot.MaxWheel} to {InputSnapshot.MaxWheel}, not 0 (up positive)");
+                    wheel = we.GetSingle();
+                }
+                if (fingers is null && click is null && key == KeyCode.None && hold is null && pad is null && wheel == 0f && pointer is null)
+                    throw new FormatException("sets nothing (use \"t\", \"p\", \"click\", \"key\", \"hold\", \"pad\" or \"wheel\")");
+                s._steps.Add(new Step(f, fingers, click, key, hold, pad, wheel, pointer));
                 s.LastFrame = Math.Max(s.LastFrame, f);
             }
             catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
@@ -127,6 +145,8 @@ public sealed class ScriptedInputSource : IInputSource
             if (st.Key != KeyCode.None) _keys.Add((st.Frame, st.Key));
             if (st.Hold is not null) _held = st.Hold;
             if (st.Pad is not null) Array.Copy(st.Pad, _pad, _pad.Length);
+            _wheel += st.Wheel;
+            if (st.Pointer is Vector2 at) _pointer = at;
         }
         for (int i = 0; i < _fingers.Length; i++) snapshot.AddFinger(i, _fingers[i]);
         if (_fingers.Length > 0) _pointer = _fingers[0];
@@ -165,5 +185,8 @@ public sealed class ScriptedInputSource : IInputSource
         _keys.Clear();
         foreach (KeyCode k in _held) snapshot.keys[(int)k] = true;
         Array.Copy(_pad, snapshot.padAxes, _pad.Length);
+        // A wheel turn is the one frame's.
+        snapshot.wheel = _wheel;
+        _wheel = 0f;
     }
 }

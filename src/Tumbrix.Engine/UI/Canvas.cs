@@ -21,18 +21,22 @@ public enum CanvasScaleMode
 public class Canvas : Behaviour
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    public Vector2 referenceResolution = new(1080f, 1920f);
+    public Vector2 referenceResolution { get => _referenceResolution; set => UiChange.Set(ref _referenceResolution, value); }
+    [Authored] private Vector2 _referenceResolution = new(1080f, 1920f);
     public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
     /// <summary>0 keeps the reference width across the screen, 1 the reference height.</summary>
-    public float matchWidthOrHeight;
+    public float matchWidthOrHeight { get => _matchWidthOrHeight; set => UiChange.Set(ref _matchWidthOrHeight, value); }
+    [Authored] private float _matchWidthOrHeight;
     /// <summary>Canvases with a higher order draw on top and take the pointer first.</summary>
-    public int sortingOrder;
+    public int sortingOrder { get => _sortingOrder; set => UiChange.Set(ref _sortingOrder, value); }
+    [Authored] private int _sortingOrder;
 
     /// <summary>
     /// Keeps this overlay canvas on the whole screen even while a strip at the top is reserved
     /// (see <see cref="reservedTop"/>): the strip itself, and anything drawn over everything.
     /// </summary>
-    public bool ignoreReservedTop;
+    public bool ignoreReservedTop { get => _ignoreReservedTop; set => UiChange.Set(ref _ignoreReservedTop, value); }
+    [Authored] private bool _ignoreReservedTop;
 
     internal bool _isRoot = true;
 
@@ -45,7 +49,11 @@ public class Canvas : Behaviour
         get => Runtime.Current?.UiReservedTop ?? 0f;
         set
         {
-            if (Runtime.Current is { } rt) rt.UiReservedTop = Math.Max(0f, value);
+            if (Runtime.Current is not { } rt) return;
+            float v = Math.Max(0f, value);
+            if (v == rt.UiReservedTop) return;
+            rt.UiReservedTop = v;
+            EventSystem.Changed();
         }
     }
 
@@ -117,7 +125,9 @@ public class Canvas : Behaviour
 /// <summary>Fades a subtree and can keep it from taking the pointer.</summary>
 public class CanvasGroup : Behaviour
 {
-    public float alpha = 1f;
-    public bool blocksRaycasts = true;
+    public float alpha { get => _alpha; set => UiChange.Set(ref _alpha, value); }
+    [Authored] private float _alpha = 1f;
+    public bool blocksRaycasts { get => _blocksRaycasts; set => UiChange.Set(ref _blocksRaycasts, value); }
+    [Authored] private bool _blocksRaycasts = true;
     public bool interactable = true;
 }

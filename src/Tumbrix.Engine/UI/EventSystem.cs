@@ -29,12 +29,17 @@ public sealed class EventSystem : EngineSystem
     // What the last layout pass saw: the change count after it and the screen it filled.
     private int _laidOutAt = -1;
     private int _laidOutWidth, _laidOutHeight;
+    // Whether the last pass left the UI as it found it. A pass that moved something (an element
+    // placed for the first time, a layout group arranging its children) runs once more when next
+    // asked, so that an element placed before what it depends on catches up, as it would the frame after.
+    private bool _settled;
 
     /// <summary>
-    /// Counts the changes the engine sees that can move, show or hide UI: a UI element's transform,
-    /// an object switched on or off, a component switched, added or destroyed, a canvas or pointer
-    /// target coming or going. Hit tests lay the UI out again only when it moved on; the pass after
-    /// the frame's scripts always runs, so what is drawn also follows values written straight into fields.
+    /// Counts the changes that can move, show or hide UI: a UI element's transform or rectangle, a
+    /// colour, tint or group alpha, a canvas's or layout group's settings, a slider's value or range, an
+    /// object switched on or off, a component switched, added or destroyed, a canvas or pointer target
+    /// coming or going. Hit tests and the pass after the frame's scripts lay the UI out again only when
+    /// it moved on, so a frame in which nothing of the UI changed places nothing.
     /// </summary>
     internal static int s_changes;
 
@@ -104,6 +109,7 @@ public sealed class EventSystem : EngineSystem
         LayoutIfChanged();
         UpdateHover();
         ProcessPointers();
+        ProcessWheel();
         Navigate();
     }
 
@@ -111,7 +117,7 @@ public sealed class EventSystem : EngineSystem
     {
         for (int i = 0; i < _targets.Count; i++)
             if (_targets[i] is Selectable s) s.ApplyTint();
-        Layout();
+        LayoutIfChanged();
     }
 
     public override void OnSceneUnloading()
@@ -382,6 +388,40 @@ public sealed class EventSystem : EngineSystem
         if (ReferenceEquals(Resolve(pos), t) && t.IsInteractable()) t.OnPointerClick(d);
     }
 
+    // ---- the wheel ----
+
+    private readonly PointerEventData _scroll = new() { pointerId = MousePointer };
+
+    // A turn over any UI element is the UI's (the game never sees it this frame); it goes to the
+    // nearest scroll handler at or above the element, which may be none (a plain panel).
+    private void ProcessWheel()
+    {
+        float turn = Input.mouseScrollDelta.y;
+        if (turn == 0f) return;
+        Vector3 m = Input.mousePosition;
+        var p = new Vector2(m.x, m.y);
+        Graphic? top = RaycastTopmost(p);
+        if (top is null) return;
+        Runtime.InputState.wheelTakenByUI = true;
+        IScrollHandler? handler = ScrollHandlerOf(top);
+        if (handler is null) return;
+        _scroll.position = p;
+        _scroll.pressPosition = p;
+        _scroll.delta = Vector2.zero;
+        _scroll.scrollDelta = new Vector2(0f, turn);
+        handler.OnScroll(_scroll);
+    }
+
+    private static IScrollHandler? ScrollHandlerOf(Graphic g)
+    {
+        for (Transform? t = g.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<IScrollHandler>() is { } h && h is Behaviour { isActiveAndEnabled: true }) return h;
+            if (t.gameObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas) break;
+        }
+        return null;
+    }
+
     // ---- keyboard and gamepad ----
 
     private Selectable? _focused;
@@ -581,13 +621,14 @@ public sealed class EventSystem : EngineSystem
     /// <summary>Lays the UI out unless nothing it depends on has changed since the last pass.</summary>
     private void LayoutIfChanged()
     {
-        if (_laidOutAt == s_changes && _laidOutWidth == Screen.width && _laidOutHeight == Screen.height) return;
+        if (_settled && _laidOutAt == s_changes && _laidOutWidth == Screen.width && _laidOutHeight == Screen.height) return;
         Layout();
     }
 
     /// <summary>Places every element of every canvas and rebuilds the drawing order.</summary>
     public void Layout()
     {
+        int before = s_changes;
         _passStamp++;
         _draw.Clear();
         SortCanvases();
@@ -617,6 +658,7 @@ public sealed class EventSystem : EngineSystem
         }
         // Placing elements writes their transforms, which counts as a change: take the count after.
         _laidOutAt = s_changes;
+        _settled = s_changes == before;
         _laidOutWidth = Screen.width;
         _laidOutHeight = Screen.height;
     }
@@ -695,4 +737,62 @@ internal static class UiLayout
             RebuildSubtree(child, child.passRect);
         }
     }
+}
+
+/// <summary>
+/// Setters of the UI fields the layout pass reads: a value that really changes (bit for bit) counts as
+/// a change, so the pass after the frame's scripts runs only when there is something to place.
+/// </summary>
+internal static class UiChange
+{
+    public static void Set(ref float field, float value)
+    {
+        if (BitConverter.SingleToInt32Bits(field) == BitConverter.SingleToInt32Bits(value)) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (Same(field.x, value.x) && Same(field.y, value.y)) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set(ref Color field, Color value)
+    {
+        if (Same(field.r, value.r) && Same(field.g, value.g) && Same(field.b, value.b) && Same(field.a, value.a)) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set(ref Padding field, Padding value)
+    {
+        if (Same(field.left, value.left) && Same(field.right, value.right) && Same(field.top, value.top) && Same(field.bottom, value.bottom)) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set(ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set(ref int field, int value)
+    {
+        if (field == value) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    public static void Set<T>(ref T? field, T? value) where T : class
+    {
+        if (ReferenceEquals(field, value)) return;
+        field = value;
+        EventSystem.Changed();
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }

@@ -5,12 +5,14 @@ namespace Tumbrix.Engine;
 /// <summary>Something drawn in a UI rectangle: an image or a text label.</summary>
 public abstract class Graphic : Behaviour
 {
-    public Color color = Color.white;
+    public Color color { get => _color; set => UiChange.Set(ref _color, value); }
+    [Authored] private Color _color = Color.white;
     /// <summary>Whether the element takes the pointer (and counts for the pointer-over-UI test).</summary>
     public bool raycastTarget = true;
 
     /// <summary>Set by a button or slider for hover, press and disabled looks; multiplies <see cref="color"/>.</summary>
-    [NotAuthored] public Color tint = Color.white;
+    [NotAuthored] public Color tint { get => _tint; set => UiChange.Set(ref _tint, value); }
+    private Color _tint = Color.white;
 
     /// <summary>Colour to draw with: colour × tint × the alpha of enclosing canvas groups (from the last layout pass).</summary>
     public Color drawColor { get; internal set; } = Color.white;

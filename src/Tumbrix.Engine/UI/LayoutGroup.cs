@@ -3,14 +3,19 @@ namespace Tumbrix.Engine;
 /// <summary>Arranges the active children of its element in a row or a column.</summary>
 public abstract class LayoutGroup : Behaviour
 {
-    public Padding padding;
-    public float spacing;
+    public Padding padding { get => _padding; set => UiChange.Set(ref _padding, value); }
+    [Authored] private Padding _padding;
+    public float spacing { get => _spacing; set => UiChange.Set(ref _spacing, value); }
+    [Authored] private float _spacing;
     public Alignment childAlignment = Alignment.UpperLeft;
     /// <summary>Children share the free space along the row or column.</summary>
-    public bool childForceExpand;
+    public bool childForceExpand { get => _childForceExpand; set => UiChange.Set(ref _childForceExpand, value); }
+    [Authored] private bool _childForceExpand;
     /// <summary>Children are stretched across the row or column (to the height of a row, the width of a column).</summary>
-    public bool childControlCrossSize;
-    public bool reverseArrangement;
+    public bool childControlCrossSize { get => _childControlCrossSize; set => UiChange.Set(ref _childControlCrossSize, value); }
+    [Authored] private bool _childControlCrossSize;
+    public bool reverseArrangement { get => _reverseArrangement; set => UiChange.Set(ref _reverseArrangement, value); }
+    [Authored] private bool _reverseArrangement;
 
     protected abstract bool Horizontal { get; }
 
@@ -80,7 +85,8 @@ public class VerticalLayoutGroup : LayoutGroup
 /// <summary>Lets a child of a layout group opt out of the layout.</summary>
 public class LayoutElement : Behaviour
 {
-    public bool ignoreLayout;
+    public bool ignoreLayout { get => _ignoreLayout; set => UiChange.Set(ref _ignoreLayout, value); }
+    [Authored] private bool _ignoreLayout;
 }
 
 public static class LayoutRebuilder

@@ -7,11 +7,16 @@ namespace Tumbrix.Engine;
 /// </summary>
 public class RectTransform : Transform
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100f, 100f);
+    public Vector2 anchorMin { get => _anchorMin; set => UiChange.Set(ref _anchorMin, value); }
+    [Authored] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax { get => _anchorMax; set => UiChange.Set(ref _anchorMax, value); }
+    [Authored] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot { get => _pivot; set => UiChange.Set(ref _pivot, value); }
+    [Authored] private Vector2 _pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition { get => _anchoredPosition; set => UiChange.Set(ref _anchoredPosition, value); }
+    [Authored] private Vector2 _anchoredPosition;
+    public Vector2 sizeDelta { get => _sizeDelta; set => UiChange.Set(ref _sizeDelta, value); }
+    [Authored] private Vector2 _sizeDelta = new(100f, 100f);
 
     // Geometry of the last layout pass; the renderer and the pointer read these.
     internal Vector2 _size;
@@ -202,8 +207,8 @@ public class RectTransform : Transform
         Vector3 lp = localPosition;
         if (lp.x != _syncedLocal.x || lp.y != _syncedLocal.y)
         {
-            anchoredPosition.x += lp.x - _syncedLocal.x;
-            anchoredPosition.y += lp.y - _syncedLocal.y;
+            _anchoredPosition.x += lp.x - _syncedLocal.x;
+            _anchoredPosition.y += lp.y - _syncedLocal.y;
             _syncedLocal = new Vector2(lp.x, lp.y);
         }
     }

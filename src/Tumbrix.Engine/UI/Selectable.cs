@@ -8,6 +8,8 @@ public sealed class PointerEventData
     public Vector2 position { get; internal set; }
     public Vector2 pressPosition { get; internal set; }
     public Vector2 delta { get; internal set; }
+    /// <summary>The wheel's turn for a scroll (y in notches, up positive); zero for other events.</summary>
+    public Vector2 scrollDelta { get; internal set; }
 }
 
 /// <summary>A UI element that reacts to the pointer: buttons, sliders, the joystick.</summary>

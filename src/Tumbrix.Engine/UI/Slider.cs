@@ -3,16 +3,24 @@ namespace Tumbrix.Engine;
 public enum SliderDirection { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
 
 /// <summary>A value between two bounds, set by dragging along the slider or from code.</summary>
-public class Slider : Selectable
+public class Slider : Selectable, IScrollHandler
 {
-    public float minValue;
-    public float maxValue = 1f;
-    public bool wholeNumbers;
+    /// <summary>The share of the range one notch of the wheel moves the value (up raises it).</summary>
+    public const float WheelStep = 0.05f;
+
+    public float minValue { get => _minValue; set => UiChange.Set(ref _minValue, value); }
+    [Authored] private float _minValue;
+    public float maxValue { get => _maxValue; set => UiChange.Set(ref _maxValue, value); }
+    [Authored] private float _maxValue = 1f;
+    public bool wholeNumbers { get => _wholeNumbers; set => UiChange.Set(ref _wholeNumbers, value); }
+    [Authored] private bool _wholeNumbers;
     public SliderDirection direction = SliderDirection.LeftToRight;
     /// <summary>Stretched from the start to the value; its parent's rectangle is the track.</summary>
-    public RectTransform? fillRect;
+    public RectTransform? fillRect { get => _fillRect; set => UiChange.Set(ref _fillRect, value); }
+    [Authored] private RectTransform? _fillRect;
     /// <summary>Placed at the value; its parent's rectangle is the track when there is no fill.</summary>
-    public RectTransform? handleRect;
+    public RectTransform? handleRect { get => _handleRect; set => UiChange.Set(ref _handleRect, value); }
+    [Authored] private RectTransform? _handleRect;
     public SceneEvent<float> onValueChanged = new();
 
     [Authored] private float _value;
@@ -32,6 +40,13 @@ public class Slider : Selectable
 
     public void SetValueWithoutNotify(float input) => Set(input, false);
 
+    public void OnScroll(PointerEventData e)
+    {
+        if (!IsInteractable() || !float.IsFinite(e.scrollDelta.y)) return;
+        if (wholeNumbers) value += MathF.Sign(e.scrollDelta.y) * Math.Max(1f, MathF.Round(MathF.Abs(e.scrollDelta.y)));
+        else normalizedValue = Mathf.Clamp01(normalizedValue + e.scrollDelta.y * WheelStep);
+    }
+
     private float Clamp(float v)
     {
         float lo = Math.Min(minValue, maxValue), hi = Math.Max(minValue, maxValue);
@@ -46,13 +61,14 @@ public class Slider : Selectable
         float v = Clamp(input);
         if (v == _value) return;
         _value = v;
+        EventSystem.Changed();
         if (notify) onValueChanged.Invoke(v);
     }
 
     protected override void OnContentBound()
     {
         _bound = true;
-        _value = Clamp(_value);
+        UiChange.Set(ref _value, Clamp(_value));
     }
 
     protected override void Awake()

@@ -26,6 +26,7 @@ public static class CommandLine
             Out = o.Out,
             ContentRoot = o.Content is null ? null : Path.GetFullPath(o.Content),
             WritePar = o.WritePar,
+            Window = o.Window,
             Workers = o.Workers ?? Environment.ProcessorCount,
             WorkerCommand = ProveCommand.ThisExecutable(),
         };

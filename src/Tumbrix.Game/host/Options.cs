@@ -30,6 +30,7 @@ public sealed class Options
     public double? Budget;
     public string? Out;
     public bool WritePar;
+    public bool Window;
     public int? Workers;
     public bool ProveWorker;
     public bool Watch;
@@ -59,6 +60,7 @@ public sealed class Options
           --budget SECONDS        (prove) time allowed per hole (default 120)
           --out FILE              (prove) write the script to FILE (with all: a folder of SCENE.jsonl)
           --write-par             (prove) write each solved hole's stroke count into its scene as par
+          --window                (prove) also count how many of the 24 shots around each win's last stroke win too
           --workers N             (prove) worker processes (default: one per core)
           --help                  this text
         """;
@@ -121,6 +123,7 @@ public sealed class Options
                 }
                 case "--out": o.Out = Value(); break;
                 case "--write-par": o.WritePar = true; break;
+                case "--window": o.Window = true; break;
                 case "--workers": o.Workers = Int(1); break;
                 // The prover's own child processes: plays requested on standard input.
                 case "--prove-worker": o.ProveWorker = true; break;
@@ -129,8 +132,8 @@ public sealed class Options
         }
         if (o.Headless && (o.Record is not null || o.Screenshot is not null || o.WindowWidth is not null || o.Fullscreen))
             throw new FormatException("--record, --screenshot, --windowed and --fullscreen need the window (drop --headless)");
-        if (o.Prove is null && (o.Budget is not null || o.Out is not null || o.WritePar || o.Workers is not null))
-            throw new FormatException("--budget, --out, --write-par and --workers go with --prove");
+        if (o.Prove is null && (o.Budget is not null || o.Out is not null || o.WritePar || o.Window || o.Workers is not null))
+            throw new FormatException("--budget, --out, --write-par, --window and --workers go with --prove");
         return o;
     }
 }

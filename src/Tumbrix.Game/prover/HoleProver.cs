@@ -11,6 +11,8 @@ public sealed class ProveResult
     public PlayResult? Win;
     public Shot[] Shots = [];
     public int Plays;
+    /// <summary>With a window measured: how many of the shots around the winning last stroke win too, of <see cref="HoleProver.WindowShots"/>.</summary>
+    public int? Window;
     public TimeSpan Elapsed;
     public string? Error;
 
@@ -115,6 +117,27 @@ public sealed class HoleProver
             result.Elapsed = clock.Elapsed;
         }
         return result;
+    }
+
+    // The winning window: the last stroke moved by up to two steps of 2.8125 degrees (a quarter of
+    // the search's direction step) and of 1.25 % of the screen width in pull, the earlier strokes kept.
+    public const int WindowShots = 24;
+    const float WindowAngle = 360f / Directions / 4, WindowLength = 0.0125f;
+
+    /// <summary>How many of the <see cref="WindowShots"/> shots around the winning last stroke also win: a wide window is an easy hole, 0 a shot that must be exact.</summary>
+    public async Task<int> MeasureWindow(int level, Shot[] shots, CancellationToken token = default)
+    {
+        if (shots.Length == 0) return 0;
+        Shot last = shots[^1];
+        var plays = new List<Task<PlayResult>>();
+        for (int da = -2; da <= 2; da++)
+            for (int dl = -2; dl <= 2; dl++)
+                if (da != 0 || dl != 0)
+                    plays.Add(_player.PlayAsync(level, [.. shots[..^1], new Shot(last.Angle + da * WindowAngle, Math.Clamp(last.Length + dl * WindowLength, 0.06f, 0.4f), last.Wait)], token));
+        int wins = 0;
+        foreach (Task<PlayResult> play in plays)
+            if ((await play.ConfigureAwait(false)).Outcome == PlayOutcome.Won) wins++;
+        return wins;
     }
 
     static IEnumerable<Shot> Grid(bool inFlight)

@@ -23,6 +23,8 @@ public static partial class ProveCommand
         public int Workers = Environment.ProcessorCount;
         /// <summary>Writes each solved hole's stroke count into its scene file as its par.</summary>
         public bool WritePar;
+        /// <summary>Also measures each win's window (<see cref="HoleProver.MeasureWindow"/>).</summary>
+        public bool Window;
         /// <summary>The game's executable and the arguments before its options; null plays in this process.</summary>
         public IReadOnlyList<string>? WorkerCommand;
     }
@@ -67,7 +69,12 @@ public static partial class ProveCommand
         async Task<ProveResult> ProveInTurn(int level, string scene)
         {
             await slots.WaitAsync().ConfigureAwait(false);
-            try { return await prover.ProveAsync(level, scene, budget).ConfigureAwait(false); }
+            try
+            {
+                ProveResult r = await prover.ProveAsync(level, scene, budget).ConfigureAwait(false);
+                if (s.Window && r.Solved) r.Window = await prover.MeasureWindow(level, r.Shots).ConfigureAwait(false);
+                return r;
+            }
             finally { slots.Release(); }
         }
         var tasks = holes.Select(h => ProveInTurn(h.level, h.scene)).ToList();
@@ -83,7 +90,8 @@ public static partial class ProveCommand
                 if (file is not null) WriteScript(file, r, errors);
                 if (s.WritePar) WritePar(s.ContentRoot, r, errors);
             }
-            if (holes.Count > 1) output.WriteLine($"{r.Line} ({r.Plays} plays, {r.Elapsed.TotalSeconds:0.0} s)");
+            string window = r.Window is int w ? $", window {w} of {HoleProver.WindowShots}" : "";
+            if (holes.Count > 1) output.WriteLine($"{r.Line} ({r.Plays} plays{window}, {r.Elapsed.TotalSeconds:0.0} s)");
         }
         clock.Stop();
         if (holes.Count > 1)
@@ -97,7 +105,7 @@ public static partial class ProveCommand
         }
         ProveResult only = results[0];
         if (only.Solved && s.Out is null) output.Write(only.Script);
-        output.WriteLine(only.Line);
+        output.WriteLine(only.Window is int one ? $"{only.Line} (window {one} of {HoleProver.WindowShots})" : only.Line);
         return only.Solved ? 0 : 1;
     }
 

@@ -20,6 +20,7 @@ public sealed class HelpOverlay : OverlayScreen
         ("M", "Sound off / on"),
         ("Esc", "Settings, the hole pauses (pad: Start or B)"),
         ("Arrows, Return", "Move through a menu and press"),
+        ("Wheel", "Turn a list's pages, step a chooser"),
         ("H or ?", "This help"),
         ("F11", "Full screen"),
         ("F12", "Screenshot"),

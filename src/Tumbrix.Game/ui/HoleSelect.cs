@@ -8,7 +8,7 @@ namespace Tumbrix;
 /// The hole select: every hole of the catalogue as a tile, its number, stars and best, the ones not
 /// reached yet shown locked; a reached hole is played by choosing it. Its second page is the
 /// scorecard: par, best and strokes against par for every hole, with the totals. Opened from the
-/// title and from the settings popups; long lists turn over in pages.
+/// title and from the settings popups; long lists turn over in pages, by the arrows or the mouse wheel.
 /// </summary>
 public sealed class HoleSelect : OverlayScreen
 {
@@ -74,6 +74,8 @@ public sealed class HoleSelect : OverlayScreen
         int current = screen._holes.FindIndex(h => h.Current);
         screen._page = current < 0 ? 0 : current / TilesPerPage;
         screen.Build();
+        // The wheel anywhere over the screen turns its pages, tiles and scorecard alike.
+        UiKit.Wheel(screen.transform, screen.TurnPage);
         s_shown = screen;
         return screen;
     }

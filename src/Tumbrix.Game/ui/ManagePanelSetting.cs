@@ -40,6 +40,8 @@ public class ManagePanelSetting : Behaviour
         tmpLevelLoad = Find<Text>("tmpHoleNum");
         // The hole select's button is a later addition: a panel without one simply has none.
         buttonHoles = FindDeep(transform, "btn_Holes")?.GetComponent<Button>();
+        // The wheel over the hole chooser's row steps through the holes as its arrows do.
+        if (tmpLevelLoad != null && tmpLevelLoad.transform.parent is { } row) UiKit.Wheel(row, StepHole);
         InitSetting();
     }
 
@@ -201,6 +203,12 @@ public class ManagePanelSetting : Behaviour
     private void ShowHole()
     {
         if (tmpLevelLoad != null) tmpLevelLoad.text = string.Format(CultureInfo.InvariantCulture, "Hole\n{0}", _chosenHole);
+    }
+
+    private void StepHole(int step)
+    {
+        if (step > 0) OnClickNextLevel();
+        else OnClickBackLevel();
     }
 
     public void OnClickNextLevel()

@@ -37,6 +37,8 @@ public class UISettings : Behaviour
         if (btn_nextHole != null) btn_nextHole.onClick.AddListener(OnNextHole);
         if (btn_loadHole != null) btn_loadHole.onClick.AddListener(OnLoadHole);
         if (btn_Holes != null) btn_Holes.onClick.AddListener(OnHoles);
+        // The wheel over the hole chooser's row steps through the holes as its arrows do.
+        if (btn_nextHole != null && btn_nextHole.transform.parent is { } row) UiKit.Wheel(row, StepHole);
     }
 
     public void Show()

@@ -50,6 +50,18 @@ public static class UiKit
     public static RectTransform Stretch(Transform parent, string name) =>
         Rect(parent, name, Vector2.zero, Vector2.one, Middle, Vector2.zero, Vector2.zero);
 
+    /// <summary>
+    /// Lets the mouse wheel over <paramref name="area"/> step what it shows (-1 back for a notch up,
+    /// +1 on for a notch down); an area with no graphic of its own gets an unseen one to be found under the pointer.
+    /// </summary>
+    public static ScrollSteps Wheel(Transform area, Action<int> step)
+    {
+        if (area.GetComponent<Graphic>() is null) Fill((RectTransform)area, Color.clear);
+        ScrollSteps steps = area.GetComponent<ScrollSteps>() ?? area.gameObject.AddComponent<ScrollSteps>();
+        steps.stepped += step;
+        return steps;
+    }
+
     /// <summary>A filled, optionally rounded, rectangle; it takes the pointer unless told not to.</summary>
     public static Image Fill(RectTransform rt, Color color, float radius = 0f, bool takesPointer = true)
     {

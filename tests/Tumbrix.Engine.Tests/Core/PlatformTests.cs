@@ -295,9 +295,60 @@ public class PlatformTests
     [InlineData("""{"f": 1, "hold": ["Warp"]}""", "unknown key")]
     [InlineData("""{"f": 1, "pad": {"lz": 1}}""", "unknown gamepad axis 'lz'")]
     [InlineData("""{"f": 1, "pad": {"lx": 3}}""", "from -1 to 1")]
+    [InlineData("""{"f": 1, "wheel": "up"}""", "number of notches")]
+    [InlineData("""{"f": 1, "p": [1, 1e39]}""", "pointer's [x, y]")]
+    [InlineData("""{"f": 1, "wheel": 0}""", "not 0")]
+    [InlineData("""{"f": 1, "wheel": 1e39}""", "number of notches")]
     public void Bad_script_lines_are_reported_with_their_line(string line, string expected)
     {
         var e = Assert.Throws<FormatException>(() => ScriptedInputSource.Parse([line]));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    // Whatever a source gives, the written script gives back frame for frame: taps, keys held for
+    // many frames and let go one by one, a pad, the wheel, fingers off whole pixels. Earlier
+    // scripts' one-frame "key" lines still read as they did.
+    [Fact]
+    public void Written_input_plays_back_frame_for_frame()
+    {
+        string[] played = [
+            """{"f": 2, "t": [[100.5, 260]]}""",
+            """{"f": 3, "key": "Escape"}""",
+            """{"f": 4, "hold": ["Space", "LeftArrow", "Mouse1"], "pad": {"lx": -0.3333, "rt": 1}}""",
+            """{"f": 6, "wheel": -1}""", """{"f": 6, "wheel": -0.25}""", """{"f": 7, "wheel": 3}""",
+            """{"f": 9, "t": [[120, 250], [960, 1660]], "hold": ["Space"]}""",
+            """{"f": 12, "t": [], "hold": [], "pad": {}}""",
+            """{"f": 13, "key": "R", "p": [300, 400.5]}""",
+        ];
+        var text = new StringWriter();
+        var writer = new InputScriptWriter(text, 1080, 1920);
+        ScriptedInputSource source = ScriptedInputSource.Parse(played), again = null!;
+        var frames = new List<InputSnapshot>();
+        for (int f = 0; f <= 15; f++)
+        {
+            var s = new InputSnapshot();
+            source.Poll(s, f);
+            writer.Frame(f, s);
+            frames.Add(s);
+        }
+        string[] written = text.ToString().Split('\n');
+        Assert.StartsWith("# tumbrix input, screen 1080x1920", written[0], StringComparison.Ordinal);
+        again = ScriptedInputSource.Parse(written, "written");
+        for (int f = 0; f <= 15; f++)
+        {
+            var s = new InputSnapshot();
+            again.Poll(s, f);
+            InputSnapshot want = frames[f];
+            Assert.True(want.fingerCount == s.fingerCount, $"frame {f}: {want.fingerCount} fingers played, {s.fingerCount} written");
+            for (int i = 0; i < s.fingerCount; i++) Assert.Equal(want.fingerPositions[i], s.fingerPositions[i]);
+            Assert.True(want.keys.AsSpan().SequenceEqual(s.keys), $"frame {f}: other keys down");
+            Assert.Equal(want.padAxes, s.padAxes);
+            Assert.Equal(want.wheel, s.wheel);
+            Assert.Equal(want.pointer, s.pointer);
+        }
+        Assert.Equal(-1.25f, frames[6].wheel);
+        Assert.True(frames[10].keys[(int)KeyCode.Space]);
+        // Nothing more is written for a frame that changes nothing.
+        Assert.Equal(10, written.Count(l => l.StartsWith('{')));
     }
 }

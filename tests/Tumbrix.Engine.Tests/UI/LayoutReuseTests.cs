@@ -32,4 +32,62 @@ public class LayoutReuseTests
         Assert.False(es.IsScreenPointOverUI(centre));
         Assert.Empty(t.Errors);
     }
+
+    public static TheoryData<string> Writes => new()
+    {
+        "anchoredPosition", "sizeDelta", "pivot", "anchors", "colour", "group alpha", "canvas order", "slider value", "layout spacing",
+    };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void Frames_that_change_nothing_lay_nothing_out_and_a_written_value_is_drawn_that_frame(string write)
+    {
+        using var t = new TestHost();
+        Canvas c = Ui.Canvas();
+        Canvas top = Ui.Canvas("Top", order: 1);
+        Image under = Ui.Panel("under", top.transform, Vector2.zero, new Vector2(50, 50));
+        RectTransform row = Ui.Rect("row", c.transform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 100));
+        row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        Image panel = Ui.Panel("panel", row, Vector2.zero, new Vector2(200, 100));
+        Image second = Ui.Panel("second", row, Vector2.zero, new Vector2(200, 100));
+        Slider slider = Ui.Rect("slider", c.transform, new Vector2(0.5f, 0.2f), Vector2.zero, new Vector2(400, 40)).gameObject.AddComponent<Slider>();
+        RectTransform fill = Ui.Rect("fill", slider.transform, Vector2.zero, Vector2.zero, Vector2.zero);
+        fill.gameObject.AddComponent<Image>();
+        slider.fillRect = fill;
+        CanvasGroup group = panel.gameObject.AddComponent<CanvasGroup>();
+        t.Step(3);
+        EventSystem es = EventSystem.current!;
+        int passes = es.LayoutPasses;
+        t.Step(5);
+        Assert.Equal(passes, es.LayoutPasses);
+
+        string Drawn() => string.Join(";", es.drawList.ToArray().Select(g =>
+        {
+            Span<Vector2> k = stackalloc Vector2[4];
+            g.GetDrawCorners(k);
+            return $"{g.name} {g.drawColor} {k[0]} {k[2]}";
+        }));
+        string before = Drawn();
+        switch (write)
+        {
+            case "anchoredPosition": under.rectTransform.anchoredPosition = new Vector2(0, 30); break;
+            case "sizeDelta": second.rectTransform.sizeDelta = new Vector2(120, 100); break;
+            case "pivot": under.rectTransform.pivot = new Vector2(0f, 0f); break;
+            case "anchors": ((RectTransform)slider.transform).anchorMin = new Vector2(0f, 0.2f); break;
+            case "colour": panel.color = Color.red; break;
+            case "group alpha": group.alpha = 0.5f; break;
+            case "canvas order": top.sortingOrder = -1; break;
+            case "slider value": slider.value = 0.75f; break;
+            case "layout spacing": row.GetComponent<HorizontalLayoutGroup>()!.spacing = 40f; break;
+        }
+        t.Step();
+        Assert.NotEqual(before, Drawn());
+        // The same value again is no change.
+        passes = es.LayoutPasses;
+        panel.color = panel.color;
+        panel.rectTransform.anchoredPosition = panel.rectTransform.anchoredPosition;
+        t.Step(2);
+        Assert.Equal(passes, es.LayoutPasses);
+        Assert.Empty(t.Errors);
+    }
 }

@@ -72,7 +72,7 @@ public class CommandLineTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "tumbrix-cli-" + Guid.NewGuid().ToString("N"));
         string trace = Path.Combine(dir, "t.jsonl");
-        Assert.Equal(0, CommandLine.Run(["--headless", "--level", "4", "--frames", "400", "--trace", trace, "--data-dir", Path.Combine(dir, "data")]));
+        Assert.Equal(0, CommandLine.Run(["--headless", "--level", "5", "--frames", "400", "--trace", trace, "--data-dir", Path.Combine(dir, "data")]));
         string[] scenes = File.ReadLines(trace).Where(l => l.Contains("\"event\":\"scene\"", StringComparison.Ordinal)).ToArray();
         Assert.Contains("SplashScene", scenes[0], StringComparison.Ordinal);
         Assert.Contains("\"scene\":\"Hole_03\"", File.ReadLines(trace).Last(), StringComparison.Ordinal);

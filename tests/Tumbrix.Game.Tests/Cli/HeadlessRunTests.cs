@@ -71,8 +71,9 @@ public class HeadlessRunTests
         Assert.Equal(0, CommandLine.Run(["--headless", "--frames", "200", "--data-dir", data, "--trace", trace]));
 
         using JsonDocument end = JsonDocument.Parse(File.ReadLines(trace).Last());
+        // The backup was saved before the catalogue's reorder: its hole 4, Hole_03, is hole 5 now.
         Assert.Equal("Hole_03", end.RootElement.GetProperty("scene").GetString());
-        Assert.Equal("Hole 4", end.RootElement.GetProperty("labels").GetProperty("tmp_currentHole").GetString());
+        Assert.Equal("Hole 5", end.RootElement.GetProperty("labels").GetProperty("tmp_currentHole").GetString());
     }
 
     [Theory]

@@ -97,4 +97,46 @@ public sealed class KeyAimTests
         Assert.Equal(drag.Strokes, keys.Strokes);
         Assert.True(Vector3.Distance(drag.Ball, keys.Ball) < 0.01f, $"keys left the ball at {keys.Ball}, the drag at {drag.Ball}");
     }
+
+    // Passes on what a source gives and writes it down, as the window does with --record.
+    sealed class Recording(IInputSource source, InputScriptWriter writer) : IInputSource
+    {
+        public void Poll(InputSnapshot snapshot, int frame)
+        {
+            source.Poll(snapshot, frame);
+            writer.Frame(frame, snapshot);
+        }
+    }
+
+    static (List<string> Events, int Strokes, Vector3 Ball) Replay(string scene, IInputSource input, int frames)
+    {
+        using var world = new PlayWorld(input);
+        world.Load(scene);
+        world.Step(frames);
+        Assert.Empty(world.Errors);
+        return (world.Events, Math.Max(world.Game.strokeCount, MySetting.INT_HIT_COUNT), BallPosition());
+    }
+
+    // A recording of keys held for a while (the aim turned, the power swung) plays back as it was
+    // played: the same stroke, the ball where it came to. A key written as a one-frame press would
+    // turn the aim by a frame's worth and shoot nothing.
+    [Theory]
+    [InlineData("Hole_01", "LeftArrow", 24, 45)]
+    [InlineData("Golf_01", "RightArrow", 16, 40)]
+    public void A_recorded_keyboard_stroke_replays_to_the_same_end(string scene, string turnKey, int turn, int power)
+    {
+        const int press = Settle + 5, frames = press + After;
+        string[] lines = [Line(press - turn - 2, $"\"hold\": [\"{turnKey}\"]"), Line(press - 2, "\"hold\": []"),
+            Line(press, "\"hold\": [\"Space\"]"), Line(press + power, "\"hold\": []")];
+        var written = new StringWriter();
+        var played = Replay(scene, new Recording(ScriptedInputSource.Parse(lines, scene), new InputScriptWriter(written, PlayWorld.Width, PlayWorld.Height)), frames);
+        Assert.Equal(1, played.Strokes);
+
+        string recorded = written.ToString();
+        Assert.Contains(Line(press, "\"hold\": [\"Space\"]"), recorded, StringComparison.Ordinal);
+        var replayed = Replay(scene, ScriptedInputSource.Parse(recorded.Split('\n'), "recorded"), frames);
+        Assert.Equal(played.Events, replayed.Events);
+        Assert.Equal(played.Strokes, replayed.Strokes);
+        Assert.Equal(played.Ball, replayed.Ball);
+    }
 }

@@ -16,7 +16,7 @@ public class DebugOptionsTests
     }
 
     [Theory]
-    [InlineData(3, "Hole_03", 3)]
+    [InlineData(4, "Hole_03", 4)]
     [InlineData(99, "Hole_01", 0)] // beyond the catalogue: nothing changes
     [InlineData(-1, "Hole_01", 0)]
     public void Jumping_to_a_level_loads_that_entry_of_the_catalogue(int index, string scene, int recordIndex)

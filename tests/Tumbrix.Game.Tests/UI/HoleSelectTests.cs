@@ -42,7 +42,7 @@ public class HoleSelectTests
 
     // From a hole's settings: a locked tile does nothing, a reached one is played; no click is a stroke.
     [Theory]
-    [InlineData("Hole_01", 0, 4, "Hole_03")]
+    [InlineData("Hole_01", 0, 5, "Hole_03")]
     [InlineData("Golf_01", 2, 1, "Hole_01")]
     public void From_a_holes_settings_a_reached_hole_is_played_and_no_click_reaches_the_course(string scene, int index, int pick, string expected)
     {
@@ -113,6 +113,75 @@ public class HoleSelectTests
         Assert.Null(HoleSelect.Shown);
         Assert.False(UIGame.Instance!.uiSetting!.gameObject.activeSelf);
         Assert.Equal(CoreGame.GameState.Playing, world.Game.State);
+        Assert.Empty(world.Errors);
+    }
+}
+
+[Collection(EngineCollection.Name)]
+public class WheelTests
+{
+    static string Turn(int frame, Vector2 at, float notches) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{{\"f\": {frame}, \"p\": [{at.x}, {at.y}], \"wheel\": {notches}}}");
+
+    static Vector2 Where(string element) => EventSystem.current!.LocateElement(element) ?? throw new InvalidOperationException("no " + element);
+
+    // Turns the wheel over an element a few frames from now, one turn a frame.
+    static void Wheel(PlayWorld world, LateScript late, string element, params float[] notches)
+    {
+        Vector2 at = Where(element);
+        late.Script = ScriptedInputSource.Parse(notches.Select((n, i) => Turn(Time.frameCount + 1 + i, at, n)), "wheel");
+        world.Step(notches.Length + 1);
+    }
+
+    [Fact]
+    public void The_wheel_turns_the_hole_pages_and_steps_the_settings_hole_chooser_without_touching_the_course()
+    {
+        var late = new LateScript();
+        using var world = new PlayWorld(late);
+        UserData.Instance.maxLevelPlayed = 40;
+        world.Load("Hole_01");
+        world.Step(10);
+
+        HoleSelect screen = HoleSelect.Open(_ => throw new InvalidOperationException("nothing is chosen here"));
+        world.Step(2);
+        Wheel(world, late, "btn_Hole_7", -1, -1);
+        Assert.Equal(2, screen.Page);
+        Wheel(world, late, "Summary", 1);
+        Assert.Equal(1, screen.Page);
+        screen.Close();
+        world.Step(2);
+
+        UISettings settings = UIGame.Instance!.uiSetting!;
+        settings.Show();
+        world.Step(2);
+        Text label = settings.tmp_hole!;
+        Wheel(world, late, "tmp_hole", -1, -1, -1);
+        Assert.Equal("Hole\n4", label.text);
+        Wheel(world, late, "tmp_hole", 1);
+        Assert.Equal("Hole\n3", label.text);
+        Assert.Equal(0, world.Game.strokeCount);
+        Assert.Empty(world.Events);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void The_wheel_steps_the_golf_panels_hole_chooser()
+    {
+        var late = new LateScript();
+        using var world = new PlayWorld(late);
+        int index = Vantri.SOLevelManager.Instance!.SceneNames.IndexOf("Golf_02");
+        UserData.Instance.maxLevelPlayed = index + 3;
+        UserData.Instance.currentSceneIndex = index;
+        world.Load("Golf_02");
+        world.Step(10);
+        Object.FindObjectOfType<ManageMyUI>()!.OpenSettings();
+        world.Step(2);
+        ManagePanelSetting panel = Object.FindObjectOfType<ManagePanelSetting>()!;
+        Wheel(world, late, "tmpHoleNum", -1, -1, -1, -1);
+        Assert.Equal($"Hole\n{index + 3}", panel.tmpLevelLoad!.text);
+        Wheel(world, late, "tmpHoleNum", 1);
+        Assert.Equal($"Hole\n{index + 2}", panel.tmpLevelLoad.text);
+        Assert.Equal(0, MySetting.INT_HIT_COUNT);
         Assert.Empty(world.Errors);
     }
 }

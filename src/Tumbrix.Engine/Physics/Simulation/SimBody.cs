@@ -105,6 +105,7 @@ internal sealed class SimBody
             _ => MotionType.Dynamic,
         };
         if (J.MotionType != mt) J.MotionType = mt;
+        TrackShapes();
         // A body that stops or starts moving on its own changes what still geometry there is.
         World.stillEpoch++;
         // A kinematic body only goes where it is moved; the library would keep flying it at its old velocity.
@@ -556,6 +557,7 @@ internal sealed class SimBody
             if (first) { material = c.Material; friction = c.Material.DynamicFriction; bounce = c.Material.Bounciness; first = false; }
             else if (c.Material != material) mixedMaterials = true;
         }
+        TrackShapes();
         if (hasTriggers != hadTriggers) World.CountTriggerBody(hasTriggers);
         int solids = 0;
         bool sphere = false;
@@ -573,6 +575,24 @@ internal sealed class SimBody
         if (_kind == SimBodyKind.Dynamic || _kind == SimBodyKind.Kinematic) ApplyMass();
         if (_kind != SimBodyKind.Dynamic) World.stillEpoch++;
         if (_kind == SimBodyKind.Static && hasTriggers) World.NoteMovedTrigger(this);
+    }
+
+    /// <summary>
+    /// The library keeps a new body awake for its first moments, still ones too, and each step it works out again
+    /// the bounds of every shape of an awake body and looks whether it moved: a carved green's thousand triangles,
+    /// for the first half second of every hole. A still body's shapes are only moved with the body itself, which
+    /// puts them in place at once, so they leave that list as soon as they are made; a body that starts to move
+    /// while the library still counts it awake gets them back, as the library would give them back on waking it.
+    /// </summary>
+    private void TrackShapes()
+    {
+        Jitter2.Collision.DynamicTree tree = J.World.DynamicTree;
+        bool track = _kind != SimBodyKind.Static && J.IsActive;
+        foreach (RigidBodyShape s in J.Shapes)
+        {
+            if (track) tree.ActivateProxy(s);
+            else if (_kind == SimBodyKind.Static) tree.DeactivateProxy(s);
+        }
     }
 
     private Vector3 SolidCentre()
