@@ -65,6 +65,10 @@ internal sealed partial class SimWorld
             ref ContactData cd = ref active[_settleOrder[j]];
             ref RigidBodyData b1 = ref cd.Body1.Data;
             ref RigidBodyData b2 = ref cd.Body2.Data;
+            // A ball's point is where the library put it, under its centre: turned with the ball, it would be a point
+            // the ball has rolled away from, no longer the one touching.
+            bool round1 = _balls > 0 && b1.MotionType == MotionType.Dynamic && _shapeTable.Find(cd.Key.Key1)?.Body is { isBall: true };
+            bool round2 = _balls > 0 && b2.MotionType == MotionType.Dynamic && _shapeTable.Find(cd.Key.Key2)?.Body is { isBall: true };
             float depth = 0, slip = 0, shallowest = float.MaxValue;
             int count = 0;
             JVector normal = JVector.Zero;
@@ -73,9 +77,11 @@ internal sealed partial class SimWorld
                 if ((cd.UsageMask & (1u << k)) == 0) continue;
                 ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
                 JVector n = c.Normal;
-                // Where the point is after this step's move: the offsets the solver used are from before it, off by
-                // a centimetre at the far end of a pin that turns as it rocks.
+                // Where the point is after this step's move: the offsets the solver used are from before it turned the
+                // body, off by a centimetre at the far end of a pin that turns as it rocks.
                 ContactFields.Points(ref c, ref b1, ref b2, out JVector p1, out JVector p2);
+                if (round1) p1 = b1.Position + c.RelativePosition1;
+                if (round2) p2 = b2.Position + c.RelativePosition2;
                 float d = JVector.Dot(p1 - p2, n);
                 shallowest = MathF.Min(shallowest, d);
                 if (d <= 0) continue;
