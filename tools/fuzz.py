@@ -34,15 +34,18 @@ def drag(rng, f, lines, x0, y0, x1, y1, steps, extra=None):
     return f + steps + 5
 
 
-def script(rng, frames, quiet, last_shot=True):
+def script(rng, frames, quiet, last_shot=True, size=(1080, 1920)):
+    global W, H
+    W, H = size
+    sx, sy = W / 1080, H / 1920  # the shots below are laid out for the tall 1080 x 1920 screen
     lines, f = [], rng.randint(130, 260)
     end = frames - quiet
     while f < end:
         kind = rng.choices(["shot", "drag", "tap", "click", "escape", "fingers", "wild"],
                            [6, 3, 2, 2, 1, 1, 1])[0]
         if kind == "shot":  # a pull back from the lower half, as a player aims
-            x0, y0 = rng.uniform(200, 880), rng.uniform(300, 1100)
-            f = drag(rng, f, lines, x0, y0, x0 + rng.uniform(-500, 500), y0 - rng.uniform(50, 700),
+            x0, y0 = rng.uniform(200, 880) * sx, rng.uniform(300, 1100) * sy
+            f = drag(rng, f, lines, x0, y0, x0 + rng.uniform(-500, 500) * sx, y0 - rng.uniform(50, 700) * sy,
                      rng.randint(3, 30))
         elif kind == "drag":
             f = drag(rng, f, lines, rng.uniform(0, W), rng.uniform(0, H), rng.uniform(0, W),
@@ -69,13 +72,14 @@ def script(rng, frames, quiet, last_shot=True):
     # the last shot, after the quiet stretch: a hole still in play must take it
     last = frames - 60
     if last_shot:
-        drag(rng, last, lines, 540, 800, 540, 500, 10)
+        drag(rng, last, lines, 540 * sx, 800 * sy, 540 * sx, 500 * sy, 10)
     return lines, last
 
 
 def play(level, seed, frames, out, screen=None, still=False):
     rng = random.Random(level * 1000 + seed)
-    lines, last = script(rng, frames, 900, not still)
+    size = tuple(int(v) for v in screen.split("x")) if screen else (1080, 1920)
+    lines, last = script(rng, frames, 900, not still, size)
     tag = f"L{level:02d}-s{seed}" + (f"-{screen}" if screen else "")
     sp, tp, dd = (os.path.join(out, tag + s) for s in (".jsonl", ".trace.jsonl", ".data"))
     with open(sp, "w") as fh:
@@ -112,6 +116,22 @@ def play(level, seed, frames, out, screen=None, still=False):
             continue
         if e.get("event") == "log" and (e.get("level") == "error" or "xception" in msg):
             faults.append(f"f{e['frame']} {e.get('level')}: {msg[:300]}")
+    # Input a UI element takes never reaches the game: no touch or stroke of the game in the
+    # frames of a click on an element, nor while the settings popup is up over the hole.
+    clicked, settings_open = set(), False
+    for e in events:
+        if e.get("event") == "click" and e.get("name") != "Joystick":  # the aim meter's stick shoots on its release
+            clicked.update((e["frame"] - 1, e["frame"]))
+    for e in events:
+        if e.get("event") == "popup" and e.get("name") == "settings":
+            settings_open = e.get("open") is True
+        if e.get("event") in ("OnStartTouch", "OnStartStroke"):
+            if settings_open:
+                faults.append(f"f{e['frame']} {e['event']} while the settings popup is open")
+            elif e["frame"] in clicked:
+                faults.append(f"f{e['frame']} {e['event']} in the frame of a click on a UI element")
+        if e.get("event") == "scene":
+            settings_open = False
     if endline is None:
         faults.append("no end line")
     else:

@@ -201,6 +201,11 @@ def obj(name, pos, comps, scale=None, rot=None, tag=None, children=None, active=
     return o
 
 
+def palette(role):
+    """The colour-blind palette's colour for a surface that tells the player something (Goal, GoalMark, Water, Lava)."""
+    return {"type": "PaletteColour", "role": role}
+
+
 def box(name, pos, scale, color, rot=None, tag=None, solid=True, extra=None):
     comps = []
     if solid: comps.append({"type": "BoxCollider"})
@@ -221,7 +226,7 @@ def cup_hole(pos):
     return [obj("GolfHole", [x, y - 0.3 + 0.15, z], [{"type": "SphereCollider", "radius": 0.75}, {"type": "GolfHole"}]),
             obj("FlagPin", [x, y, z], [], children=[
                 obj("Pole", [0, 1.0, 0], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#fafafa"}], scale=[0.04, 1.0, 0.04]),
-                obj("Flag", [0.03, 1.75, 0], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ff4d6d", "wave": 1}], scale=[0.6, 0.38, 1])])]
+                obj("Flag", [0.03, 1.75, 0], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ff4d6d", "wave": 1}, palette("Goal")], scale=[0.6, 0.38, 1])])]
 
 
 def ball(pos, **fields):
@@ -368,7 +373,7 @@ def courses():
         {"type": "TriggerTarget", "TargetType": "MEN_FLAG"},
         {"type": "MeshRenderer", "mesh": "capsule", "color": "#ffb703"}], scale=[0.8, 0.9, 0.8], tag="hole", children=[
         obj("Pole", [0.6, 0.9, 0], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#fafafa"}], scale=[0.06, 1.4, 0.06]),
-        obj("Flag", [0.65, 2.0, 0], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ff4d6d", "wave": 1}], scale=[0.9, 0.6, 1])])
+        obj("Flag", [0.65, 2.0, 0], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ff4d6d", "wave": 1}, palette("Goal")], scale=[0.9, 0.6, 1])])
     scene("Golf_07",
           [green("Yard", [0, 0, 5], [6, 13])] + rails(0, 5, 6, 13)
           + [wall("WallL", [-1.5, 0.5, 5], [3.0, 1.0, 0.4], "#e07a5f"), wall("WallR", [2.3, 0.5, 5], [1.4, 1.0, 0.4], "#e07a5f"), flagman]

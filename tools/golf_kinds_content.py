@@ -524,9 +524,9 @@ def target_board(pos, rot=None):
                 obj("Hit", [0, 1.0, 0], [boxc([1.6, 2.0, 1.4]), {"type": "GoalTrigger"}]),
                 obj("Face", [0, 1.2, 0], [], scale=[1.4, 1.4, 0.4], children=[
                     part("Straw", "cylinder", [0, 0, 0], [1.0, 0.5, 1.0], "#e6c36a", rot=[90, 0, 0]),
-                    part("Ring1", "cylinder", [0, 0, -0.52], [0.7, 0.02, 0.7], RED, rot=[90, 0, 0]),
+                    part("Ring1", "cylinder", [0, 0, -0.52], [0.7, 0.02, 0.7], RED, rot=[90, 0, 0], extra=[palette("GoalMark")]),
                     part("Ring2", "cylinder", [0, 0, -0.54], [0.45, 0.02, 0.45], WHITE, rot=[90, 0, 0]),
-                    part("Bull", "cylinder", [0, 0, -0.56], [0.2, 0.02, 0.2], GOLD, rot=[90, 0, 0])])])]
+                    part("Bull", "cylinder", [0, 0, -0.56], [0.2, 0.02, 0.2], GOLD, rot=[90, 0, 0], extra=[palette("Goal")])])])]
 
 
 def bow_stand(name, pos):
@@ -545,7 +545,7 @@ def car(name, pos, color="#e53935"):
 
 # ---- holes ----
 
-from golf_content import SCENES, box, green, cup_hole, rails, scenery, scene  # noqa: E402
+from golf_content import SCENES, box, green, cup_hole, rails, scenery, scene, palette  # noqa: E402
 
 FAIRWAY, TEE, SAND, WOOD, STONE = "#7fd160", "#5fbf4a", "#e9d8a6", "#b07a45", "#9e9e9e"
 
@@ -567,10 +567,10 @@ def goal_pad(pos, size=(1.8, 1.8), color="#ffffff", name="Goal", height=1.0):
     return [obj(name, [x, y + height / 2, z], [{"type": "BoxCollider"}, {"type": "GoalTrigger"}], scale=[size[0], height, size[1]]),
             obj(name + "Mat", [x, y, z], [], children=[
                 part("Ring0", "cylinder", [0, 0.012, 0], [size[0], 0.012, size[1]], color, extra=[]),
-                part("Ring1", "cylinder", [0, 0.02, 0], [size[0] * 0.66, 0.012, size[1] * 0.66], "#ff4d6d"),
+                part("Ring1", "cylinder", [0, 0.02, 0], [size[0] * 0.66, 0.012, size[1] * 0.66], "#ff4d6d", extra=[palette("GoalMark")]),
                 part("Ring2", "cylinder", [0, 0.028, 0], [size[0] * 0.33, 0.012, size[1] * 0.33], color),
                 part("Pole", "cylinder", [size[0] * 0.45, 0.8, size[1] * 0.45], [0.04, 0.8, 0.04], WHITE),
-                obj("Pennant", [size[0] * 0.45 + 0.03, 1.45, size[1] * 0.45], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ffd24a", "wave": 1}], scale=[0.5, 0.3, 1])])]
+                obj("Pennant", [size[0] * 0.45 + 0.03, 1.45, size[1] * 0.45], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ffd24a", "wave": 1}, palette("Goal")], scale=[0.5, 0.3, 1])])]
 
 
 def fairway(name, z0, z1, width, y=0.0, color=FAIRWAY, layer=None, x=0.0):

@@ -8,7 +8,7 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(__file__))
-from golf_content import obj, box, green, rails, ball, scenery, scene, write, SCENES, BOUNCY  # noqa: E402
+from golf_content import obj, box, green, rails, ball, scenery, scene, write, palette, SCENES, BOUNCY  # noqa: E402
 
 
 def flag(pos, flag_type, children=(), **fields):
@@ -19,7 +19,7 @@ def flag(pos, flag_type, children=(), **fields):
         {"type": "BoxCollider", "isTrigger": True, "size": [0.9, 2.2, 0.9], "center": [0, 1.1, 0]},
         {"type": "Rigidbody", "isKinematic": True}, f], tag="hole", children=[
         obj("Pole", [0, 1.0, 0], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#fafafa"}], scale=[0.05, 1.0, 0.05]),
-        obj("Cloth", [0.33, 1.75, 0], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ff4d6d", "wave": 1}], scale=[0.6, 0.38, 1]),
+        obj("Cloth", [0.33, 1.75, 0], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ff4d6d", "wave": 1}, palette("Goal")], scale=[0.6, 0.38, 1]),
         obj("Base", [0, 0.03, 0], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#ffd166"}], scale=[0.5, 0.03, 0.5])]
         + list(children))
 

@@ -89,7 +89,7 @@ public static class LevelsBench
 
     /// <summary>
     /// Each hole's winning replay played headless from a fresh start, with ten seconds of the
-    /// outcome after it: game seconds per real second. The slowest hole is the figure.
+    /// outcome after it: game seconds per real second, the best of its runs. The slowest hole is the figure.
     /// </summary>
     /// <remarks>
     /// A replay is played as the player, the prover and the replay tests reach the hole: a new launch
@@ -105,25 +105,44 @@ public static class LevelsBench
         (string hole, double pace) slowest = ("none", double.PositiveInfinity);
         if (scripts is null) return slowest;
         List<string> catalogue = SOLevelManager.Instance?.SceneNames is { } names ? [.. names] : levels;
+        var holes = new List<(string level, int number, string file)>();
         foreach (string level in levels)
         {
             string file = Path.Combine(scripts, level + ".jsonl");
             int index = catalogue.IndexOf(level);
-            if (!File.Exists(file) || index < 0) continue;
-            double best = 0;
-            bool won = false;
-            // Best of three: the first run of a hole also pays for its JIT.
-            int runs = 3;
-            for (int run = 0; run < runs; run++)
+            if (File.Exists(file) && index >= 0) holes.Add((level, index + 1, file));
+        }
+        // The pace of play is the pace of optimised code. The JIT first runs every method as it comes
+        // and optimises the hot ones in the background, in steps, once new code stops arriving: an
+        // untimed round of every replay, a pause for that, then timed rounds over all the holes until
+        // the slowest stops getting faster (three at least, eight at most), the best run of each hole
+        // counting. Round by round rather than hole by hole, so that a busy moment of the machine
+        // falls on one run of each hole rather than on every run of one.
+        var best = new double[holes.Count];
+        var won = new bool[holes.Count];
+        double slowestBefore = 0;
+        for (int round = 0; round < 9; round++)
+        {
+            for (int i = 0; i < holes.Count; i++)
             {
-                (double pace, bool win, string? failure) = ReplayOnce(level, index + 1, file, Path.Combine(data, $"replay-{run}"));
+                (string level, int number, string file) = holes[i];
+                (double pace, bool win, string? failure) = ReplayOnce(level, number, file, Path.Combine(data, "replay"));
                 if (failure is not null) return (level + " (" + failure + ")", 0);
-                best = Math.Max(best, pace);
+                if (round == 0) continue;
+                best[i] = Math.Max(best[i], pace);
                 // A replay that no longer wins measures some other play (a ball left on the tee).
-                won = win;
+                won[i] = win;
             }
-            Console.WriteLine($"{level}: replay {best:F0} x real time{(won ? "" : " (the replay did not win: not the hole's play)")}");
-            if (best < slowest.pace) slowest = (level, best);
+            if (round == 0) { Thread.Sleep(1000); continue; }
+            double slowestNow = best.Length == 0 ? 0 : best.Min();
+            if (round >= 3 && slowestNow < slowestBefore * 1.05) break;
+            slowestBefore = slowestNow;
+            Thread.Sleep(200);
+        }
+        for (int i = 0; i < holes.Count; i++)
+        {
+            Console.WriteLine($"{holes[i].level}: replay {best[i]:F0} x real time{(won[i] ? "" : " (the replay did not win: not the hole's play)")}");
+            if (best[i] < slowest.pace) slowest = (holes[i].level, best[i]);
         }
         return slowest;
     }

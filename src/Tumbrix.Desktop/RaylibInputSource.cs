@@ -16,6 +16,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
 
     private readonly InputScriptWriter? _recorder;
     private readonly Vector2[] _fingers = new Vector2[InputSnapshot.MaxFingers];
+    private bool _leftShown, _pressHeldBack;
 
     public RaylibInputSource(InputScriptWriter? recorder)
     {
@@ -48,12 +49,13 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
                 _fingers[count++] = new Vector2(MathF.Round(t.X * sx), MathF.Round(renderH - t.Y * sy));
             }
         }
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left) || (quick & 1) != 0)
+        else if (LeftFinger((quick & 1) != 0))
         {
             _fingers[count++] = pointer;
             if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
                 _fingers[count++] = new Vector2(renderW - pointer.x, renderH - pointer.y);
         }
+        if (touches >= 2) _leftShown = _pressHeldBack = false;
         for (int i = 0; i < count; i++) snapshot.AddFinger(i, _fingers[i]);
         snapshot.pointer = pointer;
         snapshot.pointerKnown = true;
@@ -85,6 +87,29 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
         PollGamepad(snapshot);
         // Written as the engine will see it: keys held as long as they were, the pad, the wheel.
         _recorder?.Frame(frame, snapshot);
+    }
+
+    /// <summary>Whether the left button is a finger down this frame.</summary>
+    private bool LeftFinger(bool pressHeard)
+    {
+        bool down;
+        if (_pressHeldBack)
+        {
+            // The press held back by the last frame starts now, even if it is already let go.
+            down = true;
+            _pressHeldBack = false;
+        }
+        else if (pressHeard && _leftShown)
+        {
+            // A new press while the button stood down: it was let go and pressed again between two
+            // frames (a quick second click on a slow frame). This frame shows the release, so the
+            // first press ends where it should, and the new press begins on the next.
+            down = false;
+            _pressHeldBack = true;
+        }
+        else down = Raylib.IsMouseButtonDown(MouseButton.Left) || pressHeard;
+        _leftShown = down;
+        return down;
     }
 
     private static readonly (GamepadButton Button, KeyCode Code)[] PadButtons =

@@ -297,6 +297,32 @@ public sealed class WindowTests : IDisposable
 
         """;
 
+    /// <summary>
+    /// Driver functions that wait on the game's trace: <c>upto TEXT</c> until a trace line holds the
+    /// text; <c>lines FILE TEXT N</c> until N lines of the file hold it; <c>click X Y NAME</c> presses and lets go at a window point until the trace names the
+    /// element clicked (the loading screen stays up a frame or two into a hole and takes a press
+    /// that comes that soon, as it should); <c>quickclick</c> the same with a press and release
+    /// sent back to back; <c>key NAME</c> taps a key.
+    /// </summary>
+    private static string TraceWaits(string trace) => $$"""
+        upto() { for i in $(seq 600); do grep -q -F -- "$1" '{{trace}}' 2>/dev/null && return 0; sleep 0.1; done; echo "driver: the trace never showed $1" >&2; return 1; }
+        lines() { for i in $(seq 600); do n=$(grep -c -F -- "$2" "$1" 2>/dev/null); [ "${n:-0}" -ge "$3" ] && return 0; sleep 0.1; done; return 1; }
+        clicks() { n=$(grep -c -F -- "\"event\":\"click\",\"name\":\"$1\"" '{{trace}}' 2>/dev/null); echo "${n:-0}"; }
+        press() { xdotool mousemove --window "$w" "$1" "$2"; if [ -n "$3" ]; then xdotool click 1; else xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; fi; }
+        tryclick() {
+          n=$(clicks "$3")
+          for try in 1 2 3 4; do
+            press "$1" "$2" $4
+            for i in $(seq 50); do [ "$(clicks "$3")" -gt "$n" ] && return 0; sleep 0.1; done
+          done
+          echo "driver: $3 was never clicked" >&2; return 1
+        }
+        click() { tryclick "$1" "$2" "$3"; }
+        quickclick() { tryclick "$1" "$2" "$3" quick; }
+        key() { xdotool keydown "$1"; sleep 0.15; xdotool keyup "$1"; }
+
+        """;
+
     /// <summary>Window pixels (from the top-left) of the centres of the gear button and of the settings popup's close button on hole 1.</summary>
     // Hole 1 laid out headless at the window's size as the game shows it: below the ad banner that the
     // start-up scene puts at the top. The positions are in window pixels from the top left.
@@ -383,10 +409,12 @@ public sealed class WindowTests : IDisposable
         ((int gx, int gy), (int cx, int cy)) = SettingsButtons(540, 960);
         string trace = Path.Combine(_dir, "quick.trace.jsonl");
         string record = Path.Combine(_dir, "quick.jsonl");
-        string driver = WaitForScene(trace, "Hole_01") + $$"""
+        string driver = WaitForScene(trace, "Hole_01") + TraceWaits(trace) + $$"""
             sleep 1
-            xdotool mousemove --window "$w" {{gx}} {{gy}}; sleep 0.3; xdotool click 1; sleep 1
-            xdotool mousemove --window "$w" {{cx}} {{cy}}; sleep 0.3; xdotool click 1; sleep 2
+            quickclick {{gx}} {{gy}} btn_Setting
+            upto '"name":"settings","open":true'
+            quickclick {{cx}} {{cy}} btn_Close
+            upto '"name":"settings","open":false'
             kill $game
             """;
         WindowRun.RunDriven(driver, "--level", "1", "--windowed", "540x960", "--trace", trace, "--record", record,
@@ -398,6 +426,33 @@ public sealed class WindowTests : IDisposable
         Assert.Contains($"[[{gx}, {960 - gy}]]", recorded, StringComparison.Ordinal);
         Assert.Contains($"[[{cx}, {960 - cy}]]", recorded, StringComparison.Ordinal);
         Assert.Single(play[loaded..], l => l.Contains("Saving", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A release and a new press that both fall between two frames (the second click of a quick
+    /// double click): the game still sees the first press end and a second one begin, and the
+    /// recording keeps both, so the new press is a drag of its own rather than the old one going on.
+    /// </summary>
+    [WindowFact(RealInput = true)]
+    public void A_press_again_right_after_a_release_is_a_new_touch()
+    {
+        string trace = Path.Combine(_dir, "again.trace.jsonl");
+        string record = Path.Combine(_dir, "again.jsonl");
+        string driver = WaitForScene(trace, "Hole_01") + TraceWaits(trace) + $$"""
+            sleep 1
+            xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
+            upto OnStartTouch
+            sleep 0.5
+            xdotool mouseup 1 mousedown 1
+            lines '{{trace}}' OnStartTouch 2
+            xdotool mouseup 1
+            lines '{{record}}' '"t": []' 3
+            kill $game
+            """;
+        WindowRun.RunDriven(driver, "--level", "1", "--windowed", "540x960", "--trace", trace, "--record", record,
+            "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        Assert.Equal(2, File.ReadLines(trace).Count(l => l.Contains("\"event\":\"OnStartTouch\"", StringComparison.Ordinal)));
+        Assert.Equal(2, File.ReadLines(record).Count(l => l.Contains("\"t\": []", StringComparison.Ordinal)) - 1);
     }
 
     /// <summary>
@@ -571,25 +626,28 @@ public sealed class WindowTests : IDisposable
             fps30 = layout.At("btn_fps30");
         }
         // The hole opens with its fly-over; the player clicks it away (a click that shoots nothing) before the first shot.
-        string driver1 = WaitForScene(first, "Hole_01") + $$"""
-            for i in $(seq 100); do grep -q FlyoverStart '{{first}}' && break; sleep 0.1; done
+        // Every step waits on what the game reports in its trace, never on the clock:
+        // a slow frame holds the game's time back (a frame counts a tenth of a second at most), so a
+        // fixed pause can end before the popup it waits for is even up.
+        string driver1 = WaitForScene(first, "Hole_01") + TraceWaits(first) + $$"""
+            upto FlyoverStart
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
-            for i in $(seq 300); do grep -q FlyoverEnd '{{first}}' && break; sleep 0.1; done
-            sleep 0.5
+            upto FlyoverEnd
             xdotool mousemove --window "$w" 270 600; xdotool mousedown 1
-            for i in $(seq 100); do grep -q OnStartTouch '{{first}}' && break; sleep 0.1; done
+            upto OnStartTouch
             for y in 620 640 660 680 700 720 740 760; do xdotool mousemove --window "$w" 270 $y; sleep 0.03; done
-            sleep 1
+            sleep 2
             xdotool mouseup 1
-            for i in $(seq 150); do grep -q OnGameWin '{{first}}' && break; sleep 0.2; done
-            sleep 3
-            xdotool mousemove --window "$w" {{next.X}} {{next.Y}}; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
-            for i in $(seq 150); do grep -q '"name":"Hole_02"' '{{first}}' && break; sleep 0.2; done
-            sleep 1
-            xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 0.8
-            xdotool mousemove --window "$w" {{fps30.X}} {{fps30.Y}}; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.4
-            xdotool mousemove --window "$w" {{soundOff.X}} {{soundOff.Y}}; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; sleep 0.4
-            xdotool keydown Escape; sleep 0.15; xdotool keyup Escape; sleep 0.8
+            upto OnGameWin
+            upto '"name":"endgame","open":true'
+            click {{next.X}} {{next.Y}} btn_Next
+            upto '"name":"Hole_02"'
+            key Escape
+            upto '"name":"settings","open":true'
+            click {{fps30.X}} {{fps30.Y}} btn_fps30
+            click {{soundOff.X}} {{soundOff.Y}} btn_soundOff
+            key Escape
+            upto '"name":"settings","open":false'
             kill $game
             """;
         WindowRun.RunDriven(driver1, "--windowed", "540x960", "--trace", first, "--data-dir", data, "--mute");

@@ -33,6 +33,9 @@ public struct Touch
     public Vector2 rawPosition;
     /// <summary>A UI element took this finger's press; the game leaves the finger alone until it lifts (see <see cref="GameInput"/>).</summary>
     public bool takenByUI;
+    /// <summary>Which press this is: new for every press of a finger, the same while it stays down. A finger
+    /// lifted and put down again between two reads (physics steps run fewer than frames) shows as a new press.</summary>
+    public int pressId;
 }
 
 /// <summary>What an input device holds at the start of a frame: fingers down, the pointer, keys down.</summary>
@@ -84,6 +87,7 @@ internal sealed class InputState
     public readonly InputSnapshot snapshot = new();
     private readonly Touch[] _touches = new Touch[InputSnapshot.MaxFingers * 2];
     private readonly Touch[] _prev = new Touch[InputSnapshot.MaxFingers * 2];
+    private int _presses;
     private int _prevCount;
     private readonly bool[] _keysPrev = new bool[512];
     private bool _pointerPrev;
@@ -109,9 +113,9 @@ internal sealed class InputState
 
     public void BeginFrame(IInputSource? source, int frame, int screenW, int screenH)
     {
-        Array.Copy(snapshot.keys, _keysPrev, _keysPrev.Length);
+        snapshot.keys.AsSpan().CopyTo(_keysPrev);
         _pointerPrev = mouseHeld;
-        Array.Copy(_touches, _prev, touchCount);
+        _touches.AsSpan(0, touchCount).CopyTo(_prev);
         _prevCount = touchCount;
         Vector2 lastMouse = mouse;
 
@@ -119,8 +123,10 @@ internal sealed class InputState
         snapshot.pointerKnown = false;
         try { source?.Poll(snapshot, frame); }
         catch (Exception e) { Debug.LogException(e); }
-        for (int k = 0; k < keysTakenByUI.Length; k++)
-            if (keysTakenByUI[k] && !snapshot.keys[k]) keysTakenByUI[k] = false;
+        // Most frames hold no key the UI took, and no key at all: one vector scan each says so.
+        if (keysTakenByUI.AsSpan().Contains(true))
+            for (int k = 0; k < keysTakenByUI.Length; k++)
+                if (keysTakenByUI[k] && !snapshot.keys[k]) keysTakenByUI[k] = false;
         for (int a = 0; a < InputSnapshot.PadAxisCount; a++)
         {
             float v = snapshot.padAxes[a];
@@ -145,9 +151,14 @@ internal sealed class InputState
             Vector2 p = snapshot.fingerPositions[i];
             int prev = FindPrev(id);
             Touch t = new() { fingerId = id, position = p, rawPosition = p, tapCount = 1 };
-            if (prev < 0) t.phase = TouchPhase.Began;
+            if (prev < 0)
+            {
+                t.phase = TouchPhase.Began;
+                t.pressId = ++_presses;
+            }
             else
             {
+                t.pressId = _prev[prev].pressId;
                 t.takenByUI = _prev[prev].takenByUI;
                 t.deltaPosition = p - _prev[prev].position;
                 t.phase = t.deltaPosition.sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary;
@@ -176,8 +187,9 @@ internal sealed class InputState
         if (mouseDown) { pointerTakenByUI = false; pressCancelled = false; }
         mouseDelta = mouse - lastMouse;
         anyKeyDown = mouseDown;
-        for (int k = 0; k < snapshot.keys.Length && !anyKeyDown; k++)
-            if (snapshot.keys[k] && !_keysPrev[k]) anyKeyDown = true;
+        if (!anyKeyDown && snapshot.keys.AsSpan().Contains(true))
+            for (int k = 0; k < snapshot.keys.Length && !anyKeyDown; k++)
+                if (snapshot.keys[k] && !_keysPrev[k]) anyKeyDown = true;
     }
 
     /// <summary>The game gives up the press under way: every finger down and the primary pointer

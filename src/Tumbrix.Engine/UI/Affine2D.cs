@@ -19,7 +19,8 @@ public readonly struct Affine2D
     public static Affine2D TRS(Vector2 translation, float degrees, Vector2 scale)
     {
         float rad = degrees * Mathf.Deg2Rad;
-        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+        // Most elements are not turned: cos 0 and sin ±0 need no trigonometry (the zero keeps its sign).
+        float cs = rad == 0f ? 1f : MathF.Cos(rad), sn = rad == 0f ? rad : MathF.Sin(rad);
         return new Affine2D(cs * scale.x, sn * scale.x, -sn * scale.y, cs * scale.y, translation.x, translation.y);
     }
 

@@ -29,9 +29,9 @@ public sealed class EventSystem : EngineSystem
     // What the last layout pass saw: the change count after it and the screen it filled.
     private int _laidOutAt = -1;
     private int _laidOutWidth, _laidOutHeight;
-    // Whether the last pass left the UI as it found it. A pass that moved something (an element
-    // placed for the first time, a layout group arranging its children) runs once more when next
-    // asked, so that an element placed before what it depends on catches up, as it would the frame after.
+    // Whether the last pass placed everything from final values. A slider moves its fill and handle
+    // as the pass reaches it; when one of them was placed earlier in the same pass (it does not sit
+    // under the slider), the next pass places it again, as the frame after always did.
     private bool _settled;
 
     /// <summary>
@@ -385,7 +385,12 @@ public sealed class EventSystem : EngineSystem
         if (t is Selectable s) s.isPressed = false;
         t.OnPointerUp(d);
         LayoutIfChanged();
-        if (ReferenceEquals(Resolve(pos), t) && t.IsInteractable()) t.OnPointerClick(d);
+        if (ReferenceEquals(Resolve(pos), t) && t.IsInteractable())
+        {
+            // The trace names every element a click reaches: what the player pressed, in order.
+            if (Trace.Enabled) Trace.Write("click", "name", t.gameObject.name);
+            t.OnPointerClick(d);
+        }
     }
 
     // ---- the wheel ----
@@ -515,7 +520,11 @@ public sealed class EventSystem : EngineSystem
         if (submit != KeyCode.None)
         {
             GameInput.TakeKey(submit);
-            if (_focused is Button b && b.IsInteractable()) b.onClick.Invoke();
+            if (_focused is Button b && b.IsInteractable())
+            {
+                if (Trace.Enabled) Trace.Write("click", "name", b.gameObject.name);
+                b.onClick.Invoke();
+            }
         }
     }
 
@@ -628,7 +637,7 @@ public sealed class EventSystem : EngineSystem
     /// <summary>Places every element of every canvas and rebuilds the drawing order.</summary>
     public void Layout()
     {
-        int before = s_changes;
+        _settled = true;
         _passStamp++;
         _draw.Clear();
         SortCanvases();
@@ -658,7 +667,6 @@ public sealed class EventSystem : EngineSystem
         }
         // Placing elements writes their transforms, which counts as a change: take the count after.
         _laidOutAt = s_changes;
-        _settled = s_changes == before;
         _laidOutWidth = Screen.width;
         _laidOutHeight = Screen.height;
     }
@@ -707,7 +715,12 @@ public sealed class EventSystem : EngineSystem
             _draw.Add(g);
         }
 
-        slider?.UpdateVisuals();
+        if (slider is not null)
+        {
+            int before = s_changes;
+            slider.UpdateVisuals();
+            if (s_changes != before && (PlacedThisPass(slider.fillRect) || PlacedThisPass(slider.handleRect))) _settled = false;
+        }
         Rect r = rt.passRect;
         lg?.Arrange(rt, r);
 
@@ -720,6 +733,8 @@ public sealed class EventSystem : EngineSystem
             Visit(child, m, alpha, blocks, canvas, collect);
         }
     }
+
+    private bool PlacedThisPass(RectTransform? rt) => rt is not null && rt._passStamp == _passStamp;
 }
 
 internal static class UiLayout

@@ -87,7 +87,12 @@ public class RectTransform : Transform
 
     internal static float ZRotation(Quaternion q)
     {
-        if (q.x == 0f && q.y == 0f) return 2f * MathF.Atan2(q.z, q.w) * Mathf.Rad2Deg;
+        if (q.x == 0f && q.y == 0f)
+        {
+            // Unturned (z ±0, w above 0): atan2 is that same zero.
+            if (q.z == 0f && q.w > 0f) return 2f * q.z * Mathf.Rad2Deg;
+            return 2f * MathF.Atan2(q.z, q.w) * Mathf.Rad2Deg;
+        }
         return q.eulerAngles.z;
     }
 

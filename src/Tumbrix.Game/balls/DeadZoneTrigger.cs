@@ -26,8 +26,16 @@ public class DeadZoneTrigger : Behaviour
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag(Ball.tagBall)) return;
-        if (Playing()) Hazards.Show(kind != HazardKind.Auto ? kind : Hazards.KindOf(gameObject), other.transform.position.y, name, other.transform);
+        if (Playing()) Hazards.Show(kind != HazardKind.Auto ? kind : Hazards.KindOf(gameObject), Top(other.transform.position.y), name, other.transform);
         CoreGame.Instance?.LoseGame();
+    }
+
+    // The top of a flat volume, where its water's surface is: a box's upper edge, else where the ball came in.
+    float Top(float fallback)
+    {
+        if (GetComponent<BoxCollider2D>() is not { } box) return fallback;
+        float top = transform.position.y + (box.offset.y + MathF.Abs(box.size.y) * 0.5f) * MathF.Abs(transform.lossyScale.y);
+        return float.IsFinite(top) ? top : fallback;
     }
 
     // A ball that drops in after the hole is decided (a win, a loss) changes nothing and shows nothing.

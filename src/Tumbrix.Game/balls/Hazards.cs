@@ -120,6 +120,7 @@ public sealed class HazardSink : Behaviour
     [NotAuthored] public Color glow;
 
     Rigidbody? _body;
+    Rigidbody2D? _flat;
     MeshRenderer[] _renderers = [];
     Color[] _colors = [];
     float _time;
@@ -128,6 +129,9 @@ public sealed class HazardSink : Behaviour
     {
         _body = GetComponent<Rigidbody>();
         if (_body != null) _body.useGravity = false;
+        // A ball of the flat holes goes under the same way, in its plane.
+        _flat = _body == null ? GetComponent<Rigidbody2D>() : null;
+        if (_flat != null) _flat.gravityScale = 0f;
         _renderers = GetComponentsInChildren<MeshRenderer>();
         _colors = new Color[_renderers.Length];
         for (int i = 0; i < _renderers.Length; i++) _colors[i] = _renderers[i].color;
@@ -135,6 +139,11 @@ public sealed class HazardSink : Behaviour
 
     protected override void FixedUpdate()
     {
+        if (_flat != null)
+        {
+            SinkFlat(_flat);
+            return;
+        }
         if (_body == null || _body.isKinematic) return;
         float dt = Time.fixedDeltaTime;
         _time += dt;
@@ -149,6 +158,24 @@ public sealed class HazardSink : Behaviour
         Vector3 v = _body.velocity;
         _body.velocity = new Vector3(v.x * keep, Mathf.Lerp(v.y, -sinkSpeed, (keepPerSecond < 0.001f ? 25f : 10f) * dt), v.z * keep);
         _body.angularVelocity *= keep;
+    }
+
+    void SinkFlat(Rigidbody2D body)
+    {
+        if (body.isKinematic) return;
+        float dt = Time.fixedDeltaTime;
+        _time += dt;
+        if (_time >= Seconds)
+        {
+            body.velocity = Vector2.zero;
+            body.angularVelocity = 0f;
+            body.isKinematic = true;
+            return;
+        }
+        float keep = MathF.Pow(keepPerSecond, dt);
+        Vector2 v = body.velocity;
+        body.velocity = new Vector2(v.x * keep, Mathf.Lerp(v.y, -sinkSpeed, (keepPerSecond < 0.001f ? 25f : 10f) * dt));
+        body.angularVelocity *= keep;
     }
 
     protected override void Update()

@@ -49,6 +49,7 @@ public class CoreGame : Singleton<CoreGame>
     // A win or loss that arrives while the settings are open (the ball keeps flying behind them)
     // is held here and takes effect when play resumes.
     Outcome _pendingOutcome;
+    int _pressId;
     readonly WorldLimit _worldLimit = new();
     readonly CourseWatch _courseWatch = new();
 
@@ -146,7 +147,10 @@ public class CoreGame : Singleton<CoreGame>
         float h = Screen.height;
         float unit = PlayArea.Width;
 
-        if (count == 0 && IsTouching)
+        // A finger lifted and put down again since the last step (a quick second press on a frame
+        // that ran no physics step) is a new press: the old drag ends first, then the new one starts.
+        bool regrip = IsTouching && count > 0 && GameInput.GetTouch(0).pressId != _pressId;
+        if ((count == 0 || regrip) && IsTouching)
         {
             IsTouching = false;
             // A release short of the launchable object's minimum drag (a tap, a click) is an aim
@@ -181,6 +185,7 @@ public class CoreGame : Singleton<CoreGame>
             StartTouchPos = new Vector2(p.x / unit, p.y / unit);
             StartTouchPosVp = new Vector2(p.x / w, p.y / h);
             IsTouching = true;
+            _pressId = GameInput.GetTouch(0).pressId;
             StartTouch(StartTouchPosVp);
             if (!touched)
             {

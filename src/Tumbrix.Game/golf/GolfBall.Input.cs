@@ -204,12 +204,15 @@ public partial class GolfBall
         return true;
     }
 
+    int _touchPressId;
+
     // Read once per physics step. A second finger ends the touch. The touch-down event itself is
     // the game controller's, raised once per touch for every hole.
     public void UpdateTouch()
     {
         int n = GameInput.touchCount;
-        if (n == 0 && IsTouching) IsTouching = false;
+        // A finger lifted and put down again since the last step is a new touch, measured from its own start.
+        if (IsTouching && (n == 0 || GameInput.GetTouch(0).pressId != _touchPressId)) IsTouching = false;
         if ((n != 0 && IsTouching) || n == 1)
         {
             Vector2 p = GameInput.GetTouch(0).position;
@@ -223,6 +226,7 @@ public partial class GolfBall
             StartTouchPos = p;
             StartTouchPosVp = new Vector2(p.x / Screen.width, p.y / Screen.height);
             IsTouching = true;
+            _touchPressId = GameInput.GetTouch(0).pressId;
         }
         IsTouching = n == 1;
     }

@@ -1,7 +1,7 @@
 using Tumbrix;
 
 /// <summary>
-/// A surface whose colour tells the player something (the goal's flag, water, lava): while the
+/// A surface whose colour tells the player something (a goal's flag, a target's rings, water, lava): while the
 /// colour-blind palette is on it takes that palette's colour for its role, and its authored colour
 /// again when the palette is switched off.
 /// </summary>

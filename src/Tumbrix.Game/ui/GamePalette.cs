@@ -33,20 +33,24 @@ public static class GamePalette
         return t < 0.5f ? Color.Lerp(low, mid, t * 2f) : Color.Lerp(mid, high, t * 2f - 1f);
     }
 
-    /// <summary>What a coloured surface tells the player.</summary>
-    public enum Role { Goal, Water, Lava }
+    /// <summary>What a coloured surface tells the player: a goal, a mark on a goal (a target's ring), water, lava.</summary>
+    public enum Role { Goal, Water, Lava, GoalMark }
 
     // Told apart by lightness as much as by hue: a bright yellow goal, a deep blue water, a dark
     // burnt-orange lava, none of them to be taken for the green of the course.
     static readonly Color SafeGoal = new(0.94f, 0.89f, 0.26f);
     static readonly Color SafeWater = new(0.00f, 0.45f, 0.70f);
     static readonly Color SafeLava = new(0.62f, 0.22f, 0.00f);
+    // The rings on a goal's mat or a target: a dark indigo that stands off the yellow of the goal
+    // and the white or straw it is painted on, where red would sink into the green around it.
+    static readonly Color SafeGoalMark = new(0.16f, 0.18f, 0.55f);
 
     /// <summary>The colour-blind palette's colour for a surface of this role.</summary>
     public static Color Safe(Role role) => role switch
     {
         Role.Goal => SafeGoal,
         Role.Water => SafeWater,
+        Role.GoalMark => SafeGoalMark,
         _ => SafeLava,
     };
 }

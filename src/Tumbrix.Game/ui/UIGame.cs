@@ -326,5 +326,6 @@ public class UIGame : Singleton<UIGame>
         if (rct_popupEndgame != null) rct_popupEndgame.gameObject.SetActive(true);
         if (anim_popupEndgame != null) anim_popupEndgame.Play("Show");
         _score?.Pop();
+        if (Trace.Enabled) Trace.Write("popup", "name", "endgame", "open", true);
     }
 }

@@ -45,6 +45,7 @@ public class UISettings : Behaviour
     {
         UserData record = UserData.Instance;
         gameObject.SetActive(true);
+        if (Trace.Enabled) Trace.Write("popup", "name", "settings", "open", true);
 
         SetInteractable(btn_soundOn, !record.soundState);
         SetInteractable(btn_soundOff, record.soundState);
@@ -73,6 +74,7 @@ public class UISettings : Behaviour
 
     public void Hide()
     {
+        if (Trace.Enabled && gameObject.activeSelf) Trace.Write("popup", "name", "settings", "open", false);
         gameObject.SetActive(false);
         CoreGame? game = CoreGame.Instance;
         if (game is not null && _pausedByPopup && game.State == CoreGame.GameState.Pause) game.State = CoreGame.GameState.Playing;

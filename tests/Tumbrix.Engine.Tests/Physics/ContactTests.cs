@@ -199,12 +199,14 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void Materials_combine_by_their_rules()
     {
-        float Bounce(float a, PhysicMaterialCombine ca, float b, PhysicMaterialCombine cb)
+        // Late: the world first runs with default materials only, then the materials are given.
+        float Bounce(float a, PhysicMaterialCombine ca, float b, PhysicMaterialCombine cb, bool late = false)
         {
             using var f = new PhysicsFixture();
             GameObject g = PhysicsFixture.Ground();
-            g.GetComponent<BoxCollider>()!.material = new PhysicMaterial { bounciness = a, bounceCombine = ca };
             Rigidbody ball = PhysicsFixture.Ball(new Vector3(0, 2.25f, 0), radius: 0.25f);
+            if (late) f.Steps(3);
+            g.GetComponent<BoxCollider>()!.material = new PhysicMaterial { bounciness = a, bounceCombine = ca };
             ball.GetComponent<SphereCollider>()!.material = new PhysicMaterial { bounciness = b, bounceCombine = cb };
             float top = 0;
             bool up = false;
@@ -223,6 +225,8 @@ public sealed class ContactTests : IDisposable
         Assert.InRange(max, 2f * 0.64f * 0.85f, 2f * 0.64f * 1.15f);
         Assert.InRange(avg, 2f * 0.16f * 0.6f, 2f * 0.16f * 1.15f);
         Assert.True(min < 0.02f, $"minimum rule bounced to {min}");
+        float lateMin = Bounce(0.8f, PhysicMaterialCombine.Minimum, 0f, PhysicMaterialCombine.Average, late: true);
+        Assert.True(lateMin < 0.02f, $"minimum rule given in play bounced to {lateMin}");
     }
 }
 

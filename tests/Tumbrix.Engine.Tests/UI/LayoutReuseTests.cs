@@ -90,4 +90,24 @@ public class LayoutReuseTests
         Assert.Equal(passes, es.LayoutPasses);
         Assert.Empty(t.Errors);
     }
+
+    [Fact]
+    public void A_slider_fill_placed_before_its_slider_catches_up_the_frame_after_as_it_always_did()
+    {
+        using var t = new TestHost();
+        Canvas c = Ui.Canvas();
+        // The track (and the fill in it) comes before the slider in the drawing order, not under it.
+        RectTransform track = Ui.Rect("track", c.transform, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(400, 40));
+        RectTransform fill = Ui.Rect("fill", track, Vector2.zero, Vector2.zero, Vector2.zero);
+        fill.gameObject.AddComponent<Image>();
+        Slider slider = Ui.Rect("slider", c.transform, new Vector2(0.5f, 0.2f), Vector2.zero, new Vector2(400, 40)).gameObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+        t.Step(3);
+        slider.value = 0.5f;
+        t.Step(2);
+        Span<Vector2> k = stackalloc Vector2[4];
+        fill.GetComponent<Image>()!.GetDrawCorners(k);
+        Assert.Equal(200f, k[2].x - k[0].x, 3);
+        Assert.Empty(t.Errors);
+    }
 }

@@ -177,4 +177,42 @@ public class HazardTests
         }
         Assert.Contains("\"event\":\"Hazard\",\"kind\":\"water\",\"volume\":\"Pond\"", System.Text.Encoding.UTF8.GetString(trace.ToArray()), StringComparison.Ordinal);
     }
+
+    // The flat cliff hole: a ball pushed off the tee drops short of the island into the water.
+    [Fact]
+    public void A_flat_ball_in_the_water_splashes_at_the_surface_sinks_and_loses_the_hole()
+    {
+        using var trace = new MemoryStream();
+        Trace.Open(trace);
+        try
+        {
+            using var world = new PlayWorld();
+            world.Load("Hole_Flat_Cliff");
+            world.Step(5);
+            Rigidbody2D ball = GameObject.Find("Ball")!.GetComponent<Rigidbody2D>()!;
+            ball.velocity = new Vector2(5f, 3f);
+            Assert.True(world.Host.StepUntil(() => world.Events.Contains("lose"), 240), $"the hole was not lost (ball at {ball.transform.position})");
+            GameObject? splash = GameObject.Find("Splash(Clone)");
+            Assert.NotNull(splash);
+            Assert.Equal(-4f, splash.transform.position.y, 2);
+            Assert.Contains("splash", world.Sounds.PlayedNames());
+            float entered = ball.transform.position.y;
+            world.Step(30);
+            // Slowed at once and going down at the water's pace, not falling freely.
+            Assert.InRange(ball.velocity.magnitude, 0.35f, 0.85f);
+            world.Step(90);
+            Assert.True(ball.isKinematic);
+            Assert.InRange(ball.transform.position.y, entered - 1.8f, entered);
+            Assert.InRange(ball.transform.position.x, 2f, 7.5f);
+            Assert.Equal(["lose"], world.Events);
+            Assert.Empty(world.Errors);
+        }
+        finally
+        {
+            Trace.Close();
+        }
+        string traced = System.Text.Encoding.UTF8.GetString(trace.ToArray());
+        Assert.Contains("\"event\":\"Hazard\",\"kind\":\"water\",\"volume\":\"Water\"", traced, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"kind\":\"fall\"", traced, StringComparison.Ordinal);
+    }
 }

@@ -51,6 +51,23 @@ public sealed class CoreGameTouchTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_lifted_for_a_single_frame_and_put_down_elsewhere_starts_a_drag_of_its_own()
+    {
+        // Physics steps run fewer than frames: the one frame that shows the lift may fall between
+        // two steps, and the next step already sees the new press.
+        _w.Press(540, 600);
+        _w.Physics(3);
+        _w.Lift();
+        _w.Host.Step(1);
+        _w.Press(108, 192);
+        _w.Physics(2);
+
+        // The first press ends as a release does (here a tap, which this world counts), then the second begins.
+        Assert.Equal(new[] { "touch:0", "firstTouch:0", "stroke:1", "firstStroke:1", "touch:1" }, _log.Lines);
+        AssertClose(new Vector2(108f / GameWorld.Width, 192f / GameWorld.Width), Game.StartTouchPos);
+    }
+
+    [Fact]
     public void The_drag_is_in_screen_widths_and_the_touch_down_step_still_measures_from_the_old_start()
     {
         const float w = GameWorld.Width, h = GameWorld.Height;

@@ -143,3 +143,38 @@ public sealed class DisplaySettingsTests
         }
     }
 }
+
+[Collection(EngineCollection.Name)]
+public class GoalPaletteTests
+{
+    // The goals of the golf holes of every maker: a cup's flag, a flag carried by the flag man, a
+    // goal mat's rings and pennant, a target's rings and bull, a running flag's cloth, the flat
+    // holes' flag and water. Each takes the colour-blind palette's colour for its role, and its own again.
+    [Theory]
+    [InlineData("Golf_01", "FlagPin/Flag", GamePalette.Role.Goal)]
+    [InlineData("Golf_07", "FlagMan/Flag", GamePalette.Role.Goal)]
+    [InlineData("Golf_House", "GoalMat/Ring1", GamePalette.Role.GoalMark)]
+    [InlineData("Golf_House", "GoalMat/Pennant", GamePalette.Role.Goal)]
+    [InlineData("Golf_Archer", "Target/Face/Ring1", GamePalette.Role.GoalMark)]
+    [InlineData("Golf_Arrow", "Target/Face/Bull", GamePalette.Role.Goal)]
+    [InlineData("Golf_FlagRun", "GoalFlag/Cloth", GamePalette.Role.Goal)]
+    [InlineData("Hole_Flat_Cliff", "Flag", GamePalette.Role.Goal)]
+    [InlineData("Hole_Flat_Cliff", "Water", GamePalette.Role.Water)]
+    public void The_golf_holes_goals_take_the_colour_blind_palette(string scene, string path, GamePalette.Role role)
+    {
+        using var world = new PlayWorld();
+        world.Load(scene);
+        world.Step(2);
+        MeshRenderer marker = GameObject.Find(path)?.GetComponent<MeshRenderer>() ?? throw new InvalidOperationException($"{scene} has no {path}");
+        Color authored = marker.color;
+        GamePalette.colourBlind = true;
+        world.Step();
+        Color safe = GamePalette.Safe(role);
+        Assert.Equal(new Color(safe.r, safe.g, safe.b, authored.a), marker.color);
+        Assert.NotEqual(authored, marker.color);
+        GamePalette.colourBlind = false;
+        world.Step();
+        Assert.Equal(authored, marker.color);
+        Assert.Empty(world.Errors);
+    }
+}

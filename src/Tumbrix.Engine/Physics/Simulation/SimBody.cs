@@ -86,6 +86,8 @@ internal sealed class SimBody
     internal float ballRadius;
     internal bool triggerMoved;
     internal bool mixedMaterials;
+    /// <summary>Counted by the world among the bodies whose contacts need the contact filter's material rule.</summary>
+    internal bool ownMaterialRule;
     /// <summary>The material of the first solid collider, which the library's own per-body values carry.</summary>
     internal SimMaterial material = SimMaterial.Default;
     internal float minExtent = float.MaxValue;
@@ -559,6 +561,8 @@ internal sealed class SimBody
         }
         TrackShapes();
         if (hasTriggers != hadTriggers) World.CountTriggerBody(hasTriggers);
+        bool ownRule = mixedMaterials || material != SimMaterial.Default;
+        if (ownRule != ownMaterialRule) { ownMaterialRule = ownRule; World.CountOwnRuleBody(ownRule); }
         int solids = 0;
         bool sphere = false;
         foreach (SimCollider c in Colliders)

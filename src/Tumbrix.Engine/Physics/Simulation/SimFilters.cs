@@ -83,13 +83,14 @@ internal sealed class ContactFilter(SimWorld world, INarrowPhaseFilter? inner) :
         return true;
     }
 
-    private static bool NeedsOwnRule(SimBody a, SimBody b)
-    {
-        ref readonly SimMaterial ma = ref a.material;
-        ref readonly SimMaterial mb = ref b.material;
-        return SimMaterial.Friction(ma, mb) != MathF.Max(ma.DynamicFriction, mb.DynamicFriction)
-            || SimMaterial.Bounce(ma, mb) != Math.Clamp(MathF.Max(ma.Bounciness, mb.Bounciness), 0f, 1f);
-    }
+    /// <summary>The filter the library had; alone it does all this filter does for pairs with nothing of the above.</summary>
+    internal INarrowPhaseFilter? Inner => inner;
+
+    private static bool NeedsOwnRule(SimBody a, SimBody b) => NeedsOwnRule(a.material, b.material);
+
+    internal static bool NeedsOwnRule(in SimMaterial ma, in SimMaterial mb) =>
+        SimMaterial.Friction(ma, mb) != MathF.Max(ma.DynamicFriction, mb.DynamicFriction)
+        || SimMaterial.Bounce(ma, mb) != Math.Clamp(MathF.Max(ma.Bounciness, mb.Bounciness), 0f, 1f);
 
     /// <summary>A pair with a trigger in it whose shapes overlap in this step.</summary>
     internal void NoteTrigger(SimCollider ca, SimCollider cb)

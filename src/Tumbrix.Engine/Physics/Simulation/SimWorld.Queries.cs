@@ -213,7 +213,8 @@ internal sealed partial class SimWorld
             float reach = travel + Skin;
             _sweepDynamic = travel > 0.5f * (ThinnestProp + b.minExtent);
             JVector sweep = v * (reach / speed);
-            if (!_sweepDynamic && ClearOfStill(b, sweep)) continue;
+            PathMeets meets = _sweepDynamic ? PathMeets.Tree : StillOnPath(b, sweep, out _sweepPath);
+            if (meets == PathMeets.Nothing) continue;
             float bestLambda = float.MaxValue;
             JVector bestNormal = JVector.Zero;
             _sweepSelf = b;
@@ -222,7 +223,7 @@ internal sealed partial class SimWorld
             {
                 if (c.IsTrigger || c.Shapes.Length == 0) continue;
                 _sweepLayer = c.Layer;
-                if (Sweep(b, c, ref sweep, Skin, out float lambda, out JVector normal) && lambda < bestLambda)
+                if (Sweep(b, c, ref sweep, Skin, meets == PathMeets.FewStill, out float lambda, out JVector normal) && lambda < bestLambda)
                 {
                     bestLambda = lambda;
                     bestNormal = normal;
@@ -245,6 +246,20 @@ internal sealed partial class SimWorld
     /// <summary>Bumped whenever still geometry appears, moves or goes, so that the still bodies are looked at again.</summary>
     internal int stillEpoch;
 
+    /// <summary>What a body's path in a step can meet of the still geometry, and so how it is swept.</summary>
+    private enum PathMeets
+    {
+        /// <summary>Nothing still: no sweep.</summary>
+        Nothing,
+        /// <summary>Only still bodies of a few shapes each: swept against their shapes directly.</summary>
+        FewStill,
+        /// <summary>A mesh or more still bodies than are listed: swept through the library's tree.</summary>
+        Tree,
+    }
+
+    /// <summary>The box the body sweeps through in this step, for a sweep against the still bodies directly.</summary>
+    private TreeBox _sweepPath;
+
     /// <summary>
     /// Whether the body's path in this step can meet anything still: only still shapes whose bounds reach the box
     /// the body sweeps through count, so a body tumbling in a pile a little above the floor is not swept against
@@ -252,8 +267,9 @@ internal sealed partial class SimWorld
     /// few dozen, a pile's tree thousands of moving shapes among them); a mesh under the path is asked shape by
     /// shape through the tree.
     /// </summary>
-    private bool ClearOfStill(SimBody b, in JVector sweep)
+    private PathMeets StillOnPath(SimBody b, in JVector sweep, out TreeBox path)
     {
+        path = default;
         JBoundingBox box = JBoundingBox.SmallBox;
         bool any = false;
         foreach (SimCollider c in b.Colliders)
@@ -263,18 +279,54 @@ internal sealed partial class SimWorld
                 box = any ? JBoundingBox.CreateMerged(box, sb) : sb;
                 any = true;
             }
-        if (!any) return false;
-        var path = new TreeBox(JVector.Min(box.Min, box.Min + sweep), JVector.Max(box.Max, box.Max + sweep));
+        if (!any) return PathMeets.Tree;
+        path = new TreeBox(JVector.Min(box.Min, box.Min + sweep), JVector.Max(box.Max, box.Max + sweep));
         FindStillBodies();
-        if (_stillCount < 0) return !AnyStillIn(path, b);
+        if (_stillCount < 0) return AnyStillIn(path, b) ? PathMeets.Tree : PathMeets.Nothing;
+        bool reaches = false;
         for (int i = 0; i < _stillCount; i++)
         {
             ref StillBounds still = ref _still[i];
             if (TreeBox.Disjoint(in still.Box, in path)) continue;
-            if (still.Shapes > FewShapes) return !AnyStillIn(path, b);
-            if (ReachesInto(still.Body, in path)) return false;
+            if (still.Shapes > FewShapes) return AnyStillIn(path, b) ? PathMeets.Tree : PathMeets.Nothing;
+            reaches = reaches || ReachesInto(still.Body, in path);
         }
-        return true;
+        return reaches ? PathMeets.FewStill : PathMeets.Nothing;
+    }
+
+    /// <summary>
+    /// The sweep the tree would make (<see cref="SweepAccepts"/>, <see cref="SweepMeetsFront"/>, the nearest hit
+    /// within the whole path) over the listed still bodies alone: in a pile the tree's walk goes through every moving
+    /// shape near the path only for the filter to turn it away.
+    /// </summary>
+    private bool SweepStill<T>(in T support, in JQuaternion orientation, in JVector position, in JVector sweep, out JVector normal, out float lambda)
+        where T : ISupportMappable
+    {
+        normal = JVector.Zero;
+        lambda = 1f;
+        bool found = false;
+        // A little wider than the path, so that no shape the sweep could touch is passed over on rounding.
+        var path = new TreeBox(_sweepPath.Min - new JVector(0.05f), _sweepPath.Max + new JVector(0.05f));
+        for (int i = 0; i < _stillCount; i++)
+        {
+            ref StillBounds still = ref _still[i];
+            if (TreeBox.Disjoint(in still.Box, in path)) continue;
+            foreach (SimCollider c in still.Body.Colliders)
+            {
+                if (c.IsTrigger || !LayersCollide(_sweepLayer, c.Layer)) continue;
+                foreach (RigidBodyShape s in c.Shapes)
+                {
+                    JBoundingBox sb = s.WorldBoundingBox;
+                    if (TreeBox.Disjoint(new TreeBox(in sb), in path)) continue;
+                    if (!s.Sweep(in support, in orientation, in position, in sweep, out _, out _, out JVector n, out float l) || l > lambda) continue;
+                    if (!SweepMeetsFront(new DynamicTree.SweepCastResult { Entity = s, Normal = n, Lambda = l })) continue;
+                    lambda = l;
+                    normal = n;
+                    found = true;
+                }
+            }
+        }
+        return found;
     }
 
     private static bool ReachesInto(SimBody body, in TreeBox path)
@@ -304,12 +356,16 @@ internal sealed partial class SimWorld
     /// <summary>How many still bodies <see cref="_still"/> holds; -1 when there are more than it holds (the tree is asked then).</summary>
     private int _stillCount = -1;
     private int _stillFoundAt = int.MinValue;
+    /// <summary>The static bodies (not kinematic ones) by the bounds of all their shapes, triggers too; counted as <see cref="_stillCount"/>.</summary>
+    private StillBounds[] _statics = new StillBounds[64];
+    private int _staticCount = -1;
 
     /// <summary>The bounds of each still body's solid shapes, found again whenever still geometry appeared, moved or went.</summary>
     private void FindStillBodies()
     {
         if (_stillFoundAt == stillEpoch) return;
         _stillFoundAt = stillEpoch;
+        FindStatics();
         int n = 0;
         foreach (SimBody body in _moving)
         {
@@ -336,6 +392,56 @@ internal sealed partial class SimWorld
             _still[n++] = new StillBounds { Body = body, Box = new TreeBox(in box), Shapes = shapes };
         }
         _stillCount = n;
+    }
+
+    private void FindStatics()
+    {
+        int n = 0;
+        _staticCount = -1;
+        foreach (SimBody body in _moving)
+        {
+            if (body.Kind != SimBodyKind.Static || body.removed) continue;
+            JBoundingBox box = JBoundingBox.SmallBox;
+            int shapes = 0;
+            foreach (SimCollider c in body.Colliders)
+                foreach (RigidBodyShape s in c.Shapes)
+                {
+                    JBoundingBox sb = s.WorldBoundingBox;
+                    box = shapes == 0 ? sb : JBoundingBox.CreateMerged(box, sb);
+                    shapes++;
+                }
+            if (shapes == 0) continue;
+            if (n == _statics.Length) return;
+            _statics[n++] = new StillBounds { Body = body, Box = new TreeBox(in box), Shapes = shapes };
+        }
+        _staticCount = n;
+    }
+
+    /// <summary>
+    /// Whether a ray within <paramref name="reach"/> meets a static shape (triggers too), as the tree would answer it
+    /// for a static-only ray; null when a mesh lies on the ray or there are more static bodies than are listed, for
+    /// the tree to answer.
+    /// </summary>
+    private bool? StaticOnRay(in JVector origin, in JVector direction, float reach)
+    {
+        FindStillBodies();
+        if (_staticCount < 0) return null;
+        JVector end = origin + direction * reach;
+        var ray = new TreeBox(JVector.Min(origin, end) - new JVector(0.01f), JVector.Max(origin, end) + new JVector(0.01f));
+        for (int i = 0; i < _staticCount; i++)
+        {
+            ref StillBounds still = ref _statics[i];
+            if (TreeBox.Disjoint(in still.Box, in ray)) continue;
+            if (still.Shapes > FewShapes) return null;
+            foreach (SimCollider c in still.Body.Colliders)
+                foreach (RigidBodyShape s in c.Shapes)
+                {
+                    JBoundingBox sb = s.WorldBoundingBox;
+                    if (TreeBox.Disjoint(new TreeBox(in sb), in ray)) continue;
+                    if (s.RayCast(in origin, in direction, out _, out float lambda) && lambda < reach) return true;
+                }
+        }
+        return false;
     }
 
     private int[] _treeStack = new int[256];
@@ -367,7 +473,7 @@ internal sealed partial class SimWorld
         return false;
     }
 
-    private bool Sweep(SimBody b, SimCollider c, ref JVector sweep, float skin, out float lambda, out JVector normal)
+    private bool Sweep(SimBody b, SimCollider c, ref JVector sweep, float skin, bool direct, out float lambda, out JVector normal)
     {
         lambda = 0;
         normal = JVector.Zero;
@@ -381,11 +487,16 @@ internal sealed partial class SimWorld
         switch (d.Kind)
         {
             case SimShapeKind.Sphere:
-                return J.DynamicTree.SweepCastSphere(MathF.Max(MathF.Abs(d.Radius) - skin, 0.005f), in pos, in sweep, 1f, _sweepPre, _sweepPost,
+            {
+                float r = MathF.Max(MathF.Abs(d.Radius) - skin, 0.005f);
+                if (direct) return SweepStill(SupportPrimitives.CreateSphere(r), JQuaternion.Identity, in pos, in sweep, out normal, out lambda);
+                return J.DynamicTree.SweepCastSphere(r, in pos, in sweep, 1f, _sweepPre, _sweepPost,
                     out proxy, out _, out _, out normal, out lambda);
+            }
             case SimShapeKind.Box:
             {
                 JVector he = Vector3.Max(Vector3.Abs(d.Size) * 0.5f - Vector3.one * skin, Vector3.one * 0.005f).ToJ();
+                if (direct) return SweepStill(SupportPrimitives.CreateBox(he), in orient, in pos, in sweep, out normal, out lambda);
                 return J.DynamicTree.SweepCastBox(in he, in orient, in pos, in sweep, 1f, _sweepPre, _sweepPost,
                     out proxy, out _, out _, out normal, out lambda);
             }
@@ -396,6 +507,10 @@ internal sealed partial class SimWorld
                 JQuaternion o2 = (bo.ToQ() * d.Rotation * axis).ToJ();
                 float r = MathF.Max(MathF.Abs(d.Radius) - skin, 0.005f);
                 float half = d.Kind == SimShapeKind.Capsule ? MathF.Max(MathF.Abs(d.Height) * 0.5f - MathF.Abs(d.Radius), 0f) : MathF.Max(MathF.Abs(d.Height) * 0.5f - skin, 0.005f);
+                if (direct)
+                    return d.Kind == SimShapeKind.Capsule
+                        ? SweepStill(SupportPrimitives.CreateCapsule(r, half), in o2, in pos, in sweep, out normal, out lambda)
+                        : SweepStill(SupportPrimitives.CreateCylinder(r, half), in o2, in pos, in sweep, out normal, out lambda);
                 return d.Kind == SimShapeKind.Capsule
                     ? J.DynamicTree.SweepCastCapsule(r, half, in o2, in pos, in sweep, 1f, _sweepPre, _sweepPost, out proxy, out _, out _, out normal, out lambda)
                     : J.DynamicTree.SweepCastCylinder(r, half, in o2, in pos, in sweep, 1f, _sweepPre, _sweepPost, out proxy, out _, out _, out normal, out lambda);

@@ -17,6 +17,7 @@ internal sealed partial class SimWorld
     }
 
     private SettleKey[] _settleKeys = new SettleKey[256];
+    private ulong[] _settlePacked = new ulong[256];
     private int[] _settleOrder = new int[256];
 
     /// <summary>How deep a resting contact is left: just enough that the next step still finds the shapes overlapping.</summary>
@@ -47,19 +48,28 @@ internal sealed partial class SimWorld
         if (_settleKeys.Length < active.Length)
         {
             _settleKeys = new SettleKey[Math.Max(active.Length, _settleKeys.Length * 2)];
+            _settlePacked = new ulong[_settleKeys.Length];
             _settleOrder = new int[_settleKeys.Length];
         }
         JVector up = J.Gravity.LengthSquared() > 0 ? -JVector.Normalize(J.Gravity) : JVector.UnitY;
         int pairs = 0;
+        bool packs = true;
         for (int i = 0; i < active.Length; i++)
         {
             ref ContactData cd = ref active[i];
             if (cd.UsageMask == 0) continue;
             if (cd.Body1.Data.MotionType != MotionType.Dynamic && cd.Body2.Data.MotionType != MotionType.Dynamic) continue;
-            _settleKeys[pairs] = new SettleKey(Math.Min(cd.Key.Key1, cd.Key.Key2), Math.Max(cd.Key.Key1, cd.Key.Key2));
+            ulong a = Math.Min(cd.Key.Key1, cd.Key.Key2), b = Math.Max(cd.Key.Key1, cd.Key.Key2);
+            _settleKeys[pairs] = new SettleKey(a, b);
+            // Ids below 2^32 (shapes are counted from one for the whole process) pack the same order into one number:
+            // the first id upward in the high half, the second downward in the low half.
+            packs &= b <= uint.MaxValue;
+            _settlePacked[pairs] = (a << 32) | (uint.MaxValue - b);
             _settleOrder[pairs++] = i;
         }
-        Array.Sort(_settleKeys, _settleOrder, 0, pairs);
+        // A plain number sorts several times faster than the pair; no two pairs share a key, so both give one order.
+        if (packs) Array.Sort(_settlePacked, _settleOrder, 0, pairs);
+        else Array.Sort(_settleKeys, _settleOrder, 0, pairs);
         for (int j = 0; j < pairs; j++)
         {
             ref ContactData cd = ref active[_settleOrder[j]];
@@ -323,7 +333,9 @@ internal sealed partial class SimWorld
     {
         if (ball.supportStamp == _stamp) return ball.supported;
         _stillOnly ??= static proxy => proxy is RigidBodyShape s && s.RigidBody.MotionType == MotionType.Static;
-        bool hit = J.DynamicTree.RayCast(centre, -g, radius + 0.01f, _stillOnly, null, out _, out _, out _);
+        // Asked of the few static bodies directly where it can be: in a pile the tree's walk goes through every ball.
+        bool hit = StaticOnRay(centre, -g, radius + 0.01f)
+            ?? J.DynamicTree.RayCast(centre, -g, radius + 0.01f, _stillOnly, null, out _, out _, out _);
         ball.supportStamp = _stamp;
         ball.supported = hit;
         return hit;

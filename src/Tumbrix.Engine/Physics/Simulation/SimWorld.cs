@@ -75,9 +75,10 @@ internal sealed partial class SimWorld : IDisposable
     {
         J = new World { SolveMode = SolveMode.Deterministic };
         J.DynamicTree.Filter = MayMeet;
+        J.PreStep += _ => _narrowPhase = true;
         _contactFilter = new ContactFilter(this, J.NarrowPhaseFilter);
-        J.NarrowPhaseFilter = _contactFilter;
         _pairFilter = new PairFilter(this, _contactFilter);
+        UseFilters();
         J.PostSubStep += OnPostSubStep;
         J.PreSubStep += OnPreSubStep;
         Array.Fill(_layerMasks, uint.MaxValue);
@@ -90,12 +91,21 @@ internal sealed partial class SimWorld : IDisposable
     /// pairs a few at a time, so a course would pay for thousands of them in each step of its first seconds.
     /// A still body made to move has its shapes paired afresh when it wakes.
     /// </summary>
-    private static bool MayMeet(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    /// <remarks>
+    /// The same test runs for every pair the tree holds in each step's narrow phase, where a still pair can only be
+    /// one made while a side was moving, and the library passes over still pairs there by itself. Asking each
+    /// pair's bodies how they move costs a pile as much as the library's whole pair walk, so there only the first
+    /// test is made (<see cref="_narrowPhase"/>, from the start of a step to its first substep).
+    /// </remarks>
+    private bool MayMeet(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
     {
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         RigidBody ba = sa.RigidBody, bb = sb.RigidBody;
-        return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+        return ba != bb && (_narrowPhase || ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
     }
+
+    /// <summary>The library is walking its pairs for contacts; see <see cref="MayMeet"/>.</summary>
+    private bool _narrowPhase;
 
     public Vector3 Gravity
     {
@@ -153,6 +163,7 @@ internal sealed partial class SimWorld : IDisposable
         body.removed = true;
         if (body.Kind != SimBodyKind.Dynamic) stillEpoch++;
         if (body.hasTriggers) { body.hasTriggers = false; CountTriggerBody(false); }
+        if (body.ownMaterialRule) { body.ownMaterialRule = false; CountOwnRuleBody(false); }
         if (body.isBall) { body.isBall = false; _balls--; }
         _moving.Remove(body);
         if (body.queuedDirty) _dirty.Remove(body);
@@ -213,7 +224,7 @@ internal sealed partial class SimWorld : IDisposable
         if (any != _anyIgnored)
         {
             _anyIgnored = any;
-            UsePairFilter();
+            UseFilters();
         }
         // The broad phase only judges new pairs: pairs already touching are refused by the contact filter from
         // now on, and the contact points they kept are thrown away so nothing holds them together.
@@ -230,11 +241,32 @@ internal sealed partial class SimWorld : IDisposable
     internal void CountTriggerBody(bool added)
     {
         _triggerBodies += added ? 1 : -1;
-        UsePairFilter();
+        UseFilters();
     }
 
-    /// <summary>Without ignored layers or triggers the pair filter would only cost time.</summary>
-    private void UsePairFilter() => J.BroadPhaseFilter = _anyIgnored || _triggerBodies > 0 ? _pairFilter : null;
+    /// <summary>Bodies whose solid colliders are not all of the default material.</summary>
+    private int _ownRuleBodies;
+
+    internal void CountOwnRuleBody(bool added)
+    {
+        _ownRuleBodies += added ? 1 : -1;
+        UseFilters();
+    }
+
+    /// <summary>Whether two default materials meet by another rule than the library's own.</summary>
+    private static readonly bool s_defaultsNeedOwnRule = ContactFilter.NeedsOwnRule(SimMaterial.Default, SimMaterial.Default);
+
+    /// <summary>
+    /// Without ignored layers or triggers the pair filter would only cost time, and the contact filter too when
+    /// every body also has the default material (a pile of crates): it would only look up both bodies of every
+    /// contact in every step to pass it on unchanged.
+    /// </summary>
+    private void UseFilters()
+    {
+        bool special = _anyIgnored || _triggerBodies > 0;
+        J.BroadPhaseFilter = special ? _pairFilter : null;
+        J.NarrowPhaseFilter = special || _ownRuleBodies > 0 || s_defaultsNeedOwnRule ? _contactFilter : _contactFilter.Inner;
+    }
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a <= 31 && (uint)b <= 31 && (_layerMasks[a] & (1u << b)) == 0;
@@ -268,6 +300,7 @@ internal sealed partial class SimWorld : IDisposable
         // once) the library's step would only walk its table of broad-phase pairs, a fixed cost of a few dozen
         // microseconds a step on a hole whose ball lies still.
         if (J.Islands.Active.Length > 0) J.Step(dt, false);
+        _narrowPhase = false;
         LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes - (OwnBytesInStep - ownBefore);
         foreach (SimBody b in _moving) b.AfterStep(dt);
@@ -329,6 +362,7 @@ internal sealed partial class SimWorld : IDisposable
         if (_firstSubstep)
         {
             _firstSubstep = false;
+            _narrowPhase = false;
             SmoothGround();
         }
         AlignFriction();
@@ -380,10 +414,11 @@ internal sealed partial class SimWorld : IDisposable
                 : PairOf(cd.Key.Key1, cd.Key.Key2, out body2IsA);
             if (pair < 0) continue;
             ref ColliderPair cp = ref _cp[pair];
-            NoteGround(cp.A, cp.B, body2IsA, local[..count]);
+            bool still = b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static;
+            // Only a ball on still ground has its ground noted.
+            if (still && _balls > 0) NoteGround(cp.A, cp.B, body2IsA, local[..count]);
             if (cp.A.Body is SimBody ta && cp.B.Body is SimBody tb)
             {
-                bool still = b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static;
                 if (still) ta.touchedStillStamp = tb.touchedStillStamp = _stamp;
                 else ta.touchedMovingStamp = tb.touchedMovingStamp = _stamp;
             }
