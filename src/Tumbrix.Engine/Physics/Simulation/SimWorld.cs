@@ -634,7 +634,7 @@ internal sealed partial class SimWorld : IDisposable
                         RigidBodyShape sa = s, sb = t;
                         JQuaternion oa = b.J.Orientation, ob = db.J.Orientation;
                         JVector pa = b.J.Position, pb = db.J.Position;
-                        if (!NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) continue;
+                        if (!SimOverlap.Test(sa, sb, oa, ob, pa, pb)) continue;
                         bool aFirst = c.Id < d.Id;
                         _triggerPairs.Add(new TriggerPair(PairKey(c, d), aFirst ? c : d, aFirst ? d : c));
                     }
@@ -662,7 +662,7 @@ internal sealed partial class SimWorld : IDisposable
             foreach (RigidBodyShape sb in b.Shapes)
             {
                 RigidBodyShape x = sa, y = sb;
-                if (NarrowPhase.Overlap(in x, in y, in oa, in ob, in pa, in pb)) return true;
+                if (SimOverlap.Test(x, y, oa, ob, pa, pb)) return true;
             }
         return false;
     }
@@ -689,7 +689,7 @@ internal sealed partial class SimWorld : IDisposable
                         RigidBodyShape sa = s, sb = t;
                         JQuaternion oa = b.J.Orientation, ob = db.J.Orientation;
                         JVector pa = b.J.Position, pb = db.J.Position;
-                        if (!NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) continue;
+                        if (!SimOverlap.Test(sa, sb, oa, ob, pa, pb)) continue;
                         bool aFirst = c.Id < d.Id;
                         _triggerPairs.Add(new TriggerPair(PairKey(c, d), aFirst ? c : d, aFirst ? d : c));
                     }
