@@ -75,8 +75,9 @@ def golf_ui():
     pause["name"] = "btn_pause"
     main = {"name": "mainPanel", "components": [rect(**FULL)], "children": [shade, hits, pause, transit]}
 
+    # Docked at the foot of the screen, under the tee: the ball itself must stay in sight.
     tutorial = {"name": "Tutorial", "components": [
-        rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 430], [940, 230]),
+        rect([0.5, 0], [0.5, 0], [0.5, 0], [0, 56], [940, 200]),
         {"type": "Image", "color": "#0c1626b3", "cornerRadius": 48, "raycastTarget": False}],
         "children": [{"name": "Hint", "components": [
             rect(**FULL), text("Drag back from the ball and let go to putt.\nThe longer the drag, the harder the shot.", 42)]}]}
@@ -206,6 +207,33 @@ def palette(role):
     return {"type": "PaletteColour", "role": role}
 
 
+def flag_man(root_scale):
+    """A marshal in a hi-vis vest and cap holding up the flag pole, facing the tee (-z): the parts
+    under an object standing 0.45 above the ground and scaled by `root_scale` (its collider's size)."""
+    sx, sy, sz = root_scale
+
+    def part(name, mesh, at, size, color, rot=None):
+        x, y, z = at
+        w, h, d = size
+        return obj(name, [round(x / sx, 4), round((y - 0.45) / sy, 4), round(z / sz, 4)],
+                   [{"type": "MeshRenderer", "mesh": mesh, "color": color}],
+                   scale=[round(w / sx, 4), round(h / sy, 4), round(d / sz, 4)], rot=rot)
+    vest, skin, trousers = "#ffb703", "#f1c27d", "#2f3e5c"
+    return [
+        part("LegL", "capsule", (-0.11, 0.38, 0), (0.17, 0.36, 0.17), trousers),
+        part("LegR", "capsule", (0.11, 0.38, 0), (0.17, 0.36, 0.17), trousers),
+        part("Vest", "capsule", (0, 0.98, 0), (0.44, 0.3, 0.3), vest),
+        part("Stripe", "cylinder", (0, 0.9, 0), (0.46, 0.025, 0.32), "#e8ecef"),
+        part("ArmL", "capsule", (-0.29, 0.96, 0), (0.12, 0.26, 0.12), vest),
+        part("ArmR", "capsule", (0.35, 1.3, 0), (0.12, 0.17, 0.12), vest, rot=[0, 0, -38]),
+        part("Hand", "sphere", (0.46, 1.45, 0), (0.11, 0.11, 0.11), skin),
+        part("Head", "sphere", (0, 1.42, 0), (0.27, 0.29, 0.27), skin),
+        part("EyeL", "sphere", (-0.06, 1.45, -0.125), (0.04, 0.04, 0.03), "#1d1d1d"),
+        part("EyeR", "sphere", (0.06, 1.45, -0.125), (0.04, 0.04, 0.03), "#1d1d1d"),
+        part("Cap", "cylinder", (0, 1.565, 0), (0.29, 0.045, 0.29), vest),
+        part("Visor", "box", (0, 1.55, -0.16), (0.22, 0.02, 0.12), vest)]
+
+
 def box(name, pos, scale, color, rot=None, tag=None, solid=True, extra=None):
     comps = []
     if solid: comps.append({"type": "BoxCollider"})
@@ -305,10 +333,11 @@ def rails(cx, cz, w, l, y=0.0, h=0.35, color="#f4efe6", open_back=False, open_fr
 
 
 def water(name, pos, scale):
-    """A pond: a loss volume under a sheet of water."""
+    """A pond: a loss volume with a sheet of water just above its middle, so that a pond centred on
+    the meadow's top (-0.25) shows its water over the grass instead of under it."""
     x, y, z = pos
     return obj(name, [x, y, z], [{"type": "BoxCollider", "isTrigger": True}], scale=scale, tag="reset", children=[
-        obj("Surface", [0, -0.45, 0], [{"type": "MeshRenderer", "mesh": "box", "color": "#3aa0e8cc", "castShadows": False}], scale=[1, 0.05, 1])])
+        obj("Surface", [0, 0.04, 0], [{"type": "MeshRenderer", "mesh": "box", "color": "#3aa0e8cc", "castShadows": False}], scale=[1, 0.05, 1])])
 
 
 def courses():
@@ -370,8 +399,7 @@ def courses():
         obj("WheelR", [0.55, -0.4, 0.25], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#333333"}], scale=[0.15, 0.5, 0.4], rot=[0, 0, 90])])
     flagman = obj("FlagMan", [2.5, 0.45, 9], [
         {"type": "BoxCollider"}, {"type": "Rigidbody", "isKinematic": True},
-        {"type": "TriggerTarget", "TargetType": "MEN_FLAG"},
-        {"type": "MeshRenderer", "mesh": "capsule", "color": "#ffb703"}], scale=[0.8, 0.9, 0.8], tag="hole", children=[
+        {"type": "TriggerTarget", "TargetType": "MEN_FLAG"}], scale=[0.8, 0.9, 0.8], tag="hole", children=flag_man([0.8, 0.9, 0.8]) + [
         obj("Pole", [0.6, 0.9, 0], [{"type": "MeshRenderer", "mesh": "cylinder", "color": "#fafafa"}], scale=[0.06, 1.4, 0.06]),
         obj("Flag", [0.65, 2.0, 0], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ff4d6d", "wave": 1}, palette("Goal")], scale=[0.9, 0.6, 1])])
     scene("Golf_07",

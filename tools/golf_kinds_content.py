@@ -401,6 +401,12 @@ def cow():
     t = quadruped("Cow", "CON_BO", "#fafafa", 0.45, 0.3,
                   {"ratioForceSpecialBall": 1.0, "golferAnimator": {"ref": "Golf Ball/Rig", "component": "Animator"}},
                   extra_parts=[part("SpotA", "box", [0.232, 0.7, 0.1], [0.01, 0.2, 0.3], DARK), part("SpotB", "box", [-0.232, 0.6, -0.2], [0.01, 0.22, 0.25], DARK),
+                               # Patches over the back and rump too, where the camera behind the cow sees them.
+                               part("SpotC", "box", [0.09, 0.842, -0.18], [0.2, 0.01, 0.3], DARK), part("SpotD", "box", [-0.1, 0.842, 0.24], [0.18, 0.01, 0.22], DARK),
+                               part("SpotE", "box", [0.07, 0.68, -0.502], [0.22, 0.2, 0.01], DARK),
+                               part("Tail", "box", [0, 0.66, -0.52], [0.04, 0.34, 0.04], "#fafafa", rot=[-12, 0, 0]),
+                               part("Tuft", "box", [0, 0.47, -0.56], [0.08, 0.1, 0.08], DARK),
+                               part("EarL", "box", [-0.17, 1.17, 0.62], [0.12, 0.05, 0.08], DARK), part("EarR", "box", [0.17, 1.17, 0.62], [0.12, 0.05, 0.08], DARK),
                                part("Udder", "sphere", [0, 0.42, 0.2], [0.2, 0.12, 0.2], "#ffb3c1"),
                                obj("Rig", [0, 0, 0], [anim([("Moo", 1.2, True, [("HornL", "Rotation", [(0, (0, 0, 20)), (0.6, (0, 0, 35)), (1.2, (0, 0, 20))])])])], children=[
                                    part("HornL", "cone", [-0.1, 1.2, 0.66], [0.05, 0.14, 0.05], CREAM, rot=[0, 0, 20]),
@@ -530,10 +536,31 @@ def target_board(pos, rot=None):
 
 
 def bow_stand(name, pos):
-    """A bow on a stand, drawn while the player aims the arrow."""
+    """A bow lying on a post at the arrow's middle, its limbs curving forward and the string drawn
+    back to the arrow's nock, pulsing as if held at full draw while the player aims."""
+    import math
+    arc = [(-0.6, 0.12), (-0.33, 0.38), (0, 0.47), (0.33, 0.38), (0.6, 0.12)]
+    limbs = []
+    for i, ((ax, az), (bx, bz)) in enumerate(zip(arc, arc[1:])):
+        dx, dz = bx - ax, bz - az
+        yaw = round(math.degrees(math.atan2(dx, dz)), 2)
+        half = math.hypot(dx, dz) / 2
+        limbs.append(part(f"Arc{i}", "capsule", [round((ax + bx) / 2, 4), 0.5, round((az + bz) / 2, 4)],
+                          [0.07, round(half + 0.03, 4), 0.07], BROWN, rot=[90, yaw, 0]))
+    # The string: two halves from the tips to the nock, under the part the draw pulses (its
+    # scale along the shot: 1.3 to 1.4, as authored for the pulse).
+    sx, sy = 0.9, 1.4
+    tip, nock = (0.6, 0.0), (0.0, -0.35)
+    lx, ly = tip[0] / sx, tip[1] / sy
+    nx, ny = nock[0] / sx, nock[1] / sy
+    half = math.hypot(lx - nx, ly - ny) / 2
+    phi = round(math.degrees(math.atan2(lx - nx, ly - ny)), 2)
+    string = [part("StringR", "cylinder", [round((lx + nx) / 2, 4), round((ly + ny) / 2, 4), 0], [0.025, round(half, 4), 0.025], "#f5f0e1", rot=[0, 0, -phi]),
+              part("StringL", "cylinder", [round(-(lx + nx) / 2, 4), round((ly + ny) / 2, 4), 0], [0.025, round(half, 4), 0.025], "#f5f0e1", rot=[0, 0, phi])]
     return obj(name, list(pos), [anim([("Drawn", 1.2, True, [("Limb", "Scale", [(0, (0.9, 1.4, 0.9)), (0.6, (0.9, 1.3, 0.9)), (1.2, (0.9, 1.4, 0.9))])])])], children=[
-        part("Limb", "torus", [0, 0.5, 0], [0.9, 1.4, 0.9], BROWN, rot=[0, 0, 90]),
-        part("Post", "cylinder", [0, 0.2, 0.2], [0.05, 0.2, 0.05], DARK)])
+        obj("Limb", [0, 0.5, 0.12], [], scale=[sx, sy, 0.9], rot=[90, 0, 0], children=string)] + limbs + [
+        part("Grip", "capsule", [0, 0.5, 0.47], [0.1, 0.09, 0.1], DARK, rot=[0, 0, 90]),
+        part("Post", "cylinder", [0, 0.23, 0.47], [0.05, 0.23, 0.05], DARK)])
 
 
 def car(name, pos, color="#e53935"):

@@ -245,10 +245,10 @@ def courses():
         obj("WindZone", [0, 0.6, 0], [{"type": "BoxCollider", "isTrigger": True, "size": [4, 1.2, 5]},
                                       {"type": "ManageWindZone", "windPower": 1.0, "windType": "WIND_LEFT"}], tag="windleft"),
         obj("Streaks", [0, 1.2, 0], [{"type": "ParticleSystem", "loop": True, "rateOverTime": 14, "startLifetime": 1.2,
-                                      "startSpeed": 4, "startSize": 0.07, "startColor": "#ffffffaa", "shape": "Cone"}], rot=[0, 180, 0])]
+                                      "startSpeed": 4, "startSize": 0.11, "startColor": "#ffffffcc", "shape": "Cone"}], rot=[0, 180, 0])]
         + grass(90, [(3.3, -2.0), (3.4, -0.4), (3.3, 1.3), (3.5, 2.4), (-3.3, -1.6), (-3.4, 0.2), (-3.3, 1.9)]))
     scene("Golf_Wind",
-          [green("Green", [0, 0, 4.5], [5, 12]), flag([0, 0, 9.5], "NORMAL"), wind]
+          [green("Green", [0, 0, 4.5], [5, 12]), flag([0, 0, 9.5], "NORMAL"), wind, windsock("Windsock", [3.5, 0, 7.0])]
           + rails(0, 4.5, 5, 12) + scenery(16, 4),
           ball([0, 0.15, 0]), par=1)
 
@@ -399,6 +399,21 @@ def grass_tuft(name, pos, lean, phase):
         mesh("Blade1", [0, 0.16, 0], "cone", "#4e9a2f", [0.07, 0.32, 0.07]),
         mesh("Blade2", [0.06, 0.12, 0.04], "cone", "#5fb83a", [0.06, 0.24, 0.06], rot=[0, 0, -10]),
         mesh("Blade3", [-0.05, 0.13, -0.03], "cone", "#6fc24a", [0.06, 0.26, 0.06], rot=[0, 0, 10])])
+
+
+def windsock(name, pos):
+    """A striped windsock on a pole, blowing toward -x (the way a "windleft" zone pushes), swaying a
+    little: the cross wind is seen before it is felt."""
+    orange, white = "#ff7a1a", "#fafafa"
+    sway = {"type": "Animator", "states": [{"name": "Blow", "length": 1.6, "loop": True, "tracks": [
+        track("Sock", [(0, [0, -9, -4]), (0.8, [0, 9, 2]), (1.6, [0, -9, -4])])]}]}
+    return obj(name, pos, [sway], children=[
+        mesh("Pole", [0, 1.0, 0], "cylinder", "#dfe3e6", [0.06, 1.0, 0.06]),
+        obj("Sock", [0, 1.85, 0], [], children=[
+            mesh("Mouth", [-0.05, 0, 0], "cylinder", orange, [0.34, 0.03, 0.34], rot=[0, 0, 90]),
+            mesh("Cloth", [-0.5, 0, 0], "cone", orange, [0.32, 0.9, 0.32], rot=[0, 0, 90]),
+            mesh("BandA", [-0.35, 0, 0], "cylinder", white, [0.225, 0.05, 0.225], rot=[0, 0, 90]),
+            mesh("BandB", [-0.65, 0, 0], "cylinder", white, [0.12, 0.04, 0.12], rot=[0, 0, 90])])])
 
 
 def to_local(yaw, wx, wz):

@@ -194,7 +194,7 @@ def level_sticky():
         box("MapLedgeRock", (0, -1.0, 14.5), (5, 3, 6), "#9b8b7a"),
         box("MapWall", (0, 3.0, 17.8), (5, 5, 0.6), "#c9b28f"),
         target((0, 1.5, 14.6), (2.6, 1.6, 2.6)),
-        sign(["STICKY BLOB", "It sticks where it lands"], pos=(0, 4.6, 19.5), rot=(-5, 0, 0)),
+        sign(["STICKY BLOB", "It sticks where it lands"], pos=(0, 3.6, 19.5), rot=(-5, 0, 0)),
         scenery([((-5, 0, 2), "round", 1.0), ((5.5, 0, 5), "cone", 1.1), ((-5.5, 0, 13), "cone", 1.0), ((5, 0, 16), "round", 1.2)]),
     ] + meadow((0, -0.6, 1), (16, 1, 8))
     write("Hole_StickyBlob", objs, par=1)
@@ -218,7 +218,7 @@ def level_egg():
         *rails(0, 5, 6, 14),
         nest,
         goal_volume((0, 0.4, 10), (2.0, 1.2, 2.0)),
-        sign(["EGG", "Land it in the straw, not on the grass"], pos=(0, 2.4, 13.4), rot=(-10, 0, 0)),
+        sign(["EGG", "Land it in the straw, not on the grass"], pos=(0, 1.4, 13.4), rot=(-10, 0, 0)),
         scenery([((-6, 0, 3), "round", 1.0), ((6.5, 0, 6), "cone", 1.2), ((-6.5, 0, 10), "cone", 0.9), ((6, 0, 12.5), "round", 1.0)]),
     ] + meadow()
     write("Hole_Egg", objs, par=1)
@@ -248,7 +248,7 @@ def level_club():
         npc("Golfer2", (0.2, 0.2, 9.8), "#06d6a0"),
         npc("Golfer3", (1.3, 0.2, 9.3), "#118ab2"),
         goal_volume((0, 0.2, 9.5), (4, 2.4, 3), flag=False),
-        sign(["GOLF CLUB", "Throw it at the golfers"], pos=(0, 2.6, 13.4), rot=(-10, 0, 0)),
+        sign(["GOLF CLUB", "Throw it at the golfers"], pos=(0, 1.6, 13.4), rot=(-10, 0, 0)),
         scenery([((-6, 0, 3), "cone", 1.0), ((6.5, 0, 6), "round", 1.2), ((-6.5, 0, 10), "round", 0.9), ((6, 0, 12.5), "cone", 1.0)]),
     ] + meadow()
     write("Hole_GolfClub", objs, par=1)
@@ -283,7 +283,7 @@ def level_snowman():
         box("Drift", (0, 0.25, 7), (3.2, 0.5, 0.6), "#ffffff"),
         # A cup big enough for a snowman grown to the full.
         kit("Cup", None, (0, 0, 14), components=[{"type": "CupRecess", "radius": 0.85, "depth": 0.9}]),
-        sign(["SNOWMAN", "It grows as it rolls; each stroke knocks a piece off"], pos=(0, 2.4, 18.0), rot=(-10, 0, 0), width=5.8),
+        sign(["SNOWMAN", "It grows as it rolls; each stroke knocks a piece off"], pos=(0, 0.95, 18.0), rot=(-10, 0, 0), width=5.8),
         scenery([((-6, 0, 3), "cone", 1.0), ((6.5, 0, 6), "cone", 1.2), ((-6.5, 0, 10), "cone", 0.9), ((6, 0, 12.5), "cone", 1.0)]),
     ] + meadow((0, -0.52, 7.5), (18, 1, 24), color="#bcd7e6")
     write("Hole_Snowman", objs, par=1)
@@ -301,7 +301,7 @@ def level_house():
         *rails(0, 7, 7, 18),
         box("Plot", (0, 0.02, 12.5), (4, 0.04, 4), "#c9a36b", collider=False),
         goal_volume((0, 0, 12.5), (4, 2.5, 4)),
-        sign(["HOUSE", "Push it over, and over again"], pos=(0, 2.6, 17.0), rot=(-10, 0, 0)),
+        sign(["HOUSE", "Push it over, and over again"], pos=(0, 1.6, 17.0), rot=(-10, 0, 0)),
         scenery([((-6.5, 0, 3), "round", 1.0), ((7, 0, 6), "cone", 1.2), ((-7, 0, 11), "cone", 0.9), ((6.5, 0, 14), "round", 1.0)]),
     ] + meadow((0, -0.52, 7), (19, 1, 22))
     write("Hole_House", objs, par=1)
@@ -326,7 +326,7 @@ def level_soccer():
         kit("Paint", "LineBox", (0, 0.005, 8.5), (5, 0.01, 0.1), color="#ffffff"),
         net,
         goal_volume((0, 0, 11.8), (3.8, 2.0, 1.3), flag=False),
-        sign(["SOCCER BALL", "One kick. Make it count"], pos=(0, 4.0, 13.6), rot=(-10, 0, 0)),
+        sign(["SOCCER BALL", "One kick. Make it count"], pos=(0, 2.4, 13.6), rot=(-10, 0, 0)),
         scenery([((-7, 0, 3), "round", 1.0), ((7.5, 0, 6), "cone", 1.2), ((-7.5, 0, 10), "cone", 0.9), ((7, 0, 12.5), "round", 1.0)]),
     ] + meadow((0, -0.52, 6), (20, 1, 21))
     write("Hole_SoccerBall", objs, par=1)
@@ -343,7 +343,7 @@ def level_slowmo():
         ground("Ground", (0, -0.5, 5), (6, 1, 14)),
         *rails(0, 5, 6, 14),
         cup((0, 0, 9.5)),
-        sign(["SLOW MOTION", "Aim true: watch it go in"], pos=(0, 2.9, 16.5), rot=(-10, 0, 0)),
+        sign(["SLOW MOTION", "Aim true: watch it go in"], pos=(0, 0.95, 16.5), rot=(-10, 0, 0)),
         scenery([((-6, 0, 3), "round", 1.0), ((6.5, 0, 6), "cone", 1.2), ((-6.5, 0, 10), "cone", 0.9), ((6, 0, 12.5), "round", 1.0)]),
     ] + meadow()
     write("Hole_SlowMotion", objs, par=1)
@@ -391,7 +391,7 @@ def level_drunk():
         ground("BankFar", (3, -0.5, 19.5), (26, 1, 6), color="#7bc950"),
         pub,
         obj("PubDoor", (6.0, 0, 12.87), None, (0, 25, 0), [{"type": "BoxCollider", "size": [3, 2.2, 1.6], "center": [0, 1.1, 0]}, {"type": "GoalTrigger"}], tag="hole"),
-        sign(["DRUNK MAN", "Drag to steer him home"], pos=(-1.2, 2.6, 13.0), rot=(-10, 0, 0)),
+        sign(["DRUNK MAN", "Drag to steer him home"], pos=(-1.2, 1.6, 13.0), rot=(-10, 0, 0)),
         scenery([((-6, 0, 3), "round", 1.0), ((-5, 0, 7), "cone", 1.2), ((-6.5, 0, 12), "cone", 0.9), ((11, 0, 18.5), "round", 1.0), ((-2, 0, 19), "round", 1.2)]),
     ]
     write("Hole_DrunkMan", objs, par=1)
@@ -424,7 +424,7 @@ def level_horse():
         kit("Rail", "FenceR", (3.2, 0.5, 10), (0.2, 1, 30)),
         stable,
         goal_volume((0, 0, 19.3), (4, 2.4, 2.2), flag=False),
-        sign(["HORSE", "Drag to steer, let go to jump"], pos=(0, 3.0, 23.0), rot=(-10, 0, 0)),
+        sign(["HORSE", "Drag to steer, let go to jump"], pos=(0, 2.0, 23.0), rot=(-10, 0, 0)),
         scenery([((-6, 0, 3), "round", 1.0), ((6.5, 0, 6), "cone", 1.2), ((-6.5, 0, 14), "cone", 0.9), ((6, 0, 17.5), "round", 1.0)]),
         kit("Meadow", "MeadowL", (-7, -0.52, 10), (8, 1, 32)), kit("Meadow", "MeadowR", (7, -0.52, 10), (8, 1, 32)),
     ]
@@ -452,7 +452,7 @@ def level_ballmachine():
         *rails(0, 5, 6, 14),
         basket,
         goal_volume((0, 0.2, 11), (2.1, 1.0, 2.1), flag=False),
-        sign(["BALL MACHINE", "Aim it: it throws the ball"], pos=(0, 2.4, 14.2), rot=(-10, 0, 0)),
+        sign(["BALL MACHINE", "Aim it: it throws the ball"], pos=(0, 1.4, 14.2), rot=(-10, 0, 0)),
         scenery([((-6, 0, 3), "round", 1.0), ((6.5, 0, 6), "cone", 1.2), ((-6.5, 0, 10), "cone", 0.9), ((6, 0, 12.5), "round", 1.0)]),
     ] + meadow()
     write("Hole_BallMachine", objs, par=1)
@@ -488,7 +488,7 @@ def level_bowling():
         box("GutterR", (1.6, -0.6, 7), (0.6, 1, 17), "#6c757d"),
         box("Back", (0, 0.6, 17.6), (4.4, 2.4, 0.4), "#343a40"),
         *pins,
-        sign(["BOWLING MACHINE", "Release as the arrow points at the pins"], pos=(0, 2.2, 17.0), rot=(-10, 0, 0), width=5.8),
+        sign(["BOWLING MACHINE", "Release as the arrow points at the pins"], pos=(0, 0.95, 17.0), rot=(-10, 0, 0), width=5.8),
         scenery([((-5, 0, 3), "round", 1.0), ((5.5, 0, 6), "cone", 1.2), ((-5.5, 0, 12), "cone", 0.9), ((5, 0, 15.5), "round", 1.0)]),
     ] + meadow((0, -0.62, 7), (16, 1, 22))
     write("Hole_BowlingMachine", objs, par=1)

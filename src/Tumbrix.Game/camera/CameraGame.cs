@@ -11,6 +11,8 @@ public class CameraGame : Singleton<CameraGame>
 {
     // The part of the screen the goal is kept in (viewport, from the bottom-left): the top band is the HUD's.
     const float SafeLeft = 0.08f, SafeRight = 0.92f, SafeBottom = 0.12f, SafeTop = 0.8f;
+    // A goal's flag tops out a little lower: the HUD's lower edge is a soft band, not a line.
+    const float FlagSafeTop = 0.77f;
 
     [NotAuthored] public Vector3 cameraOffset;
     [Authored] public Transform? ball;
@@ -21,6 +23,8 @@ public class CameraGame : Singleton<CameraGame>
     Camera? _camera;
     Vector3 _goal;
     bool _hasGoal;
+    // How far the highest goal flag reaches above the goal: its top is kept clear of the HUD too.
+    float _flagLift;
 
     protected override void Start()
     {
@@ -39,7 +43,16 @@ public class CameraGame : Singleton<CameraGame>
         transform.position = ball.position + cameraOffset - transform.forward * PullBack(ball.position + cameraOffset);
     }
 
-    void FindGoal() => _hasGoal = CameraFlyover.TryFindGoal(out _goal);
+    void FindGoal()
+    {
+        _hasGoal = CameraFlyover.TryFindGoal(out _goal);
+        _flagLift = 0f;
+        foreach (GoalTrigger g in FindObjectsOfType<GoalTrigger>())
+        {
+            if (g.isScored || !g.isActiveAndEnabled || g.transform.Find("Flag") is not { } flag) continue;
+            _flagLift = Mathf.Max(_flagLift, flag.position.y + 0.5f * flag.lossyScale.y - g.transform.position.y);
+        }
+    }
 
     protected override void Update()
     {
@@ -54,13 +67,19 @@ public class CameraGame : Singleton<CameraGame>
     float PullBack(Vector3 at)
     {
         if (!_hasGoal || _camera == null || _camera.orthographic || maxPullBack <= 0f) return 0f;
-        Vector3 local = Quaternion.Inverse(transform.rotation) * (_goal - at);
-        float tanY = MathF.Tan(_camera.fieldOfView * Mathf.Deg2Rad * 0.5f);
-        float tanX = tanY * _camera.aspect;
-        // Depth the goal needs for each edge of the safe area (viewport v = 0.5 + 0.5 * offset / (depth * tan)).
-        float need = local.y > 0f ? local.y / ((2f * SafeTop - 1f) * tanY) : -local.y / ((1f - 2f * SafeBottom) * tanY);
-        float side = local.x > 0f ? local.x / ((2f * SafeRight - 1f) * tanX) : -local.x / ((1f - 2f * SafeLeft) * tanX);
-        float pull = Mathf.Max(need, side) - local.z;
+        float pull = PullBackFor(_goal, at, SafeTop);
+        if (_flagLift > 0f) pull = Mathf.Max(pull, PullBackFor(_goal + Vector3.up * _flagLift, at, FlagSafeTop));
         return Mathf.Clamp(pull, 0f, maxPullBack * cameraOffset.magnitude);
+    }
+
+    float PullBackFor(Vector3 point, Vector3 at, float top)
+    {
+        Vector3 local = Quaternion.Inverse(transform.rotation) * (point - at);
+        float tanY = MathF.Tan(_camera!.fieldOfView * Mathf.Deg2Rad * 0.5f);
+        float tanX = tanY * _camera.aspect;
+        // Depth the point needs for each edge of the safe area (viewport v = 0.5 + 0.5 * offset / (depth * tan)).
+        float need = local.y > 0f ? local.y / ((2f * top - 1f) * tanY) : -local.y / ((1f - 2f * SafeBottom) * tanY);
+        float side = local.x > 0f ? local.x / ((2f * SafeRight - 1f) * tanX) : -local.x / ((1f - 2f * SafeLeft) * tanX);
+        return Mathf.Max(need, side) - local.z;
     }
 }

@@ -115,4 +115,43 @@ public sealed class SleepTests : IDisposable
         Assert.True(box.IsSleeping(), $"still awake at {box.position}, moving at {box.velocity}");
         Assert.True((box.position - start).magnitude < 0.02f, $"slid from {start} to {box.position}");
     }
+
+    /// <summary>
+    /// A bowling pin as the course has it (a solid capsule and a trigger box round it) knocked over by a push at its
+    /// top. Lying on its side it used to rest on one end at a time and fall back on the other, reading 0.23 m/s
+    /// downward for ever and never sleeping. It may roll on, as a round body does, but never sink or hop.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 1f, true)]
+    [InlineData(45f, 1f, true)]
+    [InlineData(45f, 2.5f, true)]
+    [InlineData(30f, 1f, false)]
+    [InlineData(10f, 2f, false)]
+    public void A_pin_knocked_onto_its_side_lies_still_on_it(float direction, float push, bool comesToRest)
+    {
+        PhysicsFixture.Ground();
+        var go = new GameObject("Pin");
+        go.transform.position = new Vector3(0, 0.45f, 0);
+        var volume = go.AddComponent<BoxCollider>();
+        volume.size = new Vector3(0.5f, 1f, 0.5f);
+        volume.isTrigger = true;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.14f;
+        capsule.height = 0.9f;
+        Rigidbody pin = go.AddComponent<Rigidbody>();
+        pin.mass = 0.35f;
+        pin.angularDrag = 0.5f;
+        _f.Steps(5);
+        float r = direction * MathF.PI / 180f;
+        pin.AddForceAtPosition(new Vector3(MathF.Cos(r), 0, MathF.Sin(r)) * (push * pin.mass), pin.position + new Vector3(0, 0.35f, 0), ForceMode.Impulse);
+        _f.Steps(100);
+        Assert.True(Vector3.Angle(Vector3.up, pin.transform.up) > 80f, $"the pin did not fall: up is {pin.transform.up}");
+        for (int s = 0; s < 50; s++)
+        {
+            _f.Steps(1);
+            Assert.True(MathF.Abs(pin.velocity.y) < 0.05f, $"lying at {pin.position.y:F3} it moves at {pin.velocity} (step {s})");
+            Assert.True(MathF.Abs(pin.position.y - capsule.radius) < 0.006f, $"lying at {pin.position.y:F4}, not on its side");
+        }
+        if (comesToRest) Assert.True(pin.IsSleeping() && pin.velocity.magnitude < 0.05f, $"still moving at {pin.velocity}");
+    }
 }

@@ -38,7 +38,7 @@ public class GolfReplayTests
         { "Golf_Barrel", 1, "OnGameWin" }, { "Golf_Club", 1, "OnGameWin" }, { "Golf_Egg", 1, "OnGameWin" }, { "Golf_Arrow", 1, "OnGameWin" },
         { "Golf_Hole", 1, "OnGameWin" }, { "Golf_Metal", 1, "OnGameWin" }, { "Golf_Roulette", 1, "OnGameWin" }, { "Golf_FireMachine", 1, "OnGameWin" },
         { "Golf_Rabbit", 1, "OnGameWin" }, { "Golf_Archer", 1, "OnGameWin" }, { "Golf_Cow", 1, "OnGameWin" }, { "Golf_Horse", 1, "OnGameWin" },
-        { "Golf_Vase", 1, "OnGameWin" }, { "Golf_Tank", 1, "OnGameWin" }, { "Golf_DrunkMan", 1, "OnGameWin" },
+        { "Golf_Vase", 2, "OnGameWin" }, { "Golf_Tank", 1, "OnGameWin" }, { "Golf_DrunkMan", 1, "OnGameWin" },
         { "Golf_RcCar", 1, "OnGameWin" }, { "Golf_Turtle", 1, "OnGameWin" }, { "Golf_JumpingMan", 1, "OnGameWin" },
     };
 

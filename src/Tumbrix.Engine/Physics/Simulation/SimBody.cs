@@ -91,6 +91,10 @@ internal sealed class SimBody
     /// <summary>The material of the first solid collider, which the library's own per-body values carry.</summary>
     internal SimMaterial material = SimMaterial.Default;
     internal float minExtent = float.MaxValue;
+    /// <summary>Bumped whenever this still body is placed, rebuilt or changes kind; its bounds below are kept until then.</summary>
+    internal int boundsVersion, boundsMeasured = -1;
+    internal Jitter2.Collision.TreeBox solidBounds, allBounds;
+    internal int solidShapes, allShapes;
 
     public SimBodyKind Kind
     {
@@ -110,6 +114,7 @@ internal sealed class SimBody
         TrackShapes();
         // A body that stops or starts moving on its own changes what still geometry there is.
         World.stillEpoch++;
+        boundsVersion++;
         // A kinematic body only goes where it is moved; the library would keep flying it at its old velocity.
         if (_kind == SimBodyKind.Kinematic)
         {
@@ -194,7 +199,7 @@ internal sealed class SimBody
         Quaternion q = Quaternion.Normalize(rotation);
         J.Orientation = q.ToJ();
         J.Position = (position + q * _com).ToJ();
-        if (_kind != SimBodyKind.Dynamic) World.stillEpoch++;
+        if (_kind != SimBodyKind.Dynamic) { World.stillEpoch++; boundsVersion++; }
         if (_kind == SimBodyKind.Static && hasTriggers) World.NoteMovedTrigger(this);
     }
 
@@ -578,6 +583,7 @@ internal sealed class SimBody
         J.Restitution = Math.Clamp(bounce, 0f, 1f);
         if (_kind == SimBodyKind.Dynamic || _kind == SimBodyKind.Kinematic) ApplyMass();
         if (_kind != SimBodyKind.Dynamic) World.stillEpoch++;
+        boundsVersion++;
         if (_kind == SimBodyKind.Static && hasTriggers) World.NoteMovedTrigger(this);
     }
 

@@ -30,7 +30,7 @@ internal sealed class PairFilter(SimWorld world, ContactFilter contacts) : IBroa
         if (!ca.IsTrigger && !cb.IsTrigger) return true;
         JQuaternion oa = da.Orientation, ob = db.Orientation;
         JVector pa = da.Position, pb = db.Position;
-        if (NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb)) contacts.NoteTrigger(ca, cb);
+        if (SimOverlap.Test(a, b, oa, ob, pa, pb)) contacts.NoteTrigger(ca, cb);
         return false;
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -18,7 +16,7 @@ internal sealed partial class SimWorld
     /// </summary>
     private void AlignFriction()
     {
-        if (!ContactAxes.Usable) return;
+        if (!ContactFields.Usable) return;
         // Only where the limit matters: well inside it, both ways of limiting give the same friction.
         const float NearLimit = 0.9f, SlowestSlip = 1e-3f;
         Span<ContactData> active = J.RawData.ActiveContacts;
@@ -52,57 +50,8 @@ internal sealed partial class SimWorld
                 axis *= 1f / len;
                 // The library's own order: the second axis is the first crossed with the normal.
                 JVector axis2 = JVector.Cross(axis, n);
-                ContactAxes.Write(ref c, axis, axis2, JVector.Dot(held, axis), JVector.Dot(held, axis2));
+                ContactFields.Write(ref c, axis, axis2, JVector.Dot(held, axis), JVector.Dot(held, axis2));
             }
-        }
-    }
-
-    /// <summary>
-    /// Where a contact point keeps its tangent axes and the friction impulses along them. The library has no
-    /// setter for them, so they are written in place, at offsets looked up by name and checked once against the
-    /// library's own getters; if a later version lays the point out otherwise, nothing is written.
-    /// </summary>
-    internal static class ContactAxes
-    {
-        private static readonly int X, Y, Z, Accumulated;
-        public static readonly bool Usable;
-
-        static ContactAxes()
-        {
-            try
-            {
-                X = (int)Marshal.OffsetOf<ContactData.Contact>("NormalTangentX");
-                Y = (int)Marshal.OffsetOf<ContactData.Contact>("NormalTangentY");
-                Z = (int)Marshal.OffsetOf<ContactData.Contact>("NormalTangentZ");
-                Accumulated = (int)Marshal.OffsetOf<ContactData.Contact>("Accumulated");
-            }
-            catch (ArgumentException)
-            {
-                return;
-            }
-            var probe = new ContactData.Contact();
-            JVector a = JVector.Normalize(new JVector(0.3f, -0.4f, 0.5f)), b = JVector.Normalize(new JVector(-0.7f, 0.1f, 0.2f));
-            Usable = true;
-            Write(ref probe, a, b, 0.25f, -0.5f);
-            Usable = probe.Tangent1 == a && probe.Tangent2 == b && probe.TangentImpulse1 == 0.25f && probe.TangentImpulse2 == -0.5f
-                && probe.Normal == JVector.Zero && probe.Impulse == 0;
-        }
-
-        public static void Write(ref ContactData.Contact c, in JVector t1, in JVector t2, float impulse1, float impulse2)
-        {
-            if (!Usable) return;
-            ref byte at = ref Unsafe.As<ContactData.Contact, byte>(ref c);
-            // Each row holds one component of the normal, the first and the second tangent.
-            Set(ref at, X, t1.X, t2.X);
-            Set(ref at, Y, t1.Y, t2.Y);
-            Set(ref at, Z, t1.Z, t2.Z);
-            Set(ref at, Accumulated, impulse1, impulse2);
-        }
-
-        private static void Set(ref byte at, int row, float second, float third)
-        {
-            Unsafe.As<byte, float>(ref Unsafe.Add(ref at, row + sizeof(float))) = second;
-            Unsafe.As<byte, float>(ref Unsafe.Add(ref at, row + 2 * sizeof(float))) = third;
         }
     }
 }

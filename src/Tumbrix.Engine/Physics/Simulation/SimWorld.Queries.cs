@@ -360,61 +360,52 @@ internal sealed partial class SimWorld
     private StillBounds[] _statics = new StillBounds[64];
     private int _staticCount = -1;
 
-    /// <summary>The bounds of each still body's solid shapes, found again whenever still geometry appeared, moved or went.</summary>
+    /// <summary>
+    /// The bounds of each still body's solid shapes, found again whenever still geometry appeared, moved or went. A
+    /// kinematic mover changes that every step, so a static body keeps its bounds (a green's thousand triangles
+    /// merged) until it is itself placed or rebuilt; kinematic bodies are measured afresh.
+    /// </summary>
     private void FindStillBodies()
     {
         if (_stillFoundAt == stillEpoch) return;
         _stillFoundAt = stillEpoch;
-        FindStatics();
-        int n = 0;
+        int n = 0, statics = 0;
+        bool stillFits = true, staticsFit = true;
         foreach (SimBody body in _moving)
         {
             if (body.Kind == SimBodyKind.Dynamic || body.removed) continue;
-            JBoundingBox box = JBoundingBox.SmallBox;
-            int shapes = 0;
-            foreach (SimCollider c in body.Colliders)
+            if (body.Kind == SimBodyKind.Kinematic || body.boundsMeasured != body.boundsVersion) Measure(body);
+            if (body.Kind == SimBodyKind.Static && body.allShapes > 0)
             {
-                // The sweep passes through triggers.
-                if (c.IsTrigger) continue;
-                foreach (RigidBodyShape s in c.Shapes)
-                {
-                    JBoundingBox sb = s.WorldBoundingBox;
-                    box = shapes == 0 ? sb : JBoundingBox.CreateMerged(box, sb);
-                    shapes++;
-                }
+                if (statics == _statics.Length) staticsFit = false;
+                else _statics[statics++] = new StillBounds { Body = body, Box = body.allBounds, Shapes = body.allShapes };
             }
-            if (shapes == 0) continue;
-            if (n == _still.Length)
-            {
-                _stillCount = -1;
-                return;
-            }
-            _still[n++] = new StillBounds { Body = body, Box = new TreeBox(in box), Shapes = shapes };
+            if (body.solidShapes == 0 || !stillFits) continue;
+            if (n == _still.Length) { stillFits = false; continue; }
+            _still[n++] = new StillBounds { Body = body, Box = body.solidBounds, Shapes = body.solidShapes };
         }
-        _stillCount = n;
+        _stillCount = stillFits ? n : -1;
+        _staticCount = staticsFit ? statics : -1;
     }
 
-    private void FindStatics()
+    /// <summary>A still body's bounds: of its solid shapes (the sweep passes through triggers) and of all its shapes.</summary>
+    private static void Measure(SimBody body)
     {
-        int n = 0;
-        _staticCount = -1;
-        foreach (SimBody body in _moving)
-        {
-            if (body.Kind != SimBodyKind.Static || body.removed) continue;
-            JBoundingBox box = JBoundingBox.SmallBox;
-            int shapes = 0;
-            foreach (SimCollider c in body.Colliders)
-                foreach (RigidBodyShape s in c.Shapes)
-                {
-                    JBoundingBox sb = s.WorldBoundingBox;
-                    box = shapes == 0 ? sb : JBoundingBox.CreateMerged(box, sb);
-                    shapes++;
-                }
-            if (shapes == 0) continue;
-            if (n == _statics.Length) return;
-            _statics[n++] = new StillBounds { Body = body, Box = new TreeBox(in box), Shapes = shapes };
-        }
-        _staticCount = n;
+        body.boundsMeasured = body.boundsVersion;
+        JBoundingBox solid = JBoundingBox.SmallBox, all = JBoundingBox.SmallBox;
+        int solids = 0, shapes = 0;
+        foreach (SimCollider c in body.Colliders)
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                JBoundingBox sb = s.WorldBoundingBox;
+                all = shapes++ == 0 ? sb : JBoundingBox.CreateMerged(all, sb);
+                if (c.IsTrigger) continue;
+                solid = solids++ == 0 ? sb : JBoundingBox.CreateMerged(solid, sb);
+            }
+        body.solidBounds = new TreeBox(in solid);
+        body.allBounds = new TreeBox(in all);
+        body.solidShapes = solids;
+        body.allShapes = shapes;
     }
 
     /// <summary>

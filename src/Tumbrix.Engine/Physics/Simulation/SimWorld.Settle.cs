@@ -23,6 +23,9 @@ internal sealed partial class SimWorld
     /// <summary>How deep a resting contact is left: just enough that the next step still finds the shapes overlapping.</summary>
     public const float RestingDepth = 0.001f;
 
+    /// <summary>How far apart the lift may leave the shallowest point of a pair; the library lets go at 2 mm.</summary>
+    private const float KeepTouching = 0.001f;
+
     /// <summary>Above this speed at its contact, a body on still ground is sliding, not resting.</summary>
     private const float SlidingSpeed = 0.05f;
 
@@ -72,7 +75,11 @@ internal sealed partial class SimWorld
             ref ContactData cd = ref active[_settleOrder[j]];
             ref RigidBodyData b1 = ref cd.Body1.Data;
             ref RigidBodyData b2 = ref cd.Body2.Data;
-            float depth = 0, slip = 0;
+            // A ball's point is where the library put it, under its centre: turned with the ball, it would be a point
+            // the ball has rolled away from, no longer the one touching.
+            bool round1 = _balls > 0 && b1.MotionType == MotionType.Dynamic && _shapeTable.Find(cd.Key.Key1)?.Body is { isBall: true };
+            bool round2 = _balls > 0 && b2.MotionType == MotionType.Dynamic && _shapeTable.Find(cd.Key.Key2)?.Body is { isBall: true };
+            float depth = 0, slip = 0, shallowest = float.MaxValue;
             int count = 0;
             JVector normal = JVector.Zero;
             for (int k = 0; k < 4; k++)
@@ -80,7 +87,13 @@ internal sealed partial class SimWorld
                 if ((cd.UsageMask & (1u << k)) == 0) continue;
                 ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
                 JVector n = c.Normal;
-                float d = JVector.Dot(b1.Position + c.RelativePosition1 - (b2.Position + c.RelativePosition2), n);
+                // Where the point is after this step's move: the offsets the solver used are from before it turned the
+                // body, off by a centimetre at the far end of a pin that turns as it rocks.
+                ContactFields.Points(ref c, ref b1, ref b2, out JVector p1, out JVector p2);
+                if (round1) p1 = b1.Position + c.RelativePosition1;
+                if (round2) p2 = b2.Position + c.RelativePosition2;
+                float d = JVector.Dot(p1 - p2, n);
+                shallowest = MathF.Min(shallowest, d);
                 if (d <= 0) continue;
                 depth += d;
                 normal = n;
@@ -108,7 +121,11 @@ internal sealed partial class SimWorld
             JVector m1 = JVector.Multiply(normal, b1.InverseMassVector), m2 = JVector.Multiply(normal, b2.InverseMassVector);
             float total = JVector.Dot(m1, normal) + JVector.Dot(m2, normal);
             if (!(total > 1e-12f)) continue;
-            float push = MathF.Min((depth - RestingDepth) * Rate, MostPerStep) / total;
+            // Never so far that a point of the pair lifts clear: the library drops a point 2 mm apart, and a body resting
+            // on one point at a time (a pin on its side, one end and then the other) rocks for ever.
+            float lift = MathF.Min(MathF.Min((depth - RestingDepth) * Rate, MostPerStep), shallowest + KeepTouching);
+            if (!(lift > 0)) continue;
+            float push = lift / total;
             b1.Position -= m1 * push;
             b2.Position += m2 * push;
         }
@@ -141,7 +158,7 @@ internal sealed partial class SimWorld
             // A ball barely moving meets no seam worth smoothing; most of a settling pile is like that.
             ref RigidBodyData moving = ref ballIs2 ? ref b2 : ref b1;
             if (moving.Velocity.LengthSquared() < SlowestRoll * SlowestRoll) continue;
-            SimCollider? ballCollider = _byShape.GetValueOrDefault(ballIs2 ? cd.Key.Key2 : cd.Key.Key1);
+            SimCollider? ballCollider = _shapeTable.Find(ballIs2 ? cd.Key.Key2 : cd.Key.Key1);
             if (ballCollider?.Body is not SimBody ball || !ball.isBall || ballCollider.Shapes.Length != 1
                 || ballCollider.Shapes[0] is not Jitter2.Collision.Shapes.SphereShape sphere) continue;
             JVector centre = ballIs2 ? b2.Position : b1.Position;

@@ -1,0 +1,81 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Tumbrix.Engine.Simulation;
+
+/// <summary>
+/// Whether two placed shapes overlap, as the library's general test answers it. A pin's trigger box stands in the
+/// ground and beside the next pin in every step the pins move; for two boxes the plain cases (one reaches into
+/// the other by a corner, or a face keeps them apart) are answered by a few dot products, by a margin wide enough
+/// that the general test can only agree, and the rest goes to it.
+/// </summary>
+internal static class SimOverlap
+{
+    /// <summary>How clear an answer must be to be given without the library's test.</summary>
+    private const float Margin = 1e-3f;
+
+    public static bool Test(RigidBodyShape a, RigidBodyShape b, in JQuaternion oa, in JQuaternion ob, in JVector pa, in JVector pb)
+    {
+        int plain = Plain(a, b, oa, ob, pa, pb);
+        return plain != 0 ? plain > 0 : NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
+    }
+
+    /// <summary>1 when the two overlap plainly, -1 when they are plainly apart, 0 when the library's test must tell.</summary>
+    internal static int Plain(RigidBodyShape a, RigidBodyShape b, in JQuaternion oa, in JQuaternion ob, in JVector pa, in JVector pb)
+    {
+        if (!Box(a, oa, pa, out Obb ba) || !Box(b, ob, pb, out Obb bb)) return 0;
+        if (Apart(ba, bb) || Apart(bb, ba)) return -1;
+        if (CornerInside(ba, bb) || CornerInside(bb, ba)) return 1;
+        return 0;
+    }
+
+    private struct Obb
+    {
+        public JVector Centre, X, Y, Z, Half;
+    }
+
+    /// <summary>A box, or a box placed in its body, in world space.</summary>
+    private static bool Box(RigidBodyShape s, in JQuaternion q, in JVector p, out Obb box)
+    {
+        box = default;
+        JVector offset = JVector.Zero;
+        JMatrix turn = JMatrix.Identity;
+        Shape inner = s;
+        if (s is TransformedShape ts) { inner = ts.OriginalShape; offset = ts.Translation; turn = ts.Transformation; }
+        if (inner is not BoxShape shape) return false;
+        box.Centre = p + JVector.Transform(offset, q);
+        box.X = JVector.Transform(JVector.Transform(JVector.UnitX, turn), q);
+        box.Y = JVector.Transform(JVector.Transform(JVector.UnitY, turn), q);
+        box.Z = JVector.Transform(JVector.Transform(JVector.UnitZ, turn), q);
+        box.Half = shape.Size * 0.5f;
+        return true;
+    }
+
+    /// <summary>How far the box reaches from its centre along a unit axis.</summary>
+    private static float Reach(in Obb b, in JVector axis) =>
+        MathF.Abs(JVector.Dot(b.X, axis)) * b.Half.X + MathF.Abs(JVector.Dot(b.Y, axis)) * b.Half.Y + MathF.Abs(JVector.Dot(b.Z, axis)) * b.Half.Z;
+
+    /// <summary>Whether one of <paramref name="a"/>'s faces keeps <paramref name="b"/> clear of it by more than the margin.</summary>
+    private static bool Apart(in Obb a, in Obb b)
+    {
+        JVector d = b.Centre - a.Centre;
+        return MathF.Abs(JVector.Dot(d, a.X)) > a.Half.X + Reach(b, a.X) + Margin
+            || MathF.Abs(JVector.Dot(d, a.Y)) > a.Half.Y + Reach(b, a.Y) + Margin
+            || MathF.Abs(JVector.Dot(d, a.Z)) > a.Half.Z + Reach(b, a.Z) + Margin;
+    }
+
+    /// <summary>Whether a corner of <paramref name="a"/> lies inside <paramref name="b"/> by more than the margin.</summary>
+    private static bool CornerInside(in Obb a, in Obb b)
+    {
+        JVector hx = a.X * a.Half.X, hy = a.Y * a.Half.Y, hz = a.Z * a.Half.Z;
+        for (int i = 0; i < 8; i++)
+        {
+            JVector corner = a.Centre + ((i & 1) != 0 ? hx : -hx) + ((i & 2) != 0 ? hy : -hy) + ((i & 4) != 0 ? hz : -hz);
+            JVector d = corner - b.Centre;
+            if (MathF.Abs(JVector.Dot(d, b.X)) < b.Half.X - Margin && MathF.Abs(JVector.Dot(d, b.Y)) < b.Half.Y - Margin
+                && MathF.Abs(JVector.Dot(d, b.Z)) < b.Half.Z - Margin) return true;
+        }
+        return false;
+    }
+}
