@@ -297,7 +297,6 @@ public static class WindowHost
             long start = Stopwatch.GetTimestamp();
             // The game may ask for full screen through Screen.fullScreen; the window follows.
             if (Screen.fullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen(ref width, ref height);
-            HandleWindowKeys(ref width, ref height);
             int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
             Screen.SetSize(renderW, renderH);
             Screen.fullScreen = Raylib.IsWindowFullscreen();
@@ -314,6 +313,7 @@ public static class WindowHost
             if (dt <= 0f) dt = HeadlessHost.FrameTime;
             runtime.Frame(dt);
             if (runtime.QuitRequested) break;
+            HandleWindowKeys(ref width, ref height);
             frame.Clear();
             collector.Collect(frame);
             effects.Collect(runtime);
@@ -339,7 +339,7 @@ public static class WindowHost
                 pendingShot = null;
             }
             Raylib.EndDrawing();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShot = SaveF12Screenshot();
+            if (Input.GetKeyDown(KeyCode.F12)) pendingShot = SaveF12Screenshot();
 
             long now = Stopwatch.GetTimestamp();
             if (timings != null && frames > timings.SkipFrames) timings.Sample(ours, submit, now - last, renderer.DrawCalls);
@@ -371,14 +371,16 @@ public static class WindowHost
         Raylib.UnloadImage(icon);
     }
 
+    // The window's own keys are read from the frame's input, like the game's: a tap shorter than a
+    // frame still counts (raylib's own "pressed" sees only what is down when it looks).
     private static void HandleWindowKeys(ref int windowedWidth, ref int windowedHeight)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Input.GetKeyDown(KeyCode.F11))
         {
             ToggleFullscreen(ref windowedWidth, ref windowedHeight);
             Screen.fullScreen = Raylib.IsWindowFullscreen();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        if (Input.GetKeyDown(KeyCode.F1))
         {
             DebugPanel.current.Toggle();
             DebugPanelToggleRequested?.Invoke();
@@ -421,6 +423,9 @@ public static class WindowHost
         string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
 #pragma warning restore RS0030
         string target = Path.Combine(dir, name);
+        // Two presses within a second each keep their picture.
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+            target = Path.Combine(dir, name[..^4] + "-" + n.ToString(CultureInfo.InvariantCulture) + ".png");
         try
         {
             Directory.CreateDirectory(dir);

@@ -290,6 +290,28 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(EndLine(windowTrace), EndLine(headlessTrace));
     }
 
+    /// <summary>
+    /// F12 and F11 tapped as a quick keyboard does, press and release between two frames: each F12
+    /// still saves its own picture (two within a second included) and F11 still goes full screen and back.
+    /// </summary>
+    [WindowFact(RealInput = true)]
+    public void Quick_taps_of_the_window_keys_are_not_lost()
+    {
+        string data = Path.Combine(_dir, "data");
+        string record = Path.Combine(_dir, "taps.jsonl");
+        const string driver = """
+            w=$(xdotool search --sync --onlyvisible --name Tumbrix | head -n 1)
+            sleep 0.5
+            xdotool key F12; sleep 0.4; xdotool key F12; sleep 0.6
+            xdotool key F11; sleep 1; xdotool key F11; sleep 1
+            """;
+        (int code, string output) = WindowRun.RunDriven(driver, "--scene", "Diorama", "--windowed", "540x960", "--frames", "360",
+            "--record", record, "--data-dir", data, "--mute");
+        Assert.True(code == 0, $"the driven window run failed ({code}):\n{output}");
+        Assert.Equal(2, Directory.GetFiles(data, "screenshot-*.png").Length);
+        Assert.Matches(@"# screen 1280x1024 from frame \d+\n(.*\n)*# screen 540x960 from frame \d+", File.ReadAllText(record));
+    }
+
     /// <summary>Driver lines that wait until the trace shows the scene loaded, then find the window as $w.</summary>
     private static string WaitForScene(string trace, string scene) => $$"""
         for i in $(seq 300); do grep -q '"name":"{{scene}}"' '{{trace}}' 2>/dev/null && break; sleep 0.2; done

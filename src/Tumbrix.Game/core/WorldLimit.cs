@@ -5,13 +5,16 @@ namespace Tumbrix;
 /// kinematic, triggers included, the launched objects left out); a launched object (tagged "ball",
 /// with a moving rigid body) that drops <see cref="Margin"/> below it or goes that far past its sides
 /// has left the level. It is stopped there, so it does not fall for ever, and the controller loses
-/// the level. Nothing is tested above the world: what flies up comes down.
+/// the level. Nothing is tested above the world: what flies up comes down. Anything else with a
+/// moving rigid body (a prop knocked or blown clear of the course and its catcher) is stopped the
+/// same way when it leaves, without an outcome, so it is not simulated falling for ever either.
 /// </summary>
 internal sealed class WorldLimit
 {
     public const float Margin = 20f;
 
     private Rigidbody[] _balls = [];
+    private Rigidbody[] _props = [];
 
     /// <summary>The object that left the world last.</summary>
     public Transform? LastLeaver { get; private set; }
@@ -43,6 +46,16 @@ internal sealed class WorldLimit
             LastLeaver = rb.transform;
             left = true;
         }
+        for (int i = 0; i < _props.Length; i++)
+        {
+            Rigidbody rb = _props[i];
+            if (!rb || rb.isKinematic || Inside(rb.position)) continue;
+            MeasureWorld();
+            if (Inside(rb.position)) continue;
+            rb.velocity = Vector3.zero;
+            rb.angularVelocity = Vector3.zero;
+            rb.isKinematic = true;
+        }
         return left;
     }
 
@@ -60,6 +73,10 @@ internal sealed class WorldLimit
             if (rb is not null) found.Add(rb);
         }
         _balls = found.ToArray();
+        var props = new List<Rigidbody>();
+        foreach (Rigidbody rb in Object.FindObjectsOfType<Rigidbody>())
+            if (!OnLaunchedObject(rb.transform)) props.Add(rb);
+        _props = props.ToArray();
     }
 
     private void MeasureWorld()

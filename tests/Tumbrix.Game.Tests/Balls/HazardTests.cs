@@ -117,6 +117,19 @@ public class HazardTests
     }
 
     [Fact]
+    public void A_prop_flung_clear_of_the_catcher_is_stopped_at_the_world_edge_and_the_hole_plays_on()
+    {
+        const string crate = """{ "name": "Crate", "position": [2, 0.3, 0], "scale": [0.5, 0.5, 0.5], "components": [ { "type": "BoxCollider" }, { "type": "Rigidbody", "mass": 1 } ] },""";
+        using var run = new Run(Gap("", crate));
+        Rigidbody body = GameObject.Find("Crate")!.GetComponent<Rigidbody>()!;
+        body.velocity = new Vector3(60, 5, 0);
+        Assert.True(run.World.Host.StepUntil(() => body.isKinematic, 600), $"the crate is still falling at {body.position}");
+        Assert.True(body.position.y > -40f && body.velocity == Vector3.zero, $"crate at {body.position} moving {body.velocity}");
+        Assert.Empty(run.World.Events);
+        Assert.Empty(run.Events("Hazard"));
+    }
+
+    [Fact]
     public void A_ball_that_hops_the_gap_is_followed_all_the_way()
     {
         using var run = new Run(Gap(Pond));
