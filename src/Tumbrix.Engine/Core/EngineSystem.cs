@@ -21,6 +21,8 @@ public abstract class EngineSystem
     public virtual void EndOfFrame() { }
     /// <summary>Before the objects of the active scene are destroyed for a scene change.</summary>
     public virtual void OnSceneUnloading() { }
+    /// <summary>The objects of the closing scene are gone, before the next scene is made.</summary>
+    public virtual void OnSceneClosed() { }
     /// <summary>The runtime is shutting down.</summary>
     public virtual void Shutdown() { }
 }

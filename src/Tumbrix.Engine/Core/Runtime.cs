@@ -318,6 +318,7 @@ public sealed class Runtime : IDisposable
         }
         old.closing = false;
         old.roots.Clear();
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static x => x.OnSceneClosed());
         old.isLoaded = false;
         ForgetDestroyRequests();
         // The game's static events had the closing scene's objects as listeners; the next scene's subscribe afresh.

@@ -48,6 +48,13 @@ internal sealed class PhysicsSystem : EngineSystem
         if (autoSimulation) Simulate(dt);
     }
 
+    /// <summary>What the closed scene unregistered leaves the lists now: they would hold its objects until the next step.</summary>
+    public override void OnSceneClosed()
+    {
+        DropUnlisted();
+        World.DropRemoved();
+    }
+
     public override void Shutdown()
     {
         World.Dispose();

@@ -255,8 +255,8 @@ public class SceneTests
         t.Scene("A", """
             { "name": "A", "objects": [
               { "name": "r0", "components": [ { "type": "ClosingWatcher" } ] },
+              { "name": "r1", "components": [ { "type": "ClosingWatcher" } ] },
               { "name": "crate", "position": [0, 5, 0], "components": [ { "type": "Rigidbody" }, { "type": "BoxCollider" } ] },
-              { "name": "r2", "components": [ { "type": "ClosingWatcher" } ] },
               { "name": "r3" }
             ] }
             """);
@@ -275,17 +275,18 @@ public class SceneTests
         }
         finally { ClosingWatcher.kept = null; }
         // Each destroyer is still a root during its own OnDestroy; the roots destroyed before it are gone.
-        Assert.Equal(["4:r0,crate,r2,r3", "2:r2,r3"], ClosingWatcher.seen);
+        Assert.Equal(["4:r0,r1,crate,r3", "3:r1,crate,r3"], ClosingWatcher.seen);
         Assert.Equal(0, SceneManager.GetActiveScene().rootCount);
-        // The kept body left and came back twice while the scene closed: listed once, and it still falls.
+        // The kept body left and came back twice while the scene closed: listed once, the closed scene's
+        // crate not at all (before any step: the lists would keep the closed scene alive), and it still falls.
         var physics = Runtime.Current!.FindSystem<PhysicsSystem>()!;
-        float y = keeper.transform.position.y;
-        t.Step(10);
-        Assert.Same(body.sim, Assert.Single(physics.World.Bodies));
         static IEnumerable<object> Listed(PhysicsSystem p, string field) =>
             ((System.Collections.IEnumerable)typeof(PhysicsSystem).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(p)!).Cast<object>();
         Assert.Same(body, Assert.Single(Listed(physics, "_bodies")));
         Assert.Same(keeper.GetComponent<BoxCollider>(), Assert.Single(Listed(physics, "_colliders")));
+        float y = keeper.transform.position.y;
+        t.Step(10);
+        Assert.Same(body.sim, Assert.Single(physics.World.Bodies));
         Assert.True(keeper.transform.position.y < y - 0.01f);
         Assert.NotNull(body.sim);
     }

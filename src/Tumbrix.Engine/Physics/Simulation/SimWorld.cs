@@ -177,7 +177,7 @@ internal sealed partial class SimWorld : IDisposable
     /// Takes removed bodies out of the list in one pass, keeping the order of the rest: a closing scene removes
     /// every body front first, and taking each out on its own moved the whole rest of the list every time.
     /// </summary>
-    private void DropRemoved()
+    internal void DropRemoved()
     {
         if (_removed == 0) return;
         _removed = 0;
