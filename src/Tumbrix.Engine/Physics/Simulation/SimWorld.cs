@@ -48,7 +48,6 @@ internal sealed partial class SimWorld : IDisposable
     internal readonly World J;
     private readonly ContactFilter _contactFilter;
     private readonly PairFilter _pairFilter;
-    private readonly Dictionary<ulong, SimCollider> _byShape = [];
     private readonly Dictionary<ulong, RigidBodyShape> _shapes = [];
     private readonly ShapeTable _shapeTable = new();
     private readonly List<SimBody> _moving = [];
@@ -175,15 +174,15 @@ internal sealed partial class SimWorld : IDisposable
 
     internal void Register(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) { _byShape[s.ShapeId] = c; _shapes[s.ShapeId] = s; _shapeTable.Set(s.ShapeId, c); }
+        foreach (RigidBodyShape s in c.Shapes) { _shapes[s.ShapeId] = s; _shapeTable.Set(s.ShapeId, c); }
     }
 
     internal void Unregister(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) { _byShape.Remove(s.ShapeId); _shapes.Remove(s.ShapeId); _shapeTable.Remove(s.ShapeId); }
+        foreach (RigidBodyShape s in c.Shapes) { _shapes.Remove(s.ShapeId); _shapeTable.Remove(s.ShapeId); }
     }
 
-    internal SimCollider? Find(Shape shape) => _byShape.GetValueOrDefault(shape.ShapeId);
+    internal SimCollider? Find(Shape shape) => _shapeTable.Find(shape.ShapeId);
 
     internal void MarkDirty(SimBody b)
     {
@@ -335,8 +334,6 @@ internal sealed partial class SimWorld : IDisposable
         public Vector3 RelativeVelocity;
     }
 
-    private readonly record struct ShapePairKey(ulong A, ulong B);
-
     private RawPoint[] _raw = new RawPoint[4096];
     private SimContactPoint[] _pointBuf = new SimContactPoint[4096];
     private int _rawCount;
@@ -345,7 +342,7 @@ internal sealed partial class SimWorld : IDisposable
     private readonly Stack<int> _cpFree = new(1024);
     private readonly Dictionary<ulong, int> _cpIndex = new(1024);
     // One entry per library pair of shapes: which collider pair it feeds, and that slot's generation then.
-    private readonly Dictionary<ShapePairKey, (int Pair, int Generation, bool Body2IsA)> _shapePairs = new(2048);
+    private readonly ShapePairTable _shapePairs = new();
     private List<int> _touchedNow = new(1024), _touchedBefore = new(1024);
     private readonly List<int> _asleepPairs = new(1024);
     private int _stamp;
@@ -513,20 +510,24 @@ internal sealed partial class SimWorld : IDisposable
         _cpFree.Push(pair);
     }
 
-    /// <summary>The collider pair a library pair of shapes belongs to, or -1 for a pair we do not track (triggers).</summary>
+    /// <summary>
+    /// The collider pair a library pair of shapes belongs to, or -1 for a pair we do not track (triggers). Known shape
+    /// pairs are found with one probe of the table; a new one looks up both colliders and the pair they make, or makes it.
+    /// </summary>
     private int PairOf(ulong shape1, ulong shape2, out bool body2IsA)
     {
-        var sk = new ShapePairKey(shape1, shape2);
-        ref (int Pair, int Generation, bool Body2IsA) entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_shapePairs, sk, out bool known);
+        ref ShapePairTable.Entry entry = ref _shapePairs.GetOrAdd(shape1, shape2, out bool known);
         if (known && (entry.Pair < 0 || (_cp[entry.Pair].Generation == entry.Generation && _cp[entry.Pair].A is not null)))
         {
             body2IsA = entry.Body2IsA;
             return entry.Pair;
         }
         body2IsA = false;
-        if (!_byShape.TryGetValue(shape1, out SimCollider? c1) || !_byShape.TryGetValue(shape2, out SimCollider? c2) || c1.IsTrigger || c2.IsTrigger)
+        if (_shapeTable.Find(shape1) is not SimCollider c1 || _shapeTable.Find(shape2) is not SimCollider c2 || c1.IsTrigger || c2.IsTrigger)
         {
-            entry = (-1, 0, false);
+            entry.Pair = -1;
+            entry.Generation = 0;
+            entry.Body2IsA = false;
             return -1;
         }
         bool firstIsA = c1.Id < c2.Id;
@@ -549,13 +550,17 @@ internal sealed partial class SimWorld : IDisposable
             cp.Touching = false;
             cp.Asleep = false;
         }
-        entry = (index, _cp[index].Generation, body2IsA);
+        entry.Pair = index;
+        entry.Generation = _cp[index].Generation;
+        entry.Body2IsA = body2IsA;
         return index;
     }
 
     /// <summary>
     /// <see cref="PairOf(ulong, ulong, out bool)"/> once both colliders are known: each collider remembers the pairs
-    /// it was last in, so a step's thousands of contacts mostly skip the shape-pair table.
+    /// it was last in, so a step's thousands of contacts mostly skip the shape-pair table. The colliders are read for
+    /// every contact anyway, so this stays within memory the step touches; a probe of the table, which holds every
+    /// pair of shapes, mostly misses the cache in a pile.
     /// </summary>
     private int PairOf(SimCollider c1, SimCollider c2, ulong shape1, ulong shape2, out bool body2IsA)
     {
@@ -594,13 +599,11 @@ internal sealed partial class SimWorld : IDisposable
     }
 
     /// <summary>Drops entries for library pairs whose collider pair has parted since.</summary>
-    private void PruneShapePairs()
+    private void PruneShapePairs() => _shapePairs.KeepOnly(new LivePairs(_cp));
+
+    private readonly struct LivePairs(ColliderPair[] cp) : ShapePairTable.IEntryTest
     {
-        foreach (KeyValuePair<ShapePairKey, (int Pair, int Generation, bool Body2IsA)> kv in _shapePairs)
-        {
-            (int pair, int generation, _) = kv.Value;
-            if (pair < 0 || _cp[pair].Generation != generation || _cp[pair].A is null) _shapePairs.Remove(kv.Key);
-        }
+        public bool Keep(in ShapePairTable.Entry e) => e.Pair >= 0 && cp[e.Pair].Generation == e.Generation && cp[e.Pair].A is not null;
     }
 
     private static Vector3 VelocityBefore(SimCollider c) => c.Body is null ? default : c.Body.velocityBefore;
