@@ -117,7 +117,7 @@ internal sealed partial class SimWorld : IDisposable
 
     public ReadOnlySpan<SimContactPoint> Points(in SimEvent e) => new(_pointBuf, e.FirstPoint, e.PointCount);
 
-    public IReadOnlyList<SimBody> Bodies => _moving;
+    public IReadOnlyList<SimBody> Bodies { get { DropRemoved(); return _moving; } }
 
     // ---- bodies and colliders ----
 
@@ -125,7 +125,7 @@ internal sealed partial class SimWorld : IDisposable
     {
         var body = new SimBody(this, J.CreateRigidBody(), kind);
         _moving.Add(body);
-        if (_moving.Count > _sizedFor) SizeFor(_moving.Count * 2);
+        if (_moving.Count - _removed > _sizedFor) SizeFor((_moving.Count - _removed) * 2);
         return body;
     }
 
@@ -164,10 +164,24 @@ internal sealed partial class SimWorld : IDisposable
         if (body.hasTriggers) { body.hasTriggers = false; CountTriggerBody(false); }
         if (body.ownMaterialRule) { body.ownMaterialRule = false; CountOwnRuleBody(false); }
         if (body.isBall) { body.isBall = false; _balls--; }
-        _moving.Remove(body);
+        _removed++;
         if (body.queuedDirty) _dirty.Remove(body);
         body.queuedDirty = false;
         J.Remove(body.J);
+    }
+
+    /// <summary>Bodies removed since <see cref="_moving"/> was last walked; a removed body never comes back.</summary>
+    private int _removed;
+
+    /// <summary>
+    /// Takes removed bodies out of the list in one pass, keeping the order of the rest: a closing scene removes
+    /// every body front first, and taking each out on its own moved the whole rest of the list every time.
+    /// </summary>
+    private void DropRemoved()
+    {
+        if (_removed == 0) return;
+        _removed = 0;
+        _moving.RemoveAll(static b => b.removed);
     }
 
     public SimCollider CreateCollider() => new(this, _nextColliderId++);
@@ -227,6 +241,7 @@ internal sealed partial class SimWorld : IDisposable
         }
         // The broad phase only judges new pairs: pairs already touching are refused by the contact filter from
         // now on, and the contact points they kept are thrown away so nothing holds them together.
+        DropRemoved();
         foreach (SimBody body in _moving)
         {
             body.J.ClearContactCache();
@@ -282,6 +297,7 @@ internal sealed partial class SimWorld : IDisposable
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         Flush();
+        DropRemoved();
         JVector g = J.Gravity;
         JVector gravityStep = g * (dt / J.SubstepCount);
         foreach (SimBody b in _moving) b.BeforeStep(dt, gravityStep);
