@@ -400,10 +400,10 @@ internal sealed partial class SimWorld : IDisposable
     {
         Span<SimContactPoint> local = stackalloc SimContactPoint[4];
         Span<ContactData> active = J.RawData.ActiveContacts;
-        for (int i = 0; i < active.Length; i++)
+        int listed = SortByShapes(active);
+        for (int j = 0; j < listed; j++)
         {
-            ref ContactData cd = ref active[i];
-            if (cd.UsageMask == 0) continue;
+            ref ContactData cd = ref active[_gatherOrder[j]];
             ref RigidBodyData b1 = ref cd.Body1.Data;
             ref RigidBodyData b2 = ref cd.Body2.Data;
             int count = 0;
@@ -451,6 +451,42 @@ internal sealed partial class SimWorld : IDisposable
             }
             cp.PointCount += count;
         }
+    }
+
+    private ulong[] _gatherPacked = new ulong[256];
+    private SettleKey[] _gatherKeys = new SettleKey[256];
+    private int[] _gatherOrder = new int[256];
+
+    /// <summary>
+    /// Puts the indices of the contacts with points into <see cref="_gatherOrder"/>, by their shape ids. The library
+    /// keeps its contacts in an order that differs from one run of the game to the next (pairs made in the same step
+    /// come in the order of a hash table seeded per process), and what is gathered from them is order-dependent: the
+    /// order of the points and events handed on, and which of two equally upward points becomes a ball's ground.
+    /// </summary>
+    private int SortByShapes(Span<ContactData> active)
+    {
+        if (_gatherOrder.Length < active.Length)
+        {
+            _gatherOrder = new int[Math.Max(active.Length, _gatherOrder.Length * 2)];
+            _gatherPacked = new ulong[_gatherOrder.Length];
+            _gatherKeys = new SettleKey[_gatherOrder.Length];
+        }
+        int count = 0;
+        bool packs = true;
+        for (int i = 0; i < active.Length; i++)
+        {
+            ref ContactData cd = ref active[i];
+            if (cd.UsageMask == 0) continue;
+            ulong a = cd.Key.Key1, b = cd.Key.Key2;
+            packs &= a <= uint.MaxValue && b <= uint.MaxValue;
+            _gatherPacked[count] = (a << 32) | (uint.MaxValue - b);
+            _gatherKeys[count] = new SettleKey(a, b);
+            _gatherOrder[count++] = i;
+        }
+        // No two contacts share both ids, so either key gives one order.
+        if (packs) Array.Sort(_gatherPacked, _gatherOrder, 0, count);
+        else Array.Sort(_gatherKeys, _gatherOrder, 0, count);
+        return count;
     }
 
     private void CollectContacts()
