@@ -383,4 +383,35 @@ public sealed class SimWorldTests : IDisposable
         foreach (ulong id in far.Concat(Enumerable.Range(1000, 3000).Select(static i => (ulong)i)))
             if (!expected.ContainsKey(id)) Assert.Null(table.Find(id));
     }
+
+    private readonly struct EvenPairs : ShapePairTable.IEntryTest
+    {
+        public bool Keep(in ShapePairTable.Entry e) => e.Pair % 2 == 0;
+    }
+
+    [Fact]
+    public void The_shape_pair_table_keeps_every_pair_through_growth_and_pruning()
+    {
+        // Shape ids as the library hands them out, some pairs asked again and again; then half dropped.
+        var table = new ShapePairTable();
+        var expected = new Dictionary<(ulong, ulong), int>();
+        var rng = new System.Random(5);
+        for (int round = 0; round < 20000; round++)
+        {
+            ulong a = 100 + (ulong)rng.Next(400), b = a + 1 + (ulong)rng.Next(3000);
+            ref ShapePairTable.Entry e = ref table.GetOrAdd(a, b, out bool known);
+            Assert.Equal(expected.ContainsKey((a, b)), known);
+            if (known) Assert.Equal(expected[(a, b)], e.Pair);
+            else { e.Pair = round; expected[(a, b)] = round; }
+        }
+        Assert.Equal(expected.Count, table.Count);
+        table.KeepOnly(new EvenPairs());
+        Assert.Equal(expected.Count(static kv => kv.Value % 2 == 0), table.Count);
+        foreach (((ulong a, ulong b), int pair) in expected)
+        {
+            ref ShapePairTable.Entry e = ref table.GetOrAdd(a, b, out bool known);
+            Assert.Equal(pair % 2 == 0, known);
+            if (known) Assert.Equal(pair, e.Pair);
+        }
+    }
 }

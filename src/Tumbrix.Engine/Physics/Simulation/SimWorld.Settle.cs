@@ -158,7 +158,7 @@ internal sealed partial class SimWorld
             // A ball barely moving meets no seam worth smoothing; most of a settling pile is like that.
             ref RigidBodyData moving = ref ballIs2 ? ref b2 : ref b1;
             if (moving.Velocity.LengthSquared() < SlowestRoll * SlowestRoll) continue;
-            SimCollider? ballCollider = _byShape.GetValueOrDefault(ballIs2 ? cd.Key.Key2 : cd.Key.Key1);
+            SimCollider? ballCollider = _shapeTable.Find(ballIs2 ? cd.Key.Key2 : cd.Key.Key1);
             if (ballCollider?.Body is not SimBody ball || !ball.isBall || ballCollider.Shapes.Length != 1
                 || ballCollider.Shapes[0] is not Jitter2.Collision.Shapes.SphereShape sphere) continue;
             JVector centre = ballIs2 ? b2.Position : b1.Position;

@@ -48,7 +48,6 @@ internal sealed partial class SimWorld : IDisposable
     internal readonly World J;
     private readonly ContactFilter _contactFilter;
     private readonly PairFilter _pairFilter;
-    private readonly Dictionary<ulong, SimCollider> _byShape = [];
     private readonly Dictionary<ulong, RigidBodyShape> _shapes = [];
     private readonly ShapeTable _shapeTable = new();
     private readonly List<SimBody> _moving = [];
@@ -192,15 +191,15 @@ internal sealed partial class SimWorld : IDisposable
 
     internal void Register(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) { _byShape[s.ShapeId] = c; _shapes[s.ShapeId] = s; _shapeTable.Set(s.ShapeId, c); }
+        foreach (RigidBodyShape s in c.Shapes) { _shapes[s.ShapeId] = s; _shapeTable.Set(s.ShapeId, c); }
     }
 
     internal void Unregister(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) { _byShape.Remove(s.ShapeId); _shapes.Remove(s.ShapeId); _shapeTable.Remove(s.ShapeId); }
+        foreach (RigidBodyShape s in c.Shapes) { _shapes.Remove(s.ShapeId); _shapeTable.Remove(s.ShapeId); }
     }
 
-    internal SimCollider? Find(Shape shape) => _byShape.GetValueOrDefault(shape.ShapeId);
+    internal SimCollider? Find(Shape shape) => _shapeTable.Find(shape.ShapeId);
 
     internal void MarkDirty(SimBody b)
     {
@@ -352,8 +351,6 @@ internal sealed partial class SimWorld : IDisposable
         public Vector3 RelativeVelocity;
     }
 
-    private readonly record struct ShapePairKey(ulong A, ulong B);
-
     private RawPoint[] _raw = new RawPoint[4096];
     private SimContactPoint[] _pointBuf = new SimContactPoint[4096];
     private int _rawCount;
@@ -362,7 +359,7 @@ internal sealed partial class SimWorld : IDisposable
     private readonly Stack<int> _cpFree = new(1024);
     private readonly Dictionary<ulong, int> _cpIndex = new(1024);
     // One entry per library pair of shapes: which collider pair it feeds, and that slot's generation then.
-    private readonly Dictionary<ShapePairKey, (int Pair, int Generation, bool Body2IsA)> _shapePairs = new(2048);
+    private readonly ShapePairTable _shapePairs = new();
     private List<int> _touchedNow = new(1024), _touchedBefore = new(1024);
     private readonly List<int> _asleepPairs = new(1024);
     private int _stamp;
@@ -425,10 +422,7 @@ internal sealed partial class SimWorld : IDisposable
                 local[count++] = new SimContactPoint { Point = ((p1 + p2) * 0.5f).ToV(), Normal = n.ToV(), Separation = gap };
             }
             if (count == 0) continue;
-            int pair = _shapeTable.Find(cd.Key.Key1) is SimCollider c1 && _shapeTable.Find(cd.Key.Key2) is SimCollider c2
-                && !c1.IsTrigger && !c2.IsTrigger
-                ? PairOf(c1, c2, cd.Key.Key1, cd.Key.Key2, out bool body2IsA)
-                : PairOf(cd.Key.Key1, cd.Key.Key2, out body2IsA);
+            int pair = PairOf(cd.Key.Key1, cd.Key.Key2, out bool body2IsA);
             if (pair < 0) continue;
             ref ColliderPair cp = ref _cp[pair];
             bool still = b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static;
@@ -530,20 +524,24 @@ internal sealed partial class SimWorld : IDisposable
         _cpFree.Push(pair);
     }
 
-    /// <summary>The collider pair a library pair of shapes belongs to, or -1 for a pair we do not track (triggers).</summary>
+    /// <summary>
+    /// The collider pair a library pair of shapes belongs to, or -1 for a pair we do not track (triggers). Known shape
+    /// pairs are found with one probe; a new one looks up both colliders and the pair they make, or makes it.
+    /// </summary>
     private int PairOf(ulong shape1, ulong shape2, out bool body2IsA)
     {
-        var sk = new ShapePairKey(shape1, shape2);
-        ref (int Pair, int Generation, bool Body2IsA) entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_shapePairs, sk, out bool known);
+        ref ShapePairTable.Entry entry = ref _shapePairs.GetOrAdd(shape1, shape2, out bool known);
         if (known && (entry.Pair < 0 || (_cp[entry.Pair].Generation == entry.Generation && _cp[entry.Pair].A is not null)))
         {
             body2IsA = entry.Body2IsA;
             return entry.Pair;
         }
         body2IsA = false;
-        if (!_byShape.TryGetValue(shape1, out SimCollider? c1) || !_byShape.TryGetValue(shape2, out SimCollider? c2) || c1.IsTrigger || c2.IsTrigger)
+        if (_shapeTable.Find(shape1) is not SimCollider c1 || _shapeTable.Find(shape2) is not SimCollider c2 || c1.IsTrigger || c2.IsTrigger)
         {
-            entry = (-1, 0, false);
+            entry.Pair = -1;
+            entry.Generation = 0;
+            entry.Body2IsA = false;
             return -1;
         }
         bool firstIsA = c1.Id < c2.Id;
@@ -566,58 +564,18 @@ internal sealed partial class SimWorld : IDisposable
             cp.Touching = false;
             cp.Asleep = false;
         }
-        entry = (index, _cp[index].Generation, body2IsA);
+        entry.Pair = index;
+        entry.Generation = _cp[index].Generation;
+        entry.Body2IsA = body2IsA;
         return index;
     }
 
-    /// <summary>
-    /// <see cref="PairOf(ulong, ulong, out bool)"/> once both colliders are known: each collider remembers the pairs
-    /// it was last in, so a step's thousands of contacts mostly skip the shape-pair table.
-    /// </summary>
-    private int PairOf(SimCollider c1, SimCollider c2, ulong shape1, ulong shape2, out bool body2IsA)
-    {
-        body2IsA = c1.Id > c2.Id;
-        // A floor under a whole pile forgets most of its partners; the pile's bodies each remember the floor.
-        int known = Recalled(c1, c2);
-        if (known < 0) known = Recalled(c2, c1);
-        if (known >= 0) return known;
-        int pair = PairOf(shape1, shape2, out body2IsA);
-        if (pair < 0) return pair;
-        Remember(c1, c2, pair);
-        Remember(c2, c1, pair);
-        return pair;
-    }
-
-    private int Recalled(SimCollider c, SimCollider other)
-    {
-        SimCollider.PairSlot[] recent = c.RecentPairs;
-        for (int i = 0; i < recent.Length; i++)
-        {
-            ref SimCollider.PairSlot slot = ref recent[i];
-            if (slot.Other != other) continue;
-            ref ColliderPair known = ref _cp[slot.Pair];
-            return known.Generation == slot.Generation && known.A is not null ? slot.Pair : -1;
-        }
-        return -1;
-    }
-
-    private void Remember(SimCollider c, SimCollider other, int pair)
-    {
-        SimCollider.PairSlot[] recent = c.RecentPairs;
-        int at = -1;
-        for (int i = 0; i < recent.Length && at < 0; i++) if (recent[i].Other == other) at = i;
-        if (at < 0) { at = c.RecentNext; c.RecentNext = (at + 1) % recent.Length; }
-        recent[at] = new SimCollider.PairSlot { Other = other, Pair = pair, Generation = _cp[pair].Generation };
-    }
-
     /// <summary>Drops entries for library pairs whose collider pair has parted since.</summary>
-    private void PruneShapePairs()
+    private void PruneShapePairs() => _shapePairs.KeepOnly(new LivePairs(_cp));
+
+    private readonly struct LivePairs(ColliderPair[] cp) : ShapePairTable.IEntryTest
     {
-        foreach (KeyValuePair<ShapePairKey, (int Pair, int Generation, bool Body2IsA)> kv in _shapePairs)
-        {
-            (int pair, int generation, _) = kv.Value;
-            if (pair < 0 || _cp[pair].Generation != generation || _cp[pair].A is null) _shapePairs.Remove(kv.Key);
-        }
+        public bool Keep(in ShapePairTable.Entry e) => e.Pair >= 0 && cp[e.Pair].Generation == e.Generation && cp[e.Pair].A is not null;
     }
 
     private static Vector3 VelocityBefore(SimCollider c) => c.Body is null ? default : c.Body.velocityBefore;
