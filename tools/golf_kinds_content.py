@@ -588,13 +588,19 @@ def placed(template, pos, rot=None, fields=None, children=None):
     return o
 
 
+def ring_role(mat):
+    """The colour-blind palette's ring on a mat: dark indigo on a light mat, the goal's yellow on a dark one."""
+    r, g, b = (int(mat[i:i + 2], 16) / 255 for i in (1, 3, 5))
+    return "GoalMark" if 0.299 * r + 0.587 * g + 0.114 * b >= 0.5 else "Goal"
+
+
 def goal_pad(pos, size=(1.8, 1.8), color="#ffffff", name="Goal", height=1.0):
     """A target mat with a pin; the volume above it wins the hole for whatever the player launched."""
     x, y, z = pos
     return [obj(name, [x, y + height / 2, z], [{"type": "BoxCollider"}, {"type": "GoalTrigger"}], scale=[size[0], height, size[1]]),
             obj(name + "Mat", [x, y, z], [], children=[
                 part("Ring0", "cylinder", [0, 0.012, 0], [size[0], 0.012, size[1]], color, extra=[]),
-                part("Ring1", "cylinder", [0, 0.02, 0], [size[0] * 0.66, 0.012, size[1] * 0.66], "#ff4d6d", extra=[palette("GoalMark")]),
+                part("Ring1", "cylinder", [0, 0.02, 0], [size[0] * 0.66, 0.012, size[1] * 0.66], "#ff4d6d", extra=[palette(ring_role(color))]),
                 part("Ring2", "cylinder", [0, 0.028, 0], [size[0] * 0.33, 0.012, size[1] * 0.33], color),
                 part("Pole", "cylinder", [size[0] * 0.45, 0.8, size[1] * 0.45], [0.04, 0.8, 0.04], WHITE),
                 obj("Pennant", [size[0] * 0.45 + 0.03, 1.45, size[1] * 0.45], [{"type": "MeshRenderer", "mesh": "flag", "color": "#ffd24a", "wave": 1}, palette("Goal")], scale=[0.5, 0.3, 1])])]

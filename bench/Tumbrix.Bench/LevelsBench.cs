@@ -32,6 +32,20 @@ public static class LevelsBench
             try { Directory.Delete(data, true); } catch (IOException) { }
             return 0;
         }
+        // `levels load [N...]`: only the load line, or the load of each yard size named (the curve).
+        if (args.Length > 0 && args[0] == "load")
+        {
+            host.Dispose();
+            int[] sizes = [.. args[1..].Select(int.Parse)];
+            if (sizes.Length == 0) sizes = [1000, 4000];
+            (double[] ms, double[] gone) = LoadScaling(data, sizes);
+            Console.WriteLine(sizes.Length == 2 && sizes[0] == 1000 && sizes[1] == 4000
+                ? LoadLine(ms[0], ms[1])
+                : "load: " + string.Join(", ", sizes.Select((n, i) => $"{n} bodies {ms[i]:F1} ms")));
+            Console.WriteLine("unload: " + string.Join(", ", sizes.Select((n, i) => $"{n} bodies {gone[i]:F1} ms")));
+            try { Directory.Delete(data, true); } catch (IOException) { }
+            return 0;
+        }
         // `levels HOLE...` looks at those holes only (the replays and the load scaling are left out).
         bool some = args.Length > 0;
         if (some) levels = levels.Where(args.Contains).ToList();
@@ -81,8 +95,9 @@ public static class LevelsBench
         if (some) return 0;
         (string slowest, double pace) = SlowestReplay(levels, data);
         Console.WriteLine($"levels: slowest hole {pace:F0} x real time ({slowest}, its winning replay and 10 s after, reached through the start-up)");
-        (double a, double b) = LoadScaling(data);
-        Console.WriteLine($"load: 1000 bodies {a:F1} ms, 4000 bodies {b:F1} ms (x{b / a:F2} for 4x the bodies)");
+        (double[] load, double[] unload) = LoadScaling(data, [1000, 4000]);
+        Console.WriteLine(LoadLine(load[0], load[1]));
+        Console.WriteLine($"unload: 1000 bodies {unload[0]:F1} ms, 4000 bodies {unload[1]:F1} ms");
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }
@@ -177,49 +192,74 @@ public static class LevelsBench
         return (frames * (double)HeadlessHost.FrameTime / sw.Elapsed.TotalSeconds, CoreGame.Instance is { State: CoreGame.GameState.Finish }, null);
     }
 
+    private static string LoadLine(double a, double b) =>
+        $"load: 1000 bodies {a:F1} ms, 4000 bodies {b:F1} ms (x{b / a:F2} for 4x the bodies)";
+
     /// <summary>
-    /// How a load grows with the scene: a crate yard of 1,000 and of 4,000 bodies (body, box and
-    /// mesh each), loaded after an empty scene so that neither pays for unloading the other, up to its first frame. Best of five.
+    /// How a load grows with the scene: a crate yard of each size (body, box and mesh each; rows of 50 at
+    /// the same spacing, so a bigger yard is the same yard, longer), loaded after an empty scene so that no
+    /// load pays for unloading another, up to its first frame: bodies enter the simulation there. Every
+    /// size is loaded in turn until the loads stop getting faster (the JIT has optimised them), then the
+    /// sizes take turns for seven rounds (a busy moment of the machine falls on one run of each, not on
+    /// every run of one); each figure is the median of its rounds. The unload is the empty scene's load
+    /// that closes the yard.
     /// </summary>
-    private static (double small, double large) LoadScaling(string data)
+    private static (double[] load, double[] unload) LoadScaling(string data, int[] sizes)
     {
         string content = Path.Combine(data, "load-content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         File.WriteAllText(Path.Combine(content, "scenes", "Empty.scene.json"), """{ "name": "Empty", "objects": [] }""");
-        foreach (int n in new[] { 1000, 4000 })
+        foreach (int n in sizes.Distinct())
         {
             var sb = new System.Text.StringBuilder();
             sb.Append("{ \"name\": \"Yard").Append(n).Append("\", \"objects\": [");
             for (int i = 0; i < n; i++)
             {
                 if (i > 0) sb.Append(',');
-                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{{ \"name\": \"Crate{i}\", \"position\": [{i % 50 * 2}, {i / 2500 * 2 + 1}, {i / 50 % 50 * 2}], \"components\": [ {{ \"type\": \"Rigidbody\", \"mass\": 1 }}, {{ \"type\": \"BoxCollider\" }}, {{ \"type\": \"MeshRenderer\", \"mesh\": \"box\" }} ] }}");
+                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"{{ \"name\": \"Crate{i}\", \"position\": [{i % 50 * 2}, 1, {i / 50 * 2}], \"components\": [ {{ \"type\": \"Rigidbody\", \"mass\": 1 }}, {{ \"type\": \"BoxCollider\" }}, {{ \"type\": \"MeshRenderer\", \"mesh\": \"box\" }} ] }}");
             }
             sb.Append("] }");
             File.WriteAllText(Path.Combine(content, "scenes", $"Yard{n}.scene.json"), sb.ToString());
         }
         using var host = new HeadlessHost(new RuntimeOptions { DataDir = data, ContentRoot = content, LogToConsole = false, Seed = 1 });
-        double Time(string scene)
+        host.LoadSceneNow("Empty");
+        (double load, double unload) Time(int n)
         {
-            double best = double.MaxValue;
-            for (int i = 0; i < 5; i++)
-            {
-                host.LoadSceneNow("Empty");
-                host.Step(1);
-                // A collection left over from the last load would land inside this one.
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                // The load is done when the scene has run its first frame: bodies enter the simulation there.
-                var sw = Stopwatch.StartNew();
-                host.LoadSceneNow(scene);
-                host.Step(1);
-                sw.Stop();
-                best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
-            }
-            return best;
+            // A collection left over from the last load would land inside this one.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            long start = Stopwatch.GetTimestamp();
+            host.LoadSceneNow("Yard" + n);
+            host.Step(1);
+            double load = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            start = Stopwatch.GetTimestamp();
+            host.LoadSceneNow("Empty");
+            double unload = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            host.Step(1);
+            return (load, unload);
         }
-        Time("Yard1000");
-        return (Time("Yard1000"), Time("Yard4000"));
+        // The JIT optimises a load's methods in the background, late when the machine is busy, and the
+        // first loads are slower by half or more: warm up until the smallest size has set no new best
+        // (by 3 %) for four rounds, five rounds at least, forty at most.
+        double settled = double.MaxValue;
+        for (int r = 0, calm = 0; r < 40 && (r < 5 || calm < 4); r++)
+        {
+            double t = double.MaxValue;
+            foreach (int n in sizes) t = Math.Min(t, Time(n).load / n);
+            if (t < settled * 0.97) { settled = t; calm = 0; } else calm++;
+        }
+        Thread.Sleep(500);
+        const int rounds = 7;
+        var loads = new double[sizes.Length][];
+        var unloads = new double[sizes.Length][];
+        for (int i = 0; i < sizes.Length; i++) { loads[i] = new double[rounds]; unloads[i] = new double[rounds]; }
+        for (int r = 0; r < rounds; r++)
+            for (int i = 0; i < sizes.Length; i++) (loads[i][r], unloads[i][r]) = Time(sizes[i]);
+        static double Median(double[] t) { Array.Sort(t); return t[t.Length / 2]; }
+        return ([.. loads.Select(Median)], [.. unloads.Select(Median)]);
     }
 
     /// <summary>The aim window: its steady frames, and what it held besides them.</summary>

@@ -199,7 +199,7 @@ internal sealed class Lifecycle
         CallDestroy(go);
         Transform t = go.transform;
         if (t.parent is not null) t.parent.children.Remove(t);
-        else go.sceneData?.roots.Remove(go);
+        else if (go.sceneData is not { closing: true }) go.sceneData?.roots.Remove(go);
         t._parent = null;
         MarkDestroyed(go);
     }

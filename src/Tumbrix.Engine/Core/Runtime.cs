@@ -304,6 +304,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static x => x.OnSceneUnloading());
         SceneData old = Scenes.ActiveSceneData;
         // Objects made by OnDestroy calls land in the closing scene and go with it.
+        old.closing = true;
         for (int pass = 0; old.roots.Count > 0; pass++)
         {
             if (pass == 16)
@@ -313,7 +314,9 @@ public sealed class Runtime : IDisposable
                 break;
             }
             foreach (GameObject root in old.roots.ToArray()) Lifecycle.DestroyGameObject(root);
+            old.roots.RemoveAll(static g => g.destroyed);
         }
+        old.closing = false;
         old.roots.Clear();
         old.isLoaded = false;
         ForgetDestroyRequests();

@@ -8,8 +8,16 @@ internal sealed class SceneData
     public readonly string? path;
     public readonly List<GameObject> roots = new(32);
     public bool isLoaded = true;
+    /// <summary>
+    /// The scene is being closed: a root destroyed now stays in <see cref="roots"/> (destroyed) until the
+    /// closing pass drops them all at once, instead of each being taken out of the front of the list.
+    /// </summary>
+    public bool closing;
 
     public SceneData(string name, string? path) { this.name = name; this.path = path; }
+
+    /// <summary>The roots still standing (all of them, unless the scene is closing).</summary>
+    public IEnumerable<GameObject> LiveRoots => closing ? roots.Where(static g => !g.destroyed) : roots;
 }
 
 /// <summary>A loaded scene.</summary>
@@ -22,16 +30,16 @@ public readonly struct Scene : IEquatable<Scene>
     public string path => _data?.path ?? "";
     public bool isLoaded => _data is { isLoaded: true };
     public int handle => _data?.handle ?? 0;
-    public int rootCount => _data?.roots.Count ?? 0;
+    public int rootCount => _data is null ? 0 : _data.closing ? _data.LiveRoots.Count() : _data.roots.Count;
     public bool IsValid() => _data is not null;
 
     /// <summary>The scene's top-level objects in their order.</summary>
-    public GameObject[] GetRootGameObjects() => _data is null ? [] : _data.roots.ToArray();
+    public GameObject[] GetRootGameObjects() => _data is null ? [] : _data.LiveRoots.ToArray();
 
     public void GetRootGameObjects(List<GameObject> into)
     {
         into.Clear();
-        if (_data is not null) into.AddRange(_data.roots);
+        if (_data is not null) into.AddRange(_data.LiveRoots);
     }
 
     public static bool operator ==(Scene a, Scene b) => ReferenceEquals(a._data, b._data);

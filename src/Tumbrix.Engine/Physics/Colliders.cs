@@ -24,6 +24,8 @@ public abstract class Collider : Behaviour, IAuthoredBounds
     internal bool seenMaterialIsDefault = true;
     internal bool queuedDirty;
     internal bool registered;
+    /// <summary>Unregistered, still in the physics list until its next walk drops it.</summary>
+    internal bool unlisted;
     internal int listenCount = -1, listenMask;
     internal Component? listenLast;
 

@@ -60,6 +60,8 @@ internal sealed class PhysicsSystem : EngineSystem
     {
         if (rb.sim is not null) return;
         rb.Bind(World.CreateBody(rb.isKinematic ? SimBodyKind.Kinematic : SimBodyKind.Dynamic));
+        // Back before its old place was dropped: drop it now, so that it is listed once, at the end, as before.
+        if (rb.unlisted) DropUnlisted();
         _bodies.Add(rb);
         _topologyDirty = true;
     }
@@ -71,7 +73,8 @@ internal sealed class PhysicsSystem : EngineSystem
             if (c.Owner is Collider col) { col.owner = null; col.sim = null; }
         World.RemoveBody(rb.sim);
         rb.sim = null;
-        _bodies.Remove(rb);
+        rb.unlisted = true;
+        _unlisted++;
         _topologyDirty = true;
     }
 
@@ -79,6 +82,7 @@ internal sealed class PhysicsSystem : EngineSystem
     {
         if (c.registered) return;
         c.registered = true;
+        if (c.unlisted) DropUnlisted();
         _colliders.Add(c);
         c.shapeDirty = true;
         _topologyDirty = true;
@@ -87,8 +91,24 @@ internal sealed class PhysicsSystem : EngineSystem
     internal void Unregister(Collider c)
     {
         Detach(c);
-        if (c.registered) _colliders.Remove(c);
+        if (c.registered) { c.unlisted = true; _unlisted++; }
         c.registered = false;
+    }
+
+    /// <summary>Bodies and colliders unregistered since the lists were last walked.</summary>
+    private int _unlisted;
+
+    /// <summary>
+    /// Takes the unregistered out of the lists in one pass, keeping the order of the rest. A scene that closes
+    /// unregisters every object in the order it was listed; taking each out of the front of a list on its own
+    /// moved the whole rest of the list every time.
+    /// </summary>
+    private void DropUnlisted()
+    {
+        if (_unlisted == 0) return;
+        _unlisted = 0;
+        _bodies.RemoveAll(static rb => { if (!rb.unlisted) return false; rb.unlisted = false; return true; });
+        _colliders.RemoveAll(static c => { if (!c.unlisted) return false; c.unlisted = false; return true; });
     }
 
     private static Rigidbody? FindOwner(Collider c)
@@ -180,6 +200,7 @@ internal sealed class PhysicsSystem : EngineSystem
 
     private void FlushTopology()
     {
+        DropUnlisted();
         if (_topologyDirty)
         {
             _topologyDirty = false;
@@ -197,6 +218,7 @@ internal sealed class PhysicsSystem : EngineSystem
 
     private void SyncIn()
     {
+        DropUnlisted();
         foreach (Rigidbody rb in _bodies)
         {
             Transform t = rb.transform;
@@ -264,6 +286,7 @@ internal sealed class PhysicsSystem : EngineSystem
 
     private void SyncOut()
     {
+        DropUnlisted();
         foreach (Rigidbody rb in _bodies)
         {
             SimBody b = rb.sim!;

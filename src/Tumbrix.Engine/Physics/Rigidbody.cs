@@ -23,6 +23,8 @@ public sealed class Rigidbody : Behaviour
 
     private Vector3 _velocity, _angularVelocity;
     internal SimBody? sim;
+    /// <summary>Unregistered, still in the physics list until its next walk drops it.</summary>
+    internal bool unlisted;
     internal int seenVersion = -1;
     internal Vector3 seenScale;
     internal int listenCount = -1, listenMask;

@@ -52,6 +52,12 @@ public class ManageMyUI : Behaviour
     public Text? tmp_Win_Par;
     public Text? tmp_Win_Best;
     EndCardScore? _score;
+    // The panel's dress (found under the heading and the medal): a miss wears the core popup's
+    // slate ribbon and ✗, a win the colours the panel is authored in.
+    Image? _ribbon, _medal;
+    Text? _medalIcon;
+    Color _winRibbon, _winMedal;
+    string _winIcon = "";
     public Animator? anim_Message;
     public Text? tmp_Message;
     public RectTransform? rct_effDrag;
@@ -98,6 +104,12 @@ public class ManageMyUI : Behaviour
         if (btn_Win_Next != null && NextCaption() is { } caption) _nextCaption = caption.text;
         MySetting.INT_HIT_COUNT = 0;
         _score = new EndCardScore(rct_WinStars, go_WinMedal, tmp_Win_Par, tmp_Win_Best);
+        _ribbon = tmp_Win_Label != null ? tmp_Win_Label.transform.parent?.GetComponent<Image>() : null;
+        _medal = go_WinMedal != null ? go_WinMedal.GetComponent<Image>() : null;
+        _medalIcon = go_WinMedal != null ? go_WinMedal.transform.Find("Star")?.GetComponent<Text>() : null;
+        if (_ribbon != null) _winRibbon = _ribbon.color;
+        if (_medal != null) _winMedal = _medal.color;
+        if (_medalIcon != null) _winIcon = _medalIcon.text;
         CoreGame.OnGameWin += OnGameWin;
         CoreGame.OnGameLose += OnLose;
         CoreGame.OnSkipLevelFail += OnSkipFail;
@@ -329,6 +341,13 @@ public class ManageMyUI : Behaviour
         if (anim_tmpWin != null) anim_tmpWin.Play("Win");
     }
 
+    void Dress(Color ribbon, Color medal, string icon)
+    {
+        if (_ribbon != null) _ribbon.color = ribbon;
+        if (_medal != null) _medal.color = medal;
+        if (_medalIcon != null) _medalIcon.text = icon;
+    }
+
     /// <summary>The golf name of a win in <paramref name="hits"/> shots.</summary>
     public string ScoreName(int hits) => winText[Mathf.Clamp(hits - 1, 0, winText.Count - 1)];
 
@@ -349,11 +368,14 @@ public class ManageMyUI : Behaviour
             bool courseDone = UIGame.EndsTheCourse();
             if (tmp_gameOverText != null) tmp_gameOverText.text = courseDone ? UIGame.CourseTotal() : ScoreName(hitCount);
             if (tmp_Win_Label != null) tmp_Win_Label.text = courseDone ? "COURSE COMPLETE!" : "CONGRATULATIONS!";
+            Dress(_winRibbon, _winMedal, _winIcon);
         }
         else
         {
-            if (tmp_Win_Label != null) tmp_Win_Label.text = "";
+            // A miss is headed and dressed as on the course holes, not an empty red ribbon over a star.
+            if (tmp_Win_Label != null) tmp_Win_Label.text = "MISSED!";
             if (tmp_gameOverText != null) tmp_gameOverText.text = loseText[Random.Range(0, loseText.Count)];
+            Dress(UIGame.LoseRibbon, UIGame.LoseMedal, "✗");
         }
         if (win) _score?.ShowWin();
         else _score?.ShowMiss();

@@ -45,8 +45,8 @@ public class UIGame : Singleton<UIGame>
     public Text? tmp_endBest;
     private EndCardScore? _score;
 
-    static readonly Color LoseRibbon = new(0.33f, 0.42f, 0.56f, 1f);
-    static readonly Color LoseMedal = new(0.55f, 0.64f, 0.77f, 1f);
+    internal static readonly Color LoseRibbon = new(0.33f, 0.42f, 0.56f, 1f);
+    internal static readonly Color LoseMedal = new(0.55f, 0.64f, 0.77f, 1f);
     static readonly Color CourseRibbon = new(0.12f, 0.66f, 0.45f, 1f);
     Color _winRibbon, _winMedal;
     string _winIcon = "";

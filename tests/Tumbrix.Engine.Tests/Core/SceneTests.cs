@@ -233,6 +233,63 @@ public class SceneTests
         Assert.Empty(Object.FindObjectsOfType<Counter>(includeInactive: true));
     }
 
+    /// <summary>On closing, notes the roots it can still see and turns the kept body off and on again.</summary>
+    public class ClosingWatcher : Behaviour
+    {
+        public static readonly List<string> seen = [];
+        public static GameObject? kept;
+        protected override void OnDestroy()
+        {
+            Scene s = gameObject.scene;
+            seen.Add($"{s.rootCount}:{string.Join(",", s.GetRootGameObjects().Select(g => g.name))}");
+            if (kept is null) return;
+            kept.SetActive(false);
+            kept.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void A_closing_scene_shows_its_destroyers_only_the_roots_still_standing_and_keeps_physics_lists_exact()
+    {
+        using var t = new TestHost();
+        t.Scene("A", """
+            { "name": "A", "objects": [
+              { "name": "r0", "components": [ { "type": "ClosingWatcher" } ] },
+              { "name": "crate", "position": [0, 5, 0], "components": [ { "type": "Rigidbody" }, { "type": "BoxCollider" } ] },
+              { "name": "r2", "components": [ { "type": "ClosingWatcher" } ] },
+              { "name": "r3" }
+            ] }
+            """);
+        t.Scene("B", """{ "name": "B", "objects": [] }""");
+        var keeper = new GameObject("keeper");
+        keeper.AddComponent<Keeper>();
+        keeper.AddComponent<BoxCollider>();
+        Rigidbody body = keeper.AddComponent<Rigidbody>();
+        t.Host.LoadScene("A");
+        t.Step(2);
+        ClosingWatcher.seen.Clear();
+        ClosingWatcher.kept = keeper;
+        try
+        {
+            t.Host.LoadScene("B");
+        }
+        finally { ClosingWatcher.kept = null; }
+        // Each destroyer is still a root during its own OnDestroy; the roots destroyed before it are gone.
+        Assert.Equal(["4:r0,crate,r2,r3", "2:r2,r3"], ClosingWatcher.seen);
+        Assert.Equal(0, SceneManager.GetActiveScene().rootCount);
+        // The kept body left and came back twice while the scene closed: listed once, and it still falls.
+        var physics = Runtime.Current!.FindSystem<PhysicsSystem>()!;
+        float y = keeper.transform.position.y;
+        t.Step(10);
+        Assert.Same(body.sim, Assert.Single(physics.World.Bodies));
+        static IEnumerable<object> Listed(PhysicsSystem p, string field) =>
+            ((System.Collections.IEnumerable)typeof(PhysicsSystem).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(p)!).Cast<object>();
+        Assert.Same(body, Assert.Single(Listed(physics, "_bodies")));
+        Assert.Same(keeper.GetComponent<BoxCollider>(), Assert.Single(Listed(physics, "_colliders")));
+        Assert.True(keeper.transform.position.y < y - 0.01f);
+        Assert.NotNull(body.sim);
+    }
+
     public enum Shade { Light = 1, Dark = 2, Both = 3 }
     [Flags] public enum Marks { None = 0, Star = 1, Ring = 2 }
 

@@ -148,6 +148,15 @@ public class DebugPanelTests
         Ui.Play(t, 6, "{\"f\": 0, \"key\": \"DownArrow\"}", "{\"f\": 2, \"key\": \"Return\"}");
         Assert.Equal(1, Options.loads);
 
+        // The wheel over the panel walks the entries as the arrows do: two notches down, one up.
+        int chosen = panel.selectedIndex;
+        Vector2 over = EventSystem.current.LocateElement("Title")!.Value;
+        string Turn(int f, int notches) => $"{{\"f\": {f}, \"p\": [{over.x}, {over.y}], \"wheel\": {notches}}}";
+        Ui.Play(t, 2, Turn(0, -2));
+        Assert.Equal(chosen + 2, panel.selectedIndex);
+        Ui.Play(t, 2, Turn(0, 1));
+        Assert.Equal(chosen + 1, panel.selectedIndex);
+
         panel.Toggle();
         t.Step();
         Assert.Null(EventSystem.current.LocateElement("More"));

@@ -148,13 +148,14 @@ public sealed class DisplaySettingsTests
 public class GoalPaletteTests
 {
     // The goals of the golf holes of every maker: a cup's flag, a flag carried by the flag man, a
-    // goal mat's rings and pennant, a target's rings and bull, a running flag's cloth, the flat
+    // goal mat's rings (yellow on a dark mat) and pennant, a target's rings and bull, a running flag's cloth, the flat
     // holes' flag and water. Each takes the colour-blind palette's colour for its role, and its own again.
     [Theory]
     [InlineData("Golf_01", "FlagPin/Flag", GamePalette.Role.Goal)]
     [InlineData("Golf_07", "FlagMan/Flag", GamePalette.Role.Goal)]
     [InlineData("Golf_House", "GoalMat/Ring1", GamePalette.Role.GoalMark)]
     [InlineData("Golf_House", "GoalMat/Pennant", GamePalette.Role.Goal)]
+    [InlineData("Golf_GoalBall", "GoalMat/Ring1", GamePalette.Role.Goal)]
     [InlineData("Golf_Archer", "Target/Face/Ring1", GamePalette.Role.GoalMark)]
     [InlineData("Golf_Arrow", "Target/Face/Bull", GamePalette.Role.Goal)]
     [InlineData("Golf_FlagRun", "GoalFlag/Cloth", GamePalette.Role.Goal)]

@@ -1,8 +1,9 @@
 namespace Tumbrix.Engine.Simulation;
 
 /// <summary>
-/// Which collider pair each library pair of shapes feeds, by the two shape ids: an open-addressed table that a
-/// step's thousands of contacts ask with one probe, instead of looking up both shapes' colliders and then the pair.
+/// Which collider pair each library pair of shapes feeds, by the two shape ids: an open-addressed table asked with one
+/// probe by the contacts whose colliders do not remember their pair (see SimWorld.PairOf), without a dictionary's
+/// buckets and entries.
 /// An entry keeps the pair slot's generation, so one whose pair has parted since is told apart by its caller. Grows
 /// only while more pairs are held than ever before; <see cref="KeepOnly"/> drops the stale ones.
 /// </summary>

@@ -63,6 +63,15 @@ internal sealed class SimCollider
     public int Listens = -1;
 
     internal RigidBodyShape[] Shapes = [];
+    /// <summary>The collider pairs this one was last seen in, newest written over oldest; see SimWorld.PairOf.</summary>
+    internal readonly PairSlot[] RecentPairs = new PairSlot[8];
+    internal int RecentNext;
+
+    internal struct PairSlot
+    {
+        public SimCollider? Other;
+        public int Pair, Generation;
+    }
     /// <summary>Smallest extent, used to decide when a step could carry the body through a thin wall.</summary>
     internal float MinExtent;
     internal bool Removed;

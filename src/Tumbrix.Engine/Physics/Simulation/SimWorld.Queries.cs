@@ -369,6 +369,7 @@ internal sealed partial class SimWorld
     {
         if (_stillFoundAt == stillEpoch) return;
         _stillFoundAt = stillEpoch;
+        DropRemoved();
         int n = 0, statics = 0;
         bool stillFits = true, staticsFit = true;
         foreach (SimBody body in _moving)

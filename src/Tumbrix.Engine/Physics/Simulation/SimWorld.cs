@@ -134,7 +134,7 @@ internal sealed partial class SimWorld : IDisposable
 
     public ReadOnlySpan<SimContactPoint> Points(in SimEvent e) => new(_pointBuf, e.FirstPoint, e.PointCount);
 
-    public IReadOnlyList<SimBody> Bodies => _moving;
+    public IReadOnlyList<SimBody> Bodies { get { DropRemoved(); return _moving; } }
 
     // ---- bodies and colliders ----
 
@@ -142,7 +142,7 @@ internal sealed partial class SimWorld : IDisposable
     {
         var body = new SimBody(this, J.CreateRigidBody(), kind);
         _moving.Add(body);
-        if (_moving.Count > _sizedFor) SizeFor(_moving.Count * 2);
+        if (_moving.Count - _removed > _sizedFor) SizeFor((_moving.Count - _removed) * 2);
         return body;
     }
 
@@ -181,10 +181,24 @@ internal sealed partial class SimWorld : IDisposable
         if (body.hasTriggers) { body.hasTriggers = false; CountTriggerBody(false); }
         if (body.ownMaterialRule) { body.ownMaterialRule = false; CountOwnRuleBody(false); }
         if (body.isBall) { body.isBall = false; _balls--; }
-        _moving.Remove(body);
+        _removed++;
         if (body.queuedDirty) _dirty.Remove(body);
         body.queuedDirty = false;
         J.Remove(body.J);
+    }
+
+    /// <summary>Bodies removed since <see cref="_moving"/> was last walked; a removed body never comes back.</summary>
+    private int _removed;
+
+    /// <summary>
+    /// Takes removed bodies out of the list in one pass, keeping the order of the rest: a closing scene removes
+    /// every body front first, and taking each out on its own moved the whole rest of the list every time.
+    /// </summary>
+    private void DropRemoved()
+    {
+        if (_removed == 0) return;
+        _removed = 0;
+        _moving.RemoveAll(static b => b.removed);
     }
 
     public SimCollider CreateCollider() => new(this, _nextColliderId++);
@@ -244,6 +258,7 @@ internal sealed partial class SimWorld : IDisposable
         }
         // The broad phase only judges new pairs: pairs already touching are refused by the contact filter from
         // now on, and the contact points they kept are thrown away so nothing holds them together.
+        DropRemoved();
         foreach (SimBody body in _moving)
         {
             body.J.ClearContactCache();
@@ -299,6 +314,7 @@ internal sealed partial class SimWorld : IDisposable
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
         Flush();
+        DropRemoved();
         JVector g = J.Gravity;
         JVector gravityStep = g * (dt / J.SubstepCount);
         foreach (SimBody b in _moving) b.BeforeStep(dt, gravityStep);
@@ -422,7 +438,10 @@ internal sealed partial class SimWorld : IDisposable
                 local[count++] = new SimContactPoint { Point = ((p1 + p2) * 0.5f).ToV(), Normal = n.ToV(), Separation = gap };
             }
             if (count == 0) continue;
-            int pair = PairOf(cd.Key.Key1, cd.Key.Key2, out bool body2IsA);
+            int pair = _shapeTable.Find(cd.Key.Key1) is SimCollider c1 && _shapeTable.Find(cd.Key.Key2) is SimCollider c2
+                && !c1.IsTrigger && !c2.IsTrigger
+                ? PairOf(c1, c2, cd.Key.Key1, cd.Key.Key2, out bool body2IsA)
+                : PairOf(cd.Key.Key1, cd.Key.Key2, out body2IsA);
             if (pair < 0) continue;
             ref ColliderPair cp = ref _cp[pair];
             bool still = b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static;
@@ -526,7 +545,7 @@ internal sealed partial class SimWorld : IDisposable
 
     /// <summary>
     /// The collider pair a library pair of shapes belongs to, or -1 for a pair we do not track (triggers). Known shape
-    /// pairs are found with one probe; a new one looks up both colliders and the pair they make, or makes it.
+    /// pairs are found with one probe of the table; a new one looks up both colliders and the pair they make, or makes it.
     /// </summary>
     private int PairOf(ulong shape1, ulong shape2, out bool body2IsA)
     {
@@ -568,6 +587,48 @@ internal sealed partial class SimWorld : IDisposable
         entry.Generation = _cp[index].Generation;
         entry.Body2IsA = body2IsA;
         return index;
+    }
+
+    /// <summary>
+    /// <see cref="PairOf(ulong, ulong, out bool)"/> once both colliders are known: each collider remembers the pairs
+    /// it was last in, so a step's thousands of contacts mostly skip the shape-pair table. The colliders are read for
+    /// every contact anyway, so this stays within memory the step touches; a probe of the table, which holds every
+    /// pair of shapes, mostly misses the cache in a pile.
+    /// </summary>
+    private int PairOf(SimCollider c1, SimCollider c2, ulong shape1, ulong shape2, out bool body2IsA)
+    {
+        body2IsA = c1.Id > c2.Id;
+        // A floor under a whole pile forgets most of its partners; the pile's bodies each remember the floor.
+        int known = Recalled(c1, c2);
+        if (known < 0) known = Recalled(c2, c1);
+        if (known >= 0) return known;
+        int pair = PairOf(shape1, shape2, out body2IsA);
+        if (pair < 0) return pair;
+        Remember(c1, c2, pair);
+        Remember(c2, c1, pair);
+        return pair;
+    }
+
+    private int Recalled(SimCollider c, SimCollider other)
+    {
+        SimCollider.PairSlot[] recent = c.RecentPairs;
+        for (int i = 0; i < recent.Length; i++)
+        {
+            ref SimCollider.PairSlot slot = ref recent[i];
+            if (slot.Other != other) continue;
+            ref ColliderPair known = ref _cp[slot.Pair];
+            return known.Generation == slot.Generation && known.A is not null ? slot.Pair : -1;
+        }
+        return -1;
+    }
+
+    private void Remember(SimCollider c, SimCollider other, int pair)
+    {
+        SimCollider.PairSlot[] recent = c.RecentPairs;
+        int at = -1;
+        for (int i = 0; i < recent.Length && at < 0; i++) if (recent[i].Other == other) at = i;
+        if (at < 0) { at = c.RecentNext; c.RecentNext = (at + 1) % recent.Length; }
+        recent[at] = new SimCollider.PairSlot { Other = other, Pair = pair, Generation = _cp[pair].Generation };
     }
 
     /// <summary>Drops entries for library pairs whose collider pair has parted since.</summary>
