@@ -18,7 +18,13 @@ BUTTONS = ["btn_Next", "btn_Replay", "btn_Skip", "btn_Close", "btn_Setting", "bt
            "btn_Win_Next", "btn_Win_Replay", "btn_Win_Skip", "btn_soundOn", "btn_soundOff",
            "btn_pause", "btn_nextHole", "btn_prevHole", "btn_loadHole", "ButtonClose", "ButtonNext",
            "ButtonBack", "ButtonLoad", "ButtonLoadLevel", "ButtonReplay", "ButtonPlay", "ButtonOn",
-           "ButtonOff", "ButtonPause", "ButtonResume", "Button1", "Button2"]
+           "ButtonOff", "ButtonPause", "ButtonResume", "Button1", "Button2",
+           # the settings' display page, the hole select and its scorecard, the help card, the ad stand-ins
+           "btn_Display", "btn_displayBack", "btn_qualityLow", "btn_qualityHigh", "btn_sizeSmall",
+           "btn_sizeNormal", "btn_sizeLarge", "btn_colourOn", "btn_colourOff", "btn_motionOn",
+           "btn_motionOff", "btn_fps30", "btn_fps60", "btn_Holes", "btn_TabHoles", "btn_TabScorecard",
+           "btn_PagePrev", "btn_PageNext", "btn_HolesBack", "btn_Hole_1", "btn_Hole_2", "btn_Hole_3",
+           "btn_HelpClose", "btn_AdClose", "btn_RewardClose"]
 CLOSE = ["btn_Close", "ButtonClose"]  # the settings' own close, on the core and the golf holes
 W, H = 1080, 1920
 
@@ -53,12 +59,20 @@ def script(rng, frames, quiet, last_shot=True, size=(1080, 1920)):
         elif kind == "tap":
             f = drag(rng, f, lines, rng.uniform(0, W), rng.uniform(0, H), rng.uniform(0, W),
                      rng.uniform(0, H), 1)
+        elif kind == "click" and rng.random() < 0.3:  # a screen first, then one of its buttons
+            lines.append({"f": f, "key": rng.choice(["Escape", "H"])})
+            lines.append({"f": f + rng.choice([1, 3, 20]), "click": rng.choice(["btn_Display", "btn_Holes"])})
+            lines.append({"f": f + 25, "click": rng.choice(BUTTONS)})
+            # one click a frame: a script's clicks in the same frame are one press
+            lines += [{"f": f + 60 + 3 * i, "click": c} for i, c in enumerate(["btn_HolesBack", "btn_displayBack", "btn_HelpClose"] + CLOSE)]
+            lines += [{"f": f + 80 + 3 * i, "click": c} for i, c in enumerate(CLOSE)]
+            f += 90
         elif kind in ("click", "escape"):
             button = rng.choice(BUTTONS)
             lines.append({"f": f, "click": button} if kind == "click" else {"f": f, "key": "Escape"})
             if kind == "escape" or button in ("btn_Setting", "btn_pause"):  # closed again
                 for later in (rng.choice([1, 2, 30]), 60):  # the first may come before it is up
-                    lines += [{"f": f + later, "click": c} for c in CLOSE]
+                    lines += [{"f": f + later + 3 * i, "click": c} for i, c in enumerate(CLOSE)]
             f += 2
         elif kind == "fingers":
             f = drag(rng, f, lines, rng.uniform(0, W), rng.uniform(0, H), rng.uniform(0, W),
@@ -67,7 +81,8 @@ def script(rng, frames, quiet, last_shot=True, size=(1080, 1920)):
             f = drag(rng, f, lines, rng.choice([-50, 0, W, W + 80]), rng.choice([-50, 0, H, H + 80]),
                      rng.uniform(-200, W + 200), rng.uniform(-200, H + 200), rng.randint(1, 10))
         f += rng.choice([0, 1, 5, 20, 60, 120, 240])
-    lines += [{"f": end + later, "click": c} for later in (100, 200) for c in CLOSE]
+    lines += [{"f": end + later + 3 * i, "click": c} for later in (100, 200)
+              for i, c in enumerate(["btn_HolesBack", "btn_displayBack", "btn_HelpClose"] + CLOSE)]
     lines.sort(key=lambda l: l["f"])
     # the last shot, after the quiet stretch: a hole still in play must take it
     last = frames - 60

@@ -40,13 +40,7 @@ public sealed class PlayerKeys : Behaviour
     public static void ToggleMute()
     {
         UserData record = UserData.Instance;
-        record.soundState = !record.soundState;
-        AudioControl? sound = AudioControl.Instance;
-        if (sound != null)
-        {
-            if (record.soundState) sound.OnEnableSound();
-            else sound.OnDisableSound();
-        }
+        AudioControl.SetSound(!record.soundState);
         record.Save();
     }
 

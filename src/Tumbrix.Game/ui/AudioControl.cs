@@ -228,6 +228,21 @@ public class AudioControl : Singleton<AudioControl>
 
     public void OnChangeVolume(float ch) => SetVolumes(ch);
 
+    /// <summary>
+    /// Sound on or off, the one way every switch takes (the settings, a golf hole's panel, M): the
+    /// player record, this mix and the listener, which a golf hole's panel pauses for "off". A switch
+    /// that left the listener as it was could turn the sound "on" after a golf hole and stay silent.
+    /// </summary>
+    public static void SetSound(bool on)
+    {
+        UserData.Instance.soundState = on;
+        AudioListener.pause = !on;
+        AudioControl? sound = Instance;
+        if (sound == null) return;
+        if (on) sound.OnEnableSound();
+        else sound.OnDisableSound();
+    }
+
     public void OnEnableSound() => SetVolumes(UserData.Instance.audioVolume);
 
     public void OnDisableSound() => SetVolumes(0f);

@@ -142,18 +142,22 @@ public class ManagePanelSetting : Behaviour
 
     public void OnClickOnSound()
     {
-        AudioListener.pause = false;
-        UserData.Instance.soundState = true;
+        AudioControl.SetSound(true);
         UserData.Instance.Save();
         InitSetting();
     }
 
     public void OnClickOffSound()
     {
-        AudioListener.pause = true;
-        UserData.Instance.soundState = false;
+        AudioControl.SetSound(false);
         UserData.Instance.Save();
         InitSetting();
+    }
+
+    // The sound can change under the open panel (M): its switch follows.
+    protected override void Update()
+    {
+        if (soundState != UserData.Instance.soundState) InitSetting();
     }
 
     public void OnClick60FPS()

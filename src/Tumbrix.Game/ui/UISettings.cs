@@ -47,8 +47,7 @@ public class UISettings : Behaviour
         gameObject.SetActive(true);
         if (Trace.Enabled) Trace.Write("popup", "name", "settings", "open", true);
 
-        SetInteractable(btn_soundOn, !record.soundState);
-        SetInteractable(btn_soundOff, record.soundState);
+        ShowSound();
         SetInteractable(btn_fps60, !record.fps60);
         SetInteractable(btn_fps30, record.fps60);
         if (sld_volume != null) sld_volume.SetValueWithoutNotify(record.audioVolume);
@@ -108,18 +107,27 @@ public class UISettings : Behaviour
 
     private void OnSoundOn()
     {
-        AudioControl.Instance?.OnEnableSound();
-        SetInteractable(btn_soundOn, false);
-        SetInteractable(btn_soundOff, true);
-        UserData.Instance.soundState = true;
+        AudioControl.SetSound(true);
+        ShowSound();
     }
 
     private void OnSoundOff()
     {
-        AudioControl.Instance?.OnDisableSound();
-        SetInteractable(btn_soundOn, true);
-        SetInteractable(btn_soundOff, false);
-        UserData.Instance.soundState = false;
+        AudioControl.SetSound(false);
+        ShowSound();
+    }
+
+    private void ShowSound()
+    {
+        bool on = UserData.Instance.soundState;
+        SetInteractable(btn_soundOn, !on);
+        SetInteractable(btn_soundOff, on);
+    }
+
+    // The sound can change under the open popup (M): its switch follows.
+    protected override void Update()
+    {
+        if (btn_soundOn != null && btn_soundOn.interactable == UserData.Instance.soundState) ShowSound();
     }
 
     private void OnFps60()

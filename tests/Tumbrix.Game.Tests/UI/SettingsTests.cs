@@ -220,6 +220,37 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Sound_turned_on_after_a_golf_hole_left_it_off_is_heard_and_the_open_popup_follows_the_M_key()
+    {
+        using PlayWorld world = Hole();
+        try
+        {
+            // How a golf hole's panel leaves the sound off: the listener paused.
+            AudioListener.pause = true;
+            UserData.Instance.soundState = false;
+            Popup.Show();
+            Popup.btn_soundOn!.onClick.Invoke();
+            Assert.False(AudioListener.pause);
+            Assert.True(UserData.Instance.soundState);
+
+            // M with the popup open: the sound goes off and the popup's switch shows it.
+            PlayerKeys.ToggleMute();
+            world.Step(1);
+            Assert.False(UserData.Instance.soundState);
+            Assert.True(Popup.btn_soundOn.interactable);
+            Assert.False(Popup.btn_soundOff!.interactable);
+            PlayerKeys.ToggleMute();
+            world.Step(1);
+            Assert.False(AudioListener.pause);
+            Assert.False(Popup.btn_soundOn.interactable);
+        }
+        finally
+        {
+            AudioListener.pause = false;
+        }
+    }
+
+    [Fact]
     public void The_frame_rate_buttons_switch_between_60_and_30()
     {
         using PlayWorld world = Hole();
