@@ -59,7 +59,24 @@ internal sealed partial class SimWorld : IDisposable
     private struct PairState
     {
         public SimCollider A, B;
+        /// <summary>Found overlapping by a direct test, with both sides where they were then and shaped as then.</summary>
+        public bool Tested;
+        public JVector PositionA, PositionB;
+        public JQuaternion TurnA, TurnB;
+        public RigidBodyShape[] ShapesA, ShapesB;
     }
+
+    /// <summary>Whether a trigger pair found overlapping by a direct test is still exactly as it was then.</summary>
+    private static bool Unchanged(in PairState p)
+    {
+        if (!p.Tested || p.A.Shapes != p.ShapesA || p.B.Shapes != p.ShapesB) return false;
+        RigidBody a = p.A.Body!.J, b = p.B.Body!.J;
+        return Same(a.Position, p.PositionA) && Same(b.Position, p.PositionB) && Same(a.Orientation, p.TurnA) && Same(b.Orientation, p.TurnB);
+    }
+
+    private static bool Same(in JVector x, in JVector y) => x.X == y.X && x.Y == y.Y && x.Z == y.Z;
+
+    private static bool Same(in JQuaternion x, in JQuaternion y) => x.X == y.X && x.Y == y.Y && x.Z == y.Z && x.W == y.W;
 
     // Sized for a busy level up front, so that a pile-up does not grow them mid-play.
     private Dictionary<ulong, PairState> _triggersNow = new(64), _triggersBefore = new(64);
@@ -775,8 +792,18 @@ internal sealed partial class SimWorld : IDisposable
             PairState old = kv.Value;
             // The library skips pairs whose bodies are both asleep (a static one counts as asleep), also on the step
             // one of them wakes, so a pair it did not report is asked directly before it is let go.
-            if (old.A.InWorld && old.B.InWorld && LayersCollide(old.A.Layer, old.B.Layer) && Overlaps(old.A, old.B))
+            // Pins standing in their trigger boxes ask this of every pair in every step while the hole lies still; a
+            // pair whose two sides have not moved by a hair, nor changed shape, since the last yes is still overlapping.
+            if (old.A.InWorld && old.B.InWorld && LayersCollide(old.A.Layer, old.B.Layer) && (Unchanged(old) || Overlaps(old.A, old.B)))
             {
+                RigidBody ja = old.A.Body!.J, jb = old.B.Body!.J;
+                old.Tested = true;
+                old.PositionA = ja.Position;
+                old.PositionB = jb.Position;
+                old.TurnA = ja.Orientation;
+                old.TurnB = jb.Orientation;
+                old.ShapesA = old.A.Shapes;
+                old.ShapesB = old.B.Shapes;
                 _triggersNow[kv.Key] = old;
                 continue;
             }
