@@ -43,6 +43,8 @@ public class TwoProcessReplayTests
     [InlineData("Hole_01")] // a putt into the carved cup
     [InlineData("Hole_06")] // pins knocked over
     [InlineData("Hole_07")] // a super ball bouncing
+    [InlineData("Hole_Snowman")] // several spheres of one body meet the ground in the same step
+    [InlineData("Golf_05")]
     public void Two_processes_replaying_a_hole_end_identically(string scene)
     {
         string first = RunOnce(scene);

@@ -341,9 +341,9 @@ public class ManageMyUI : Behaviour
         if (anim_tmpWin != null) anim_tmpWin.Play("Win");
     }
 
-    void Dress(Color ribbon, Color medal, string icon)
+    void Dress(Color ribbon, Color medal, string icon, bool ribbonShown = true)
     {
-        if (_ribbon != null) _ribbon.color = ribbon;
+        if (_ribbon != null) { _ribbon.color = ribbon; _ribbon.enabled = ribbonShown; }
         if (_medal != null) _medal.color = medal;
         if (_medalIcon != null) _medalIcon.text = icon;
     }
@@ -372,10 +372,10 @@ public class ManageMyUI : Behaviour
         }
         else
         {
-            // A miss is headed and dressed as on the course holes, not an empty red ribbon over a star.
-            if (tmp_Win_Label != null) tmp_Win_Label.text = "MISSED!";
+            // A miss has no heading: it is dressed as on the course holes, ribbon folded away, ✗ in the medal.
+            if (tmp_Win_Label != null) tmp_Win_Label.text = "";
             if (tmp_gameOverText != null) tmp_gameOverText.text = loseText[Random.Range(0, loseText.Count)];
-            Dress(UIGame.LoseRibbon, UIGame.LoseMedal, "✗");
+            Dress(UIGame.LoseRibbon, UIGame.LoseMedal, "✗", ribbonShown: false);
         }
         if (win) _score?.ShowWin();
         else _score?.ShowMiss();

@@ -280,8 +280,9 @@ public class UIGame : Singleton<UIGame>
         if (btn_Skip != null) btn_Skip.gameObject.SetActive(true);
         RebuildButtons();
 
-        if (tmp_endGameLabel != null) tmp_endGameLabel.text = "MISSED!";
-        Dress(LoseRibbon, LoseMedal, "✗");
+        // A miss has no heading; its ribbon is folded away so no empty band shows over the medal.
+        if (tmp_endGameLabel != null) tmp_endGameLabel.text = "";
+        Dress(LoseRibbon, LoseMedal, "✗", ribbonShown: false);
         _score?.ShowMiss();
 
         StartCoroutine(RoutineShowUIEndgame());
@@ -305,9 +306,9 @@ public class UIGame : Singleton<UIGame>
             && record.currentSceneIndex == catalogue.SceneNames.Count - 1;
     }
 
-    void Dress(Color ribbon, Color medal, string icon)
+    void Dress(Color ribbon, Color medal, string icon, bool ribbonShown = true)
     {
-        if (img_Ribbon != null) img_Ribbon.color = ribbon;
+        if (img_Ribbon != null) { img_Ribbon.color = ribbon; img_Ribbon.enabled = ribbonShown; }
         if (img_Medal != null) img_Medal.color = medal;
         if (tmp_MedalIcon != null) tmp_MedalIcon.text = icon;
     }

@@ -156,4 +156,29 @@ public sealed class ContactRuleTests : IDisposable
         else Assert.Equal(stays, log.Count("tstay:Ball"));
         Assert.True(ball.IsSleeping());
     }
+
+    public enum Change { Nothing, ZoneShrunk, BallMovedOut }
+
+    /// <summary>A pair the library no longer looks at (both still) keeps its stay until one side moves or changes shape.</summary>
+    [Theory]
+    [InlineData(Change.Nothing)]
+    [InlineData(Change.ZoneShrunk)]
+    [InlineData(Change.BallMovedOut)]
+    public void A_still_trigger_pair_is_let_go_once_either_side_changes(Change change)
+    {
+        PhysicsFixture.Ground();
+        var zone = new GameObject("Zone");
+        zone.transform.position = new Vector3(1, 1, 0);
+        BoxCollider box = zone.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 2, 4);
+        box.isTrigger = true;
+        ContactLog log = zone.AddComponent<ContactLog>();
+        Rigidbody ball = PhysicsFixture.Ball(new Vector3(0, 0.25f, 0), 0.25f);
+        _f.Steps(80);
+        Assert.True(ball.IsSleeping());
+        if (change == Change.ZoneShrunk) box.size = new Vector3(1, 2, 1);
+        if (change == Change.BallMovedOut) ball.transform.position = new Vector3(-5, 0.25f, 0);
+        _f.Steps(5);
+        Assert.True(log.Count("tenter:Ball") == 1 && log.Count("texit:Ball") == (change == Change.Nothing ? 0 : 1), Runs(log));
+    }
 }

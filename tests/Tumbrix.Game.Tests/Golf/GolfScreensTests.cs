@@ -134,8 +134,9 @@ public sealed class GolfScreensTests : IDisposable
         world.Step(160);
         Assert.True(Ui.rct_PnlWin!.gameObject.activeSelf);
         Assert.Equal([false, true, true], new[] { Ui.btn_Win_Next!, Ui.btn_Win_Replay!, Ui.btn_Win_Skip! }.Select(b => b.gameObject.activeSelf));
-        // Headed and dressed as the course holes' miss: slate ribbon, ✗ in the medal.
-        Assert.Equal("MISSED!", Ui.tmp_Win_Label!.text);
+        // No heading; dressed as the course holes' miss: ribbon folded away, ✗ in the medal.
+        Assert.Equal("", Ui.tmp_Win_Label!.text);
+        Assert.False(Ui.tmp_Win_Label.transform.parent!.GetComponent<Image>()!.enabled);
         Assert.Equal("✗", Ui.go_WinMedal!.transform.Find("Star")!.GetComponent<Text>()!.text);
         Assert.Equal(UIGame.LoseRibbon, Ui.tmp_Win_Label.transform.parent!.GetComponent<Image>()!.color);
         Assert.NotEqual("", Ui.tmp_gameOverText!.text);

@@ -82,7 +82,8 @@ public class HudTests
         world.Step(125);
 
         Assert.True(Hud.rct_popupEndgame!.gameObject.activeSelf);
-        Assert.Equal("MISSED!", Hud.tmp_endGameLabel!.text);
+        Assert.Equal("", Hud.tmp_endGameLabel!.text);
+        Assert.False(Hud.img_Ribbon!.enabled);
         Assert.Equal("✗", Hud.tmp_MedalIcon!.text);
         Assert.Contains(Hud.tmp_endGame!.text, new[] { "Try harder", "Maybe next time", "You're better than this", "Just believe in your hand", "More?", "Again?" });
         Assert.False(Hud.btn_Next!.gameObject.activeSelf);

@@ -59,7 +59,24 @@ internal sealed partial class SimWorld : IDisposable
     private struct PairState
     {
         public SimCollider A, B;
+        /// <summary>Found overlapping by a direct test, with both sides where they were then and shaped as then.</summary>
+        public bool Tested;
+        public JVector PositionA, PositionB;
+        public JQuaternion TurnA, TurnB;
+        public RigidBodyShape[] ShapesA, ShapesB;
     }
+
+    /// <summary>Whether a trigger pair found overlapping by a direct test is still exactly as it was then.</summary>
+    private static bool Unchanged(in PairState p)
+    {
+        if (!p.Tested || p.A.Shapes != p.ShapesA || p.B.Shapes != p.ShapesB) return false;
+        RigidBody a = p.A.Body!.J, b = p.B.Body!.J;
+        return Same(a.Position, p.PositionA) && Same(b.Position, p.PositionB) && Same(a.Orientation, p.TurnA) && Same(b.Orientation, p.TurnB);
+    }
+
+    private static bool Same(in JVector x, in JVector y) => x.X == y.X && x.Y == y.Y && x.Z == y.Z;
+
+    private static bool Same(in JQuaternion x, in JQuaternion y) => x.X == y.X && x.Y == y.Y && x.Z == y.Z && x.W == y.W;
 
     // Sized for a busy level up front, so that a pile-up does not grow them mid-play.
     private Dictionary<ulong, PairState> _triggersNow = new(64), _triggersBefore = new(64);
@@ -400,10 +417,10 @@ internal sealed partial class SimWorld : IDisposable
     {
         Span<SimContactPoint> local = stackalloc SimContactPoint[4];
         Span<ContactData> active = J.RawData.ActiveContacts;
-        for (int i = 0; i < active.Length; i++)
+        int listed = SortByShapes(active);
+        for (int j = 0; j < listed; j++)
         {
-            ref ContactData cd = ref active[i];
-            if (cd.UsageMask == 0) continue;
+            ref ContactData cd = ref active[_gatherOrder[j]];
             ref RigidBodyData b1 = ref cd.Body1.Data;
             ref RigidBodyData b2 = ref cd.Body2.Data;
             int count = 0;
@@ -451,6 +468,42 @@ internal sealed partial class SimWorld : IDisposable
             }
             cp.PointCount += count;
         }
+    }
+
+    private ulong[] _gatherPacked = new ulong[256];
+    private SettleKey[] _gatherKeys = new SettleKey[256];
+    private int[] _gatherOrder = new int[256];
+
+    /// <summary>
+    /// Puts the indices of the contacts with points into <see cref="_gatherOrder"/>, by their shape ids. The library
+    /// keeps its contacts in an order that differs from one run of the game to the next (pairs made in the same step
+    /// come in the order of a hash table seeded per process), and what is gathered from them is order-dependent: the
+    /// order of the points and events handed on, and which of two equally upward points becomes a ball's ground.
+    /// </summary>
+    private int SortByShapes(Span<ContactData> active)
+    {
+        if (_gatherOrder.Length < active.Length)
+        {
+            _gatherOrder = new int[Math.Max(active.Length, _gatherOrder.Length * 2)];
+            _gatherPacked = new ulong[_gatherOrder.Length];
+            _gatherKeys = new SettleKey[_gatherOrder.Length];
+        }
+        int count = 0;
+        bool packs = true;
+        for (int i = 0; i < active.Length; i++)
+        {
+            ref ContactData cd = ref active[i];
+            if (cd.UsageMask == 0) continue;
+            ulong a = cd.Key.Key1, b = cd.Key.Key2;
+            packs &= a <= uint.MaxValue && b <= uint.MaxValue;
+            _gatherPacked[count] = (a << 32) | (uint.MaxValue - b);
+            _gatherKeys[count] = new SettleKey(a, b);
+            _gatherOrder[count++] = i;
+        }
+        // No two contacts share both ids, so either key gives one order.
+        if (packs) Array.Sort(_gatherPacked, _gatherOrder, 0, count);
+        else Array.Sort(_gatherKeys, _gatherOrder, 0, count);
+        return count;
     }
 
     private void CollectContacts()
@@ -739,8 +792,18 @@ internal sealed partial class SimWorld : IDisposable
             PairState old = kv.Value;
             // The library skips pairs whose bodies are both asleep (a static one counts as asleep), also on the step
             // one of them wakes, so a pair it did not report is asked directly before it is let go.
-            if (old.A.InWorld && old.B.InWorld && LayersCollide(old.A.Layer, old.B.Layer) && Overlaps(old.A, old.B))
+            // Pins standing in their trigger boxes ask this of every pair in every step while the hole lies still; a
+            // pair whose two sides have not moved by a hair, nor changed shape, since the last yes is still overlapping.
+            if (old.A.InWorld && old.B.InWorld && LayersCollide(old.A.Layer, old.B.Layer) && (Unchanged(old) || Overlaps(old.A, old.B)))
             {
+                RigidBody ja = old.A.Body!.J, jb = old.B.Body!.J;
+                old.Tested = true;
+                old.PositionA = ja.Position;
+                old.PositionB = jb.Position;
+                old.TurnA = ja.Orientation;
+                old.TurnB = jb.Orientation;
+                old.ShapesA = old.A.Shapes;
+                old.ShapesB = old.B.Shapes;
                 _triggersNow[kv.Key] = old;
                 continue;
             }
