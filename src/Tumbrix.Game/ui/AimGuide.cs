@@ -20,6 +20,8 @@ public sealed class AimGuide : Behaviour
     public const float CancelledFor = 0.8f;
     public const string ShortText = "✗ CANCEL";
     public const string CancelledText = "CANCELLED";
+    /// <summary>How far (canvas units) the label keeps from the centre of the mark where the drag began.</summary>
+    public const float PressClearance = 62f;
 
     // Every label the guide can show, made once: aiming writes no text.
     static readonly string[] s_percent = MakePercents();
@@ -43,6 +45,8 @@ public sealed class AimGuide : Behaviour
     bool _built;
     float _cancelledUntil;
     Vector3 _at, _tip;
+    Vector2 _press;
+    bool _pressMarked;
 
     /// <summary>The guide of the loaded scene, if one has been needed yet.</summary>
     public static AimGuide? Current => s_current != null ? s_current : null;
@@ -99,6 +103,26 @@ public sealed class AimGuide : Behaviour
         if (shot) g.SetMode(Mode.Hidden);
         else if (wasShowing) g.ShowCancelled(g._at);
     }
+
+    /// <summary>
+    /// The HUD marks the spot where the drag began (<paramref name="viewport"/>, 0 to 1 from the
+    /// bottom left): the label keeps off the mark. <see cref="UnmarkPress"/> when it goes.
+    /// </summary>
+    public static void MarkPress(Vector2 viewport)
+    {
+        AimGuide g = Get();
+        g._press = viewport;
+        g._pressMarked = true;
+        if (g._mode != Mode.Hidden) g.Place();
+    }
+
+    public static void UnmarkPress()
+    {
+        if (Current is { } g) g._pressMarked = false;
+    }
+
+    /// <summary>Where the label stands now (canvas units from the bottom left), for as long as it shows.</summary>
+    public Vector2 labelCentre => _badge != null ? _badge.anchoredPosition : Vector2.zero;
 
     /// <summary>Nothing to show (no finger, the ball in play, the hole over); a "CANCELLED" note runs out on its own.</summary>
     public static void Hide()
@@ -254,31 +278,66 @@ public sealed class AimGuide : Behaviour
     }
 
     // Beside the ball on the screen, off the side of the indicator (the side with room), or over
-    // the ball when there is no indicator; always inside the window.
+    // the ball when there is no indicator; always inside the window, and never over the mark of
+    // the press (the finger may have gone down right where the label would stand).
     void Place()
     {
         if (_badge == null || _canvas == null) return;
         Camera? cam = Camera.main;
         if (cam is null) return;
         float scale = Math.Max(0.01f, _canvas.scaleFactor);
+        Vector2 room = new Vector2(Screen.width, Screen.height) / scale;
         Vector3 b3 = cam.WorldToScreenPoint(_at);
         Vector3 t3 = cam.WorldToScreenPoint(_tip);
         Vector2 b = new Vector2(b3.x, b3.y) / scale;
         Vector2 along = new Vector2(t3.x - b3.x, t3.y - b3.y);
-        Vector2 at;
-        if (along.sqrMagnitude < 100f) at = b + new Vector2(0f, 110f);
+        Vector2 size = _badge.sizeDelta;
+        Vector2 press = new(_press.x * room.x, _press.y * room.y);
+        Vector2 away = new(press.x > b.x ? -1f : 1f, 0f);
+        // The first choice, then the others in turn until one is clear of the mark.
+        Vector2 first, second, third;
+        if (along.sqrMagnitude < 100f)
+        {
+            first = b + new Vector2(0f, 110f);
+            second = b + away * (size.x * 0.5f + 60f);
+            third = b - new Vector2(0f, 110f);
+        }
         else
         {
             Vector2 d = along.normalized;
             Vector2 side = new(d.y, -d.x);
-            float room = Screen.width / scale;
-            if (b.x + side.x * 190f > room - 160f || b.x + side.x * 190f < 160f) side = -side;
-            at = b + side * 170f + d * 40f;
+            if (b.x + side.x * 190f > room.x - 160f || b.x + side.x * 190f < 160f) side = -side;
+            first = b + side * 170f + d * 40f;
+            second = b - side * 170f + d * 40f;
+            third = b + side * 170f - d * 60f;
         }
-        Vector2 size = _badge.sizeDelta;
-        float x = Mathf.Clamp(at.x, size.x * 0.5f + 8f, Screen.width / scale - size.x * 0.5f - 8f);
-        float y = Mathf.Clamp(at.y, size.y * 0.5f + 8f, Screen.height / scale - size.y * 0.5f - 8f);
-        _badge.anchoredPosition = new Vector2(x, y);
+        Vector2 at = Fit(first, size, room);
+        if (_pressMarked && Covers(at, size, press))
+        {
+            Vector2 next = Fit(second, size, room);
+            if (Covers(next, size, press)) next = Fit(third, size, room);
+            if (Covers(next, size, press))
+            {
+                // Nowhere near the ball is clear: stand straight off the mark instead.
+                Vector2 off = at - press;
+                off = off.sqrMagnitude > 1f ? off.normalized : Vector2.up;
+                next = Fit(press + off * (PressClearance + size.magnitude * 0.5f), size, room);
+            }
+            at = next;
+        }
+        _badge.anchoredPosition = at;
+    }
+
+    static Vector2 Fit(Vector2 at, Vector2 size, Vector2 room) => new(
+        Mathf.Clamp(at.x, size.x * 0.5f + 8f, room.x - size.x * 0.5f - 8f),
+        Mathf.Clamp(at.y, size.y * 0.5f + 8f, room.y - size.y * 0.5f - 8f));
+
+    // Whether a label of this size standing at this centre comes within the clearance of the mark.
+    static bool Covers(Vector2 centre, Vector2 size, Vector2 mark)
+    {
+        float dx = Math.Max(0f, Math.Abs(mark.x - centre.x) - size.x * 0.5f);
+        float dy = Math.Max(0f, Math.Abs(mark.y - centre.y) - size.y * 0.5f);
+        return dx * dx + dy * dy < PressClearance * PressClearance;
     }
 
     void SetMode(Mode mode)

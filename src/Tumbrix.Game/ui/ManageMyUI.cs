@@ -276,6 +276,7 @@ public class ManageMyUI : Behaviour
                 if (rct_firstTouch != null) rct_firstTouch.gameObject.SetActive(false);
                 if (img_lineDrag != null) img_lineDrag.gameObject.SetActive(false);
                 _lineShown = false;
+                AimGuide.UnmarkPress();
             }
             return;
         }
@@ -287,6 +288,7 @@ public class ManageMyUI : Behaviour
         {
             rct_firstTouch.gameObject.SetActive(true);
             rct_firstTouch.anchoredPosition = s;
+            AimGuide.MarkPress(ball.StartTouchPosVp);
         }
         if (img_lineDrag == null) return;
         img_lineDrag.gameObject.SetActive(true);

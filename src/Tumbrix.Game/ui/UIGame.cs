@@ -191,6 +191,7 @@ public class UIGame : Singleton<UIGame>
             _trailShown = show;
             if (rct_TouchNode != null) rct_TouchNode.gameObject.SetActive(show);
             if (img_TouchTail != null) img_TouchTail.gameObject.SetActive(show);
+            if (!show) AimGuide.UnmarkPress();
         }
         if (!show || img_TouchTail == null || rct_HUD == null) return;
 
@@ -213,6 +214,7 @@ public class UIGame : Singleton<UIGame>
         Vector2 at = new(startViewport.x * hud.width, startViewport.y * hud.height);
         if (rct_TouchNode != null) rct_TouchNode.anchoredPosition = at;
         if (img_TouchTail != null) img_TouchTail.rectTransform.anchoredPosition = at;
+        AimGuide.MarkPress(startViewport);
     }
 
     private void OnStartStroke()

@@ -113,6 +113,41 @@ public class AimGuideTests
         Assert.Equal(AimGuide.CancelledText, AimGuide.Current!.label);
     }
 
+    // The HUD rings the spot where the drag began; a finger put down where the label would stand
+    // (just over the ball) must not have the label drawn across that ring.
+    [Theory]
+    [InlineData(0f, 110f)]   // right where the label first goes, over the ball
+    [InlineData(40f, 90f)]   // a little off to one side
+    [InlineData(0f, -30f)]   // on the ball itself: the label keeps its usual place
+    public void A_short_drag_keeps_its_cancel_label_off_the_ring_of_the_press(float dx, float dy)
+    {
+        var world = new PlayWorld(scenes: new Dictionary<string, string>
+        {
+            ["Range"] = PlayWorld.Range(PlayWorld.BallAt(0, 0.25f, 0), Indicator, """{ "template": "UI/HUD", "name": "HUD" }""",
+                // The range's camera carries no tag; the label is placed by the main one.
+                """{ "name": "Eye", "tag": "MainCamera", "position": [0, 6, -8], "rotation": [35, 0, 0], "components": [ { "type": "Camera" } ] }"""),
+        });
+        using (world)
+        {
+            world.Load("Range");
+            world.Step(30);
+            Vector3 ball = Tumbrix.Engine.Camera.main!.WorldToScreenPoint(world.Ball.transform.position);
+            Vector2 press = new(ball.x + dx, ball.y + dy);
+            Hold(world, press, new Vector2(0, -0.03f * PlayWorld.Width), frames: 30);
+            AimGuide guide = AimGuide.Current!;
+            Assert.Equal(AimGuide.ShortText, guide.label);
+            Assert.True(UIGame.Instance!.rct_TouchNode!.gameObject.activeSelf);
+
+            // The label (300 x 76) stays its clearance away from the ring's centre.
+            Vector2 c = guide.labelCentre;
+            float gapX = Math.Max(0f, Math.Abs(press.x - c.x) - 150f), gapY = Math.Max(0f, Math.Abs(press.y - c.y) - 38f);
+            Assert.True(gapX * gapX + gapY * gapY >= AimGuide.PressClearance * AimGuide.PressClearance - 1f, $"label at {c}, press at {press}");
+            // Near the ball all the same.
+            Assert.True(Vector2.Distance(c, new Vector2(ball.x, ball.y)) < 300f, $"label at {c}, ball at {ball}");
+            if (dy < 0f) Assert.Equal(ball.y + 110f, c.y, 1);
+        }
+    }
+
     [Fact]
     public void The_bowling_machines_dots_follow_its_swinging_arrow_not_the_drag()
     {
