@@ -36,6 +36,11 @@ public sealed class CameraFlyover : EngineSystem
     CoreGame? _game;
     Transform? _camera;
     GameObject? _hint;
+    RectTransform? _hintPill;
+    CanvasGroup? _hintFade;
+    Canvas? _hintCanvas;
+    Camera? _view;
+    Transform? _ball;
     Vector3 _restLocalPosition;
     Quaternion _restLocalRotation;
     Vector3 _restPosition;
@@ -90,6 +95,41 @@ public sealed class CameraFlyover : EngineSystem
             return;
         }
         Pose(_time);
+        KeepHintClear();
+    }
+
+    /// <summary>How far (canvas units) the ball or the goal stays from the hint before it steps out of their way.</summary>
+    public const float HintClearance = 60f;
+
+    /// <summary>How opaque the "Click to skip" hint is now (0 while the ball or the goal passes behind it).</summary>
+    public float hintAlpha => _hintFade != null ? _hintFade.alpha : 0f;
+
+    // The hint stands at the foot of the screen, where little of a hole is seen; as the camera
+    // glides back, the ball comes up from the bottom edge and may pass behind it: the hint fades
+    // away while the ball or the goal is under it, and comes back once they are clear.
+    void KeepHintClear()
+    {
+        if (_hintPill == null || _hintFade == null || _hintCanvas == null || _view == null) return;
+        bool covers = Covers(_goal) || (_ball != null && Covers(_ball.position));
+        float target = covers ? 0f : 1f;
+        float rate = covers ? 24f : 4f;
+        float a = Mathf.MoveTowards(_hintFade.alpha, target, Time.unscaledDeltaTime * rate);
+        if (a != _hintFade.alpha) _hintFade.alpha = a;
+    }
+
+    bool Covers(Vector3 world)
+    {
+        Vector3 s = _view!.WorldToScreenPoint(world);
+        if (s.z <= 0f) return false;
+        float scale = Math.Max(0.01f, _hintCanvas!.scaleFactor);
+        RectTransform pill = _hintPill!;
+        // The pill hangs from the bottom middle of the screen.
+        float cx = Screen.width * 0.5f + pill.anchoredPosition.x * scale;
+        float cy = pill.anchoredPosition.y * scale;
+        float dx = Math.Max(0f, Math.Abs(s.x - cx) - pill.sizeDelta.x * 0.5f * scale);
+        float dy = Math.Max(0f, Math.Abs(s.y - cy) - pill.sizeDelta.y * 0.5f * scale);
+        float r = HintClearance * scale;
+        return dx * dx + dy * dy < r * r;
     }
 
     public override void OnSceneUnloading()
@@ -123,9 +163,20 @@ public sealed class CameraFlyover : EngineSystem
         _time = 0f;
         Running = true;
         GameObject? hint = Resources.Load<GameObject>(HintTemplate);
-        if (hint is not null) _hint = Object.Instantiate(hint);
+        if (hint is not null)
+        {
+            _hint = Object.Instantiate(hint);
+            _hintCanvas = _hint.GetComponent<Canvas>();
+            _hintPill = _hint.transform.Find("Pill") as RectTransform;
+            _hintFade = _hint.GetComponent<CanvasGroup>() ?? _hint.AddComponent<CanvasGroup>();
+            _hintFade.blocksRaycasts = false;
+        }
+        _view = cam;
+        _ball = ball;
         if (Trace.Enabled) Trace.Write("FlyoverStart", "goal", Format(_goal));
         Pose(0f);
+        // Seen from the start over the goal: it never shows on top of it, not even for a frame.
+        if (_hintFade != null && _hintPill != null && _hintCanvas != null && Covers(_goal)) _hintFade.alpha = 0f;
     }
 
     void Pose(float t)
@@ -154,6 +205,11 @@ public sealed class CameraFlyover : EngineSystem
         _camera = null;
         if (_hint != null) Object.Destroy(_hint);
         _hint = null;
+        _hintPill = null;
+        _hintFade = null;
+        _hintCanvas = null;
+        _view = null;
+        _ball = null;
         if (Trace.Enabled) Trace.Write("FlyoverEnd", "how", how);
     }
 

@@ -134,6 +134,47 @@ public class CameraTests
         if (flag) Assert.InRange(view.WorldToViewportPoint(new Vector3(0, 0.5f + 2.3f + 0.25f, goalZ)).y, 0.1f, 0.771f);
     }
 
+    // "Click to skip" stands at the foot of the screen; as the camera glides back the ball comes
+    // up from the bottom edge, and the hint must be out of the way whenever the ball or the goal is
+    // behind it.
+    [Theory]
+    [InlineData("Hole_02")]
+    [InlineData("Hole_Egg")]
+    [InlineData("Golf_01")]
+    public void The_skip_hint_never_stands_over_the_ball_or_the_goal_through_a_fly_over(string scene)
+    {
+        using var world = new PlayWorld();
+        CameraFlyover fly = world.Host.Runtime.GetSystem<CameraFlyover>();
+        CameraFlyover.Allowed = true;
+        MotionPrefs.reduced = false;
+        world.Load(scene);
+        world.Step();
+        Assert.True(CameraFlyover.Running, scene);
+        GameObject hint = GameObject.Find("FlyoverHint(Clone)")!;
+        var pill = (RectTransform)hint.transform.Find("Pill")!;
+        float scale = hint.GetComponent<Canvas>()!.scaleFactor;
+        Tumbrix.Engine.Camera view = Tumbrix.Engine.Camera.main ?? Object.FindObjectOfType<Tumbrix.Engine.Camera>()!;
+        Assert.True(CameraFlyover.TryFindGoal(out Vector3 goal));
+        int frames = 0, shown = 0;
+        while (CameraFlyover.Running && frames++ < 400)
+        {
+            if (fly.hintAlpha > 0.99f) shown++;
+            float cx = Screen.width * 0.5f, cy = pill.anchoredPosition.y * scale;
+            float hw = pill.sizeDelta.x * 0.5f * scale, hh = pill.sizeDelta.y * 0.5f * scale;
+            foreach (Vector3 at in new[] { goal, world.Game.GetBallPosition() })
+            {
+                Vector3 s = view.WorldToScreenPoint(at);
+                bool behind = s.z > 0f && Math.Abs(s.x - cx) < hw && Math.Abs(s.y - cy) < hh;
+                if (!behind) continue;
+                Assert.True(fly.hintAlpha < 0.5f, $"{scene} frame {frames}: hint at {fly.hintAlpha} over {at} seen at {s}");
+            }
+            world.Step();
+        }
+        Assert.False(CameraFlyover.Running);
+        // And it is there to read for most of the way.
+        Assert.True(shown > frames / 2, $"{scene}: shown {shown} of {frames} frames");
+    }
+
     [Fact]
     public void The_press_that_skips_the_fly_over_never_becomes_an_aim_or_a_stroke()
     {
