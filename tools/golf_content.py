@@ -123,7 +123,7 @@ def golf_ui():
          "img_lineDrag": ref("img_lineDrag", "Image"),
          "tmp_holePar": ref("tmp_holePar", "Text"),
          "btn_pause": ref("mainPanel/btn_pause", "Button"), "go_popupSetting": ref("GolfSettings"),
-         "go_buttonCloseSetting": ref("GolfSettings/rct_vertGroup/ButtonClose")}],
+         "go_buttonCloseSetting": ref("GolfSettings/rct_vertGroup/rct_closeRow/ButtonClose")}],
         "children": [main, tutorial, level, par, win, first, line, message, panel, clear, home, end, levels,
                      {"template": "UI/GolfSettings", "name": "GolfSettings"}]}
     write(os.path.join(RES, "UI", "GolfUI.json"), ui)
@@ -140,7 +140,7 @@ def golf_settings():
     panel = json.load(open(os.path.join(RES, "UI", "SettingsPopup.json")))
     names = {"btn_soundOn": "ButtonOn", "btn_soundOff": "ButtonOff", "btn_fps60": "Button60FPS", "btn_fps30": "Button30FPS",
              "btn_prevHole": "ButtonBack", "btn_nextHole": "ButtonNext", "btn_loadHole": "ButtonLoad", "tmp_hole": "tmpHoleNum",
-             "sld_volume": "SliderVolume", "btn_Close": "ButtonClose"}
+             "sld_volume": "SliderVolume", "btn_Close": "ButtonClose", "btn_Quit": "ButtonQuit"}
 
     def rename(o):
         o["name"] = names.get(o["name"], o["name"])
@@ -165,7 +165,8 @@ def golf_settings():
         if comp.get("type") == "Image": comp["color"] = "#dfe7f2"
     panel["components"] = [c for c in panel["components"] if c.get("type") != "UISettings"] + [{"type": "ManagePanelSetting"}]
     group = panel["children"][0]
-    close = next(c for c in group["children"] if c["name"] == "ButtonClose")
+    row = next(c for c in group["children"] if c["name"] == "rct_closeRow")
+    close = next(c for c in row["children"] if c["name"] == "ButtonClose")
     # The panel's resume and pause entries: resume is the close button's twin, pause has nothing to do here.
     for extra in ("ButtonResume", "ButtonPause"):
         twin = copy.deepcopy(close)

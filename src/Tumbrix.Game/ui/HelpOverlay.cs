@@ -23,6 +23,7 @@ public sealed class HelpOverlay : OverlayScreen
         ("Wheel", "Turn a list's pages, step a chooser"),
         ("H or ?", "This help"),
         ("F11", "Full screen"),
+        ("Ctrl+Q", "Quit the game"),
         ("F12", "Screenshot"),
         ("F5", "Reload the hole from disk"),
         ("F1", "Debug panel"),
@@ -64,7 +65,7 @@ public sealed class HelpOverlay : OverlayScreen
 
     void Build(RectTransform root)
     {
-        const float rowHeight = 80f, rowGap = 10f;
+        const float rowHeight = 76f, rowGap = 8f;
         float listHeight = Bindings.Count * rowHeight + (Bindings.Count - 1) * rowGap;
         float cardHeight = listHeight + 400f;
         RectTransform card = UiKit.Box(root, "Card", Vector2.zero, new Vector2(940f, cardHeight));

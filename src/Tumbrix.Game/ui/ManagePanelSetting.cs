@@ -18,6 +18,7 @@ public class ManagePanelSetting : Behaviour
     [NotAuthored] public Button? buttonBackLv;
     [NotAuthored] public Button? buttonLoadLevel;
     [NotAuthored] public Button? buttonHoles;
+    [NotAuthored] public Button? buttonQuit;
     [NotAuthored] public Slider? sliderVolume;
     [NotAuthored] public Text? tmpLevelLoad;
     [NotAuthored] public bool soundState;
@@ -40,6 +41,7 @@ public class ManagePanelSetting : Behaviour
         tmpLevelLoad = Find<Text>("tmpHoleNum");
         // The hole select's button is a later addition: a panel without one simply has none.
         buttonHoles = FindDeep(transform, "btn_Holes")?.GetComponent<Button>();
+        buttonQuit = FindDeep(transform, "ButtonQuit")?.GetComponent<Button>();
         // The wheel over the hole chooser's row steps through the holes as its arrows do.
         if (tmpLevelLoad != null && tmpLevelLoad.transform.parent is { } row) UiKit.Wheel(row, StepHole);
         InitSetting();
@@ -62,6 +64,7 @@ public class ManagePanelSetting : Behaviour
         if (buttonNextLv != null) buttonNextLv.onClick.AddListener(OnClickNextLevel);
         if (buttonLoadLevel != null) buttonLoadLevel.onClick.AddListener(DoLoadLevel);
         if (buttonHoles != null) buttonHoles.onClick.AddListener(OnClickHoles);
+        if (buttonQuit != null) buttonQuit.onClick.AddListener(OnClickQuit);
 
         if (UserData.Instance.maxLevelPlayed == 1)
         {
@@ -244,6 +247,13 @@ public class ManagePanelSetting : Behaviour
     {
         MySetting.BOOL_IS_PAUSE = false;
         UserData.Instance.Save();
+    }
+
+    /// <summary>Keeps the panel's choices and leaves the game, as closing the window does.</summary>
+    public void OnClickQuit()
+    {
+        UserData.Instance.Save();
+        QuitGame.Now();
     }
 
     public void OnPauseClick() { }

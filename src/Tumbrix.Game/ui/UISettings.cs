@@ -18,6 +18,8 @@ public class UISettings : Behaviour
     [RequiredReference] public Button? btn_loadHole;
     /// <summary>Opens the hole select and its scorecard over the popup.</summary>
     public Button? btn_Holes;
+    /// <summary>Leaves the game (the same way out as closing the window).</summary>
+    public Button? btn_Quit;
     [RequiredReference] public Text? tmp_hole;
     [RequiredReference] public Slider? sld_volume;
     public RectTransform? rct_Hole;
@@ -37,6 +39,7 @@ public class UISettings : Behaviour
         if (btn_nextHole != null) btn_nextHole.onClick.AddListener(OnNextHole);
         if (btn_loadHole != null) btn_loadHole.onClick.AddListener(OnLoadHole);
         if (btn_Holes != null) btn_Holes.onClick.AddListener(OnHoles);
+        if (btn_Quit != null) btn_Quit.onClick.AddListener(OnQuit);
         // The wheel over the hole chooser's row steps through the holes as its arrows do.
         if (btn_nextHole != null && btn_nextHole.transform.parent is { } row) UiKit.Wheel(row, StepHole);
     }
@@ -97,6 +100,13 @@ public class UISettings : Behaviour
     }
 
     private void OnClose() => Close();
+
+    // The choices made in the popup are kept on the way out too.
+    private void OnQuit()
+    {
+        UserData.Instance.Save();
+        QuitGame.Now();
+    }
 
     /// <summary>Keeps the choices made in the popup, then closes it (the close button and Escape).</summary>
     public void Close()
