@@ -35,28 +35,26 @@ internal sealed class WorldLimit
         bool left = false;
         for (int i = 0; i < _balls.Length; i++)
         {
-            Rigidbody rb = _balls[i];
-            if (!rb || rb.isKinematic || Inside(rb.position)) continue;
-            // Parts of the course may have moved or appeared since the last look.
-            MeasureWorld();
-            if (Inside(rb.position)) continue;
-            rb.velocity = Vector3.zero;
-            rb.angularVelocity = Vector3.zero;
-            rb.isKinematic = true;
-            LastLeaver = rb.transform;
+            if (!StopIfOutside(_balls[i])) continue;
+            LastLeaver = _balls[i].transform;
             left = true;
         }
         for (int i = 0; i < _props.Length; i++)
-        {
-            Rigidbody rb = _props[i];
-            if (!rb || rb.isKinematic || Inside(rb.position)) continue;
-            MeasureWorld();
-            if (Inside(rb.position)) continue;
-            rb.velocity = Vector3.zero;
-            rb.angularVelocity = Vector3.zero;
-            rb.isKinematic = true;
-        }
+            StopIfOutside(_props[i]);
         return left;
+    }
+
+    /// <summary>Stops a body that is out of the world; true when it was.</summary>
+    private bool StopIfOutside(Rigidbody rb)
+    {
+        if (!rb || rb.isKinematic || Inside(rb.position)) return false;
+        // Parts of the course may have moved or appeared since the last look.
+        MeasureWorld();
+        if (Inside(rb.position)) return false;
+        rb.velocity = Vector3.zero;
+        rb.angularVelocity = Vector3.zero;
+        rb.isKinematic = true;
+        return true;
     }
 
     private bool Inside(Vector3 p) =>
