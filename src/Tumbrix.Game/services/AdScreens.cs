@@ -12,7 +12,10 @@ public sealed class AdScreens : Behaviour
 {
     public const string InterstitialCloseButton = "btn_AdClose";
     public const string RewardedCloseButton = "btn_RewardClose";
+    public const string BannerPlayButton = "btn_AdPlay";
     public const float BannerHeight = 150f;
+    /// <summary>How long the banner shows its answer to a press of PLAY.</summary>
+    public const float BannerAnswerSeconds = 2.5f;
 
     const int BannerOrder = 900;
     const int FullscreenOrder = 3000;
@@ -28,6 +31,9 @@ public sealed class AdScreens : Behaviour
 
     Canvas? _banner;
     Image? _bannerStrip;
+    Text? _bannerLine;
+    string _bannerText = "";
+    float _bannerAnswerLeft;
     GameObject? _interstitial;
     Button? _interClose;
     Text? _interCloseLabel;
@@ -46,6 +52,12 @@ public sealed class AdScreens : Behaviour
     protected override void Update()
     {
         Network?.Tick(Time.unscaledDeltaTime, Runtime.Current?.Options.Headless ?? true);
+        if (_bannerAnswerLeft > 0f)
+        {
+            _bannerAnswerLeft -= Time.unscaledDeltaTime;
+            if (_bannerAnswerLeft <= 0f)
+                SetBannerLine(_bannerText, answer: false);
+        }
         float reserved = _banner != null && _banner.gameObject.activeSelf ? BannerHeight * _banner.scaleFactor : 0f;
         if (Canvas.reservedTop != reserved)
             Canvas.reservedTop = reserved;
@@ -81,11 +93,13 @@ public sealed class AdScreens : Behaviour
         RectTransform iconFlag = UiKit.Rect(icon, "Flag", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(16, 4), new Vector2(24, 16));
         Fill(iconFlag, new Color(0.91f, 0.2f, 0.17f, 1f));
 
-        Label(card, "Line", ad.Line, 40f, Ink, new Vector2(0, 0.5f), new Vector2(215, 0), new Vector2(620, 90), Alignment.MiddleLeft, bold: true);
-        RectTransform play = UiKit.Rect(card, "Play", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(170, 80));
+        _bannerText = ad.Line;
+        _bannerLine = Label(card, "Line", ad.Line, 40f, Ink, new Vector2(0, 0.5f), new Vector2(215, 0), new Vector2(620, 90), Alignment.MiddleLeft, bold: true);
+        RectTransform play = UiKit.Rect(card, BannerPlayButton, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(170, 80));
         Image playImage = play.gameObject.AddComponent<Image>();
         playImage.color = Gold;
         playImage.cornerRadius = 40f;
+        play.gameObject.AddComponent<PressTarget>().Init(playImage, () => Network?.BannerClicked());
         Label(play, "Caption", "PLAY", 36f, DeepGreen, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(170, 80), Alignment.MiddleCenter, bold: true);
         _banner.gameObject.SetActive(false);
     }
@@ -100,6 +114,55 @@ public sealed class AdScreens : Behaviour
     {
         if (_banner != null)
             _banner.gameObject.SetActive(visible);
+    }
+
+    /// <summary>What the banner line reads now (its ad, or its answer to a press of PLAY).</summary>
+    public string BannerLine => _bannerLine != null ? _bannerLine.text : "";
+
+    /// <summary>The banner line answers a press of PLAY for a moment, then reads its ad again.</summary>
+    public void AnswerBanner(string answer)
+    {
+        SetBannerLine(answer, answer: true);
+        _bannerAnswerLeft = BannerAnswerSeconds;
+    }
+
+    void SetBannerLine(string text, bool answer)
+    {
+        if (_bannerLine == null)
+            return;
+        _bannerLine.text = text;
+        _bannerLine.color = answer ? Gold : Ink;
+        _bannerLine.fontSize = answer ? 34f : 40f;
+    }
+
+    /// <summary>
+    /// The banner's call to action: a pointer target that is no button, so the keys' focus never
+    /// lands on an ad. It darkens while pressed and answers a click.
+    /// </summary>
+    sealed class PressTarget : PointerTarget
+    {
+        Image? _face;
+        Color _color;
+        Action? _clicked;
+
+        public void Init(Image face, Action clicked)
+        {
+            _face = face;
+            _color = face.color;
+            _clicked = clicked;
+        }
+
+        protected override void OnPointerDown(PointerEventData e)
+        {
+            if (_face != null) _face.color = new Color(_color.r * 0.8f, _color.g * 0.8f, _color.b * 0.8f, _color.a);
+        }
+
+        protected override void OnPointerUp(PointerEventData e)
+        {
+            if (_face != null) _face.color = _color;
+        }
+
+        protected override void OnPointerClick(PointerEventData e) => _clicked?.Invoke();
     }
 
     // ---- interstitial ----

@@ -252,6 +252,21 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         End(reward: false);
     }
 
+    /// <summary>
+    /// The banner's PLAY: the press is logged and traced, and the banner answers it for a moment
+    /// (see <see cref="AdScreens"/>). The press is the UI's, so the game never sees it.
+    /// </summary>
+    public void BannerClicked()
+    {
+        if (!_bannerShown)
+            return;
+        HouseAds.HouseAd ad = HouseAds.Banner;
+        Debug.Log("Ad: banner " + _bannerId + " clicked (house ad \"" + ad.Line + "\")");
+        if (Trace.Enabled)
+            Trace.Write("ad", "what", "bannerClicked", "hole", ad.Hole + 1);
+        Screens().AnswerBanner(HouseAds.BannerAnswer(ad));
+    }
+
     /// <summary>The call to action of the ad on screen.</summary>
     public void AdClicked()
     {
@@ -320,7 +335,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork
 /// <summary>Our own holes, advertised in our own ad slots, numbered as the catalogue numbers them.</summary>
 public static class HouseAds
 {
-    public readonly record struct HouseAd(string Title, string Line, Color Ground, Color Ball);
+    /// <summary>An ad for one of our holes; <paramref name="Hole"/> is its catalogue index, -1 for none.</summary>
+    public readonly record struct HouseAd(string Title, string Line, Color Ground, Color Ball, int Hole = -1);
 
     readonly record struct Template(string Scene, string Line, Color Ground, Color Ball);
 
@@ -340,7 +356,20 @@ public static class HouseAds
         if (index < 0)
             return null;
         string hole = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return new HouseAd("HOLE " + hole, string.Format(System.Globalization.CultureInfo.InvariantCulture, t.Line, hole), t.Ground, t.Ball);
+        return new HouseAd("HOLE " + hole, string.Format(System.Globalization.CultureInfo.InvariantCulture, t.Line, hole), t.Ground, t.Ball, index);
+    }
+
+    /// <summary>
+    /// What the banner says when its PLAY is pressed: where the advertised hole is to be found. A
+    /// house ad has no page to open, so the answer is the way to the hole in the game.
+    /// </summary>
+    public static string BannerAnswer(HouseAd ad)
+    {
+        if (ad.Hole < 0)
+            return "Thanks for playing Tumbrix!";
+        string hole = (ad.Hole + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        bool reached = ad.Hole <= Math.Max(Tumbrix.UISettings.HighestChoosable(), UserData.Instance.currentSceneIndex);
+        return reached ? "Hole " + hole + " is open: choose it under HOLES" : "Hole " + hole + " opens as you play on to it";
     }
 
     /// <summary>The banner shows the first hole of the list the catalogue has.</summary>

@@ -122,6 +122,49 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void The_banners_PLAY_answers_for_a_moment_with_a_log_line_and_the_press_never_reaches_the_game()
+    {
+        SimulatedAdNetwork net = Network();
+        net.CreateBanner("b", BannerPosition.TopCenter);
+        net.ShowBanner("b");
+        _w.Host.Step(2);
+        AdScreens screens = Object.FindObjectOfType<AdScreens>()!;
+        string ad = screens.BannerLine;
+        var game = new EventLog();
+        game.Listen();
+        var logged = new List<string>();
+        void Log(LogLevel level, string message) => logged.Add(message);
+        Debug.messageLogged += Log;
+        try
+        {
+            Tap(AdScreens.BannerPlayButton);
+        }
+        finally
+        {
+            Debug.messageLogged -= Log;
+        }
+
+        Assert.Equal(HouseAds.BannerAnswer(HouseAds.Banner), screens.BannerLine);
+        Assert.Contains(logged, l => l.StartsWith("Ad: banner b clicked", StringComparison.Ordinal));
+        Assert.Empty(game.Lines);
+        _w.Host.Step((int)(AdScreens.BannerAnswerSeconds * 60) + 5);
+        Assert.Equal(ad, screens.BannerLine);
+        Assert.Empty(game.Lines);
+        _w.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(-1, 0, "Thanks for playing Tumbrix!")]
+    [InlineData(2, 0, "Hole 3 opens as you play on to it")]
+    [InlineData(2, 2, "Hole 3 is open: choose it under HOLES")]
+    public void The_banners_answer_says_where_the_advertised_hole_is(int hole, int reached, string expected)
+    {
+        _w.LoadLevel(0);
+        UserData.Instance.maxLevelPlayed = reached;
+        Assert.Equal(expected, HouseAds.BannerAnswer(new HouseAds.HouseAd("", "", Color.white, Color.white, hole)));
+    }
+
+    [Fact]
     public void Skip_plays_a_rewarded_video_and_its_reward_moves_on_a_level()
     {
         _w.Host.LoadScene("SplashScene");
