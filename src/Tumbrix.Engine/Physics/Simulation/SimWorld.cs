@@ -98,6 +98,7 @@ internal sealed partial class SimWorld : IDisposable
         J.PostSubStep += OnPostSubStep;
         J.PreSubStep += OnPreSubStep;
         Array.Fill(_layerMasks, uint.MaxValue);
+        PairTableFields.Fit(J.DynamicTree, ref _pairSlots);
         InitQueries();
     }
 
@@ -310,6 +311,12 @@ internal sealed partial class SimWorld : IDisposable
 
     // ---- stepping ----
 
+    /// <summary>The size last given to the library's table of pairs; see <see cref="PairTableFields"/>.</summary>
+    private int _pairSlots;
+
+    /// <summary>A new scene's pairs are counted afresh: the table is fitted to them at the next step.</summary>
+    public void ForgetPairTableSize() => _pairSlots = 0;
+
     public void Step(float dt)
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
@@ -334,7 +341,11 @@ internal sealed partial class SimWorld : IDisposable
         // With every island asleep (a body woken, moved or pushed puts its island back on the active list at
         // once) the library's step would only walk its table of broad-phase pairs, a fixed cost of a few dozen
         // microseconds a step on a hole whose ball lies still.
-        if (J.Islands.Active.Length > 0) J.Step(dt, false);
+        if (J.Islands.Active.Length > 0)
+        {
+            PairTableFields.Fit(J.DynamicTree, ref _pairSlots);
+            J.Step(dt, false);
+        }
         _narrowPhase = false;
         LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
         LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes - (OwnBytesInStep - ownBefore);
