@@ -163,7 +163,8 @@ def golf_settings():
     restyle(panel)
     for comp in panel["children"][0]["components"]:
         if comp.get("type") == "Image": comp["color"] = "#dfe7f2"
-    panel["components"] = [c for c in panel["components"] if c.get("type") != "UISettings"] + [{"type": "ManagePanelSetting"}]
+    # ManagePanelSetting takes UISettings' place, so the components keep their order (DisplayPanel last).
+    panel["components"] = [{"type": "ManagePanelSetting"} if c.get("type") == "UISettings" else c for c in panel["components"]]
     group = panel["children"][0]
     row = next(c for c in group["children"] if c["name"] == "rct_closeRow")
     close = next(c for c in row["children"] if c["name"] == "ButtonClose")
@@ -172,6 +173,9 @@ def golf_settings():
         twin = copy.deepcopy(close)
         twin["name"] = extra
         twin["active"] = False
+        # Hidden, they keep the whole row's width the close button had before QUIT took part of the row.
+        for comp in twin["components"]:
+            if comp.get("type") == "RectTransform": comp["sizeDelta"] = [600, 140]
         group["children"].append(twin)
     write(os.path.join(RES, "UI", "GolfSettings.json"), panel)
 

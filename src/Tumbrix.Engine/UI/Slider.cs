@@ -132,7 +132,8 @@ public class Slider : Selectable, IScrollHandler
 
 /// <summary>
 /// An on-screen stick. Touching it and dragging gives a direction with both axes from -1 to 1;
-/// lifting the finger returns the direction to zero and re-centres the handle.
+/// lifting the finger returns the direction to zero and re-centres the handle. The stick follows
+/// the finger that took it: another finger put down on it moves nothing, and its lift lets nothing go.
 /// </summary>
 public class Joystick : PointerTarget
 {
@@ -145,6 +146,7 @@ public class Joystick : PointerTarget
 
     private Vector2 _input;
     private bool _touching;
+    private int _pointer;
 
     public float Horizontal => _input.x;
     public float Vertical => _input.y;
@@ -171,13 +173,21 @@ public class Joystick : PointerTarget
 
     protected internal override void OnPointerDown(PointerEventData e)
     {
+        if (_touching) return;
         _touching = true;
+        _pointer = e.pointerId;
         Track(e.position);
     }
 
-    protected internal override void OnDrag(PointerEventData e) => Track(e.position);
+    protected internal override void OnDrag(PointerEventData e)
+    {
+        if (_touching && e.pointerId == _pointer) Track(e.position);
+    }
 
-    protected internal override void OnPointerUp(PointerEventData e) => Release();
+    protected internal override void OnPointerUp(PointerEventData e)
+    {
+        if (_touching && e.pointerId == _pointer) Release();
+    }
 
     protected override void OnDisable()
     {

@@ -17,6 +17,10 @@ public class PlayerControl : Behaviour
     protected override void Awake()
     {
         if (instance == null) instance = this;
+        // The aim meter shoots this ball and counts its strokes; a drag over the course moves
+        // nothing, so its release is no stroke (a finger on the course beside the stick's included).
+        CoreGame? game = CoreGame.Instance;
+        if (game is not null) game.GetCanStartStroke = static () => false;
     }
 
     protected override void OnEnable()

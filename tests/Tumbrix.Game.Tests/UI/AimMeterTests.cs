@@ -164,6 +164,65 @@ public class AimMeterTests
         Assert.Equal(1, world.Game.strokeCount);
     }
 
+    // Fingers with ids of their own, so one can lift while another stays.
+    sealed class IdFingers : IInputSource
+    {
+        public readonly SortedDictionary<int, Vector2> Down = new();
+
+        public void Poll(InputSnapshot snapshot, int frame)
+        {
+            foreach (KeyValuePair<int, Vector2> f in Down) snapshot.AddFinger(f.Key, f.Value);
+        }
+    }
+
+    // Fingers on the stick (S) and on the course (C), put down in that order (ids 0, 1...), and
+    // lifted by groups a few frames apart (the ids of one group lift in the same frame). The course
+    // finger drags; the stick's fingers push it up. However many fingers, the stick's release is
+    // one shot and one stroke, and the course's release none: the stick's ball is moved by no drag.
+    [Theory]
+    [InlineData("SC", "01", 1)]
+    [InlineData("SC", "1,0", 1)]
+    [InlineData("SC", "0,1", 1)]
+    [InlineData("CS", "01", 1)]
+    [InlineData("SS", "01", 1)]
+    [InlineData("SS", "1,0", 1)]
+    [InlineData("SS", "0,1", 1)]
+    [InlineData("C", "0", 0)]
+    public void One_release_of_the_stick_is_one_stroke_whatever_the_fingers(string where, string lifts, int strokes)
+    {
+        var fingers = new IdFingers();
+        using var world = new PlayWorld(fingers, new Dictionary<string, string> { ["Range"] = Range() });
+        world.Load("Range");
+        world.Step(2);
+        GameObject clock = Meter.transform.FindDeepChild("Clock")!.gameObject;
+        var course = new Vector2(540, 1300);
+        Vector2 At(int id, int k) => where[id] == 'S' ? Stick + new Vector2(10f * id, 0.8f * Radius * k / 10f) : course - new Vector2(0, 30f * k);
+        for (int id = 0; id < where.Length; id++)
+        {
+            fingers.Down[id] = At(id, 0);
+            world.Step(2);
+        }
+        for (int k = 1; k <= 10; k++)
+        {
+            foreach (int id in fingers.Down.Keys.ToList()) fingers.Down[id] = At(id, k);
+            world.Step(1);
+        }
+        int owner = where.IndexOf('S');
+        Assert.Equal(owner >= 0, clock.activeSelf);
+
+        foreach (string group in lifts.Split(','))
+        {
+            foreach (char c in group) fingers.Down.Remove(c - '0');
+            world.Step(5);
+            // The stick follows the finger that took it: another finger lifting leaves the aim standing.
+            if (owner >= 0 && fingers.Down.ContainsKey(owner)) Assert.True(clock.activeSelf, "the stick let go while the finger that took it still held it");
+        }
+        world.Step(20);
+        Assert.False(clock.activeSelf);
+        Assert.Equal(strokes, world.Game.strokeCount);
+        Assert.Equal(strokes > 0, BallBody.velocity.magnitude > 0.1f);
+    }
+
     [Theory]
     [InlineData(0.55f, 21f)]
     [InlineData(0.56f, 31f)]
