@@ -127,15 +127,8 @@ public static class WindowHost
         GameStartup.Prepare(runtimeOptions);
         // The sound card is opened before the runtime so its audio system starts on it.
         using var audio = RaylibAudioBackend.Start(options.Mute);
-        AudioSystem.DefaultBackend = audio.Ready ? audio : null;
-        try
-        {
-            return RunWithRuntime(options, runtimeOptions, audio, script, screenshot, record, frameLimit, testRun, timings, afterLoad);
-        }
-        finally
-        {
-            AudioSystem.DefaultBackend = null;
-        }
+        runtimeOptions.Audio = audio.Ready ? audio : null;
+        return RunWithRuntime(options, runtimeOptions, audio, script, screenshot, record, frameLimit, testRun, timings, afterLoad);
     }
 
     private static bool UsableSide(int pixels) => pixels >= 64 && pixels <= 16384;

@@ -159,19 +159,19 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; MarkDirty(); }
+        set { bool moved = !Same(localPos, value); localPos = value; MarkDirty(moved); }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set { localRot = Quaternion.Normalize(value); MarkDirty(); }
+        set { Quaternion r = Quaternion.Normalize(value); bool moved = !Same(localRot, r); localRot = r; MarkDirty(moved); }
     }
 
     public Vector3 localScale
     {
         get => localScl;
-        set { localScl = value; MarkDirty(); }
+        set { bool moved = !Same(localScl, value); localScl = value; MarkDirty(moved); }
     }
 
     public Vector3 localEulerAngles
@@ -185,7 +185,13 @@ public class Transform : Component
     public Vector3 position
     {
         get { Refresh(); return new Vector3(_world.M41, _world.M42, _world.M43); }
-        set { localPos = _parent is null ? value : _parent.InverseTransformPoint(value); MarkDirty(); }
+        set
+        {
+            Vector3 p = _parent is null ? value : _parent.InverseTransformPoint(value);
+            bool moved = !Same(localPos, p);
+            localPos = p;
+            MarkDirty(moved);
+        }
     }
 
     public Quaternion rotation
@@ -193,8 +199,10 @@ public class Transform : Component
         get { Refresh(); return _worldRot; }
         set
         {
-            localRot = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
-            MarkDirty();
+            Quaternion r = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+            bool moved = !Same(localRot, r);
+            localRot = r;
+            MarkDirty(moved);
         }
     }
 
@@ -318,21 +326,30 @@ public class Transform : Component
 
     // ---- caching ----
 
-    internal void MarkDirty()
+    internal void MarkDirty() => MarkDirty(true);
+
+    /// <summary>
+    /// Counts a write of this transform and everything below it. A write of the value already there
+    /// (<paramref name="moved"/> false) still counts for the physics, which places a body again after any
+    /// write, but moves no UI, so it is no change for the layout pass: an animation that holds its last
+    /// pose writes it every frame.
+    /// </summary>
+    private void MarkDirty(bool moved)
     {
         version++;
-        if (this is RectTransform) EventSystem.Changed();
-        if (_dirty) { MarkChildrenDirty(); return; }
-        _dirty = true;
-        _inverseDirty = true;
-        MarkChildrenDirty();
+        if (moved && this is RectTransform) EventSystem.Changed();
+        if (!_dirty)
+        {
+            _dirty = true;
+            _inverseDirty = true;
+        }
+        List<Transform> list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkDirty(moved);
     }
 
-    private void MarkChildrenDirty()
-    {
-        List<Transform> list = children;
-        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
-    }
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.x, b.x) && Same(a.y, b.y) && Same(a.z, b.z);
+    private static bool Same(Quaternion a, Quaternion b) => Same(a.x, b.x) && Same(a.y, b.y) && Same(a.z, b.z) && Same(a.w, b.w);
 
     private void Refresh()
     {

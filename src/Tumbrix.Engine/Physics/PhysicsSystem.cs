@@ -53,6 +53,7 @@ internal sealed class PhysicsSystem : EngineSystem
     {
         DropUnlisted();
         World.DropRemoved();
+        World.ForgetPairTableSize();
     }
 
     public override void Shutdown()

@@ -377,7 +377,7 @@ public class PlatformTests
             frames.Add(s);
         }
         string[] written = text.ToString().Split('\n');
-        Assert.StartsWith("# tumbrix input, screen 1080x1920", written[0], StringComparison.Ordinal);
+        Assert.Equal($"# {ProductIdentity.Current.FolderName} input, screen 1080x1920", written[0].TrimEnd());
         again = ScriptedInputSource.Parse(written, "written");
         for (int f = 0; f <= 15; f++)
         {

@@ -414,4 +414,22 @@ public sealed class SimWorldTests : IDisposable
             if (known) Assert.Equal(pair, e.Pair);
         }
     }
+
+    [Fact]
+    public void The_library_pair_table_is_kept_small_and_follows_a_pile_that_outgrows_it()
+    {
+        // A world starts with a table for a hole's few pairs rather than the library's 16,384 slots.
+        Assert.Equal(PairTableFields.Smallest, _w.J.DynamicTree.HashSetInfo.TotalSize);
+        Ground();
+        // 400 balls side by side on the ground: about 1,200 pairs, more than the small table holds.
+        var balls = new List<SimBody>();
+        for (int i = 0; i < 400; i++)
+            balls.Add(Body(SimShapeDesc.Sphere(Vector3.zero, 0.25f), new Vector3((i % 20 - 10) * 0.5f, 0.26f, (i / 20 - 10) * 0.5f)));
+        Steps(30);
+        (int slots, int count) = _w.J.DynamicTree.HashSetInfo;
+        Assert.True(count > PairTableFields.Smallest / 2, $"{count} pairs");
+        Assert.True(slots >= 2 * count && slots < 16384, $"{slots} slots for {count} pairs");
+        // Every pair is still found: no ball sinks into the ground or into its neighbours.
+        foreach (SimBody b in balls) Assert.InRange(b.Position.y, 0.24f, 0.27f);
+    }
 }

@@ -36,6 +36,7 @@ public class LayoutReuseTests
     public static TheoryData<string> Writes => new()
     {
         "anchoredPosition", "sizeDelta", "pivot", "anchors", "colour", "group alpha", "canvas order", "slider value", "layout spacing",
+        "scale", "turn", "parent scale",
     };
 
     [Theory]
@@ -79,6 +80,9 @@ public class LayoutReuseTests
             case "canvas order": top.sortingOrder = -1; break;
             case "slider value": slider.value = 0.75f; break;
             case "layout spacing": row.GetComponent<HorizontalLayoutGroup>()!.spacing = 40f; break;
+            case "scale": under.transform.localScale = new Vector3(1.5f, 1.5f, 1f); break;
+            case "turn": under.transform.localRotation = Quaternion.Euler(0f, 0f, 30f); break;
+            case "parent scale": row.localScale = new Vector3(0.5f, 0.5f, 1f); break;
         }
         t.Step();
         Assert.NotEqual(before, Drawn());
@@ -86,7 +90,44 @@ public class LayoutReuseTests
         passes = es.LayoutPasses;
         panel.color = panel.color;
         panel.rectTransform.anchoredPosition = panel.rectTransform.anchoredPosition;
+        int version = panel.transform.version;
+        row.localScale = row.localScale;
+        row.localRotation = row.localRotation;
+        row.localPosition = row.localPosition;
+        c.transform.position = c.transform.position;
         t.Step(2);
+        Assert.Equal(passes, es.LayoutPasses);
+        // The physics still sees the write (it places a body again after any write of its transform).
+        Assert.True(panel.transform.version > version);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void An_animation_that_holds_its_last_pose_lays_nothing_out_once_it_is_there()
+    {
+        using var t = new TestHost();
+        Canvas c = Ui.Canvas();
+        Image card = Ui.Panel("card", c.transform, Vector2.zero, new Vector2(200, 200));
+        Ui.Panel("label", card.transform, Vector2.zero, new Vector2(100, 40));
+        Animator a = card.gameObject.AddComponent<Animator>();
+        a.enabled = false;
+        var show = new AnimatorStateData { name = "Show", length = 0.5f };
+        show.tracks.Add(new AnimationTrack
+        {
+            property = AnimatedProperty.Scale,
+            keys = { new AnimationKey { time = 0f, value = new Vector3(0.5f, 0.5f, 1f) }, new AnimationKey { time = 0.5f, value = Vector3.one } },
+        });
+        a.states.Add(show);
+        a.enabled = true;
+        EventSystem es = EventSystem.current!;
+        t.Step(10);
+        int passes = es.LayoutPasses;
+        t.Step(10);
+        Assert.True(es.LayoutPasses > passes, "the growing card is laid out while it grows");
+        t.Step(20);
+        Assert.Equal(Vector3.one, card.transform.localScale);
+        passes = es.LayoutPasses;
+        t.Step(30);
         Assert.Equal(passes, es.LayoutPasses);
         Assert.Empty(t.Errors);
     }
