@@ -48,19 +48,25 @@ def vis(name, mesh, pos, scale, color, rot=None, children=None, **kw):
     return obj(name, pos, scale, rot, [mr(mesh, color, **kw)], children)
 
 
-def sign(lines, pos=(0, 3.6, 3.2), rot=(-20, 0, 0), width=4.8, color="#e05a00"):
+def sign(lines, pos=(0, 3.6, 3.2), rot=(-20, 0, 0), width=4.8, color="#e05a00", posts=True, size=0.36, title=0.5):
+    """A board naming the hole: a title and a line or two under it. Without posts it hangs on
+    whatever it is set against (a wall, a roof's edge)."""
     words = []
-    y = 0.28 if len(lines) > 1 else 0
+    # The title takes 0.5 m, each further line 0.42 m more of board.
+    height = 1.3 + 0.42 * max(0, len(lines) - 2)
+    y = height / 2 - 0.37 if len(lines) > 1 else 0
     for i, t in enumerate(lines):
         words.append({"name": f"Line{i+1}", "components": [
             {"type": "RectTransform", "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "pivot": [0.5, 0.5],
-             "anchoredPosition": [0, y - 0.5*i], "sizeDelta": [width - 0.2, 0.5]},
-            {"type": "Text", "text": t, "fontSize": 0.5 if i == 0 else 0.36, "bold": True, "color": color if i == 0 else "#24324a"}]})
-    return obj("Sign", pos, None, rot, [], [
-        vis("Board", "box", (0, 0, 0), (width, 1.3, 0.12), "#fff6dc"),
-        {"name": "Words", "position": [0, 0, -0.08], "components": [{"type": "RectTransform", "sizeDelta": [width, 1.3]}, {"type": "Canvas", "renderMode": "WorldSpace"}], "children": words},
-        vis("PostL", "cylinder", (-width/2 + 0.1, -1.9, 0.1), (0.12, 1.9, 0.12), "#7a5230"),
-        vis("PostR", "cylinder", (width/2 - 0.1, -1.9, 0.1), (0.12, 1.9, 0.12), "#7a5230")])
+             "anchoredPosition": [0, round(y, 3)], "sizeDelta": [width - 0.2, 0.5]},
+            {"type": "Text", "text": t, "fontSize": title if i == 0 else size, "bold": True, "color": color if i == 0 else "#24324a"}]})
+        y -= 0.5 if i == 0 else 0.42
+    kids = [vis("Board", "box", (0, 0, 0), (width, round(height, 3), 0.12), "#fff6dc"),
+            {"name": "Words", "position": [0, 0, -0.08], "components": [{"type": "RectTransform", "sizeDelta": [width, round(height, 3)]}, {"type": "Canvas", "renderMode": "WorldSpace"}], "children": words}]
+    if posts:
+        kids += [vis("PostL", "cylinder", (-width/2 + 0.1, -1.9, 0.1), (0.12, 1.9, 0.12), "#7a5230"),
+                 vis("PostR", "cylinder", (width/2 - 0.1, -1.9, 0.1), (0.12, 1.9, 0.12), "#7a5230")]
+    return obj("Sign", pos, None, rot, [], kids)
 
 
 def goal_volume(pos, size, name="Goal", flag=True):
@@ -194,7 +200,8 @@ def level_sticky():
         box("MapLedgeRock", (0, -1.0, 14.5), (5, 3, 6), "#9b8b7a"),
         box("MapWall", (0, 3.0, 17.8), (5, 5, 0.6), "#c9b28f"),
         target((0, 1.5, 14.6), (2.6, 1.6, 2.6)),
-        sign(["STICKY BLOB", "It sticks where it lands"], pos=(0, 3.6, 19.5), rot=(-5, 0, 0)),
+        # On the wall behind the ledge, clear of the target's flag.
+        sign(["STICKY BLOB", "It sticks where it lands"], pos=(0, 4.4, 17.43), rot=(0, 0, 0), width=4.6, posts=False),
         scenery([((-5, 0, 2), "round", 1.0), ((5.5, 0, 5), "cone", 1.1), ((-5.5, 0, 13), "cone", 1.0), ((5, 0, 16), "round", 1.2)]),
     ] + meadow((0, -0.6, 1), (16, 1, 8))
     write("Hole_StickyBlob", objs, par=1)
@@ -283,7 +290,8 @@ def level_snowman():
         box("Drift", (0, 0.25, 7), (3.2, 0.5, 0.6), "#ffffff"),
         # A cup big enough for a snowman grown to the full.
         kit("Cup", None, (0, 0, 14), components=[{"type": "CupRecess", "radius": 0.85, "depth": 0.9}]),
-        sign(["SNOWMAN", "It grows as it rolls; each stroke knocks a piece off"], pos=(0, 0.95, 18.0), rot=(-10, 0, 0), width=5.8),
+        # High enough for the cup's flag to stand under it.
+        sign(["SNOWMAN", "It grows as it rolls;", "each stroke knocks a piece off"], pos=(0, 2.4, 18.0), rot=(-10, 0, 0), width=5.4),
         scenery([((-6, 0, 3), "cone", 1.0), ((6.5, 0, 6), "cone", 1.2), ((-6.5, 0, 10), "cone", 0.9), ((6, 0, 12.5), "cone", 1.0)]),
     ] + meadow((0, -0.52, 7.5), (18, 1, 24), color="#bcd7e6")
     write("Hole_Snowman", objs, par=1)
@@ -424,7 +432,8 @@ def level_horse():
         kit("Rail", "FenceR", (3.2, 0.5, 10), (0.2, 1, 30)),
         stable,
         goal_volume((0, 0, 19.3), (4, 2.4, 2.2), flag=False),
-        sign(["HORSE", "Drag to steer, let go to jump"], pos=(0, 2.0, 23.0), rot=(-10, 0, 0)),
+        # The stable's name board, on the front edge of its roof.
+        sign(["HORSE", "Drag to steer, let go to jump"], pos=(0, 3.5, 18.0), rot=(-10, 0, 0), width=4.6, posts=False),
         scenery([((-6, 0, 3), "round", 1.0), ((6.5, 0, 6), "cone", 1.2), ((-6.5, 0, 14), "cone", 0.9), ((6, 0, 17.5), "round", 1.0)]),
         kit("Meadow", "MeadowL", (-7, -0.52, 10), (8, 1, 32)), kit("Meadow", "MeadowR", (7, -0.52, 10), (8, 1, 32)),
     ]
@@ -488,7 +497,8 @@ def level_bowling():
         box("GutterR", (1.6, -0.6, 7), (0.6, 1, 17), "#6c757d"),
         box("Back", (0, 0.6, 17.6), (4.4, 2.4, 0.4), "#343a40"),
         *pins,
-        sign(["BOWLING MACHINE", "Release as the arrow points at the pins"], pos=(0, 0.95, 17.0), rot=(-10, 0, 0), width=5.8),
+        # On the face of the wall behind the pins.
+        sign(["BOWLING MACHINE", "Release as the arrow", "points at the pins"], pos=(0, 0.94, 17.33), rot=(0, 0, 0), width=4.4, posts=False, title=0.42),
         scenery([((-5, 0, 3), "round", 1.0), ((5.5, 0, 6), "cone", 1.2), ((-5.5, 0, 12), "cone", 0.9), ((5, 0, 15.5), "round", 1.0)]),
     ] + meadow((0, -0.62, 7), (16, 1, 22))
     write("Hole_BowlingMachine", objs, par=1)

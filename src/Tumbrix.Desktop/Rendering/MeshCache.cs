@@ -12,12 +12,17 @@ internal sealed class MeshCache : IDisposable
         public Raylib_cs.Mesh Gpu;
         public int Version;
         public bool Uploaded;
+        // The mesh's own box: its centre and half size.
+        public Vector3 Centre, Extent;
     }
 
     private readonly ConditionalWeakTable<Mesh, Entry> _entries = new();
     private readonly List<Entry> _all = [];
 
-    public unsafe bool TryGet(Mesh mesh, out Raylib_cs.Mesh gpu)
+    public bool TryGet(Mesh mesh, out Raylib_cs.Mesh gpu) => TryGet(mesh, out gpu, out _, out _);
+
+    /// <summary>The uploaded mesh, with the box round its vertices in its own space (centre and half size).</summary>
+    public bool TryGet(Mesh mesh, out Raylib_cs.Mesh gpu, out Vector3 centre, out Vector3 extent)
     {
         if (!_entries.TryGetValue(mesh, out Entry? e))
         {
@@ -30,8 +35,18 @@ internal sealed class MeshCache : IDisposable
             if (e.Uploaded) Raylib.UnloadMesh(e.Gpu);
             e.Uploaded = Upload(mesh, out e.Gpu);
             e.Version = mesh.version;
+            Vector3 min = Vector3.positiveInfinity, max = -Vector3.positiveInfinity;
+            foreach (Vector3 p in mesh.vertices)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            e.Centre = e.Uploaded ? (min + max) * 0.5f : Vector3.zero;
+            e.Extent = e.Uploaded ? (max - min) * 0.5f : Vector3.zero;
         }
         gpu = e.Gpu;
+        centre = e.Centre;
+        extent = e.Extent;
         return e.Uploaded;
     }
 

@@ -269,16 +269,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void ShadowPass(RenderFrame frame)
     {
         // Fit the light's box around everything that casts or receives, so small dioramas get
-        // fine shadows and large ones still get some.
+        // fine shadows and large ones still get some. The box is fitted in the light's own view,
+        // round each mesh's real bounds: every texel the map spends outside the scene would make
+        // the shadows inside it coarser.
         Vector3 min = Vector3.positiveInfinity, max = -Vector3.positiveInfinity;
         for (int i = 0; i < frame.ItemCount; i++)
         {
             ref DrawItem item = ref frame.Items[i];
-            if (item.Mesh is null) continue;
-            Vector3 p = new(item.World.M41, item.World.M42, item.World.M43);
-            float r = Reach(item.World);
-            min = Vector3.Min(min, p - Vector3.one * r);
-            max = Vector3.Max(max, p + Vector3.one * r);
+            if (item.Mesh is null || !Meshes.TryGet(item.Mesh, out _, out Vector3 lc, out Vector3 le)) continue;
+            ref Matrix4x4 m = ref item.World;
+            Vector3 p = new(lc.x * m.M11 + lc.y * m.M21 + lc.z * m.M31 + m.M41,
+                            lc.x * m.M12 + lc.y * m.M22 + lc.z * m.M32 + m.M42,
+                            lc.x * m.M13 + lc.y * m.M23 + lc.z * m.M33 + m.M43);
+            Vector3 e = new(le.x * MathF.Abs(m.M11) + le.y * MathF.Abs(m.M21) + le.z * MathF.Abs(m.M31),
+                            le.x * MathF.Abs(m.M12) + le.y * MathF.Abs(m.M22) + le.z * MathF.Abs(m.M32),
+                            le.x * MathF.Abs(m.M13) + le.y * MathF.Abs(m.M23) + le.z * MathF.Abs(m.M33));
+            min = Vector3.Min(min, p - e);
+            max = Vector3.Max(max, p + e);
         }
         if (min.x > max.x) return;
         Vector3 centre = (min + max) * 0.5f;
@@ -290,9 +297,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         NVector3 eye = c - d * (radius * 2f);
         NVector3 up = MathF.Abs(d.Y) > 0.99f ? NVector3.UnitZ : NVector3.UnitY;
         Matrix4x4 view = Raymath.MatrixLookAt(eye, c, up);
-        Matrix4x4 proj = Raymath.MatrixOrtho(-radius, radius, -radius, radius, radius * 0.5f, radius * 3.5f);
+        // The look-at's own axes: the box's eight corners in them give the tightest square round the scene.
+        NVector3 vz = NVector3.Normalize(eye - c), vx = NVector3.Normalize(NVector3.Cross(up, vz)), vy = NVector3.Cross(vz, vx);
+        float left = float.MaxValue, right = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
+        float near = float.MaxValue, far = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            Vector3 corner = new((k & 1) == 0 ? min.x : max.x, (k & 2) == 0 ? min.y : max.y, (k & 4) == 0 ? min.z : max.z);
+            NVector3 q = Handedness.Point(corner) - eye;
+            float x = NVector3.Dot(q, vx), y = NVector3.Dot(q, vy), depth = -NVector3.Dot(q, vz);
+            left = MathF.Min(left, x); right = MathF.Max(right, x);
+            bottom = MathF.Min(bottom, y); top = MathF.Max(top, y);
+            near = MathF.Min(near, depth); far = MathF.Max(far, depth);
+        }
+        // As large as the old square at most: a vast scene keeps shadows round its middle.
+        left = MathF.Max(left, -radius); right = MathF.Min(right, radius);
+        bottom = MathF.Max(bottom, -radius); top = MathF.Min(top, radius);
+        // One square texel size on both axes, so a shadow is as sharp whichever way it runs.
+        float half = MathF.Max(MathF.Max(right - left, top - bottom) * 0.5f, 0.5f) * 1.02f;
+        float mx = (left + right) * 0.5f, my = (bottom + top) * 0.5f;
+        Matrix4x4 proj = Raymath.MatrixOrtho(mx - half, mx + half, my - half, my + half, MathF.Max(0.01f, near - 1f), far + 1f);
         _lightViewProjection = Raymath.MatrixMultiply(view, proj);
-        _normalOffset = 2f * radius / _shadowSize * 2.5f;
+        _normalOffset = 2f * half / _shadowSize * 2.5f;
 
         var target = new RenderTexture2D
         {
@@ -317,15 +343,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
-    }
-
-    /// <summary>How far a unit primitive under this matrix can reach from its origin.</summary>
-    private static float Reach(in Matrix4x4 m)
-    {
-        float sx = new Vector3(m.M11, m.M12, m.M13).magnitude;
-        float sy = new Vector3(m.M21, m.M22, m.M23).magnitude;
-        float sz = new Vector3(m.M31, m.M32, m.M33).magnitude;
-        return MathF.Max(sx, MathF.Max(sy, sz)) * 1.0f;
     }
 
     /// <summary>

@@ -76,12 +76,26 @@ internal static class Shaders
             float bias = mix(0.004, 0.0008, ndl);
             if (softShadows == 0)
                 return p.z - bias > texture(shadowMap, p.xy).r ? 1.0 - shadowStrength : 1.0;
-            // Nine taps on neighbouring texels: the penumbra of a soft sun. Whole-texel steps keep thin
-            // shadows from breaking into a checker pattern.
+            // A 3 x 3 texel penumbra of a soft sun, each of its nine taps weighed between the four
+            // texels round it by where the point falls among them: a shadow's edge then slides
+            // smoothly across a texel instead of jumping a whole one, so edges that run across
+            // the texel grid (a rail's shadow, say) come out straight rather than saw-toothed.
+            // The nine weighed taps share the 4 x 4 texels round the point: along each axis the
+            // outer two texels get (1 - f) and f, the inner two a whole share.
+            vec2 t = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) - 1.0) * shadowTexel;
             float sum = 0.0;
-            for (int y = -1; y <= 1; y++)
-                for (int x = -1; x <= 1; x++)
-                    sum += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            for (int y = 0; y < 4; y++)
+            {
+                float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
+                for (int x = 0; x < 4; x++)
+                {
+                    float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
+                    float depth = texture(shadowMap, base + vec2(float(x) + 0.5, float(y) + 0.5) * shadowTexel).r;
+                    sum += p.z - bias > depth ? 0.0 : wx * wy;
+                }
+            }
             return mix(1.0 - shadowStrength, 1.0, sum / 9.0);
         }
 

@@ -13,6 +13,8 @@ public class CameraGame : Singleton<CameraGame>
     const float SafeLeft = 0.08f, SafeRight = 0.92f, SafeBottom = 0.12f, SafeTop = 0.8f;
     // A goal's flag tops out a little lower: the HUD's lower edge is a soft band, not a line.
     const float FlagSafeTop = 0.77f;
+    // The hole's sign, behind the goal, may reach up to the HUD's lower edge but not under it.
+    const float SignSafeTop = 0.83f;
 
     [NotAuthored] public Vector3 cameraOffset;
     [Authored] public Transform? ball;
@@ -25,6 +27,9 @@ public class CameraGame : Singleton<CameraGame>
     bool _hasGoal;
     // How far the highest goal flag reaches above the goal: its top is kept clear of the HUD too.
     float _flagLift;
+    // The top of the board of the sign that names the hole, if the hole has one.
+    Vector3 _signTop;
+    bool _hasSign;
 
     protected override void Start()
     {
@@ -38,6 +43,7 @@ public class CameraGame : Singleton<CameraGame>
         cameraOffset = transform.position - ball.position;
         _camera = GetComponent<Camera>();
         FindGoal();
+        FindSign();
         CoreGame.OnScore += FindGoal;
         // The hole opens already framed.
         transform.position = ball.position + cameraOffset - transform.forward * PullBack(ball.position + cameraOffset);
@@ -52,6 +58,14 @@ public class CameraGame : Singleton<CameraGame>
             if (g.isScored || !g.isActiveAndEnabled || g.transform.Find("Flag") is not { } flag) continue;
             _flagLift = Mathf.Max(_flagLift, flag.position.y + 0.5f * flag.lossyScale.y - g.transform.position.y);
         }
+    }
+
+    void FindSign()
+    {
+        _hasSign = false;
+        if (GameObject.Find("Sign")?.transform.Find("Board") is not { } board) return;
+        _signTop = board.TransformPoint(new Vector3(0f, 0.5f, 0f));
+        _hasSign = true;
     }
 
     protected override void Update()
@@ -69,6 +83,7 @@ public class CameraGame : Singleton<CameraGame>
         if (!_hasGoal || _camera == null || _camera.orthographic || maxPullBack <= 0f) return 0f;
         float pull = PullBackFor(_goal, at, SafeTop);
         if (_flagLift > 0f) pull = Mathf.Max(pull, PullBackFor(_goal + Vector3.up * _flagLift, at, FlagSafeTop));
+        if (_hasSign) pull = Mathf.Max(pull, PullBackFor(_signTop, at, SignSafeTop));
         return Mathf.Clamp(pull, 0f, maxPullBack * cameraOffset.magnitude);
     }
 

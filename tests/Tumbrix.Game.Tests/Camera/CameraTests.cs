@@ -108,17 +108,21 @@ public class CameraTests
     }
 
     [Theory]
-    [InlineData(6f, 0f, false)]   // in view from the authored offset: the rig stays at it
-    [InlineData(6f, 6f, true)]    // the same goal under a tall flag: it backs off until the flag's top clears the HUD too
-    [InlineData(14f, 6f, false)]  // beyond the top of the screen: the rig backs off along its view until it shows
-    [InlineData(60f, 8f, false)]  // too far to frame: it backs off no further than its limit
-    public void In_play_the_rig_backs_off_to_keep_the_goal_in_view(float goalZ, float expectedMaxPull, bool flag)
+    [InlineData(6f, 0f, "")]        // in view from the authored offset: the rig stays at it
+    [InlineData(6f, 6f, "flag")]    // the same goal under a tall flag: it backs off until the flag's top clears the HUD too
+    [InlineData(6f, 6f, "sign")]    // the same goal with the hole's sign behind it: the board's top stays under the HUD
+    [InlineData(14f, 6f, "")]       // beyond the top of the screen: the rig backs off along its view until it shows
+    [InlineData(60f, 8f, "")]       // too far to frame: it backs off no further than its limit
+    public void In_play_the_rig_backs_off_to_keep_the_goal_in_view(float goalZ, float expectedMaxPull, string extra)
     {
-        string flagChild = flag ? """, "children": [ { "name": "Flag", "position": [0, 2.3, 0], "scale": [0.8, 0.5, 1] } ]""" : "";
+        string flagChild = extra == "flag" ? """, "children": [ { "name": "Flag", "position": [0, 2.3, 0], "scale": [0.8, 0.5, 1] } ]""" : "";
+        string sign = extra == "sign"
+            ? $$$""", { "name": "Sign", "position": [0, 2.5, {{{goalZ + 3f}}}], "children": [ { "name": "Board", "scale": [4.8, 1.3, 0.12] } ] }"""
+            : "";
         using var world = new PlayWorld(scenes: new Dictionary<string, string>
         {
             ["Range"] = PlayWorld.Range(PlayWorld.BallAt(0, 0.25f, 0, body: "\"useGravity\": false"),
-                $$$"""{ "name": "Goal", "position": [0, 0.5, {{{goalZ}}}], "components": [ { "type": "BoxCollider" }, { "type": "GoalTrigger" } ]{{{flagChild}}} }"""),
+                $$$"""{ "name": "Goal", "position": [0, 0.5, {{{goalZ}}}], "components": [ { "type": "BoxCollider" }, { "type": "GoalTrigger" } ]{{{flagChild}}} }{{{sign}}}"""),
         });
         world.Load("Range");
         world.Step(2);
@@ -131,7 +135,8 @@ public class CameraTests
         var view = cam.GetComponent<Tumbrix.Engine.Camera>()!;
         Vector3 goal = view.WorldToViewportPoint(new Vector3(0, 0.5f, goalZ));
         if (goalZ < 30f) Assert.InRange(goal.y, 0.1f, 0.801f);
-        if (flag) Assert.InRange(view.WorldToViewportPoint(new Vector3(0, 0.5f + 2.3f + 0.25f, goalZ)).y, 0.1f, 0.771f);
+        if (extra == "flag") Assert.InRange(view.WorldToViewportPoint(new Vector3(0, 0.5f + 2.3f + 0.25f, goalZ)).y, 0.1f, 0.771f);
+        if (extra == "sign") Assert.InRange(view.WorldToViewportPoint(new Vector3(0, 2.5f + 0.65f, goalZ + 3f)).y, 0.1f, 0.831f);
     }
 
     // "Click to skip" stands at the foot of the screen; as the camera glides back the ball comes
@@ -173,6 +178,34 @@ public class CameraTests
         Assert.False(CameraFlyover.Running);
         // And it is there to read for most of the way.
         Assert.True(shown > frames / 2, $"{scene}: shown {shown} of {frames} frames");
+    }
+
+    // The first golf hole shows its putting card at the foot of the screen from the start, where
+    // "Click to skip" stands: the pill rises above it rather than cover its words.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_skip_hint_stands_clear_of_the_text_a_hole_shows_at_the_foot_of_the_screen(int w, int h)
+    {
+        using var world = new PlayWorld(width: w, height: h);
+        world.Host.Runtime.GetSystem<CameraFlyover>();
+        CameraFlyover.Allowed = true;
+        MotionPrefs.reduced = false;
+        world.Load("Golf_01");
+        world.Step();
+        Assert.True(CameraFlyover.Running, "no fly-over");
+        GameObject hint = GameObject.Find("FlyoverHint(Clone)")!;
+        var pill = (RectTransform)hint.transform.Find("Pill")!;
+        Text card = GameObject.Find("Hint")!.GetComponent<Text>()!;
+        Assert.True(card.isActiveAndEnabled && card.text.Length > 0, "no putting card");
+        for (int frame = 0; frame < 60 && CameraFlyover.Running; frame++)
+        {
+            world.Step();
+            Rect a = pill.GetScreenRect(), b = ((RectTransform)card.transform).GetScreenRect();
+            bool overlap = a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+            Assert.False(overlap, $"frame {frame}: the pill {a} covers the card {b}");
+            Assert.InRange(a.yMax, 0f, h * 0.5f);
+        }
     }
 
     [Fact]
