@@ -15,13 +15,11 @@ public sealed class AudioSystem : EngineSystem
     private float _listenerVolume = 1f;
     private bool _listenerPaused;
 
+    // A run's audio system is made for the runtime being set up or running, which is the current one.
     public AudioSystem()
     {
-        _backend = DefaultBackend ?? SilentAudioBackend.Instance;
+        _backend = Runtime.Current?.Options.Audio ?? SilentAudioBackend.Instance;
     }
-
-    /// <summary>The backend every new run starts with; the desktop sets its sound card here before the first run.</summary>
-    public static IAudioBackend? DefaultBackend { get; set; }
 
     /// <summary>The backend of this run. Changing it stops what the old one was playing.</summary>
     public IAudioBackend Backend

@@ -61,8 +61,11 @@ public static class ContentTypes
 
     private static (Type? type, string? ambiguity) Lookup(string name) => s_byName.GetOrAdd(name, static n =>
     {
-        Type? exact = null;
-        var shortMatches = new List<Type>();
+        // A name with a namespace or an outer class is a full name; any other is a short one, which
+        // a class in no namespace has as its full name too: it gets no precedence over namespaced
+        // classes of the same name.
+        bool full = n.AsSpan().IndexOfAny('.', '+') >= 0;
+        var matches = new List<Type>();
         foreach (Assembly a in Known())
         {
             Type[] types;
@@ -71,17 +74,17 @@ public static class ContentTypes
             foreach (Type t in types)
             {
                 if (t.IsAbstract && !t.IsSealed) continue;
-                if (t.Name != n && t.FullName != n) continue;
+                if ((full ? t.FullName : t.Name) != n) continue;
                 if (!typeof(Object).IsAssignableFrom(t)) continue;
-                if (t.FullName == n) exact ??= t;
-                else shortMatches.Add(t);
+                matches.Add(t);
             }
         }
-        if (exact is not null) return (exact, null);
-        if (shortMatches.Count == 1) return (shortMatches[0], null);
-        if (shortMatches.Count == 0) return (null, null);
-        string names = string.Join(", ", shortMatches.Select(static t => t.FullName).Order(StringComparer.Ordinal));
-        return (null, $"'{n}' names several classes ({names}); give the full name");
+        if (matches.Count == 1) return (matches[0], null);
+        if (matches.Count == 0) return (null, null);
+        string names = string.Join(", ", matches.Select(static t => $"{t.FullName} in {t.Assembly.GetName().Name}").Order(StringComparer.Ordinal));
+        return (null, full
+            ? $"'{n}' names a class in several assemblies ({names})"
+            : $"'{n}' names several classes ({string.Join(", ", matches.Select(static t => t.FullName).Order(StringComparer.Ordinal))}); give the full name");
     });
 
     internal static IEnumerable<MethodInfo> AfterFirstSceneLoadMethods()

@@ -15,6 +15,8 @@ public sealed class RuntimeOptions
     public string? ContentRoot { get; set; }
     public int? Seed { get; set; }
     public IInputSource? Input { get; set; }
+    /// <summary>The sound device the run plays on (the window opens its sound card before the run); null plays nothing.</summary>
+    public IAudioBackend? Audio { get; set; }
     public bool Headless { get; set; } = true;
     /// <summary>Echo log lines to the console.</summary>
     public bool LogToConsole { get; set; } = true;
@@ -353,6 +355,8 @@ public sealed class Runtime : IDisposable
         {
             for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static x => x.Shutdown());
             Prefs.Save();
+            // Saves are flushed to the disk off the frame; the run is not over until they are.
+            Platform.DiskFlush.WaitAll(TimeSpan.FromSeconds(10));
         }
         finally
         {

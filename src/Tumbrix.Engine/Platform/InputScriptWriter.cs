@@ -30,7 +30,7 @@ public sealed class InputScriptWriter : IDisposable
         _out = output;
         _width = width;
         _height = height;
-        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# tumbrix input, screen {width}x{height}"));
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# {ProductIdentity.Current.FolderName} input, screen {width}x{height}"));
     }
 
     /// <summary>A script file at <paramref name="path"/> (its folder made), or null with a logged error when it cannot be written.</summary>

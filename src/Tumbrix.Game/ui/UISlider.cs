@@ -25,12 +25,7 @@ public class UISlider : Singleton<UISlider>
     {
         base.Awake();
         if (tr_UISlider == null) tr_UISlider = transform;
-        // An image's "type" cannot be written in a scene file (the key names the component), so the fill is set here.
-        if (img_slider != null)
-        {
-            img_slider.type = ImageType.Filled;
-            if (img_slider.transform.parent is RectTransform track) _barLength = track.sizeDelta.y;
-        }
+        if (img_slider != null && img_slider.transform.parent is RectTransform track) _barLength = track.sizeDelta.y;
     }
 
     protected override void Start()

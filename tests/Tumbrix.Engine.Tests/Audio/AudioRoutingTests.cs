@@ -28,6 +28,21 @@ public class AudioRoutingTests
     }
 
     [Fact]
+    public void A_run_plays_on_the_sound_device_its_options_name_and_the_next_run_without_one_is_silent()
+    {
+        var device = new RecordingAudioBackend();
+        string data = Path.Combine(Path.GetTempPath(), "tumbrix-tests", Guid.NewGuid().ToString("N"));
+        using (new HeadlessHost(new RuntimeOptions { DataDir = data, LogToConsole = false, Audio = device }))
+        {
+            Assert.Same(device, AudioSystem.Current!.Backend);
+            new GameObject("s").AddComponent<AudioSource>().PlayOneShot(Clip("ping", 1f));
+            Assert.Equal(["ping"], device.PlayedNames());
+        }
+        using (new HeadlessHost(new RuntimeOptions { DataDir = data, LogToConsole = false }))
+            Assert.IsType<SilentAudioBackend>(AudioSystem.Current!.Backend);
+    }
+
+    [Fact]
     public void A_new_effect_cuts_off_the_one_still_playing_on_the_same_source_and_leaves_the_music_alone()
     {
         using var rig = new Rig();

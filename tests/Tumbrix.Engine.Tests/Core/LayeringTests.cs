@@ -7,6 +7,9 @@ public partial class LayeringTests
     [GeneratedRegex(@"\b(Jitter2|nkast\.Aether)\b")]
     private static partial Regex PhysicsLibrary();
 
+    [GeneratedRegex(@"""[^""]*tumbrix[^""]*""", RegexOptions.IgnoreCase)]
+    private static partial Regex ProductInText();
+
     private static string SourceRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -39,5 +42,23 @@ public partial class LayeringTests
             }
         }
         Assert.True(found.Count == 0, "the physics libraries are named outside Physics*/:\n" + string.Join("\n", found));
+    }
+
+    /// <summary>The engine serves any game: the product's name, identifier and file names come from the host (ProductIdentity).</summary>
+    [Fact]
+    public void No_text_of_the_engine_names_the_product()
+    {
+        string engine = Path.Combine(SourceRoot(), "Tumbrix.Engine");
+        var found = new List<string>();
+        foreach (string file in Directory.EnumerateFiles(engine, "*.cs", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(engine, file).Replace('\\', '/');
+            string top = rel.Split('/')[0];
+            if (top is "obj" or "bin") continue;
+            string[] lines = File.ReadAllLines(file);
+            for (int i = 0; i < lines.Length; i++)
+                if (ProductInText().IsMatch(lines[i])) found.Add($"{rel}:{i + 1}: {lines[i].Trim()}");
+        }
+        Assert.True(found.Count == 0, "the engine names the product in text (take it from ProductIdentity):\n" + string.Join("\n", found));
     }
 }

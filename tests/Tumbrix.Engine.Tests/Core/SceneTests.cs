@@ -95,6 +95,7 @@ public class SceneTests
     [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "CapsuleCollider", "height": 1e7 } ] } ] }""", "component 'CapsuleCollider', key 'height': is 10000000, larger than")]
     [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "CircleCollider2D", "radius": -0.5 } ] } ] }""", "component 'CircleCollider2D', key 'radius': is negative")]
     [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "Twin" } ] } ] }""", "component 'Twin', key 'type': 'Twin' names several classes (Tumbrix.Engine.Tests.Core.SceneTests+TwinsA+Twin, Tumbrix.Engine.Tests.Core.SceneTests+TwinsB+Twin)")]
+    [InlineData("""{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "Lookalike" } ] } ] }""", "component 'Lookalike', key 'type': 'Lookalike' names several classes (Lookalike, Tumbrix.Engine.Tests.Core.Lookalikes+Lookalike)")]
     public void Content_errors_name_file_object_component_and_key(string json, string expected)
     {
         using var t = new TestHost();
@@ -114,6 +115,11 @@ public class SceneTests
         t.Scene("S", """{ "name": "S", "objects": [ { "name": "A", "components": [ { "type": "Tumbrix.Engine.Tests.Core.SceneTests+TwinsB+Twin" } ] } ] }""");
         t.Host.LoadSceneNow("S");
         Assert.NotNull(GameObject.Find("A")!.GetComponent<TwinsB.Twin>());
+
+        // A class in no namespace does not hide a namespaced one of the same name: that one is still taken by its full name.
+        t.Scene("T", """{ "name": "T", "objects": [ { "name": "B", "components": [ { "type": "Tumbrix.Engine.Tests.Core.Lookalikes+Lookalike" } ] } ] }""");
+        t.Host.LoadSceneNow("T");
+        Assert.NotNull(GameObject.Find("B")!.GetComponent<Lookalikes.Lookalike>());
     }
 
     [Fact]

@@ -46,6 +46,16 @@ public sealed class Physics2DTests : IDisposable
         return g;
     }
 
+    [Fact]
+    public void The_flat_world_is_a_system_of_its_own_and_a_flat_scene_makes_no_3D_world()
+    {
+        Rigidbody2D rb = Disc(new Vector2(0, 10));
+        _f.Steps(5);
+        Assert.True(rb.velocity.y < 0);
+        Assert.NotNull(Runtime.Current!.FindSystem<PhysicsSystem2D>());
+        Assert.Null(Runtime.Current.FindSystem<PhysicsSystem>());
+    }
+
     [Theory]
     [InlineData(ForceMode2D.Force, 10f * Dt / 2f)]
     [InlineData(ForceMode2D.Impulse, 10f / 2f)]

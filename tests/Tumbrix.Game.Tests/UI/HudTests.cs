@@ -192,7 +192,8 @@ public class HudTests
         world.Hand.Down[0] = new Vector2(540, 800);
         world.Step(4);
         Assert.True(indicator.gameObject.activeSelf);
-        Assert.Equal(UISlider.Instance.img_slider!.fillAmount, world.Ball.touchMagnitude, 3);
+        Assert.Equal(ImageType.Filled, UISlider.Instance.img_slider!.type);
+        Assert.Equal(UISlider.Instance.img_slider.fillAmount, world.Ball.touchMagnitude, 3);
         Assert.True(Hud.img_TouchTail!.rectTransform.sizeDelta.y > 100f);
 
         world.Hand.Down.Clear();
