@@ -223,8 +223,13 @@ public static class LevelsBench
         }
         using var host = new HeadlessHost(new RuntimeOptions { DataDir = data, ContentRoot = content, LogToConsole = false, Seed = 1 });
         host.LoadSceneNow("Empty");
+        Clock clock = host.Runtime.Clock;
         (double load, double unload) Time(int n)
         {
+            // The physics steps 50 times a second and a frame is a 60th: one frame in six has no step, and a
+            // yard whose first frame fell on one would be timed without its bodies ever entering the simulation.
+            // The empty scene plays on until the coming frame steps.
+            while (clock.fixedTime + clock.fixedDeltaTime > clock.time + HeadlessHost.FrameTime + 1e-9) host.Step(1);
             // A collection left over from the last load would land inside this one.
             GC.Collect();
             GC.WaitForPendingFinalizers();

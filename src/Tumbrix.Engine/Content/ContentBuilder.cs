@@ -51,8 +51,9 @@ internal sealed class ContentBuilder
                 throw Error(null, null, p.Name, "unknown scene key");
         if (!root.TryGetProperty("objects", out JsonElement objs) || objs.ValueKind != JsonValueKind.Array)
             throw Error(null, null, "objects", "a scene needs an \"objects\" array");
-        var list = new List<JsonElement>();
-        foreach (JsonElement e in objs.EnumerateArray()) list.Add(e.Clone());
+        // The entries point into the scene's document, which the loader keeps open until the scene is built.
+        var list = new List<JsonElement>(objs.GetArrayLength());
+        foreach (JsonElement e in objs.EnumerateArray()) list.Add(e);
         return list;
     }
 
@@ -66,8 +67,14 @@ internal sealed class ContentBuilder
     /// <summary>Settles the scene's references, then checks what its components require (see <see cref="RequiredReferenceAttribute"/>).</summary>
     public void FinishScene()
     {
-        Finish();
-        foreach (GameObject root in _roots) Requirements.Check(root, _file);
+        RunFixups();
+        // One walk over the scene rather than two: a root's hooks run and its requirements are checked
+        // while its objects are still in the cache (the hooks touch only their own object).
+        foreach (GameObject root in _roots)
+        {
+            CallBound(root);
+            Requirements.Check(root, _file);
+        }
     }
 
     public DataAsset BuildAsset(JsonElement root)
@@ -613,9 +620,14 @@ internal sealed class ContentBuilder
 
     private void Finish()
     {
+        RunFixups();
+        foreach (GameObject root in _roots) CallBound(root);
+    }
+
+    private void RunFixups()
+    {
         foreach (Action f in _fixups) f();
         _fixups.Clear();
-        foreach (GameObject root in _roots) CallBound(root);
     }
 
     // The hook may add components or children of its own: walk by index, new entries included.

@@ -355,6 +355,8 @@ public sealed class Runtime : IDisposable
         {
             for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static x => x.Shutdown());
             Prefs.Save();
+            // Saves are flushed to the disk off the frame; the run is not over until they are.
+            Platform.DiskFlush.WaitAll(TimeSpan.FromSeconds(10));
         }
         finally
         {

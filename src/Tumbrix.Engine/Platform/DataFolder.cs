@@ -51,6 +51,12 @@ public static class AtomicFile
     /// <summary>Test hook: throws in place of the real write to simulate a full or read-only disk.</summary>
     internal static Func<string, Exception?>? FailWrites;
 
+    /// <summary>
+    /// Writes <paramref name="bytes"/> beside <paramref name="path"/> and swaps them in. With a backup path the file
+    /// replaced becomes the backup in the same step (a link, not a copy: a kill mid-copy would tear the backup),
+    /// and the flush to the disk is left to <see cref="DiskFlush"/>: the backup stands for the new file until then.
+    /// Without one the file is flushed before it takes the old one's place.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? backupPath = null)
     {
         if (FailWrites?.Invoke(path) is { } injected) throw injected;
@@ -59,17 +65,21 @@ public static class AtomicFile
         string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            // Only a regular file is copied: reading a pipe would wait for a writer.
+            // Shared: on Unix an unshared stream locks the file, and this one may stay open (to be flushed)
+            // after the file is swapped in, where it is read again.
+            var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 4096);
+            try { fs.Write(bytes); }
+            catch { fs.Dispose(); throw; }
+            // Only a regular file becomes the backup: a pipe or a device in its place is left alone.
             if (backupPath is not null && File.Exists(path) && RegularFile.IsRegularOrMissing(path))
             {
-                File.Copy(path, backupPath, overwrite: true);
+                DiskFlush.Swap(fs, tmp, path, backupPath);
             }
-            File.Move(tmp, path, overwrite: true);
+            else
+            {
+                using (fs) fs.Flush(flushToDisk: true);
+                File.Move(tmp, path, overwrite: true);
+            }
         }
         finally
         {

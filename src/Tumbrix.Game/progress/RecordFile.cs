@@ -89,8 +89,10 @@ public sealed class RecordFile
         return null;
     }
 
-    // Writes the record to NAME.tmp, flushes it to the disk and swaps it in, keeping the file it
-    // replaces as NAME.bak. Failures reach the caller; nothing is written while saves are held.
+    // Writes the record to NAME.tmp and swaps it in, keeping the file it replaces as NAME.bak; the
+    // flush to the disk then happens off the frame (see DiskFlush), the backup standing in for the new
+    // file until it is done. Without a backup to fall back on, the file is flushed before the swap.
+    // Failures reach the caller; nothing is written while saves are held.
     public void Write<T>(T record) where T : class
     {
         string path = Resolve();
@@ -102,22 +104,36 @@ public sealed class RecordFile
         string temp = FreeTempFor(path);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Shared: on Unix an unshared stream locks the file, and this one stays open (to be flushed)
+            // after the file is swapped in, where the record is read again.
+            var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            try
             {
                 JsonSerializer.Serialize(stream, record, DataPersistent.Json);
-                stream.Flush(flushToDisk: true);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
             }
             string backup = path + BackupSuffix;
+            bool withBackup = File.Exists(path) && !_keepBackup && !Directory.Exists(backup);
+            if (withBackup)
+            {
+                // The file replaced stays as the backup, so the wait for the disk is left off the frame.
+                DiskFlush.Swap(stream, temp, path, backup);
+                return;
+            }
+            using (stream)
+                stream.Flush(flushToDisk: true);
             if (!File.Exists(path))
                 File.Move(temp, path);
-            else if (_keepBackup || Directory.Exists(backup))
+            else
             {
                 if (!_keepBackup)
                     SayOnce($"{backup} is a directory; {_what} saves to {path} go on without a backup.");
                 File.Move(temp, path, overwrite: true);
             }
-            else
-                File.Replace(temp, path, backup, ignoreMetadataErrors: true);
         }
         catch
         {

@@ -142,17 +142,32 @@ public sealed class ImpactTests : IDisposable
         Assert.True(MathF.Abs(ball.position.y - radius) <= 0.002f, $"ball of radius {radius} rests at {ball.position.y:F4}");
     }
 
-    [Fact]
-    public void A_stack_of_ten_boxes_stands_straight_without_sinking()
+    [Theory]
+    [InlineData(10, 1f, 0f, 0f)]
+    [InlineData(6, 1f, 0f, 0f)]
+    [InlineData(8, 0.5f, 0f, 0f)]
+    [InlineData(12, 0.6f, 0f, 0f)]
+    [InlineData(10, 1f, 30f, 0f)]
+    [InlineData(10, 1f, 0f, 0.01f)]
+    [InlineData(10, 0.4f, 15f, 0.005f)]
+    public void A_stack_of_boxes_stands_straight_without_sinking(int count, float size, float twist, float gap)
     {
         PhysicsFixture.Ground();
         var boxes = new List<Rigidbody>();
-        for (int i = 0; i < 10; i++) boxes.Add(PhysicsFixture.Box(new Vector3(0, 0.5f + i * 1.0f, 0), Vector3.one, name: "Box" + i));
+        for (int i = 0; i < count; i++)
+        {
+            // Each box turned a little further about the upright than the one below (a twisted tower), or dropped from a gap.
+            Rigidbody box = PhysicsFixture.Box(new Vector3(0, size * 0.5f + i * (size + gap), 0), Vector3.one * size, name: "Box" + i);
+            box.transform.rotation = Quaternion.Euler(0, twist * i, 0);
+            boxes.Add(box);
+        }
         _f.Steps(300);
         Rigidbody top = boxes[^1];
-        float sink = 9.5f - top.position.y;
+        float sink = size * (count - 0.5f) - top.position.y;
         float lean = new Vector2(top.position.x, top.position.z).magnitude;
-        // Each of the ten contacts gives a few millimetres; the library alone sinks such a stack by 6 cm or more.
-        Assert.True(sink <= 0.03f && lean <= 0.04f, $"top box sank {sink:F4} m and leans {lean:F4} m");
+        // A resting contact is about a millimetre deep, so the stack sits about a millimetre per box lower; the library
+        // alone sinks a stack of ten by 6 cm or more and leans it by several.
+        Assert.True(sink <= 0.0015f * count && lean <= 0.015f, $"top box sank {sink:F4} m and leans {lean:F4} m");
+        Assert.True(top.IsSleeping(), "the stack never came to rest");
     }
 }

@@ -52,6 +52,14 @@ internal static class ContactFields
         Set(ref at, Accumulated, impulse1, impulse2);
     }
 
+    /// <summary>Scales the impulses (normal and friction) a point carries into the next step.</summary>
+    public static void ScaleImpulses(ref ContactData.Contact c, float factor)
+    {
+        if (!Usable) return;
+        ref byte at = ref Unsafe.As<ContactData.Contact, byte>(ref c);
+        for (int i = 0; i < 3; i++) Unsafe.As<byte, float>(ref Unsafe.Add(ref at, Accumulated + i * sizeof(float))) *= factor;
+    }
+
     /// <summary>Where the point is on each body now, turned with the bodies as they are.</summary>
     public static void Points(ref ContactData.Contact c, ref RigidBodyData b1, ref RigidBodyData b2, out JVector p1, out JVector p2)
     {

@@ -424,6 +424,10 @@ internal sealed class SimBody
     private bool _speedingUp, _keptAwake;
     /// <summary>The last step in which this body touched another body that is not still.</summary>
     internal int touchedMovingStamp = int.MinValue;
+    /// <summary>The last step in which this body rested on or under another moving body (balls aside).</summary>
+    internal int stackedStamp = int.MinValue;
+    /// <summary>How many bodies this one stands on, counted up from the lowest that stands on none (this step only).</summary>
+    internal int stackLevel;
     /// <summary>The last step in which this body touched still geometry.</summary>
     internal int touchedStillStamp = int.MinValue;
     private float _lastSpeed;

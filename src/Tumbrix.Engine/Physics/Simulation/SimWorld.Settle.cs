@@ -16,6 +16,67 @@ internal sealed partial class SimWorld
         public int CompareTo(SettleKey other) => A != other.A ? A.CompareTo(other.A) : other.B.CompareTo(B);
     }
 
+    /// <summary>How many times the pairs of a stack are gone over in each step.</summary>
+    private const int StackPasses = 10;
+
+    /// <summary>Whether the last step found a stack of <see cref="TallStack"/> bodies or more (sub-stepped in the next step).</summary>
+    internal bool _tallStack;
+
+    /// <summary>
+    /// Bodies standing one on another that make a stack tall enough to be sub-stepped. A pile a few bodies deep (a
+    /// heap of crates) keeps to one substep; a tower leans over a few centimetres without them.
+    /// </summary>
+    private const int TallStack = 7;
+
+    /// <summary>Substeps of a step in which a tall stack stands.</summary>
+    private const int TallStackSubsteps = 4;
+
+    private SimBody[] _carriers = new SimBody[64], _carried = new SimBody[64];
+    private int _standing;
+
+    /// <summary>
+    /// Marks both bodies of a resting pair of moving bodies (balls aside) as stacked and, when one stands on the
+    /// other, writes the pair down so that the height of each stack can be counted.
+    /// </summary>
+    private void MarkStacked(ref ContactData cd, in JVector up)
+    {
+        if (_shapeTable.Find(cd.Key.Key1)?.Body is not SimBody s1 || _shapeTable.Find(cd.Key.Key2)?.Body is not SimBody s2
+            || s1.isBall || s2.isBall) return;
+        s1.stackedStamp = s2.stackedStamp = _stamp;
+        s1.stackLevel = s2.stackLevel = 0;
+        JVector n = (cd.UsageMask & 1u) != 0 ? cd.Contact0.Normal : (cd.UsageMask & 2u) != 0 ? cd.Contact1.Normal
+            : (cd.UsageMask & 4u) != 0 ? cd.Contact2.Normal : cd.Contact3.Normal;
+        // The normal points from body 1 into body 2, which is pushed along it: body 2 is the upper one when it points up.
+        float upness = JVector.Dot(n, up);
+        if (MathF.Abs(upness) < 0.7f) return;
+        if (_standing == _carriers.Length)
+        {
+            Array.Resize(ref _carriers, _standing * 2);
+            Array.Resize(ref _carried, _standing * 2);
+        }
+        _carriers[_standing] = upness > 0 ? s1 : s2;
+        _carried[_standing++] = upness > 0 ? s2 : s1;
+    }
+
+    /// <summary>Whether some stack found in this step has <see cref="TallStack"/> bodies or more, one on another.</summary>
+    private bool CountStacks()
+    {
+        bool changed = true;
+        for (int pass = 0; changed && pass < TallStack; pass++)
+        {
+            changed = false;
+            for (int i = 0; i < _standing; i++)
+            {
+                int level = _carriers[i].stackLevel + 1;
+                if (level <= _carried[i].stackLevel) continue;
+                _carried[i].stackLevel = level;
+                if (level >= TallStack - 1) return true;
+                changed = true;
+            }
+        }
+        return false;
+    }
+
     private SettleKey[] _settleKeys = new SettleKey[256];
     private ulong[] _settlePacked = new ulong[256];
     private int[] _settleOrder = new int[256];
@@ -37,11 +98,13 @@ internal sealed partial class SimWorld
     /// which throws them back out; so a ball rests up to a centimetre deep and a stack of ten sinks by ten. After
     /// the last substep every touching pair is moved apart along its normal down to <see cref="RestingDepth"/>,
     /// by position only, shared by inverse mass. Pairs are taken one after another with the positions the pairs
-    /// before left, so a ball on two mesh triangles is not lifted twice.
+    /// before left, so a ball on two mesh triangles is not lifted twice. The pairs of a stack (moving bodies other
+    /// than balls resting on one another, and what they rest on) go round <see cref="StackPasses"/> times, as each
+    /// pass shares a lift between the box above and the box below; and the height of each stack is counted for
+    /// the next step's substeps.
     /// </summary>
     private void Settle()
     {
-        const float Rate = 0.8f, MostPerStep = 0.02f;
         Span<ContactData> active = J.RawData.ActiveContacts;
         // Each pair starts from where the pairs before it left the bodies, so the order matters; the library's
         // own order of its contacts is not the same from one run to the next, so the pairs go by their shape ids.
@@ -53,12 +116,15 @@ internal sealed partial class SimWorld
         }
         JVector up = J.Gravity.LengthSquared() > 0 ? -JVector.Normalize(J.Gravity) : JVector.UnitY;
         int pairs = 0;
+        _standing = 0;
         bool packs = true;
         for (int i = 0; i < active.Length; i++)
         {
             ref ContactData cd = ref active[i];
             if (cd.UsageMask == 0) continue;
             if (cd.Body1.Data.MotionType != MotionType.Dynamic && cd.Body2.Data.MotionType != MotionType.Dynamic) continue;
+            if (cd.Body1.Data.MotionType == MotionType.Dynamic && cd.Body2.Data.MotionType == MotionType.Dynamic)
+                MarkStacked(ref cd, up);
             ulong a = Math.Min(cd.Key.Key1, cd.Key.Key2), b = Math.Max(cd.Key.Key1, cd.Key.Key2);
             _settleKeys[pairs] = new SettleKey(a, b);
             // Ids below 2^32 (shapes are counted from one for the whole process) pack the same order into one number:
@@ -67,68 +133,94 @@ internal sealed partial class SimWorld
             _settlePacked[pairs] = (a << 32) | (uint.MaxValue - b);
             _settleOrder[pairs++] = i;
         }
+        _tallStack = CountStacks();
+        Array.Clear(_carriers, 0, _standing);
+        Array.Clear(_carried, 0, _standing);
         // A plain number sorts several times faster than the pair; no two pairs share a key, so both give one order.
         if (packs) Array.Sort(_settlePacked, _settleOrder, 0, pairs);
         else Array.Sort(_settleKeys, _settleOrder, 0, pairs);
+        int stacked = 0;
         for (int j = 0; j < pairs; j++)
         {
             ref ContactData cd = ref active[_settleOrder[j]];
-            ref RigidBodyData b1 = ref cd.Body1.Data;
-            ref RigidBodyData b2 = ref cd.Body2.Data;
-            // A ball's point is where the library put it, under its centre: turned with the ball, it would be a point
-            // the ball has rolled away from, no longer the one touching.
-            bool round1 = _balls > 0 && b1.MotionType == MotionType.Dynamic && _shapeTable.Find(cd.Key.Key1)?.Body is { isBall: true };
-            bool round2 = _balls > 0 && b2.MotionType == MotionType.Dynamic && _shapeTable.Find(cd.Key.Key2)?.Body is { isBall: true };
-            float depth = 0, slip = 0, shallowest = float.MaxValue;
-            int count = 0;
-            JVector normal = JVector.Zero;
-            for (int k = 0; k < 4; k++)
-            {
-                if ((cd.UsageMask & (1u << k)) == 0) continue;
-                ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
-                JVector n = c.Normal;
-                // Where the point is after this step's move: the offsets the solver used are from before it turned the
-                // body, off by a centimetre at the far end of a pin that turns as it rocks.
-                ContactFields.Points(ref c, ref b1, ref b2, out JVector p1, out JVector p2);
-                if (round1) p1 = b1.Position + c.RelativePosition1;
-                if (round2) p2 = b2.Position + c.RelativePosition2;
-                float d = JVector.Dot(p1 - p2, n);
-                shallowest = MathF.Min(shallowest, d);
-                if (d <= 0) continue;
-                depth += d;
-                normal = n;
-                count++;
-                // How fast the two surfaces slide over each other at this point (a rolling ball's point is still).
-                JVector rel = b2.Velocity + JVector.Cross(b2.AngularVelocity, c.RelativePosition2)
-                    - b1.Velocity - JVector.Cross(b1.AngularVelocity, c.RelativePosition1);
-                slip = MathF.Max(slip, (rel - n * JVector.Dot(rel, n)).LengthSquared());
-            }
-            if (count == 0) continue;
-            // A body sliding down still, sloping ground is left to the library: held out of the ground by position each
-            // step, a box on a ramp steep enough to slide was stopped. Flat ground and pairs of moving bodies (a stack)
-            // are always settled.
-            if (slip > SlidingSpeed * SlidingSpeed && (b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static)
-                && MathF.Abs(JVector.Dot(normal, up)) < FlatGround)
-            {
-                // ...and only while the body itself travels along the ground, not when it only rocks on it.
-                JVector along = b2.Velocity - b1.Velocity;
-                along -= normal * JVector.Dot(along, normal);
-                if (along.LengthSquared() > SlidingSpeed * SlidingSpeed) continue;
-            }
-            depth /= count;
-            if (depth <= RestingDepth) continue;
-            // Each body's share along the normal, with its locked axes taking none.
-            JVector m1 = JVector.Multiply(normal, b1.InverseMassVector), m2 = JVector.Multiply(normal, b2.InverseMassVector);
-            float total = JVector.Dot(m1, normal) + JVector.Dot(m2, normal);
-            if (!(total > 1e-12f)) continue;
-            // Never so far that a point of the pair lifts clear: the library drops a point 2 mm apart, and a body resting
-            // on one point at a time (a pin on its side, one end and then the other) rocks for ever.
-            float lift = MathF.Min(MathF.Min((depth - RestingDepth) * Rate, MostPerStep), shallowest + KeepTouching);
-            if (!(lift > 0)) continue;
-            float push = lift / total;
-            b1.Position -= m1 * push;
-            b2.Position += m2 * push;
+            if (SettlePair(ref cd, up) && InStack(ref cd)) _settleOrder[stacked++] = _settleOrder[j];
         }
+        // A stack passes each lift on to the pairs above and below it, a little in each pass: one pass a step leaves
+        // a stack of ten a few centimetres down, so its pairs go round again.
+        for (int pass = 1; pass < StackPasses && stacked > 0; pass++)
+        {
+            int still = 0;
+            for (int j = 0; j < stacked; j++)
+                if (SettlePair(ref active[_settleOrder[j]], up)) _settleOrder[still++] = _settleOrder[j];
+            stacked = still;
+        }
+    }
+
+    /// <summary>Whether either body of the pair rests on or under another moving body that is not a ball.</summary>
+    private bool InStack(ref ContactData cd) =>
+        _shapeTable.Find(cd.Key.Key1)?.Body is { stackedStamp: var s1 } && s1 == _stamp
+        || _shapeTable.Find(cd.Key.Key2)?.Body is { stackedStamp: var s2 } && s2 == _stamp;
+
+    /// <summary>Moves one touching pair apart to <see cref="RestingDepth"/>; false when it was left as it was.</summary>
+    private bool SettlePair(ref ContactData cd, in JVector up)
+    {
+        const float Rate = 0.8f, MostPerStep = 0.02f;
+        ref RigidBodyData b1 = ref cd.Body1.Data;
+        ref RigidBodyData b2 = ref cd.Body2.Data;
+        // A ball's point is where the library put it, under its centre: turned with the ball, it would be a point
+        // the ball has rolled away from, no longer the one touching.
+        bool round1 = _balls > 0 && b1.MotionType == MotionType.Dynamic && _shapeTable.Find(cd.Key.Key1)?.Body is { isBall: true };
+        bool round2 = _balls > 0 && b2.MotionType == MotionType.Dynamic && _shapeTable.Find(cd.Key.Key2)?.Body is { isBall: true };
+        float depth = 0, slip = 0, shallowest = float.MaxValue;
+        int count = 0;
+        JVector normal = JVector.Zero;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((cd.UsageMask & (1u << k)) == 0) continue;
+            ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
+            JVector n = c.Normal;
+            // Where the point is after this step's move: the offsets the solver used are from before it turned the
+            // body, off by a centimetre at the far end of a pin that turns as it rocks.
+            ContactFields.Points(ref c, ref b1, ref b2, out JVector p1, out JVector p2);
+            if (round1) p1 = b1.Position + c.RelativePosition1;
+            if (round2) p2 = b2.Position + c.RelativePosition2;
+            float d = JVector.Dot(p1 - p2, n);
+            shallowest = MathF.Min(shallowest, d);
+            if (d <= 0) continue;
+            depth += d;
+            normal = n;
+            count++;
+            // How fast the two surfaces slide over each other at this point (a rolling ball's point is still).
+            JVector rel = b2.Velocity + JVector.Cross(b2.AngularVelocity, c.RelativePosition2)
+                - b1.Velocity - JVector.Cross(b1.AngularVelocity, c.RelativePosition1);
+            slip = MathF.Max(slip, (rel - n * JVector.Dot(rel, n)).LengthSquared());
+        }
+        if (count == 0) return false;
+        // A body sliding down still, sloping ground is left to the library: held out of the ground by position each
+        // step, a box on a ramp steep enough to slide was stopped. Flat ground and pairs of moving bodies (a stack)
+        // are always settled.
+        if (slip > SlidingSpeed * SlidingSpeed && (b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static)
+            && MathF.Abs(JVector.Dot(normal, up)) < FlatGround)
+        {
+            // ...and only while the body itself travels along the ground, not when it only rocks on it.
+            JVector along = b2.Velocity - b1.Velocity;
+            along -= normal * JVector.Dot(along, normal);
+            if (along.LengthSquared() > SlidingSpeed * SlidingSpeed) return false;
+        }
+        depth /= count;
+        if (depth <= RestingDepth) return false;
+        // Each body's share along the normal, with its locked axes taking none.
+        JVector m1 = JVector.Multiply(normal, b1.InverseMassVector), m2 = JVector.Multiply(normal, b2.InverseMassVector);
+        float total = JVector.Dot(m1, normal) + JVector.Dot(m2, normal);
+        if (!(total > 1e-12f)) return false;
+        // Never so far that a point of the pair lifts clear: the library drops a point 2 mm apart, and a body resting
+        // on one point at a time (a pin on its side, one end and then the other) rocks for ever.
+        float lift = MathF.Min(MathF.Min((depth - RestingDepth) * Rate, MostPerStep), shallowest + KeepTouching);
+        if (!(lift > 0)) return false;
+        float push = lift / total;
+        b1.Position -= m1 * push;
+        b2.Position += m2 * push;
+        return true;
     }
 
     /// <summary>

@@ -323,6 +323,9 @@ internal sealed partial class SimWorld : IDisposable
         Flush();
         DropRemoved();
         JVector g = J.Gravity;
+        // The library's solver leaves a tall stack leaning a little more in each step until it sleeps; substeps
+        // keep it straight, and cost the whole world, so they are taken only while such a stack stands.
+        SetSubsteps(_tallStack ? TallStackSubsteps : 1);
         JVector gravityStep = g * (dt / J.SubstepCount);
         foreach (SimBody b in _moving) b.BeforeStep(dt, gravityStep);
 
@@ -393,6 +396,28 @@ internal sealed partial class SimWorld : IDisposable
 
     /// <summary>Counts the steps; bodies mark what they saw in a step with it.</summary>
     internal int Stamp => _stamp;
+
+    /// <summary>
+    /// Changes how many substeps the next step takes. Each point carries the impulse of one substep into the next
+    /// step, so the impulses are scaled with the substep's length; left as they are, halving the substep would push
+    /// twice as hard for a moment.
+    /// </summary>
+    private void SetSubsteps(int count)
+    {
+        int was = J.SubstepCount;
+        if (count == was) return;
+        J.SubstepCount = count;
+        float factor = (float)was / count;
+        Span<ContactData> all = J.RawData.ActiveContacts;
+        for (int i = 0; i < all.Length; i++)
+        {
+            ref ContactData cd = ref all[i];
+            if ((cd.UsageMask & 1u) != 0) ContactFields.ScaleImpulses(ref cd.Contact0, factor);
+            if ((cd.UsageMask & 2u) != 0) ContactFields.ScaleImpulses(ref cd.Contact1, factor);
+            if ((cd.UsageMask & 4u) != 0) ContactFields.ScaleImpulses(ref cd.Contact2, factor);
+            if ((cd.UsageMask & 8u) != 0) ContactFields.ScaleImpulses(ref cd.Contact3, factor);
+        }
+    }
 
     private int _substepsLeft;
     private bool _firstSubstep;
