@@ -147,6 +147,16 @@ def play(level, seed, frames, out, screen=None, still=False):
                 faults.append(f"f{e['frame']} {e['event']} in the frame of a click on a UI element")
         if e.get("event") == "scene":
             settings_open = False
+    # Every outcome is shown: a win or a loss brings up its popup (or the golf end panel) unless
+    # the hole is left first (restart, a hole chosen, Next).
+    outcome = None
+    for e in events:
+        if e.get("event") in ("OnGameWin", "OnGameLose") and outcome is None:
+            outcome = e
+        elif e.get("event") in ("scene", "GolfEndPanel") or (e.get("event") == "popup" and e.get("name") == "endgame"):
+            outcome = None
+    if outcome is not None and endline is not None and endline["frame"] - outcome["frame"] > 600:
+        faults.append(f"f{outcome['frame']} {outcome['event']} and no end popup shown by the last frame")
     if endline is None:
         faults.append("no end line")
     else:
@@ -184,6 +194,7 @@ def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--levels", help="holes to play, e.g. 5 or 1-20 (default: every hole)")
     ap.add_argument("--seeds", type=int, default=5)
+    ap.add_argument("--first-seed", type=int, default=1, help="seeds run from this one on")
     ap.add_argument("--frames", type=int, default=3000)
     ap.add_argument("--out", default="/tmp/fuzz")
     ap.add_argument("--jobs", type=int, default=os.cpu_count())
@@ -194,7 +205,7 @@ def main():
     lo, _, hi = (a.levels or f"1-{hole_count()}").partition("-")
     levels = range(int(lo), int(hi or lo) + 1)
     os.makedirs(a.out, exist_ok=True)
-    jobs = [(l, s) for l in levels for s in range(1, a.seeds + 1)]
+    jobs = [(l, s) for l in levels for s in range(a.first_seed, a.first_seed + a.seeds)]
     bad = 0
     with ThreadPoolExecutor(a.jobs) as ex:
         for tag, cmd, faults, scene, state in ex.map(lambda j: play(*j, a.frames, a.out, a.screen, a.still), jobs):

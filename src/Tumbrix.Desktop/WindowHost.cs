@@ -131,6 +131,8 @@ public static class WindowHost
         return RunWithRuntime(options, runtimeOptions, audio, script, screenshot, record, frameLimit, testRun, timings, afterLoad);
     }
 
+    private static bool UsableSide(int pixels) => pixels >= 64 && pixels <= 16384;
+
     private static int RunWithRuntime(Options options, RuntimeOptions runtimeOptions, RaylibAudioBackend audio, ScriptedInputSource? script, string? screenshot, string? record,
         int frameLimit, bool testRun, FrameTimings? timings, Action? afterLoad)
     {
@@ -140,14 +142,14 @@ public static class WindowHost
         int begun = GameStartup.Begin(runtime, options, out string scene);
         if (begun != 0 && begun != 5) return begun;
 
-        int width = options.WindowWidth ?? Preferences.GetInt(PrefWidth, DefaultWidth);
-        int height = options.WindowHeight ?? Preferences.GetInt(PrefHeight, DefaultHeight);
-        if (width < 64 || height < 64 || width > 16384 || height > 16384)
+        int width = options.WindowWidth ?? Preferences.GetInt(PrefWidth, DefaultWidth, UsableSide, "a window side from 64 to 16384 pixels");
+        int height = options.WindowHeight ?? Preferences.GetInt(PrefHeight, DefaultHeight, UsableSide, "a window side from 64 to 16384 pixels");
+        if (!UsableSide(width) || !UsableSide(height))
         {
             Debug.LogWarning($"remembered window size {width}x{height} is not usable; opening at {DefaultWidth}x{DefaultHeight}");
             (width, height) = (DefaultWidth, DefaultHeight);
         }
-        bool fullscreen = options.Fullscreen || (options.WindowWidth is null && !testRun && Preferences.GetInt(PrefFullscreen, 0) == 1);
+        bool fullscreen = options.Fullscreen || (options.WindowWidth is null && !testRun && Preferences.GetInt(PrefFullscreen, 0, static v => v is 0 or 1, "0 or 1") == 1);
 
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!testRun) flags |= ConfigFlags.VSyncHint;

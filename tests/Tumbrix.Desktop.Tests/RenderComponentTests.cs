@@ -127,4 +127,22 @@ public sealed class RenderComponentTests
         Assert.Equal(Color.blue, rc.color);
         Assert.Equal(2, RenderRegistry.Current!.Renderers.Count);
     }
+
+    [Theory]
+    [InlineData(15.6f)]
+    [InlineData(24f)]
+    [InlineData(40f)]
+    [InlineData(71f)]
+    public void A_bold_words_second_stroke_is_the_same_whole_pixels_right_of_it_wherever_the_word_starts(float size)
+    {
+        // Centred lines start on halves; each word is snapped on its own.
+        float shift = Rendering.TextLayout.BoldShift(size);
+        Assert.Equal(MathF.Round(shift), shift);
+        foreach (float x in new[] { 2.5f, 3.5f, 10.5f, 11.5f, 7.25f, 7.75f, 100.49f, 0f })
+        {
+            float word = Rendering.FontCache.Snap(new System.Numerics.Vector2(x, x)).X;
+            float stroke = Rendering.FontCache.Snap(new System.Numerics.Vector2(x + shift, x)).X;
+            Assert.True(stroke - word == shift, $"size {size} at x {x}: the stroke is {stroke - word} px off, not {shift}");
+        }
+    }
 }

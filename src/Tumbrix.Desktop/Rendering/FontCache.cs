@@ -112,12 +112,18 @@ internal sealed unsafe class FontCache : IDisposable
     {
         Font font = Get(pixelSize);
         Encode(text);
-        var at = new NVector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        NVector2 at = Snap(topLeft);
         fixed (byte* p = _utf8)
         {
             Raylib.DrawTextEx(font, (sbyte*)p, at, DrawSize(pixelSize), Spacing(pixelSize), color);
         }
     }
+
+    /// <summary>
+    /// The whole pixel a text starts on. Halves always go up: rounding them to even would move two
+    /// copies of a word one pixel apart (a bold word and its second stroke) by 0 or 2 pixels instead.
+    /// </summary>
+    internal static NVector2 Snap(NVector2 topLeft) => new(MathF.Floor(topLeft.X + 0.5f), MathF.Floor(topLeft.Y + 0.5f));
 
     private static float DrawSize(float pixelSize) => Math.Clamp(MathF.Round(pixelSize), MinSize, MaxSize);
 

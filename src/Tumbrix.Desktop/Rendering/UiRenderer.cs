@@ -180,12 +180,15 @@ internal sealed class TextLayout
                 // Runs of a smaller size sit on the line's baseline.
                 float dy = _lineHeight[l] / MathF.Max(0.01f, label.lineSpacing) - p.Size;
                 painter.Text(s, x, y + MathF.Max(0f, dy * 0.8f), p.Width, p.Size, run.Resolve(color));
-                if (run.bold || label.bold) painter.Text(s, x + MathF.Max(1f, p.Size * 0.03f), y + MathF.Max(0f, dy * 0.8f), p.Width, p.Size, run.Resolve(color));
+                if (run.bold || label.bold) painter.Text(s, x + BoldShift(p.Size), y + MathF.Max(0f, dy * 0.8f), p.Width, p.Size, run.Resolve(color));
                 x += p.Width;
             }
             y += _lineHeight[l];
         }
     }
+
+    /// <summary>How far right of a bold word its second stroke is drawn: whole pixels, so every word of a line is as heavy as the next.</summary>
+    internal static float BoldShift(float size) => MathF.Max(1f, MathF.Round(size * 0.03f));
 
     /// <summary>Cuts the runs into words (each with its trailing space) and hard line breaks.</summary>
     private void Split(UiPainter painter, ReadOnlySpan<TextRun> runs, float baseSize, float scale)

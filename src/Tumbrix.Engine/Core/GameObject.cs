@@ -21,6 +21,13 @@ public sealed class GameObject : Object
         foreach (Type t in components) AddComponent(t);
     }
 
+    /// <summary>
+    /// Bumped whenever any object's layer or list of components changes, so that what is read from every object
+    /// each step (the physics' layers and who listens for contacts) is only read again after such a change.
+    /// Counted atomically: runtimes on other threads bump it too, and a lost count could hide a change.
+    /// </summary>
+    internal static int s_makeup;
+
     internal GameObject(string name, bool limbo, bool rectTransform = false)
     {
         this.name = name;
@@ -51,6 +58,7 @@ public sealed class GameObject : Object
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layers are 0 to 31");
+            if (_layer != value) Interlocked.Increment(ref s_makeup);
             _layer = value;
         }
     }
@@ -96,12 +104,14 @@ public sealed class GameObject : Object
         EventSystem.Changed();
         c.AttachTo(this);
         components.Add(c);
+        Interlocked.Increment(ref s_makeup);
         if (!isLimbo) Runtime.RequireCurrent.Lifecycle.ComponentAdded(c);
     }
 
     internal void ReplaceTransform(Transform t)
     {
         components[components.IndexOf(_transform)] = t;
+        Interlocked.Increment(ref s_makeup);
         _transform = t;
     }
 

@@ -265,6 +265,7 @@ internal sealed class Lifecycle
         if (c is Behaviour b && b.awoken) Safe(b, static x => ((Behaviour)x).CallOnDestroy());
         Safe(c, static x => x.EngineDestroy());
         go.components.Remove(c);
+        Interlocked.Increment(ref GameObject.s_makeup);
         c.destroyed = true;
         if (c is Behaviour bb) Forget(bb);
     }

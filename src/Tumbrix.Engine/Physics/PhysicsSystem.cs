@@ -135,6 +135,7 @@ internal sealed class PhysicsSystem : EngineSystem
         sc.Owner = c;
         sc.IsTrigger = c.isTrigger;
         sc.Layer = c.gameObject.layer;
+        sc.Listens = Listening(c);
         sc.Material = c.sharedMaterial?.ToSim() ?? SimMaterial.Default;
         c.seenMaterial = sc.Material;
         c.seenMaterialIsDefault = c.sharedMaterial is null;
@@ -224,6 +225,9 @@ internal sealed class PhysicsSystem : EngineSystem
         }
     }
 
+    /// <summary><see cref="GameObject.s_makeup"/> as of the last <see cref="SyncIn"/>.</summary>
+    private int _seenMakeup = -1;
+
     private void SyncIn()
     {
         DropUnlisted();
@@ -241,13 +245,19 @@ internal sealed class PhysicsSystem : EngineSystem
             rb.sim!.Teleport(t.position, t.rotation);
             rb.seenVersion = t.version;
         }
+        // Layers and listeners are read again only after some object's layer or components changed.
+        int makeupNow = GameObject.s_makeup;
+        bool makeup = _seenMakeup != makeupNow;
+        _seenMakeup = makeupNow;
         foreach (Collider c in _colliders)
         {
             SimCollider? sc = c.sim;
             if (sc is null) continue;
-            GameObject go = c.gameObject;
-            sc.Layer = go.layer;
-            sc.Listens = Listening(c);
+            if (makeup)
+            {
+                sc.Layer = c.gameObject.layer;
+                sc.Listens = Listening(c);
+            }
             PhysicMaterial? pm = c.sharedMaterial;
             if (pm is not null || !c.seenMaterialIsDefault)
             {

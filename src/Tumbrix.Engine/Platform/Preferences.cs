@@ -7,6 +7,9 @@ namespace Tumbrix.Engine;
 /// <summary>
 /// A small key-value store kept in prefs.json in the data folder. Changes are written at once,
 /// atomically, with the previous file kept as a backup; a damaged file falls back to the backup.
+/// A value the reader cannot use (a word where a number belongs, a choice that is not offered)
+/// falls back to the backup's value for that key when the backup has a usable one, and to the
+/// reader's default when it has not; either way a warning names the file and the key.
 /// </summary>
 public static class Preferences
 {
@@ -14,12 +17,39 @@ public static class Preferences
 
     public static bool HasKey(string key) => S.Has(key);
     public static string GetString(string key, string defaultValue = "") => S.Get(key) ?? defaultValue;
+
+    /// <summary>
+    /// The value of <paramref name="key"/> when <paramref name="usable"/> accepts it; otherwise the
+    /// backup's value when that is accepted, else <paramref name="defaultValue"/>.
+    /// <paramref name="expected"/> says what a usable value is, for the log ("high or low").
+    /// </summary>
+    public static string GetString(string key, string defaultValue, Func<string, bool> usable, string expected) =>
+        S.GetUsable(key, usable, expected, defaultValue) ?? defaultValue;
+
     public static void SetString(string key, string value) => S.Set(key, value ?? "");
-    public static int GetInt(string key, int defaultValue = 0) =>
-        int.TryParse(S.Get(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
+
+    public static int GetInt(string key, int defaultValue = 0) => GetInt(key, defaultValue, null, "a whole number");
+
+    /// <summary>A whole number that <paramref name="usable"/> accepts (any, when null); see <see cref="GetString(string, string, Func{string, bool}, string)"/>.</summary>
+    public static int GetInt(string key, int defaultValue, Func<int, bool>? usable, string expected)
+    {
+        string? v = S.GetUsable(key, s => ParseInt(s) is int n && (usable is null || usable(n)), expected, defaultValue.ToString(CultureInfo.InvariantCulture));
+        return v is not null && ParseInt(v) is int found ? found : defaultValue;
+    }
+
     public static void SetInt(string key, int value) => S.Set(key, value.ToString(CultureInfo.InvariantCulture));
-    public static float GetFloat(string key, float defaultValue = 0f) =>
-        float.TryParse(S.Get(key), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        string? v = S.GetUsable(key, s => ParseFloat(s) is not null, "a number", defaultValue.ToString("R", CultureInfo.InvariantCulture));
+        return v is not null && ParseFloat(v) is float found ? found : defaultValue;
+    }
+
+    private static int? ParseInt(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : null;
+
+    private static float? ParseFloat(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : null;
+
     public static void SetFloat(string key, float value) => S.Set(key, value.ToString("R", CultureInfo.InvariantCulture));
     public static void DeleteKey(string key) => S.Delete(key);
     public static void DeleteAll() => S.Clear();
@@ -33,6 +63,11 @@ public static class Preferences
         // While the main file is damaged it must not be copied over the good backup.
         private bool _mainDamaged;
         private bool _failSaid;
+        // The backup's values, read when a value of the main file is first found unusable.
+        private Dictionary<string, string>? _backupValues;
+        private bool _backupRead;
+        // Keys whose unusable value has been said, so a reader asking every frame says it once.
+        private readonly HashSet<string> _said = new(StringComparer.Ordinal);
 
         public Store(string path)
         {
@@ -99,6 +134,33 @@ public static class Preferences
 
         public bool Has(string key) => _values.ContainsKey(key);
         public string? Get(string key) => _values.TryGetValue(key, out string? v) ? v : null;
+
+        /// <summary>
+        /// The key's value when usable; else the backup's when that is usable (it then stands in
+        /// the main file from the next save on, and that save leaves the backup as it is); else null.
+        /// </summary>
+        public string? GetUsable(string key, Func<string, bool> usable, string expected, string defaultText)
+        {
+            if (!_values.TryGetValue(key, out string? v)) return null;
+            if (usable(v)) return v;
+            if (!_backupRead)
+            {
+                _backupRead = true;
+                TryRead(Backup, out _backupValues, out _);
+            }
+            if (_backupValues is not null && _backupValues.TryGetValue(key, out string? b) && usable(b))
+            {
+                Debug.LogWarning($"{_path}: {key} \"{v}\" is not {expected}; using \"{b}\" from the backup {Backup}");
+                _values[key] = b;
+                _dirty = true;
+                // The main file holds a bad value: it must not become the backup.
+                _mainDamaged = true;
+                return b;
+            }
+            if (_said.Add(key))
+                Debug.LogWarning($"{_path}: {key} \"{v}\" is not {expected}, and {Backup} has no usable value for it; using {defaultText}");
+            return null;
+        }
 
         public void Set(string key, string value)
         {

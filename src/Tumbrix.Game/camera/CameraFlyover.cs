@@ -37,6 +37,7 @@ public sealed class CameraFlyover : EngineSystem
     Transform? _camera;
     GameObject? _hint;
     RectTransform? _hintPill;
+    Vector2 _hintRest;
     CanvasGroup? _hintFade;
     Canvas? _hintCanvas;
     Camera? _view;
@@ -95,7 +96,40 @@ public sealed class CameraFlyover : EngineSystem
             return;
         }
         Pose(_time);
+        if (_time < StepAsideSeconds) StepAside();
         KeepHintClear();
+    }
+
+    // How long into the fly-over the pill still looks for a hole's own text under it (a card a hole
+    // shows from its start may come up a frame or two after the fly-over begins).
+    const float StepAsideSeconds = 0.5f;
+    const float StepAsideGap = 16f;
+
+    // The pill rises above any text the hole itself shows at the foot of the screen (the first golf
+    // hole's putting card), so neither covers the other.
+    void StepAside()
+    {
+        if (_hint == null || _hintPill == null || _hintCanvas == null) return;
+        float scale = Math.Max(0.01f, _hintCanvas.scaleFactor);
+        Text[] texts = Object.FindObjectsOfType<Text>();
+        // From its own place each time: what stood there a moment ago (the loading screen's last frame) may be gone.
+        _hintPill.anchoredPosition = _hintRest;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            Rect pill = _hintPill.GetScreenRect();
+            float top = float.NegativeInfinity;
+            foreach (Text t in texts)
+            {
+                if (!t.isActiveAndEnabled || string.IsNullOrEmpty(t.text) || t.color.a <= 0f || t.transform.IsChildOf(_hint.transform)) continue;
+                Rect r = ((RectTransform)t.transform).GetScreenRect();
+                // Only what stands at the foot of the screen: the HUD and the banner are at the top.
+                if (r.yMax > Screen.height * 0.5f) continue;
+                if (r.xMin < pill.xMax && pill.xMin < r.xMax && r.yMin < pill.yMax && pill.yMin < r.yMax) top = Math.Max(top, r.yMax);
+            }
+            if (float.IsNegativeInfinity(top)) return;
+            Vector2 at = _hintPill.anchoredPosition;
+            _hintPill.anchoredPosition = new Vector2(at.x, top / scale + _hintPill.sizeDelta.y * 0.5f + StepAsideGap);
+        }
     }
 
     /// <summary>How far (canvas units) the ball or the goal stays from the hint before it steps out of their way.</summary>
@@ -168,6 +202,7 @@ public sealed class CameraFlyover : EngineSystem
             _hint = Object.Instantiate(hint);
             _hintCanvas = _hint.GetComponent<Canvas>();
             _hintPill = _hint.transform.Find("Pill") as RectTransform;
+            if (_hintPill != null) _hintRest = _hintPill.anchoredPosition;
             _hintFade = _hint.GetComponent<CanvasGroup>() ?? _hint.AddComponent<CanvasGroup>();
             _hintFade.blocksRaycasts = false;
         }
@@ -175,6 +210,7 @@ public sealed class CameraFlyover : EngineSystem
         _ball = ball;
         if (Trace.Enabled) Trace.Write("FlyoverStart", "goal", Format(_goal));
         Pose(0f);
+        StepAside();
         // Seen from the start over the goal: it never shows on top of it, not even for a frame.
         if (_hintFade != null && _hintPill != null && _hintCanvas != null && Covers(_goal)) _hintFade.alpha = 0f;
     }

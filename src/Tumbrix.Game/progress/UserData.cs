@@ -178,13 +178,16 @@ public partial class UserData
         return fresh;
     }
 
+    static void Empty(string source, string field) => Debug.LogError($"{source}: {field} is null; it starts empty.");
+
     // Values a hand-edited or foreign file may carry that the game could not work with.
     void Repair(string source)
     {
-        TryCountToWinByLevelIndex ??= new Dictionary<int, int>();
-        WinLevelIndex ??= new List<int>();
-        StrokesByLevelIndex ??= new Dictionary<int, int>();
-        RandomLevel ??= new Queue<int>();
+        // A list or table written as null holds nothing the game can use; it starts empty, and says so.
+        if (TryCountToWinByLevelIndex == null) { Empty(source, nameof(TryCountToWinByLevelIndex)); TryCountToWinByLevelIndex = new Dictionary<int, int>(); }
+        if (WinLevelIndex == null) { Empty(source, nameof(WinLevelIndex)); WinLevelIndex = new List<int>(); }
+        if (StrokesByLevelIndex == null) { Empty(source, nameof(StrokesByLevelIndex)); StrokesByLevelIndex = new Dictionary<int, int>(); }
+        if (RandomLevel == null) { Empty(source, nameof(RandomLevel)); RandomLevel = new Queue<int>(); }
         if (float.IsNaN(audioVolume) || audioVolume < 0f || audioVolume > 1f)
         {
             float fixedVolume = float.IsNaN(audioVolume) ? 0.5f : Math.Clamp(audioVolume, 0f, 1f);

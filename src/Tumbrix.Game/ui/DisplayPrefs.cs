@@ -6,7 +6,7 @@ public enum GraphicsQuality { Low = 0, High = 1 }
 /// <summary>
 /// The display and accessibility choices: graphics quality, UI size, the colour-blind palette and
 /// reduced motion. Kept in prefs.json with the other preferences; a value there that means nothing
-/// is said in the log and the default stands. Setting one applies it at once (the window reads
+/// is said in the log and the backup's value stands, or the default when the backup has none. Setting one applies it at once (the window reads
 /// <see cref="quality"/> for its anti-aliasing when it opens).
 /// </summary>
 public static class DisplayPrefs
@@ -30,14 +30,9 @@ public static class DisplayPrefs
     [OnGameStart]
     static void Load(Runtime runtime)
     {
-        quality = Read(KeyQuality, "high") switch
-        {
-            "high" => GraphicsQuality.High,
-            "low" => GraphicsQuality.Low,
-            string v => Bad(KeyQuality, v, "high", GraphicsQuality.High),
-        };
-        string scale = Read(KeyUiScale, "1");
-        uiScale = Array.Find(UiScales, s => Format(s) == scale) is float found && found > 0f ? found : Bad(KeyUiScale, scale, "1", 1f);
+        quality = Read(KeyQuality, "high", static v => v is "high" or "low", "high or low") == "low" ? GraphicsQuality.Low : GraphicsQuality.High;
+        string scale = Read(KeyUiScale, "1", static v => Array.Exists(UiScales, s => Format(s) == v), "one of 0.9, 1 and 1.15");
+        uiScale = Array.Find(UiScales, s => Format(s) == scale) is float found && found > 0f ? found : 1f;
         GamePalette.colourBlind = ReadBool(KeyColourBlind);
         MotionPrefs.reduced = ReadBool(KeyReducedMotion);
         Canvas.uiScale = uiScale;
@@ -70,18 +65,12 @@ public static class DisplayPrefs
 
     static string Format(float s) => s.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
-    static string Read(string key, string fallback) => Preferences.GetString(key, fallback).Trim().ToLowerInvariant();
+    // A value that is not a choice the settings offer is taken from the backup when the backup's
+    // is one, else the default stands; the preferences store says which in the log.
+    static string Read(string key, string fallback, Func<string, bool> offered, string expected) =>
+        Normal(Preferences.GetString(key, fallback, v => offered(Normal(v)), expected));
 
-    static bool ReadBool(string key) => Read(key, "false") switch
-    {
-        "true" => true,
-        "false" => false,
-        string v => Bad(key, v, "false", false),
-    };
+    static string Normal(string v) => v.Trim().ToLowerInvariant();
 
-    static T Bad<T>(string key, string value, string fallback, T result)
-    {
-        Debug.LogWarning($"prefs.json: {key} \"{value}\" is not a choice the settings offer; using {fallback}");
-        return result;
-    }
+    static bool ReadBool(string key) => Read(key, "false", static v => v is "true" or "false", "true or false") == "true";
 }

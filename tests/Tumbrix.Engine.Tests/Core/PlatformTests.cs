@@ -128,6 +128,51 @@ public class PlatformTests
         Assert.True(Directory.Exists(Path.Combine(file, "inside")));
     }
 
+    // The main file holds a value its reader cannot use: the backup's value for that key is used
+    // when it is usable, the reader's default when not; a warning names the file and the key, and
+    // the next save puts the value used in the main file and leaves the backup as it was.
+    [Theory]
+    [InlineData("\"loud\"", "\"7\"", 7)]
+    [InlineData("[1, 2]", "\"7\"", 7)]
+    [InlineData("\"loud\"", "\"soft\"", 3)]
+    [InlineData("\"loud\"", null, 3)]
+    [InlineData("\"8\"", "\"7\"", 8)]
+    public void A_value_the_reader_cannot_use_is_taken_from_the_backup(string main, string? backup, int expected)
+    {
+        string data;
+        using (var t = new TestHost()) data = t.DataDir;
+        string file = Path.Combine(data, "prefs.json");
+        File.WriteAllText(file, "{\"volume\": " + main + ", \"name\": \"ada\"}");
+        if (backup is not null) File.WriteAllText(file + ".bak", "{\"volume\": " + backup + "}");
+        string backupBefore = backup is null ? "" : File.ReadAllText(file + ".bak");
+        var warnings = new List<string>();
+        void Listen(LogLevel level, string message) { if (level == LogLevel.Warning) warnings.Add(message); }
+        Debug.messageLogged += Listen;
+        try
+        {
+            using var host = new TestHost(dataDir: data);
+            Assert.Equal(expected, Preferences.GetInt("volume", 3));
+            Assert.Equal(expected, Preferences.GetInt("volume", 3));
+            Assert.Equal("ada", Preferences.GetString("name"));
+            Preferences.SetString("name", "grace");
+        }
+        finally { Debug.messageLogged -= Listen; }
+
+        bool good = main == "\"8\"";
+        Assert.Equal(good ? 0 : 1, warnings.Count);
+        if (!good)
+        {
+            Assert.Contains("prefs.json", warnings[0], StringComparison.Ordinal);
+            Assert.Contains("volume", warnings[0], StringComparison.Ordinal);
+            Assert.Contains(expected == 7 ? "from the backup" : "using 3", warnings[0], StringComparison.Ordinal);
+        }
+        if (expected == 7)
+        {
+            Assert.Contains("\"volume\": \"7\"", File.ReadAllText(file), StringComparison.Ordinal);
+            Assert.Equal(backupBefore, File.ReadAllText(file + ".bak"));
+        }
+    }
+
     [Theory]
     [InlineData("directory")]
     [InlineData("missing")]

@@ -197,6 +197,24 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void A_layer_or_a_listener_given_while_the_world_runs_counts_from_the_next_step()
+    {
+        PhysicsFixture.Ground();
+        Physics.IgnoreLayerCollision(0, 9);
+        Rigidbody ghost = PhysicsFixture.Ball(new Vector3(0, 3, 0), radius: 0.25f, name: "Ghost");
+        Rigidbody box = PhysicsFixture.Box(new Vector3(3, 0.5f, 0), Vector3.one);
+        box.sleepThreshold = 0;
+        _f.Steps(10);
+        // Nothing about any object has changed for a while; then the falling ball's layer and the resting box's listener.
+        ghost.gameObject.layer = 9;
+        ContactLog boxLog = box.gameObject.AddComponent<ContactLog>();
+        _f.Steps(60);
+        Assert.True(ghost.position.y < -2f, $"ghost at {ghost.position.y}");
+        Assert.True(boxLog.Count("stay:Ground") > 30, $"{boxLog.Count("stay:Ground")} stays");
+        Physics.IgnoreLayerCollision(0, 9, false);
+    }
+
+    [Fact]
     public void Materials_combine_by_their_rules()
     {
         // Late: the world first runs with default materials only, then the materials are given.

@@ -180,6 +180,34 @@ public class CameraTests
         Assert.True(shown > frames / 2, $"{scene}: shown {shown} of {frames} frames");
     }
 
+    // The first golf hole shows its putting card at the foot of the screen from the start, where
+    // "Click to skip" stands: the pill rises above it rather than cover its words.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void The_skip_hint_stands_clear_of_the_text_a_hole_shows_at_the_foot_of_the_screen(int w, int h)
+    {
+        using var world = new PlayWorld(width: w, height: h);
+        world.Host.Runtime.GetSystem<CameraFlyover>();
+        CameraFlyover.Allowed = true;
+        MotionPrefs.reduced = false;
+        world.Load("Golf_01");
+        world.Step();
+        Assert.True(CameraFlyover.Running, "no fly-over");
+        GameObject hint = GameObject.Find("FlyoverHint(Clone)")!;
+        var pill = (RectTransform)hint.transform.Find("Pill")!;
+        Text card = GameObject.Find("Hint")!.GetComponent<Text>()!;
+        Assert.True(card.isActiveAndEnabled && card.text.Length > 0, "no putting card");
+        for (int frame = 0; frame < 60 && CameraFlyover.Running; frame++)
+        {
+            world.Step();
+            Rect a = pill.GetScreenRect(), b = ((RectTransform)card.transform).GetScreenRect();
+            bool overlap = a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+            Assert.False(overlap, $"frame {frame}: the pill {a} covers the card {b}");
+            Assert.InRange(a.yMax, 0f, h * 0.5f);
+        }
+    }
+
     [Fact]
     public void The_press_that_skips_the_fly_over_never_becomes_an_aim_or_a_stroke()
     {

@@ -37,7 +37,7 @@ public sealed class PlayWorld : IDisposable
     readonly string? _ownContent;
 
     // With scene files of its own, the world plays those (next to the shipped resources) instead of the shipped levels.
-    public PlayWorld(IInputSource? input = null, IReadOnlyDictionary<string, string>? scenes = null)
+    public PlayWorld(IInputSource? input = null, IReadOnlyDictionary<string, string>? scenes = null, int width = Width, int height = Height)
     {
         GameProcess.Forget();
         SoundLibrary.Register(prewarm: false);
@@ -45,8 +45,8 @@ public sealed class PlayWorld : IDisposable
         Debug.messageLogged += _listener;
         var options = new RuntimeOptions
         {
-            ScreenWidth = Width,
-            ScreenHeight = Height,
+            ScreenWidth = width,
+            ScreenHeight = height,
             DataDir = DataDir,
             ContentRoot = scenes is null ? Path.Combine(AppContext.BaseDirectory, "content") : (_ownContent = OwnContent(scenes)),
             Seed = 1,

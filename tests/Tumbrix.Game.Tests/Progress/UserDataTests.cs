@@ -87,10 +87,16 @@ public sealed class UserDataTests : IDisposable
     [Fact]
     public void Impossible_values_in_a_readable_save_are_repaired_and_the_rest_kept()
     {
-        _w.WriteSave("{\"maxLevelPlayed\": 7, \"currentSceneIndex\": -3, \"audioVolume\": 4.5, \"RandomLevel\": null}");
+        _w.WriteSave("{\"maxLevelPlayed\": 7, \"currentSceneIndex\": -3, \"audioVolume\": 4.5, \"RandomLevel\": null, \"WinLevelIndex\": null, \"StrokesByLevelIndex\": null, \"TryCountToWinByLevelIndex\": null}");
         UserData record = UserData.Instance;
         Assert.Equal((7, 0, 1f), (record.maxLevelPlayed, record.currentSceneIndex, record.audioVolume));
         Assert.NotNull(record.RandomLevel);
+        Assert.NotNull(record.WinLevelIndex);
+        Assert.NotNull(record.StrokesByLevelIndex);
+        Assert.NotNull(record.TryCountToWinByLevelIndex);
+        // Each repair is said, with the file and the field.
+        foreach (string field in new[] { "currentSceneIndex", "audioVolume", "RandomLevel", "WinLevelIndex", "StrokesByLevelIndex", "TryCountToWinByLevelIndex" })
+            Assert.Contains(_w.Errors, e => e.Contains(_w.SavePath, StringComparison.Ordinal) && e.Contains(field + " ", StringComparison.Ordinal));
         Assert.DoesNotContain(Leftovers(), f => f.Contains("corrupt", StringComparison.Ordinal));
     }
 

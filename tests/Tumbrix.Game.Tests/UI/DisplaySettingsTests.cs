@@ -88,7 +88,34 @@ public sealed class DisplaySettingsTests
     [InlineData("display.uiScale", "7")]
     [InlineData("display.colourBlind", "maybe")]
     [InlineData("display.reducedMotion", "12")]
-    public void A_preference_that_means_nothing_is_logged_and_the_default_stands(string key, string value)
+    public void A_preference_that_means_nothing_is_logged_and_the_default_stands(string key, string value) =>
+        StartWithPrefs($"{{\"{key}\": \"{value}\"}}", null, logged =>
+        {
+            Assert.Contains(logged, m => m.Contains("prefs.json", StringComparison.Ordinal) && m.Contains(key, StringComparison.Ordinal) && m.Contains(value, StringComparison.Ordinal));
+            Assert.Equal(GraphicsQuality.High, DisplayPrefs.quality);
+            Assert.Equal(1f, DisplayPrefs.uiScale);
+            Assert.Equal(1f, Canvas.uiScale);
+            Assert.False(GamePalette.colourBlind);
+            Assert.False(MotionPrefs.reduced);
+        });
+
+    // The same values with a backup that holds offered choices: the backup's choices stand.
+    [Fact]
+    public void A_preference_that_means_nothing_is_taken_from_the_backup_when_the_backup_has_a_choice() =>
+        StartWithPrefs(
+            """{"display.quality": 3, "display.uiScale": "huge", "display.colourBlind": "maybe", "display.reducedMotion": "12"}""",
+            """{"display.quality": "low", "display.uiScale": "1.15", "display.colourBlind": "true", "display.reducedMotion": "true"}""",
+            logged =>
+            {
+                Assert.Equal(4, logged.Count(m => m.Contains("prefs.json", StringComparison.Ordinal) && m.Contains("from the backup", StringComparison.Ordinal)));
+                Assert.Equal(GraphicsQuality.Low, DisplayPrefs.quality);
+                Assert.Equal(1.15f, DisplayPrefs.uiScale);
+                Assert.Equal(1.15f, Canvas.uiScale);
+                Assert.True(GamePalette.colourBlind);
+                Assert.True(MotionPrefs.reduced);
+            });
+
+    static void StartWithPrefs(string prefs, string? backup, Action<List<string>> check)
     {
         var logged = new List<string>();
         void Listen(LogLevel level, string message)
@@ -99,19 +126,15 @@ public sealed class DisplaySettingsTests
         var options = new RuntimeOptions { ScreenWidth = 1080, ScreenHeight = 1920, Seed = 1, LogToConsole = false,
             DataDir = Path.Combine(Path.GetTempPath(), "tumbrix-display-" + Guid.NewGuid().ToString("N")) };
         Directory.CreateDirectory(options.DataDir);
-        File.WriteAllText(Path.Combine(options.DataDir, "prefs.json"), $"{{\"{key}\": \"{value}\"}}");
+        File.WriteAllText(Path.Combine(options.DataDir, "prefs.json"), prefs);
+        if (backup is not null) File.WriteAllText(Path.Combine(options.DataDir, "prefs.json.bak"), backup);
         GameStartup.Prepare(options);
         Debug.messageLogged += Listen;
         try
         {
             using var host = new HeadlessHost(options);
             GameStartup.Start(host.Runtime, new Options());
-            Assert.Contains(logged, m => m.Contains("prefs.json", StringComparison.Ordinal) && m.Contains(key, StringComparison.Ordinal) && m.Contains(value, StringComparison.Ordinal));
-            Assert.Equal(GraphicsQuality.High, DisplayPrefs.quality);
-            Assert.Equal(1f, DisplayPrefs.uiScale);
-            Assert.Equal(1f, Canvas.uiScale);
-            Assert.False(GamePalette.colourBlind);
-            Assert.False(MotionPrefs.reduced);
+            check(logged);
         }
         finally
         {

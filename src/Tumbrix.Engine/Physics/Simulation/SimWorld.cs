@@ -484,13 +484,13 @@ internal sealed partial class SimWorld : IDisposable
                 local[count++] = new SimContactPoint { Point = ((p1 + p2) * 0.5f).ToV(), Normal = n.ToV(), Separation = gap };
             }
             if (count == 0) continue;
+            bool still1 = b1.MotionType == MotionType.Static, still = still1 || b2.MotionType == MotionType.Static;
             int pair = _shapeTable.Find(cd.Key.Key1) is SimCollider c1 && _shapeTable.Find(cd.Key.Key2) is SimCollider c2
                 && !c1.IsTrigger && !c2.IsTrigger
-                ? PairOf(c1, c2, cd.Key.Key1, cd.Key.Key2, out bool body2IsA)
+                ? PairOf(c1, c2, cd.Key.Key1, cd.Key.Key2, still1, out bool body2IsA)
                 : PairOf(cd.Key.Key1, cd.Key.Key2, out body2IsA);
             if (pair < 0) continue;
             ref ColliderPair cp = ref _cp[pair];
-            bool still = b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static;
             // Only a ball on still ground has its ground noted.
             if (still && _balls > 0) NoteGround(cp.A, cp.B, body2IsA, local[..count]);
             if (cp.A.Body is SimBody ta && cp.B.Body is SimBody tb)
@@ -677,12 +677,14 @@ internal sealed partial class SimWorld : IDisposable
     /// every contact anyway, so this stays within memory the step touches; a probe of the table, which holds every
     /// pair of shapes, mostly misses the cache in a pile.
     /// </summary>
-    private int PairOf(SimCollider c1, SimCollider c2, ulong shape1, ulong shape2, out bool body2IsA)
+    private int PairOf(SimCollider c1, SimCollider c2, ulong shape1, ulong shape2, bool firstStill, out bool body2IsA)
     {
         body2IsA = c1.Id > c2.Id;
-        // A floor under a whole pile forgets most of its partners; the pile's bodies each remember the floor.
-        int known = Recalled(c1, c2);
-        if (known < 0) known = Recalled(c2, c1);
+        // A floor under a whole pile forgets most of its partners; the pile's bodies each remember the floor, so the
+        // moving side is asked first. Either side's memory gives the same pair.
+        (SimCollider first, SimCollider second) = firstStill ? (c2, c1) : (c1, c2);
+        int known = Recalled(first, second);
+        if (known < 0) known = Recalled(second, first);
         if (known >= 0) return known;
         int pair = PairOf(shape1, shape2, out body2IsA);
         if (pair < 0) return pair;
