@@ -206,12 +206,21 @@ internal sealed partial class SimWorld : IDisposable
 
     internal void Register(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) { _shapes[s.ShapeId] = s; _shapeTable.Set(s.ShapeId, c); }
+        foreach (RigidBodyShape s in c.Shapes)
+        {
+            if (_shapes.TryAdd(s.ShapeId, s)) { if (IsRound(s)) _roundSides++; }
+            else _shapes[s.ShapeId] = s;
+            _shapeTable.Set(s.ShapeId, c);
+        }
     }
 
     internal void Unregister(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) { _shapes.Remove(s.ShapeId); _shapeTable.Remove(s.ShapeId); }
+        foreach (RigidBodyShape s in c.Shapes)
+        {
+            if (_shapes.Remove(s.ShapeId, out RigidBodyShape? was) && IsRound(was)) _roundSides--;
+            _shapeTable.Remove(s.ShapeId);
+        }
     }
 
     internal SimCollider? Find(Shape shape) => _shapeTable.Find(shape.ShapeId);
@@ -441,6 +450,7 @@ internal sealed partial class SimWorld : IDisposable
     /// </summary>
     private void OnPostSubStep(Jitter2.TimeStep timeStep)
     {
+        ResistRolling();
         if (--_substepsLeft != 0) return;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         Settle();
