@@ -339,6 +339,22 @@ def fire_machine():
         {"ratioForceSpecialBall": 2.6, "_ratioAddVectorUp": 0.6}, kinematic=True)
 
 
+def archer_bow():
+    """The archer's bow, seen from the side: two limbs curving out toward the target from the
+    grip, and the string straight between their tips."""
+    import math
+    pts = [(round(0.62 * math.sin(math.radians(a)), 4), round(0.26 * math.cos(math.radians(a)) - 0.06, 4)) for a in (-72, -45, -20, 0, 20, 45, 72)]
+    limbs = []
+    for i, ((ay, az), (by, bz)) in enumerate(zip(pts, pts[1:])):
+        dy, dz = by - ay, bz - az
+        half = math.hypot(dy, dz) / 2
+        limbs.append(part(f"Limb{i}", "capsule", [0, round((ay + by) / 2, 4), round((az + bz) / 2, 4)],
+                          [0.06, round(half + 0.03, 4), 0.06], BROWN, rot=[round(math.degrees(math.atan2(dz, dy)), 2), 0, 0]))
+    tip = pts[0]
+    return limbs + [part("Grip", "capsule", [0, 0, pts[3][1]], [0.085, 0.1, 0.085], DARK),
+                    part("String", "box", [0, 0, tip[1]], [0.012, round(2 * -tip[0], 4), 0.012], WHITE)]
+
+
 def archer():
     # The archer draws while aiming and looses at the trigger "Shoot"; the arrow leaves the pivot.
     draw = [("Bow", "Rotation", [(0, (0, 0, 0)), (0.3, (0, 0, -8))]), ("BowArm", "Rotation", [(0, (0, 0, 80)), (0.3, (0, 0, 90))]),
@@ -355,9 +371,7 @@ def archer():
             part("Hood", "cone", [0, 0.72, 0], [0.28, 0.26, 0.28], "#1b5e20")]),
         obj("BowArm", [0.2, 1.25, 0], [], rot=[0, 0, 80], children=[part("Arm", "capsule", [0, -0.22, 0], [0.08, 0.22, 0.08], SKIN)]),
         obj("DrawArm", [0.25, 1.25, 0], [], children=[part("Hand", "sphere", [0, 0, 0], [0.1, 0.1, 0.1], SKIN)]),
-        obj("Bow", [0.62, 1.25, 0], [], children=[
-            part("Limb", "torus", [0, 0, 0], [1.5, 1.0, 0.45], BROWN, rot=[0, 0, 90]),
-            part("String", "box", [-0.05, 0, 0], [0.01, 0.62, 0.01], WHITE)])])
+        obj("Bow", [0.62, 1.25, 0], [], children=archer_bow())])
     return kind("Archer", "ARROW_JUMP", [boxc([0.5, 1.6, 0.5], [-0.6, -0.5, 0])], 5.0, [figure],
                 {"ratioForceSpecialBall": 2.6, "_acherAnim": {"ref": "Golf Ball/Archer", "component": "Animator"}}, kinematic=True)
 
@@ -572,6 +586,41 @@ def car(name, pos, color="#e53935"):
 
 # ---- holes ----
 
+def side_view_ground(x0, x1, fence_z=-4.5, meadow_to=None):
+    """The ground between a side-view hole and its camera, dressed: a picket fence along the near
+    side of the play, a row of bushes and flower beds in front of it, and (to the camera's feet,
+    for a camera standing further back than the meadow reaches) more grass. None of it has a
+    collider, and all of it stays low enough to hide nothing of the play behind it."""
+    import random
+    r = random.Random(7)
+    kids = []
+    n = int((x1 - x0) / 0.6) + 1
+    for i in range(n):
+        kids.append(part(f"Picket{i}", "box", [round(x0 + i * 0.6, 3), 0.2, fence_z], [0.1, 0.4, 0.05], WHITE))
+    kids += [part("RailLow", "box", [round((x0 + x1) / 2, 3), 0.12, fence_z - 0.03], [round(x1 - x0, 3), 0.06, 0.04], WHITE),
+             part("RailHigh", "box", [round((x0 + x1) / 2, 3), 0.3, fence_z - 0.03], [round(x1 - x0, 3), 0.06, 0.04], WHITE)]
+    x, i = x0 + 0.4, 0
+    while x < x1:
+        z = round(fence_z - 2.5 + r.uniform(-0.4, 0.4), 3)
+        if i % 3 == 2:
+            bed = [part("Soil", "box", [0, 0.04, 0], [1.2, 0.08, 0.6], "#6d4c41")]
+            for k in range(5):
+                c = ["#ff6f91", "#ffd54f", "#ffffff", "#ba68c8", "#ff8a65"][r.randrange(5)]
+                bed.append(part(f"Flower{k}", "sphere", [round(-0.45 + k * 0.22, 3), 0.16, round(r.uniform(-0.15, 0.15), 3)], [0.16, 0.14, 0.16], c))
+            kids.append(obj(f"Bed{i}", [round(x, 3), 0, z], [], children=bed))
+        else:
+            k = r.uniform(0.7, 1.0)
+            kids.append(obj(f"Bush{i}", [round(x, 3), 0, z], [], children=[
+                part("Leaves0", "sphere", [0, round(0.2 * k, 3), 0], [round(0.7 * k, 3), round(0.5 * k, 3), round(0.6 * k, 3)], "#388e3c"),
+                part("Leaves1", "sphere", [round(-0.32 * k, 3), round(0.14 * k, 3), round(-0.1 * k, 3)], [round(0.5 * k, 3), round(0.36 * k, 3), round(0.45 * k, 3)], "#43a047"),
+                part("Leaves2", "sphere", [round(0.3 * k, 3), round(0.13 * k, 3), round(-0.12 * k, 3)], [round(0.48 * k, 3), round(0.34 * k, 3), round(0.42 * k, 3)], "#4caf50")]))
+        x += r.uniform(1.4, 2.0); i += 1
+    if meadow_to is not None:
+        # The course's meadow ends 14 m in front of the tee.
+        kids.append(part("NearMeadow", "box", [0, -0.75, round((meadow_to - 14) / 2, 3)], [40, 1, round(-14 - meadow_to, 3)], "#86cf5a"))
+    return [obj("NearGround", [0, 0, 0], [], children=kids)]
+
+
 from golf_content import SCENES, box, green, cup_hole, rails, scenery, scene, palette  # noqa: E402
 
 FAIRWAY, TEE, SAND, WOOD, STONE = "#7fd160", "#5fbf4a", "#e9d8a6", "#b07a45", "#9e9e9e"
@@ -730,7 +779,7 @@ def holes():
     # The archer, seen from the side, shoots an arrow at the target.
     made.append(hole("Golf_Archer", placed("Archer", [-2.5, 1.6, 0], rot=[0, 90, 0]),
                      [box("Field", [1, -0.25, 0], [16, 0.5, 3], FAIRWAY)] +
-                     target_board([3.5, 0, 0], rot=[0, 90, 0]), camera=(0.5, 2.0, -15), camera_rot=(4, 0, 0), seed=33))
+                     target_board([3.5, 0, 0], rot=[0, 90, 0]) + side_view_ground(-13, 14), camera=(0.5, 2.0, -15), camera_rot=(-1, 0, 0), seed=33))
     # The remote-control car steered round the cone to its garage.
     made.append(hole("Golf_RcCar", placed("RcCar", [0, 0, 0]),
                      [fairway("Fairway", -1.5, 9, 5)] + rails(0, 3.75, 5, 10.5) + [wall("Cone", [0, 0.35, 3.5], [0.5, 0.7, 0.5], "#ff6d00")] +
@@ -758,8 +807,8 @@ def holes():
     # The runner, seen from the side, runs on by himself and must jump the hurdle.
     made.append(hole("Golf_JumpingMan", placed("JumpingMan", [-4, 0, 0], rot=[0, 90, 0]),
                      [box("Track", [1, -0.25, 0], [16, 0.5, 3], "#e57373"), wall("Hurdle", [-2.4, 0.2, 0], [0.12, 0.4, 2.6], WHITE),
-                      wall("BackBoard", [8.5, 1.0, 0], [0.3, 2.0, 3], STONE)] + goal_pad([6, 0, 0], (2.0, 2.0)),
-                     camera=(1, 2.5, -20), camera_rot=(4, 0, 0), seed=40, close=(1.4, 2.2, -10)))
+                      wall("BackBoard", [8.5, 1.0, 0], [0.3, 2.0, 3], STONE)] + goal_pad([6, 0, 0], (2.0, 2.0)) + side_view_ground(-16, 18, fence_z=-8, meadow_to=-30),
+                     camera=(1, 2.6, -25), camera_rot=(2, 0, 0), seed=40, close=(1.4, 2.2, -10)))
     return made
 
 

@@ -200,8 +200,9 @@ def level_sticky():
         box("MapLedgeRock", (0, -1.0, 14.5), (5, 3, 6), "#9b8b7a"),
         box("MapWall", (0, 3.0, 17.8), (5, 5, 0.6), "#c9b28f"),
         target((0, 1.5, 14.6), (2.6, 1.6, 2.6)),
-        # On the wall behind the ledge, clear of the target's flag.
-        sign(["STICKY BLOB", "It sticks where it lands"], pos=(0, 4.4, 17.43), rot=(0, 0, 0), width=4.6, posts=False),
+        # On the ledge's rock face, under the target: the wall behind stands too tall for a sign
+        # on it to clear the HUD.
+        sign(["STICKY BLOB", "It sticks where it lands"], pos=(0, 0.3, 11.43), rot=(0, 0, 0), width=4.6, posts=False),
         scenery([((-5, 0, 2), "round", 1.0), ((5.5, 0, 5), "cone", 1.1), ((-5.5, 0, 13), "cone", 1.0), ((5, 0, 16), "round", 1.2)]),
     ] + meadow((0, -0.6, 1), (16, 1, 8))
     write("Hole_StickyBlob", objs, par=1)
@@ -225,7 +226,7 @@ def level_egg():
         *rails(0, 5, 6, 14),
         nest,
         goal_volume((0, 0.4, 10), (2.0, 1.2, 2.0)),
-        sign(["EGG", "Land it in the straw, not on the grass"], pos=(0, 1.4, 13.4), rot=(-10, 0, 0)),
+        sign(["EGG", "Land it in the straw, not on the grass"], pos=(0, 1.4, 13.4), rot=(-10, 0, 0), width=5.6),
         scenery([((-6, 0, 3), "round", 1.0), ((6.5, 0, 6), "cone", 1.2), ((-6.5, 0, 10), "cone", 0.9), ((6, 0, 12.5), "round", 1.0)]),
     ] + meadow()
     write("Hole_Egg", objs, par=1)

@@ -95,6 +95,62 @@ public sealed class WindowTests : IDisposable
         Assert.True(Near(p, mirroredCrate, 6, Orange) < 10, "the picture is mirrored left to right");
     }
 
+    /// <summary>A long bar on posts of nothing over a pale floor, turned off the light's axes, seen from straight above.</summary>
+    private const string ShadowEdgeScene = """
+        { "name": "ShadowEdge",
+          "objects": [
+            { "name": "Main Camera", "tag": "MainCamera", "position": [0, 9, 0], "rotation": [90, 0, 0],
+              "components": [ { "type": "Camera", "fieldOfView": 40 } ] },
+            { "name": "Sun", "rotation": [50, -30, 0],
+              "components": [ { "type": "Light", "shadows": "Soft", "shadowStrength": 0.75 } ] },
+            { "name": "Floor", "position": [0, -0.1, 0], "scale": [24, 0.2, 24],
+              "components": [ { "type": "MeshRenderer", "mesh": "box", "color": "#d8d8d8" } ] },
+            { "name": "Rail", "position": [-0.6, 0.6, 0], "rotation": [0, 17, 0], "scale": [0.3, 0.3, 14],
+              "components": [ { "type": "MeshRenderer", "mesh": "box", "color": "#2050d0" } ] }
+          ] }
+        """;
+
+    // A rail's shadow runs across the shadow map's texels at a slant; its edge must come out as a
+    // straight line, not a saw-tooth of whole texels.
+    [WindowFact]
+    public void A_long_shadow_has_a_straight_edge()
+    {
+        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"), ("scenes/ShadowEdge.scene.json", ShadowEdgeScene));
+        string shot = Path.Combine(_dir, "shadow-edge.png");
+        (int code, string output) = WindowRun.RunDll(dll, "--scene", "ShadowEdge", "--windowed", "540x960", "--frames", "4",
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+        var p = new Picture(shot);
+        static float Level(RColor c) => (c.R + c.G + c.B) / 3f;
+        // Row by row: from the bar's left side leftwards across its shadow to where the floor is
+        // lit again, the point (to a fraction of a pixel) where the brightness passes half way.
+        var edge = new List<(float X, float Y)>();
+        for (int y = 100; y < p.Height - 100; y++)
+        {
+            int bar = -1;
+            for (int x = 0; x < p.Width && bar < 0; x++)
+                if (p.At(x, y) is { B: > 180, R: < 100 }) bar = x;
+            // Rows where the whole shadow and open floor beyond it are in the picture.
+            if (bar < 120) continue;
+            float shade = Level(p.At(bar - 4, y)), open = Level(p.At(5, y)), mid = (shade + open) * 0.5f;
+            for (int x = bar - 4; x > 0; x--)
+            {
+                float level = Level(p.At(x, y));
+                if (level < mid) continue;
+                float inner = Level(p.At(x + 1, y));
+                edge.Add((x + 1 - (mid - inner) / MathF.Max(1f, level - inner), y));
+                break;
+            }
+        }
+        Assert.True(edge.Count > 300, $"the shadow's edge was found on {edge.Count} rows only");
+        // Its distance from the straight line through it.
+        float my = edge.Average(e => e.Y), mx = edge.Average(e => e.X);
+        float slope = edge.Sum(e => (e.Y - my) * (e.X - mx)) / edge.Sum(e => (e.Y - my) * (e.Y - my));
+        float[] off = edge.Select(e => e.X - (mx + slope * (e.Y - my))).ToArray();
+        float rms = MathF.Sqrt(off.Average(o => o * o)), worst = off.Max(MathF.Abs);
+        Assert.True(rms < 0.6f && worst < 1.5f, $"the shadow's edge wanders {rms:0.00} px (rms) and up to {worst:0.00} px off a straight line");
+    }
+
     /// <summary>A wall right in front of the main camera and, far off, a ball for a close-up camera drawn after it.</summary>
     private static string CloseUpScene(string name, bool closeUpOn) => $$"""
         { "name": "{{name}}",

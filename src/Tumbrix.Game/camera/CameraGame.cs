@@ -13,8 +13,11 @@ public class CameraGame : Singleton<CameraGame>
     const float SafeLeft = 0.08f, SafeRight = 0.92f, SafeBottom = 0.12f, SafeTop = 0.8f;
     // A goal's flag tops out a little lower: the HUD's lower edge is a soft band, not a line.
     const float FlagSafeTop = 0.77f;
-    // The hole's sign, behind the goal, may reach up to the HUD's lower edge but not under it.
-    const float SignSafeTop = 0.83f;
+    // Where the HUD's band ends when it cannot be found (its height in the tall 1080 x 1920 layout).
+    const float HudEdge = 1f - 280f / 1920f;
+    // Each of those limits keeps its distance from the HUD's real edge, which drops when a banner
+    // takes the top of the screen or the UI is drawn larger; the hole's sign may reach up to it.
+    const float GoalBelowHud = 0.03f, FlagBelowHud = 0.05f, SignBelowHud = 0.02f;
 
     [NotAuthored] public Vector3 cameraOffset;
     [Authored] public Transform? ball;
@@ -30,6 +33,8 @@ public class CameraGame : Singleton<CameraGame>
     // The top of the board of the sign that names the hole, if the hole has one.
     Vector3 _signTop;
     bool _hasSign;
+    // The HUD's top band, whose lower edge the framing stays under.
+    RectTransform? _hud;
 
     protected override void Start()
     {
@@ -62,6 +67,7 @@ public class CameraGame : Singleton<CameraGame>
 
     void FindSign()
     {
+        _hud = GameObject.Find("TopShade")?.transform as RectTransform;
         _hasSign = false;
         if (GameObject.Find("Sign")?.transform.Find("Board") is not { } board) return;
         _signTop = board.TransformPoint(new Vector3(0f, 0.5f, 0f));
@@ -81,10 +87,18 @@ public class CameraGame : Singleton<CameraGame>
     float PullBack(Vector3 at)
     {
         if (!_hasGoal || _camera == null || _camera.orthographic || maxPullBack <= 0f) return 0f;
-        float pull = PullBackFor(_goal, at, SafeTop);
-        if (_flagLift > 0f) pull = Mathf.Max(pull, PullBackFor(_goal + Vector3.up * _flagLift, at, FlagSafeTop));
-        if (_hasSign) pull = Mathf.Max(pull, PullBackFor(_signTop, at, SignSafeTop));
+        float hud = HudBottom();
+        float pull = PullBackFor(_goal, at, Mathf.Min(SafeTop, hud - GoalBelowHud));
+        if (_flagLift > 0f) pull = Mathf.Max(pull, PullBackFor(_goal + Vector3.up * _flagLift, at, Mathf.Min(FlagSafeTop, hud - FlagBelowHud)));
+        if (_hasSign) pull = Mathf.Max(pull, PullBackFor(_signTop, at, hud - SignBelowHud));
         return Mathf.Clamp(pull, 0f, maxPullBack * cameraOffset.magnitude);
+    }
+
+    /// <summary>The HUD band's lower edge, as a share of the screen's height from the bottom.</summary>
+    float HudBottom()
+    {
+        if (_hud == null || !_hud.gameObject.activeInHierarchy || Screen.height <= 0) return HudEdge;
+        return Mathf.Clamp(_hud.GetScreenRect().yMin / Screen.height, 0.5f, 1f);
     }
 
     float PullBackFor(Vector3 point, Vector3 at, float top)

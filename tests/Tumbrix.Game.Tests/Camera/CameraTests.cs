@@ -111,14 +111,18 @@ public class CameraTests
     [InlineData(6f, 0f, "")]        // in view from the authored offset: the rig stays at it
     [InlineData(6f, 6f, "flag")]    // the same goal under a tall flag: it backs off until the flag's top clears the HUD too
     [InlineData(6f, 6f, "sign")]    // the same goal with the hole's sign behind it: the board's top stays under the HUD
+    [InlineData(6f, 8f, "banner")]  // a HUD pushed down (a banner over it): goal and sign stay under its real edge
     [InlineData(14f, 6f, "")]       // beyond the top of the screen: the rig backs off along its view until it shows
     [InlineData(60f, 8f, "")]       // too far to frame: it backs off no further than its limit
     public void In_play_the_rig_backs_off_to_keep_the_goal_in_view(float goalZ, float expectedMaxPull, string extra)
     {
         string flagChild = extra == "flag" ? """, "children": [ { "name": "Flag", "position": [0, 2.3, 0], "scale": [0.8, 0.5, 1] } ]""" : "";
-        string sign = extra == "sign"
+        string sign = extra is "sign" or "banner"
             ? $$$""", { "name": "Sign", "position": [0, 2.5, {{{goalZ + 3f}}}], "children": [ { "name": "Board", "scale": [4.8, 1.3, 0.12] } ] }"""
             : "";
+        // The HUD's band, a fifth of the screen tall.
+        if (extra == "banner")
+            sign += """, { "name": "HUD", "components": [ { "type": "RectTransform" }, { "type": "Canvas", "scaleMode": "Expand" } ], "children": [ { "name": "TopShade", "components": [ { "type": "RectTransform", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1], "sizeDelta": [0, 384] } ] } ] }""";
         using var world = new PlayWorld(scenes: new Dictionary<string, string>
         {
             ["Range"] = PlayWorld.Range(PlayWorld.BallAt(0, 0.25f, 0, body: "\"useGravity\": false"),
@@ -134,9 +138,11 @@ public class CameraTests
         Assert.InRange(back.magnitude, expectedMaxPull == 0f ? 0f : 0.5f, expectedMaxPull + 0.01f);
         var view = cam.GetComponent<Tumbrix.Engine.Camera>()!;
         Vector3 goal = view.WorldToViewportPoint(new Vector3(0, 0.5f, goalZ));
-        if (goalZ < 30f) Assert.InRange(goal.y, 0.1f, 0.801f);
+        float hud = extra == "banner" ? 0.8f : 1f;
+        if (goalZ < 30f) Assert.InRange(goal.y, 0.1f, MathF.Min(0.801f, hud - 0.029f));
         if (extra == "flag") Assert.InRange(view.WorldToViewportPoint(new Vector3(0, 0.5f + 2.3f + 0.25f, goalZ)).y, 0.1f, 0.771f);
-        if (extra == "sign") Assert.InRange(view.WorldToViewportPoint(new Vector3(0, 2.5f + 0.65f, goalZ + 3f)).y, 0.1f, 0.831f);
+        if (extra is "sign" or "banner")
+            Assert.InRange(view.WorldToViewportPoint(new Vector3(0, 2.5f + 0.65f, goalZ + 3f)).y, 0.1f, MathF.Min(0.835f, hud - 0.019f));
     }
 
     // "Click to skip" stands at the foot of the screen; as the camera glides back the ball comes
