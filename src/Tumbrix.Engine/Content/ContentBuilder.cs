@@ -114,9 +114,7 @@ internal sealed class ContentBuilder
         }
         else
         {
-            bool rect = e.TryGetProperty("components", out JsonElement cs) && cs.ValueKind == JsonValueKind.Array
-                        && cs.EnumerateArray().Any(static c => TypeKey(c) is { } k && c.TryGetProperty(k, out JsonElement t) && t.ValueKind == JsonValueKind.String && t.GetString() == "RectTransform");
-            go = new GameObject(name, limbo: true, rectTransform: rect);
+            go = new GameObject(name, limbo: true, rectTransform: HasRectTransform(e));
         }
         go.name = name;
         string path = Join(parentPath, name);
@@ -178,6 +176,15 @@ internal sealed class ContentBuilder
         }
     }
 
+    private static bool HasRectTransform(JsonElement e)
+    {
+        if (!e.TryGetProperty("components", out JsonElement cs) || cs.ValueKind != JsonValueKind.Array) return false;
+        foreach (JsonElement c in cs.EnumerateArray())
+            if (TypeKey(c) is { } k && c.TryGetProperty(k, out JsonElement t) && t.ValueKind == JsonValueKind.String && t.ValueEquals("RectTransform"))
+                return true;
+        return false;
+    }
+
     private GameObject? TemplateChild(GameObject go, JsonElement entry)
     {
         if (!IsFromTemplate(go) || entry.ValueKind != JsonValueKind.Object || entry.TryGetProperty("template", out _)) return null;
@@ -225,7 +232,8 @@ internal sealed class ContentBuilder
         }
         foreach (JsonProperty p in e.EnumerateObject())
         {
-            if (p.Name == typeKey || p.Name == "comment") continue;
+            // Compared in place: each read of a property's name makes a new string.
+            if (p.NameEquals(typeKey) || p.NameEquals("comment")) continue;
             BindKey(c, type, p, path, typeName);
         }
         if (c is IAuthoredBounds bounded && bounded.OutOfBounds() is (string key, string problem))
@@ -262,22 +270,23 @@ internal sealed class ContentBuilder
 
     private void BindKey(object target, Type type, JsonProperty p, string? path, string component)
     {
-        MemberInfo? m = ContentTypes.Member(type, p.Name);
-        if (m is null) throw Error(path, component, p.Name, ContentTypes.Unbound(type, p.Name));
+        string key = p.Name;
+        MemberInfo? m = ContentTypes.Member(type, key);
+        if (m is null) throw Error(path, component, key, ContentTypes.Unbound(type, key));
         Type mt = ContentTypes.MemberType(m);
         if (typeof(IAuthoredEvent).IsAssignableFrom(mt))
         {
             object ev = ContentTypes.GetMember(m, target) ?? Activator.CreateInstance(mt)!;
             ContentTypes.SetMember(m, target, ev);
-            BindEvent(ev, p.Value, path, component, p.Name);
+            BindEvent(ev, p.Value, path, component, key);
             return;
         }
-        object? value = ConvertDeferred(p.Value, mt, path, component, p.Name, v => ContentTypes.SetMember(m, target, v), out bool deferred);
+        object? value = ConvertDeferred(p.Value, mt, path, component, key, new Slot(m, target), out bool deferred);
         if (!deferred)
         {
             try { ContentTypes.SetMember(m, target, value); }
-            catch (TargetInvocationException ex) { throw Error(path, component, p.Name, "rejected the value: " + (ex.InnerException?.Message ?? ex.Message)); }
-            catch (ArgumentException ex) { throw Error(path, component, p.Name, "rejected the value: " + ex.Message); }
+            catch (TargetInvocationException ex) { throw Error(path, component, key, "rejected the value: " + (ex.InnerException?.Message ?? ex.Message)); }
+            catch (ArgumentException ex) { throw Error(path, component, key, "rejected the value: " + ex.Message); }
         }
     }
 
@@ -285,12 +294,36 @@ internal sealed class ContentBuilder
 
     private object? Convert(JsonElement v, Type t, string? path, string? component, string key)
     {
-        object? r = ConvertDeferred(v, t, path, component, key, _ => throw Error(path, component, key, "a reference is not allowed here"), out bool deferred);
+        object? r = ConvertDeferred(v, t, path, component, key, default, out bool deferred);
         if (deferred) throw Error(path, component, key, "a reference is not allowed here");
         return r;
     }
 
-    private object? ConvertDeferred(JsonElement v, Type t, string? path, string? component, string key, Action<object?> assign, out bool deferred)
+    /// <summary>
+    /// Where a reference read before its target exists goes once the scene is built: a member of an object, or
+    /// a slot of an array or list. Passed by value, so that binding a key that holds no reference costs nothing.
+    /// </summary>
+    private readonly struct Slot
+    {
+        private readonly MemberInfo? _member;
+        private readonly object? _target;
+        private readonly Action<object?>? _set;
+
+        public Slot(MemberInfo member, object target) { _member = member; _target = target; _set = null; }
+
+        public Slot(Action<object?> set) { _member = null; _target = null; _set = set; }
+
+        public Action<object?> Setter()
+        {
+            if (_set is not null) return _set;
+            if (_member is null) return static _ => { };
+            MemberInfo m = _member;
+            object target = _target!;
+            return v => ContentTypes.SetMember(m, target, v);
+        }
+    }
+
+    private object? ConvertDeferred(JsonElement v, Type t, string? path, string? component, string key, Slot assign, out bool deferred)
     {
         deferred = false;
         Type? nullable = Nullable.GetUnderlyingType(t);
@@ -365,7 +398,7 @@ internal sealed class ContentBuilder
                 foreach (JsonElement item in v.EnumerateArray())
                 {
                     int index = i++;
-                    object? ev = ConvertDeferred(item, et, path, component, $"{key}[{index}]", x => arr.SetValue(x, index), out bool d);
+                    object? ev = ConvertDeferred(item, et, path, component, $"{key}[{index}]", new Slot(x => arr.SetValue(x, index)), out bool d);
                     if (!d) arr.SetValue(ev, index);
                 }
                 return arr;
@@ -380,7 +413,7 @@ internal sealed class ContentBuilder
                 {
                     int index = i++;
                     list.Add(et.IsValueType ? Activator.CreateInstance(et) : null);
-                    object? ev = ConvertDeferred(item, et, path, component, $"{key}[{index}]", x => list[index] = x, out bool d);
+                    object? ev = ConvertDeferred(item, et, path, component, $"{key}[{index}]", new Slot(x => list[index] = x), out bool d);
                     if (!d) list[index] = ev;
                 }
                 return list;
@@ -399,7 +432,7 @@ internal sealed class ContentBuilder
                 string refPath = r.GetString() ?? "";
                 string? compName = v.TryGetProperty("component", out JsonElement cn) ? cn.GetString() : null;
                 deferred = true;
-                _fixups.Add(() => assign(Resolve(refPath, compName, t, path, component, key)));
+                Defer(assign.Setter(), refPath, compName, t, path, component, key);
                 return null;
             }
             if (typeof(Object).IsAssignableFrom(t))
@@ -423,8 +456,7 @@ internal sealed class ContentBuilder
                     if (p.Name == "comment") continue;
                     MemberInfo? m = ContentTypes.Member(t, p.Name) ?? throw Error(path, component, $"{key}.{p.Name}", ContentTypes.Unbound(t, p.Name));
                     Type mt = ContentTypes.MemberType(m);
-                    object target = inst;
-                    object? mv = ConvertDeferred(p.Value, mt, path, component, $"{key}.{p.Name}", x => ContentTypes.SetMember(m, target, x), out bool d);
+                    object? mv = ConvertDeferred(p.Value, mt, path, component, $"{key}.{p.Name}", new Slot(m, inst), out bool d);
                     if (d && t.IsValueType) throw Error(path, component, $"{key}.{p.Name}", "references inside value types are not supported");
                     if (!d) ContentTypes.SetMember(m, inst, mv);
                 }
@@ -438,6 +470,10 @@ internal sealed class ContentBuilder
         }
         throw Error(path, component, key, $"fields of type {t.Name} cannot be set from content");
     }
+
+    // Apart from the conversion, whose parameters a lambda there would capture on every call, reference or not.
+    private void Defer(Action<object?> assign, string refPath, string? compName, Type t, string? path, string? component, string key) =>
+        _fixups.Add(() => assign(Resolve(refPath, compName, t, path, component, key)));
 
     private static string Short(JsonElement v)
     {

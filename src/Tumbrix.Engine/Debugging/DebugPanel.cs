@@ -226,8 +226,22 @@ public sealed class DebugPanel
     public void MoveSelection(int delta)
     {
         if (_entries.Count == 0) return;
-        selectedIndex = ((selectedIndex + delta) % _entries.Count + _entries.Count) % _entries.Count;
+        Select(((selectedIndex + delta) % _entries.Count + _entries.Count) % _entries.Count);
+        _view?.Reveal(selectedIndex);
     }
+
+    /// <summary>Chooses an entry without scrolling (the view does that as it sees fit).</summary>
+    internal void Select(int index)
+    {
+        if (index < 0 || index >= _entries.Count || index == selectedIndex) return;
+        selectedIndex = index;
+        _view?.Sync();
+    }
+
+    /// <summary>The first line in view and how many are in view, headings counted; (0, 0) with no view.</summary>
+    public (int first, int shown) view => _view?.view ?? (0, 0);
+
+    internal void FitView() => _view?.Fit();
 
     /// <summary>What Return does on the chosen entry: flip a switch or run an action.</summary>
     public void ActivateSelected()
@@ -289,8 +303,11 @@ public sealed class DebugPanelSystem : EngineSystem
 
     public override void LateUpdate()
     {
+        if (panel is null || !panel.isOpen) return;
+        // The window may have changed its height: as many lines as fit.
+        panel.FitView();
         // Values the game changes on its own show up within a few frames; reading them costs reflection.
-        if (panel is null || !panel.isOpen || ++_frame % 10 != 0) return;
+        if (++_frame % 10 != 0) return;
         panel.Refresh();
     }
 }

@@ -100,6 +100,71 @@ public class DebugPanelTests
         public int ReadOnly => 7;
     }
 
+    // More rows than a tall screen holds: 2 headings and 40 rows.
+    public class Long
+    {
+        [DebugCategory("first")] public int a0, a1, a2, a3, a4, a5, a6, a7, a8, a9, a10, a11, a12, a13, a14, a15, a16, a17, a18, a19;
+        [DebugCategory("second")] public int b0, b1, b2, b3, b4, b5, b6, b7, b8, b9, b10, b11, b12, b13, b14, b15, b16, b17, b18, b19;
+    }
+
+    // The wheel scrolls a long list a line a notch and is the UI's, never the game's; the selection
+    // stays among the rows in view, and the arrows scroll to the row they choose.
+    [Fact]
+    public void A_list_longer_than_the_screen_scrolls_with_the_wheel_and_keeps_the_selection_in_view()
+    {
+        using var t = new TestHost();
+        DebugPanel panel = DebugPanel.current;
+        panel.SetOptions(new Long());
+        panel.Open();
+        t.Step(2);
+        (int first, int shown) = panel.view;
+        Assert.Equal(0, first);
+        Assert.InRange(shown, 10, 41);
+        RectTransform frame = (RectTransform)GameObject.Find("Frame")!.transform;
+        Assert.True(frame.GetScreenRect().yMin >= 0f, "the panel runs off the foot of the screen");
+        bool Shown(string row) => EventSystem.current!.LocateElement("Row " + row) is not null;
+        string Selected() => panel.entries[panel.selectedIndex].name;
+        Assert.True(Shown("a0"));
+        Assert.False(Shown("b19"));
+        Assert.NotNull(EventSystem.current!.LocateElement("ScrollBar"));
+
+        Vector2 over = EventSystem.current.LocateElement("Title")!.Value;
+        string Turn(int notches) => $"{{\"f\": 0, \"p\": [{over.x}, {over.y}], \"wheel\": {notches}}}";
+        var wheel = new List<(float ui, float game)>();
+        void Read() => wheel.Add((Input.mouseScrollDelta.y, GameInput.mouseScrollDelta.y));
+        // Three notches down: the heading and a0, a1 scroll away, and the selection moves on to a2.
+        Ui.Play(t, 1, Turn(-3));
+        Read();
+        t.Step();
+        Assert.Equal(3, panel.view.first);
+        Assert.False(Shown("a1"));
+        Assert.True(Shown("a2"));
+        Assert.Equal("a2", Selected());
+
+        // Up a row with the arrows: the list scrolls back to show a1.
+        Ui.Play(t, 2, "{\"f\": 0, \"key\": \"UpArrow\"}");
+        Assert.Equal("a1", Selected());
+        Assert.True(Shown("a1"));
+        Assert.Equal(2, panel.view.first);
+        // Up twice more wraps round to the last row, and the list goes to its end.
+        Ui.Play(t, 4, "{\"f\": 0, \"key\": \"UpArrow\"}", "{\"f\": 2, \"key\": \"UpArrow\"}");
+        Assert.Equal("b19", Selected());
+        Assert.True(Shown("b19"));
+        Assert.Equal(42 - panel.view.shown, panel.view.first);
+
+        // All the way up: the list stops at its top and the selection comes along into view.
+        Ui.Play(t, 1, Turn(60));
+        Read();
+        t.Step();
+        Assert.Equal(0, panel.view.first);
+        Assert.True(Shown(Selected()));
+        Assert.Equal([(-3f, 0f), (60f, 0f)], wheel);
+
+        panel.Close();
+        panel.SetOptions(null);
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void Members_are_listed_by_category_and_edited_in_place()
     {
