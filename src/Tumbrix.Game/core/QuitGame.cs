@@ -17,12 +17,17 @@ public sealed class QuitGame : EngineSystem
         Extensions.Quit();
     }
 
-    /// <summary>Ctrl+Q (either Ctrl key) held with Q pressed this frame.</summary>
-    public static bool KeyDown() =>
-        Input.GetKeyDown(KeyCode.Q) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl));
+    // Whether a Ctrl key was down in the last frame: a quick chord on a slow frame can show Ctrl in one
+    // frame and Q, with Ctrl already let go, in the next.
+    bool _ctrlLastFrame;
 
+    static bool CtrlDown() => Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+
+    /// <summary>Ctrl+Q: Q pressed this frame with either Ctrl key down now or in the frame before.</summary>
     public override void Update()
     {
-        if (KeyDown()) Now();
+        bool ctrl = CtrlDown();
+        if (Input.GetKeyDown(KeyCode.Q) && (ctrl || _ctrlLastFrame)) Now();
+        _ctrlLastFrame = ctrl;
     }
 }

@@ -122,7 +122,8 @@ public class FirebaseRemote
         if (!IsInit)
             return (float)valueDefault;
         string text = _service.GetValue(key);
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && double.IsFinite(value))
+        // Finite as a float too: 1e300 reads as a double but not as a float.
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) && float.IsFinite((float)value))
             return (float)value;
         SayBadValue(key, text, "a number", valueDefault);
         return (float)valueDefault;
@@ -134,7 +135,13 @@ public class FirebaseRemote
             return unchecked((int)valueDefault);
         string text = _service.GetValue(key);
         if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value))
-            return unchecked((int)value);
+        {
+            // Cut to 32 bits, 4294967336 would be 40: a number out of range is no value at all.
+            if (value is >= int.MinValue and <= int.MaxValue)
+                return (int)value;
+            SayBadValue(key, text, "a whole number in range", valueDefault);
+            return unchecked((int)valueDefault);
+        }
         SayBadValue(key, text, "a whole number", valueDefault);
         return unchecked((int)valueDefault);
     }
@@ -175,9 +182,19 @@ public class FirebaseRemote
         Debug.LogError(string.Format(CultureInfo.InvariantCulture, "Remote config: '{0}' = '{1}' is not {2}; using {3}.", key, text, expected, valueDefault));
     }
 
-    public int GetInterFromLevel() => GetIntValue(KeyRemote.InterFromLevel, ValueRemote.InterFromLevel);
+    // The pacing values count levels and seconds: below zero they would let an interstitial
+    // show before the first level or after every one.
+    public int GetInterFromLevel() => NotNegative(KeyRemote.InterFromLevel, GetIntValue(KeyRemote.InterFromLevel, ValueRemote.InterFromLevel), ValueRemote.InterFromLevel);
 
-    public float GetTimeShowInter() => GetIntValue(KeyRemote.TimeShowInter, ValueRemote.TimeShowInter);
+    public float GetTimeShowInter() => NotNegative(KeyRemote.TimeShowInter, GetIntValue(KeyRemote.TimeShowInter, ValueRemote.TimeShowInter), ValueRemote.TimeShowInter);
+
+    T NotNegative<T>(string key, T value, T valueDefault) where T : struct, System.Numerics.INumber<T>
+    {
+        if (value >= T.Zero)
+            return value;
+        SayBadValue(key, _service.GetValue(key), "zero or more", valueDefault);
+        return valueDefault;
+    }
 
     public string GetTestString() => GetStringValue(KeyRemote.TestConfig, ValueRemote.TestConfig);
 
@@ -185,5 +202,5 @@ public class FirebaseRemote
 
     public string GetAppID() => GetStringValue(KeyRemote.AppId, ValueRemote.AppId);
 
-    public float GetTimeFirstInter() => GetFloatValue(KeyRemote.TimeFirstInter, ValueRemote.TimeFirstInter);
+    public float GetTimeFirstInter() => NotNegative(KeyRemote.TimeFirstInter, GetFloatValue(KeyRemote.TimeFirstInter, ValueRemote.TimeFirstInter), ValueRemote.TimeFirstInter);
 }

@@ -154,4 +154,61 @@ public sealed class SleepTests : IDisposable
         }
         if (comesToRest) Assert.True(pin.IsSleeping() && pin.velocity.magnitude < 0.05f, $"still moving at {pin.velocity}");
     }
+
+    /// <summary>A barrel (cylinder) or a pin (capsule) lying on its side, turned about the upright by the given angle.</summary>
+    private static Rigidbody Roller(bool barrel, float yaw, float lift)
+    {
+        var go = new GameObject(barrel ? "Barrel" : "Pin");
+        float radius = barrel ? 0.35f : 0.14f;
+        go.transform.position = new Vector3(0, radius + lift, 0);
+        go.transform.rotation = Quaternion.Euler(0, yaw, 90);
+        AxialCollider shape = barrel ? go.AddComponent<CylinderCollider>() : go.AddComponent<CapsuleCollider>();
+        shape.radius = radius;
+        shape.height = 0.9f;
+        Rigidbody body = go.AddComponent<Rigidbody>();
+        body.mass = barrel ? 1.5f : 0.35f;
+        if (!barrel) body.angularDrag = 0.5f;
+        return body;
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(true, 30f)]
+    [InlineData(true, 45f)]
+    [InlineData(false, 0f)]
+    [InlineData(false, 45f)]
+    public void A_barrel_or_pin_set_down_on_its_side_stays_where_it_lies(bool barrel, float yaw)
+    {
+        PhysicsFixture.Ground();
+        // Kept awake, so that any push the contact gives it shows as travel instead of being put to sleep.
+        Rigidbody awake = Roller(barrel, yaw, 0f);
+        awake.sleepThreshold = 0;
+        _f.Steps(250);
+        Vector3 at = awake.position;
+        Assert.True(new Vector2(at.x, at.z).magnitude < 0.01f && awake.angularVelocity.magnitude < 0.01f,
+            $"lying at {yaw} deg it rolled to {at} and turns at {awake.angularVelocity.magnitude:F3} rad/s");
+        // Set down from a little above with the usual sleep speed, it is put to sleep at once.
+        Rigidbody dropped = Roller(barrel, yaw, 0.02f);
+        dropped.position += new Vector3(3, 0, 0);
+        _f.Steps(50);
+        Assert.True(dropped.IsSleeping(), $"still moving at {dropped.velocity}");
+    }
+
+    [Theory]
+    [InlineData(true, 2f, 45f, 12f)]
+    [InlineData(true, 3f, 0f, 16f)]
+    [InlineData(false, 0.2f, 45f, 2f)]
+    public void A_rolling_barrel_or_pin_comes_to_rest(bool barrel, float speed, float yaw, float within)
+    {
+        PhysicsFixture.Ground(200);
+        Rigidbody body = Roller(barrel, yaw, 0.005f);
+        _f.Steps(5);
+        Vector3 way = Quaternion.Euler(0, yaw, 0) * Vector3.forward;
+        body.velocity = way * speed;
+        body.angularVelocity = Vector3.Cross(Vector3.up, way) * (speed / (barrel ? 0.35f : 0.14f));
+        int steps = (int)(within / Time.fixedDeltaTime);
+        for (int s = 0; s < steps && !body.IsSleeping(); s++) _f.Steps(1);
+        // Rolling resistance: a roll that drag alone would carry on for a minute ends within seconds.
+        Assert.True(body.IsSleeping(), $"after {within} s it still rolls at {body.velocity.magnitude:F3} m/s");
+    }
 }

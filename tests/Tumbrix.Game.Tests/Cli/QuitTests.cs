@@ -17,6 +17,8 @@ public class QuitTests
         { "core settings QUIT", "Hole_01", 1, ["{\"f\": 300, \"key\": \"Escape\"}", "{\"f\": 320, \"click\": \"btn_soundOff\"}", "{\"f\": 340, \"click\": \"btn_Quit\"}"] },
         { "golf settings QUIT", "Golf_01", 3, ["{\"f\": 300, \"key\": \"Escape\"}", "{\"f\": 320, \"click\": \"ButtonOff\"}", "{\"f\": 340, \"click\": \"ButtonQuit\"}"] },
         { "Ctrl+Q on a core hole", "Hole_01", 1, ["{\"f\": 300, \"key\": \"M\"}", "{\"f\": 330, \"hold\": [\"LeftControl\"]}", "{\"f\": 340, \"key\": \"Q\"}"] },
+        // A quick chord on a slow frame: Ctrl seen in one frame only, Q in the next (the window's input saw Ctrl let go in between).
+        { "Ctrl+Q across a frame's edge", "Hole_01", 1, ["{\"f\": 300, \"key\": \"M\"}", "{\"f\": 339, \"hold\": [\"LeftControl\"]}", "{\"f\": 340, \"hold\": []}", "{\"f\": 340, \"key\": \"Q\"}"] },
         { "right Ctrl+Q on a golf hole", "Golf_01", 3, ["{\"f\": 300, \"key\": \"Escape\"}", "{\"f\": 320, \"click\": \"ButtonOff\"}", "{\"f\": 322, \"click\": \"ButtonClose\"}", "{\"f\": 330, \"hold\": [\"RightControl\"]}", "{\"f\": 340, \"key\": \"Q\"}"] },
     };
 

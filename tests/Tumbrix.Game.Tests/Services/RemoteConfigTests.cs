@@ -46,6 +46,9 @@ public sealed class RemoteConfigTests : IDisposable
     // A cool-down of 45.7 is no whole number: that getter alone falls back.
     [InlineData(200, """{"inter_from_level": "3", "rmtcf_interCooldown": "45.7", "first_inter": 8}""", true, 3, 30f, 8f)]
     [InlineData(200, """{"rmtcf_interCooldown": 12, "inter_from_level": {"x": 1}}""", true, 2, 12f, 30f)]
+    // Pacing below zero, a number cut to 32 bits or too big for a float: each such value alone falls back.
+    [InlineData(200, """{"inter_from_level": -3, "rmtcf_interCooldown": -30, "first_inter": -1}""", true, 2, 30f, 30f)]
+    [InlineData(200, """{"inter_from_level": 2147483650, "rmtcf_interCooldown": 4294967336, "first_inter": 1e300}""", true, 2, 30f, 30f)]
     // Every kind of bad answer is a failed fetch that keeps the built-in values.
     [InlineData(500, """{"inter_from_level": 5}""", false, 2, 30f, 30f)]
     [InlineData(404, "", false, 2, 30f, 30f)]
@@ -159,7 +162,8 @@ public sealed class RemoteConfigTests : IDisposable
     [InlineData("5", 5, 5f, false)]
     [InlineData("-3", -3, -3f, false)]
     [InlineData("5.0", 99, 5f, false)]
-    [InlineData("4294967301", 5, 4294967301f, false)]
+    // Out of the 32-bit range a whole number is no value (its low bits would read 5).
+    [InlineData("4294967301", 99, 4294967301f, false)]
     [InlineData("true", 99, 1.5f, true)]
     [InlineData("1", 1, 1f, true)]
     [InlineData("abc", 99, 1.5f, false)]

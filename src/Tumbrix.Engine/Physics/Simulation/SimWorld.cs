@@ -206,12 +206,21 @@ internal sealed partial class SimWorld : IDisposable
 
     internal void Register(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) { _shapes[s.ShapeId] = s; _shapeTable.Set(s.ShapeId, c); }
+        foreach (RigidBodyShape s in c.Shapes)
+        {
+            if (_shapes.TryAdd(s.ShapeId, s)) { if (IsRound(s)) _roundSides++; }
+            else _shapes[s.ShapeId] = s;
+            _shapeTable.Set(s.ShapeId, c);
+        }
     }
 
     internal void Unregister(SimCollider c)
     {
-        foreach (RigidBodyShape s in c.Shapes) { _shapes.Remove(s.ShapeId); _shapeTable.Remove(s.ShapeId); }
+        foreach (RigidBodyShape s in c.Shapes)
+        {
+            if (_shapes.Remove(s.ShapeId, out RigidBodyShape? was) && IsRound(was)) _roundSides--;
+            _shapeTable.Remove(s.ShapeId);
+        }
     }
 
     internal SimCollider? Find(Shape shape) => _shapeTable.Find(shape.ShapeId);
@@ -441,6 +450,7 @@ internal sealed partial class SimWorld : IDisposable
     /// </summary>
     private void OnPostSubStep(Jitter2.TimeStep timeStep)
     {
+        ResistRolling();
         if (--_substepsLeft != 0) return;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         Settle();
@@ -526,21 +536,42 @@ internal sealed partial class SimWorld : IDisposable
         }
         int count = 0;
         bool packs = true;
+        ulong widest = 0;
         for (int i = 0; i < active.Length; i++)
         {
             ref ContactData cd = ref active[i];
             if (cd.UsageMask == 0) continue;
             ulong a = cd.Key.Key1, b = cd.Key.Key2;
             packs &= a <= uint.MaxValue && b <= uint.MaxValue;
+            widest = Math.Max(widest, b);
             _gatherPacked[count] = (a << 32) | (uint.MaxValue - b);
-            _gatherKeys[count] = new SettleKey(a, b);
             _gatherOrder[count++] = i;
         }
         // No two contacts share both ids, so either key gives one order.
-        if (packs) Array.Sort(_gatherPacked, _gatherOrder, 0, count);
-        else Array.Sort(_gatherKeys, _gatherOrder, 0, count);
+        if (!packs)
+        {
+            for (int j = 0; j < count; j++)
+            {
+                ref ContactData cd = ref active[_gatherOrder[j]];
+                _gatherKeys[j] = new SettleKey(cd.Key.Key1, cd.Key.Key2);
+            }
+            Array.Sort(_gatherKeys, _gatherOrder, 0, count);
+            return count;
+        }
+        // The same order with the second id in as few bits as it needs, so that the sort has fewer bits to pass over:
+        // the low half held the second id's complement, which within those bits is (all ones - id).
+        int bits = 64 - System.Numerics.BitOperations.LeadingZeroCount(widest);
+        ulong low = (1UL << bits) - 1;
+        for (int j = 0; j < count; j++)
+        {
+            ulong key = _gatherPacked[j];
+            _gatherPacked[j] = ((key >> 32) << bits) | ((uint)key & low);
+        }
+        _gatherSorter.Sort(_gatherPacked, _gatherOrder, count);
         return count;
     }
+
+    private readonly KeySorter _gatherSorter = new();
 
     private void CollectContacts()
     {

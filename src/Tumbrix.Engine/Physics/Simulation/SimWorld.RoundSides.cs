@@ -1,0 +1,85 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Tumbrix.Engine.Simulation;
+
+internal sealed partial class SimWorld
+{
+    /// <summary>Capsule and cylinder shapes in the world; without any, nothing rolls on its side.</summary>
+    private int _roundSides;
+
+    private static bool IsRound(RigidBodyShape s) =>
+        (s is TransformedShape t ? t.OriginalShape : s) is CapsuleShape or CylinderShape;
+
+    /// <summary>
+    /// Rolling resistance of a capsule or a cylinder on its side, as a share of the push it rests on (about that of a
+    /// wooden barrel on hard ground): a barrel rolled at 2 m/s comes to rest after about 7 m.
+    /// </summary>
+    internal const float RollingResistance = 0.03f;
+
+    /// <summary>
+    /// A capsule or a cylinder rolling on its side loses nothing at its contact, so only its angular drag slowed it:
+    /// barrels knocked onto flat ground rolled on at metres a second for as long as anyone watched, and a slow roll
+    /// never fell under the sleep speed. After the solver each such body that the ground pushed on in this substep
+    /// loses the rolling resistance's share of its turn about its own axis, no more than it has: friction at the
+    /// ground slows its travel with it in the next substep, and a body at rest stays at rest.
+    /// </summary>
+    private void ResistRolling()
+    {
+        if (_roundSides == 0) return;
+        Span<ContactData> active = J.RawData.ActiveContacts;
+        for (int i = 0; i < active.Length; i++)
+        {
+            ref ContactData cd = ref active[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            ref RigidBodyData b1 = ref cd.Body1.Data;
+            ref RigidBodyData b2 = ref cd.Body2.Data;
+            if (b1.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key1, out RigidBodyShape? s1) && IsRound(s1))
+                Resist(ref cd, s1, false);
+            else if (b2.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key2, out RigidBodyShape? s2) && IsRound(s2))
+                Resist(ref cd, s2, true);
+        }
+    }
+
+    private static void Resist(ref ContactData cd, RigidBodyShape shape, bool roundIs2)
+    {
+        ref RigidBodyData round = ref roundIs2 ? ref cd.Body2.Data : ref cd.Body1.Data;
+        ref RigidBodyData other = ref roundIs2 ? ref cd.Body1.Data : ref cd.Body2.Data;
+        if (!Axis(shape, ref round, out JVector axis, out float radius)) return;
+        float pushed = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((cd.UsageMask & (1u << k)) == 0) continue;
+            ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
+            // Only a body lying on its curved side rolls about its axis.
+            if (MathF.Abs(JVector.Dot(c.Normal, axis)) > 0.2f || !(c.Impulse > 0)) continue;
+            pushed += c.Impulse;
+        }
+        if (!(pushed > 0)) return;
+        JVector relative = round.AngularVelocity - (other.MotionType == MotionType.Dynamic ? other.AngularVelocity : JVector.Zero);
+        float rolling = JVector.Dot(relative, axis);
+        // The turn the resistance takes out of the roll in this substep, as an angular impulse about the axis.
+        JVector turn = JVector.Transform(axis, round.InverseInertiaWorld);
+        float perImpulse = JVector.Dot(turn, axis);
+        if (!(perImpulse > 0)) return;
+        float most = RollingResistance * radius * pushed * perImpulse;
+        float taken = Math.Clamp(rolling, -most, most);
+        round.AngularVelocity -= turn * (taken / perImpulse);
+    }
+
+    /// <summary>A capsule's or a cylinder's axis in the world, and its radius.</summary>
+    private static bool Axis(RigidBodyShape shape, ref RigidBodyData body, out JVector axis, out float radius)
+    {
+        axis = JVector.UnitY;
+        Shape inner = shape;
+        if (shape is TransformedShape t)
+        {
+            inner = t.OriginalShape;
+            axis = JVector.Transform(axis, t.Transformation);
+        }
+        axis = JVector.Transform(axis, body.Orientation);
+        radius = inner switch { CapsuleShape cap => cap.Radius, CylinderShape cyl => cyl.Radius, _ => 0 };
+        return radius > 0;
+    }
+}
