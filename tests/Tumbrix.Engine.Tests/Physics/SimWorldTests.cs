@@ -432,4 +432,40 @@ public sealed class SimWorldTests : IDisposable
         // Every pair is still found: no ball sinks into the ground or into its neighbours.
         foreach (SimBody b in balls) Assert.InRange(b.Position.y, 0.24f, 0.27f);
     }
+
+    [Theory]
+    [InlineData(0, 0UL)]
+    [InlineData(63, 1000UL)]
+    [InlineData(64, 200UL)]
+    [InlineData(3000, 1UL << 24)]
+    [InlineData(5000, ulong.MaxValue)]
+    public void The_key_sorter_gives_the_order_of_a_comparison_sort(int count, ulong spread)
+    {
+        var rng = new System.Random(count);
+        var seen = new HashSet<ulong>();
+        ulong[] keys = new ulong[count + 3], expectedKeys;
+        int[] items = new int[count + 3], expected;
+        ulong start = spread == ulong.MaxValue ? 0 : (ulong)rng.NextInt64() >> 8;
+        for (int i = 0; i < count; i++)
+        {
+            ulong k;
+            do k = start + (spread == ulong.MaxValue ? (ulong)rng.NextInt64() * 2 : (ulong)rng.NextInt64((long)Math.Max(spread, (ulong)count * 2)));
+            while (!seen.Add(k));
+            keys[i] = k;
+            items[i] = i;
+        }
+        expectedKeys = (ulong[])keys.Clone();
+        expected = (int[])items.Clone();
+        Array.Sort(expectedKeys, expected, 0, count);
+        var sorter = new KeySorter();
+        // Twice with one sorter: its scratch space from the first run does not leak into the second.
+        for (int round = 0; round < 2; round++)
+        {
+            ulong[] k = (ulong[])keys.Clone();
+            int[] v = (int[])items.Clone();
+            sorter.Sort(k, v, count);
+            Assert.Equal(expected, v);
+            Assert.Equal(expectedKeys, k);
+        }
+    }
 }

@@ -536,21 +536,42 @@ internal sealed partial class SimWorld : IDisposable
         }
         int count = 0;
         bool packs = true;
+        ulong widest = 0;
         for (int i = 0; i < active.Length; i++)
         {
             ref ContactData cd = ref active[i];
             if (cd.UsageMask == 0) continue;
             ulong a = cd.Key.Key1, b = cd.Key.Key2;
             packs &= a <= uint.MaxValue && b <= uint.MaxValue;
+            widest = Math.Max(widest, b);
             _gatherPacked[count] = (a << 32) | (uint.MaxValue - b);
-            _gatherKeys[count] = new SettleKey(a, b);
             _gatherOrder[count++] = i;
         }
         // No two contacts share both ids, so either key gives one order.
-        if (packs) Array.Sort(_gatherPacked, _gatherOrder, 0, count);
-        else Array.Sort(_gatherKeys, _gatherOrder, 0, count);
+        if (!packs)
+        {
+            for (int j = 0; j < count; j++)
+            {
+                ref ContactData cd = ref active[_gatherOrder[j]];
+                _gatherKeys[j] = new SettleKey(cd.Key.Key1, cd.Key.Key2);
+            }
+            Array.Sort(_gatherKeys, _gatherOrder, 0, count);
+            return count;
+        }
+        // The same order with the second id in as few bits as it needs, so that the sort has fewer bits to pass over:
+        // the low half held the second id's complement, which within those bits is (all ones - id).
+        int bits = 64 - System.Numerics.BitOperations.LeadingZeroCount(widest);
+        ulong low = (1UL << bits) - 1;
+        for (int j = 0; j < count; j++)
+        {
+            ulong key = _gatherPacked[j];
+            _gatherPacked[j] = ((key >> 32) << bits) | ((uint)key & low);
+        }
+        _gatherSorter.Sort(_gatherPacked, _gatherOrder, count);
         return count;
     }
+
+    private readonly KeySorter _gatherSorter = new();
 
     private void CollectContacts()
     {
