@@ -385,14 +385,15 @@ def level_drunk():
         {"type": "BallDrunkMan", "ForceMultiplier": 300, "anim_man": {"ref": "DrunkMan", "component": "Animator"},
          "runForceAuto": 2.2, "rotSpeed": 2.5,
          "curveSpeed": {"keys": [{"time": 0, "value": 0.35}, {"time": 0.5, "value": 1.25}, {"time": 1, "value": 0.6}]}}], parts, tag="ball")
+    # A low pub, its roof kept under the HUD at the tee.
     pub = obj("Pub", (6.55, 0, 14.05), None, (0, 25, 0), [], [
-        vis("Walls", "box", (0, 1.5, 0.8), (6, 3, 1.6), "#8d5a3b"),
-        vis("Roof", "box", (0, 3.2, 0.8), (6.4, 0.4, 2.0), "#4a2f1e"),
+        vis("Walls", "box", (0, 1.25, 0.8), (6, 2.5, 1.6), "#8d5a3b"),
+        vis("Roof", "box", (0, 2.65, 0.8), (6.4, 0.3, 2.0), "#4a2f1e"),
         vis("Door", "box", (0, 1.0, -0.02), (1.2, 2.0, 0.05), "#3b2314"),
-        vis("Lamp", "sphere", (1.0, 2.3, -0.1), (0.25, 0.25, 0.25), "#ffd166", emission="#806010"),
-        obj("Words", (0, 2.55, -0.05), None, None, [{"type": "RectTransform", "sizeDelta": [3, 0.6]}, {"type": "Canvas", "renderMode": "WorldSpace"}], [
+        vis("Lamp", "sphere", (0.95, 1.75, -0.1), (0.22, 0.22, 0.22), "#ffd166", emission="#806010"),
+        obj("Words", (0, 2.25, -0.05), None, None, [{"type": "RectTransform", "sizeDelta": [3.6, 0.45]}, {"type": "Canvas", "renderMode": "WorldSpace"}], [
             {"name": "Name", "components": [{"type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]},
-                                               {"type": "Text", "text": "THE LAST HOLE", "fontSize": 0.42, "bold": True, "color": "#ffd166"}]}])])
+                                               {"type": "Text", "text": "THE LAST HOLE", "fontSize": 0.36, "bold": True, "color": "#ffd166"}]}])])
     objs = [man] + base(camera((2.2, 11.25, -8.0), rot=(37, 0, 0))) + [
         ground("Path", (3.17, -0.5, 6.8), (3.2, 1, 19), color="#d9c6a5", rot=(0, 25, 0)),
         water("Canal", (0, -1.6, 7.5), (30, 1, 40)),

@@ -12,18 +12,26 @@ public class AuthoredFieldTests
     {
         Assembly game = typeof(CoreGame).Assembly;
         var written = new HashSet<FieldInfo>();
+        var called = new HashSet<MethodBase>();
         foreach (MethodBase m in IlScan.Bodies(game))
         {
             // Initialisers run in constructors: they are defaults, not play.
             if (m is ConstructorInfo) continue;
             written.UnionWith(IlScan.FieldsWritten(m));
+            called.UnionWith(IlScan.MethodsCalled(m));
         }
-        string[] unmarked = game.GetTypes().Where(t => typeof(Component).IsAssignableFrom(t))
+        Type[] components = game.GetTypes().Where(t => typeof(Component).IsAssignableFrom(t)).ToArray();
+        IEnumerable<string> fields = components
             .SelectMany(t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             .Where(f => written.Contains(f) && !f.IsDefined(typeof(NotAuthoredAttribute)) && !f.IsDefined(typeof(AuthoredAttribute)))
-            .Select(f => $"{f.DeclaringType!.Name}.{f.Name}: mark it [NotAuthored] (run-time state) or [Authored] (tuned in scenes, also changed in play)")
-            .ToArray();
-        Assert.Equal([], unmarked);
+            .Select(f => $"{f.DeclaringType!.Name}.{f.Name}: mark it [NotAuthored] (run-time state) or [Authored] (tuned in scenes, also changed in play)");
+        // A public settable property binds as a key too: one that play sets is run-time state.
+        IEnumerable<string> properties = components
+            .SelectMany(t => t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            .Where(p => p.SetMethod is { IsPublic: true } set && p.GetIndexParameters().Length == 0
+                && (called.Contains(set) || called.Contains(set.GetBaseDefinition())) && !p.IsDefined(typeof(NotAuthoredAttribute)))
+            .Select(p => $"{p.DeclaringType!.Name}.{p.Name}: a property play sets; mark it [NotAuthored]");
+        Assert.Equal([], fields.Concat(properties).ToArray());
     }
 
     [Theory]

@@ -43,6 +43,9 @@ internal static class IlScan
     }
 
     /// <summary>Each instruction of a body in order, with the field it names (null for every other operand).</summary>
+    /// <summary>The methods and constructors a body calls (call, callvirt, newobj, and ldftn for delegates).</summary>
+    public static IEnumerable<MethodBase> MethodsCalled(MethodBase m) => Instructions(m).Select(static x => x.Member).OfType<MethodBase>();
+
     public static IEnumerable<(OpCode Op, MemberInfo? Member)> Instructions(MethodBase m)
     {
         byte[]? il = m.GetMethodBody()?.GetILAsByteArray();
@@ -68,6 +71,11 @@ internal static class IlScan
             if (op.OperandType == OperandType.InlineField)
             {
                 try { f = module.ResolveField(BitConverter.ToInt32(il, i), typeArgs, methodArgs); }
+                catch (ArgumentException) { }
+            }
+            else if (op.OperandType == OperandType.InlineMethod)
+            {
+                try { f = module.ResolveMethod(BitConverter.ToInt32(il, i), typeArgs, methodArgs); }
                 catch (ArgumentException) { }
             }
             yield return (op, f);
