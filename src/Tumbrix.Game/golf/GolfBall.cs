@@ -12,6 +12,7 @@ namespace MyApp.Golf;
 /// what it touches; GolfBall.Step the physics step and the steered objects. What differs by object
 /// kind lives in one table, <see cref="BallKinds"/>.
 /// </summary>
+[RequiresComponent(typeof(Rigidbody))]
 public partial class GolfBall : Behaviour
 {
     public enum BallState

@@ -153,6 +153,7 @@ public class ManageMyUI : Behaviour
     {
         if (go_popupSetting == null || go_popupSetting.activeSelf) return;
         go_popupSetting.SetActive(true);
+        if (Trace.Enabled) Trace.Write("popup", "name", "settings", "open", true);
         if (go_buttonCloseSetting != null) go_buttonCloseSetting.SetActive(true);
         MySetting.BOOL_IS_PAUSE = true;
         if (go_popupSetting.GetComponent<ManagePanelSetting>() is { } panel && !_panelWired)
@@ -169,6 +170,7 @@ public class ManageMyUI : Behaviour
     {
         if (go_popupSetting == null || !go_popupSetting.activeSelf) return;
         go_popupSetting.SetActive(false);
+        if (Trace.Enabled) Trace.Write("popup", "name", "settings", "open", false);
         MySetting.BOOL_IS_PAUSE = false;
     }
 
@@ -357,7 +359,8 @@ public class ManageMyUI : Behaviour
     {
         yield return new WaitForSeconds(EndPanelDelay);
         ToggleMarketing(true);
-        if (go_popupSetting != null) go_popupSetting.SetActive(false);
+        // Settings opened after the ball dropped close here, and their hold on the shot with them.
+        CloseSettings();
         if (go_buttonCloseSetting != null) go_buttonCloseSetting.SetActive(false);
         if (rct_PnlWin != null) rct_PnlWin.gameObject.SetActive(true);
         if (anim_PnlWin != null) anim_PnlWin.Play("Show");

@@ -239,6 +239,23 @@ public sealed class GolfScreensTests : IDisposable
         Assert.Equal(1, MySetting.INT_HIT_COUNT);
     }
 
+    // The ball drops, the player opens the settings before the end panel comes up: the panel closes
+    // them, and the hold on the shot must go with them, or the next golf hole never takes a shot.
+    [Fact]
+    public void Settings_opened_just_after_a_win_are_closed_by_the_end_panel_and_hold_nothing_after()
+    {
+        using PlayWorld world = Open();
+        GolfRange.Manager.SetGameWin();
+        world.Step(20);
+        world.Hand.PressKey = KeyCode.Escape;
+        world.Step(2);
+        Assert.True(Ui.go_popupSetting!.activeSelf);
+        world.Step(100);
+        Assert.True(Ui.rct_PnlWin!.gameObject.activeSelf);
+        Assert.False(Ui.go_popupSetting.activeSelf);
+        Assert.False(MySetting.BOOL_IS_PAUSE);
+    }
+
     [Fact]
     public void Marketing_mode_hides_the_counters_from_the_start()
     {

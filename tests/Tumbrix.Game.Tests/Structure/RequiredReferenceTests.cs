@@ -14,6 +14,8 @@ public class RequiredReferenceTests
         "object 'Ball', component 'Ball': needs a Rigidbody")]
     [InlineData("""[ { "name": "Cup", "components": [ { "type": "GoalTrigger" } ] } ]""",
         "object 'Cup', component 'GoalTrigger': needs a Collider")]
+    [InlineData("""[ { "name": "Golf Ball", "components": [ { "type": "SphereCollider" }, { "type": "GolfBall" } ] } ]""",
+        "object 'Golf Ball', component 'GolfBall': needs a Rigidbody")]
     public void A_scene_missing_what_a_component_requires_fails_its_load_naming_the_place(string objects, string expected)
     {
         var e = Assert.Throws<ContentException>(() => SceneFixture.Load(objects, "Gappy"));
