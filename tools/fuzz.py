@@ -24,7 +24,7 @@ BUTTONS = ["btn_Next", "btn_Replay", "btn_Skip", "btn_Close", "btn_Setting", "bt
            "btn_sizeNormal", "btn_sizeLarge", "btn_colourOn", "btn_colourOff", "btn_motionOn",
            "btn_motionOff", "btn_fps30", "btn_fps60", "btn_Holes", "btn_TabHoles", "btn_TabScorecard",
            "btn_PagePrev", "btn_PageNext", "btn_HolesBack", "btn_Hole_1", "btn_Hole_2", "btn_Hole_3",
-           "btn_HelpClose", "btn_AdClose", "btn_RewardClose"]
+           "btn_HelpClose", "btn_AdClose", "btn_RewardClose", "btn_AdPlay"]
 CLOSE = ["btn_Close", "ButtonClose"]  # the settings' own close, on the core and the golf holes
 W, H = 1080, 1920
 
@@ -134,6 +134,16 @@ def play(level, seed, frames, out, screen=None, still=False):
     # Input a UI element takes never reaches the game: no touch or stroke of the game in the
     # frames of a click on an element, nor while the settings popup is up over the hole.
     clicked, settings_open = set(), False
+    # A press that starts off the screen (a script can, a mouse cannot) is not checked against the
+    # settings: no element is under it to take it.
+    off_screen, down = set(), False
+    for l in lines:
+        t = l.get("t")
+        if t is None:
+            continue
+        if t and not down and any(x < 0 or x >= W or y < 0 or y >= H for x, y in t):
+            off_screen.add(l["f"])
+        down = bool(t)
     for e in events:
         if e.get("event") == "click" and e.get("name") != "Joystick":  # the aim meter's stick shoots on its release
             clicked.update((e["frame"] - 1, e["frame"]))
@@ -141,7 +151,7 @@ def play(level, seed, frames, out, screen=None, still=False):
         if e.get("event") == "popup" and e.get("name") == "settings":
             settings_open = e.get("open") is True
         if e.get("event") in ("OnStartTouch", "OnStartStroke"):
-            if settings_open:
+            if settings_open and e["frame"] not in off_screen:
                 faults.append(f"f{e['frame']} {e['event']} while the settings popup is open")
             elif e["frame"] in clicked:
                 faults.append(f"f{e['frame']} {e['event']} in the frame of a click on a UI element")
