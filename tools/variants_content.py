@@ -226,7 +226,7 @@ def level_egg():
         *rails(0, 5, 6, 14),
         nest,
         goal_volume((0, 0.4, 10), (2.0, 1.2, 2.0)),
-        sign(["EGG", "Land it in the straw, not on the grass"], pos=(0, 1.4, 13.4), rot=(-10, 0, 0), width=5.6),
+        sign(["EGG", "Land it in the straw, not on the grass"], pos=(0, 2.5, 13.4), rot=(-10, 0, 0), width=5.6),
         scenery([((-6, 0, 3), "round", 1.0), ((6.5, 0, 6), "cone", 1.2), ((-6.5, 0, 10), "cone", 0.9), ((6, 0, 12.5), "round", 1.0)]),
     ] + meadow()
     write("Hole_Egg", objs, par=1)
@@ -389,11 +389,11 @@ def level_drunk():
     pub = obj("Pub", (6.55, 0, 14.05), None, (0, 25, 0), [], [
         vis("Walls", "box", (0, 1.25, 0.8), (6, 2.5, 1.6), "#8d5a3b"),
         vis("Roof", "box", (0, 2.65, 0.8), (6.4, 0.3, 2.0), "#4a2f1e"),
-        vis("Door", "box", (0, 1.0, -0.02), (1.2, 2.0, 0.05), "#3b2314"),
+        vis("Door", "box", (0, 0.9, -0.02), (1.2, 1.8, 0.05), "#3b2314"),
         vis("Lamp", "sphere", (0.95, 1.75, -0.1), (0.22, 0.22, 0.22), "#ffd166", emission="#806010"),
-        obj("Words", (0, 2.25, -0.05), None, None, [{"type": "RectTransform", "sizeDelta": [3.6, 0.45]}, {"type": "Canvas", "renderMode": "WorldSpace"}], [
+        obj("Words", (0, 2.0, -0.05), None, None, [{"type": "RectTransform", "sizeDelta": [3.6, 0.4]}, {"type": "Canvas", "renderMode": "WorldSpace"}], [
             {"name": "Name", "components": [{"type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]},
-                                               {"type": "Text", "text": "THE LAST HOLE", "fontSize": 0.36, "bold": True, "color": "#ffd166"}]}])])
+                                               {"type": "Text", "text": "THE LAST HOLE", "fontSize": 0.3, "bold": True, "color": "#ffd166"}]}])])
     objs = [man] + base(camera((2.2, 11.25, -8.0), rot=(37, 0, 0))) + [
         ground("Path", (3.17, -0.5, 6.8), (3.2, 1, 19), color="#d9c6a5", rot=(0, 25, 0)),
         water("Canal", (0, -1.6, 7.5), (30, 1, 40)),

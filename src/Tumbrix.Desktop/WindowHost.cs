@@ -272,7 +272,8 @@ public static class WindowHost
         ref int width, ref int height)
     {
         var collector = new SceneCollector();
-        var ui = new UiRenderer();
+        var ui = new UiRenderer(painter);
+        renderer.WorldOverlay = ui;
         var frame = new RenderFrame();
 
         Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -319,11 +320,10 @@ public static class WindowHost
             Raylib.BeginDrawing();
             long submitStart = Stopwatch.GetTimestamp();
             renderer.LowQuality = Tumbrix.DisplayPrefs.quality == Tumbrix.GraphicsQuality.Low;
+            ui.SetScreen(renderH, Raylib.GetWindowScaleDPI());
+            // World-space UI is drawn inside, into the main camera's view; the overlays go over it all.
             renderer.Draw(frame);
-            System.Numerics.Vector2 dpi = Raylib.GetWindowScaleDPI();
-            painter.Begin(dpi.X, dpi.Y);
-            ui.Draw(painter, renderW, renderH);
-            painter.End();
+            ui.DrawScreen();
             long submit = Stopwatch.GetTimestamp() - submitStart;
             frames++;
             bool done = frameLimit > 0 && frames >= frameLimit;

@@ -189,6 +189,63 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A board facing the camera with a panel and lettering laid right on its face, a post standing
+    /// in front of its left part, a marker drawn on top behind the post, and an overlay chip in the
+    /// middle of the screen. Camera 12 m back, field of view 40, so 1319 px per unit of x / depth.
+    /// </summary>
+    private const string SignDepthScene = """
+        { "name": "SignDepth",
+          "objects": [
+            { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -12],
+              "components": [ { "type": "Camera", "fieldOfView": 40 } ] },
+            { "name": "Sun", "rotation": [50, -30, 0], "components": [ { "type": "Light" } ] },
+            { "name": "Board", "scale": [4, 2, 0.2], "components": [ { "type": "MeshRenderer", "mesh": "box", "color": "#f0f0f0" } ] },
+            { "name": "Words", "position": [0, 0, -0.1],
+              "components": [ { "type": "RectTransform", "sizeDelta": [4, 2] }, { "type": "Canvas", "renderMode": "WorldSpace" } ],
+              "children": [
+                { "name": "Panel", "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                                                    { "type": "Image", "color": "#ff00ff" } ] },
+                { "name": "Label", "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                                                    { "type": "Text", "text": "HHHH", "fontSize": 0.9, "bold": true, "color": "#ff0000", "alignment": "MiddleCenter" } ] } ] },
+            { "name": "Marker", "position": [-1.21, -2.55, 0],
+              "components": [ { "type": "RectTransform", "sizeDelta": [0.5, 0.5] }, { "type": "Canvas", "renderMode": "WorldSpace", "alwaysOnTop": true } ],
+              "children": [
+                { "name": "Dot", "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                                                  { "type": "Image", "color": "#ffe000" } ] } ] },
+            { "name": "Post", "position": [-0.8, 0, -4], "scale": [0.6, 6, 0.5],
+              "components": [ { "type": "MeshRenderer", "mesh": "box", "color": "#2040e0" } ] },
+            { "name": "HUD", "components": [ { "type": "RectTransform" }, { "type": "Canvas" } ],
+              "children": [
+                { "name": "Chip", "components": [ { "type": "RectTransform", "anchorMin": [0.5, 0.5], "anchorMax": [0.5, 0.5], "sizeDelta": [160, 160] },
+                                                   { "type": "Image", "color": "#20e020" } ] } ] }
+          ] }
+        """;
+
+    // World-space UI stands in the scene: what is in front of it hides it, it reads whole on the
+    // board it is laid on, a marker set to stay on top still does, and the screen's UI covers all.
+    [WindowFact]
+    public void Lettering_in_the_world_is_hidden_by_what_stands_in_front_and_not_by_its_own_board()
+    {
+        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"), ("scenes/SignDepth.scene.json", SignDepthScene));
+        string shot = Path.Combine(_dir, "sign-depth.png");
+        (int code, string output) = WindowRun.RunDll(dll, "--scene", "SignDepth", "--windowed", "540x960", "--frames", "4",
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+        var p = new Picture(shot);
+        static bool Lettering(RColor c) => c.R > 150 && c.G < 90;
+        static bool Red(RColor c) => c.R > 150 && c.G < 90 && c.B < 90;
+        // The board spans x 48-492, y 369-591; the post x 83-190 in front of it, all the way up.
+        int behindPost = p.Count(100, 400, 175, 560, Lettering);
+        Assert.True(behindPost == 0, $"{behindPost} pixels of the board's lettering show through the post in front of it");
+        int open = 150 * 160, read = p.Count(330, 400, 480, 560, Lettering), red = p.Count(330, 400, 480, 560, Red);
+        Assert.True(read > open * 99 / 100, $"the panel laid on the board shows on {read} of {open} pixels: it fights the board");
+        Assert.True(red > 500, $"no lettering over the panel ({red} red pixels)");
+        // The marker (x 110-164, y 733-787) is behind the post but drawn on top of everything.
+        Assert.True(p.Count(120, 745, 155, 775, c => c.R > 200 && c.G > 180 && c.B < 90) > 35 * 30 * 95 / 100, "the marker drawn on top is hidden");
+        Assert.True(p.Count(240, 450, 300, 510, c => c.G > 180 && c.R < 80 && c.B < 80) > 60 * 60 * 99 / 100, "the overlay chip is not over the world's UI");
+    }
+
     private const string Wedge = """
         v -1 0 1
         v 1 0 1

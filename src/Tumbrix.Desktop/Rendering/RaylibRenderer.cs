@@ -51,6 +51,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Particles, trails and lines, drawn by every camera after its see-through pass.</summary>
     public EffectsRenderer? Effects { get; set; }
 
+    /// <summary>
+    /// Drawn right after the main camera's view, while its depth is still in the buffer: the UI
+    /// that stands in the world, hidden by what is in front of it. Cameras drawn later cover it.
+    /// </summary>
+    public ISceneOverlay? WorldOverlay { get; set; }
+
     /// <summary>Seconds fed to the cloth wave; the host advances it with unscaled time.</summary>
     public float Time;
 
@@ -152,8 +158,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         SetSceneUniforms(frame, shadowStrength);
         PrepareOrder(frame);
-        for (int v = 0; v < frame.ViewCount; v++) DrawView(frame, ref frame.Views[v]);
+        for (int v = 0; v < frame.ViewCount; v++)
+        {
+            DrawView(frame, ref frame.Views[v]);
+            if (frame.Views[v].Main) WorldOverlay?.Draw();
+        }
     }
+
+    /// <summary>The clip planes a view is drawn with; world-space UI works its depth out from the same.</summary>
+    public static (float Near, float Far) ClipPlanes(float near, float far) => (Math.Max(near, 0.001f), Math.Max(far, near + 0.01f));
 
     private void SetSceneUniforms(RenderFrame frame, float shadowStrength)
     {
@@ -210,7 +223,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             FovY = view.Orthographic ? view.OrthographicSize * 2f : view.FieldOfView,
             Projection = view.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(Math.Max(view.Near, 0.001f), Math.Max(view.Far, view.Near + 0.01f));
+        (float near, float far) = ClipPlanes(view.Near, view.Far);
+        Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(camera);
         SetVec3(_lit, _locViewPos, camera.Position);
 
@@ -384,6 +398,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _lit = default;
         _depth = default;
     }
+}
+
+/// <summary>Something drawn into the scene after a view, tested against that view's depth.</summary>
+internal interface ISceneOverlay
+{
+    void Draw();
 }
 
 /// <summary>

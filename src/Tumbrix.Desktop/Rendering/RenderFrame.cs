@@ -33,6 +33,8 @@ internal struct ViewItem
     /// <summary>False keeps what earlier cameras drew and only clears depth.</summary>
     public bool Clear;
     public Color Background;
+    /// <summary>The main camera's view: the one world-space UI is drawn into.</summary>
+    public bool Main;
 }
 
 internal struct LightItem

@@ -65,6 +65,7 @@ internal sealed class SceneCollector
     private void CollectCameras(RenderFrame frame, RenderRegistry reg)
     {
         int n = 0;
+        Camera? main = Camera.main;
         for (int i = 0; i < reg.Cameras.Count; i++)
         {
             Camera c = reg.Cameras[i];
@@ -100,6 +101,7 @@ internal sealed class SceneCollector
             // The first camera always clears: there is nothing under it worth keeping.
             v.Clear = i == 0 || c.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
             v.Background = c.backgroundColor;
+            v.Main = c == main;
             if (i == 0 && c.clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) v.Sky = true;
         }
         Array.Clear(_cameras, 0, n);

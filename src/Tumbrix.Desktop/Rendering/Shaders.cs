@@ -144,4 +144,35 @@ internal static class Shaders
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
         """;
+
+    // World-space UI: the painter's 2D shapes and glyphs as they are, each pixel given the depth
+    // of the panel's plane in the world. A plane's depth is linear across the screen, so three
+    // numbers carry it: depth = a * x + b * y + c, all in normalised device coordinates.
+    public const string PlaneDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 depthPlane;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            p.z = (depthPlane.x * p.x / p.w + depthPlane.y * p.y / p.w + depthPlane.z) * p.w;
+            gl_Position = p;
+        }
+        """;
+
+    public const string PlaneDepthFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+        """;
 }

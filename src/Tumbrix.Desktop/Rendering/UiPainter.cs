@@ -17,6 +17,10 @@ internal sealed class UiPainter : IDisposable
     private readonly FontCache _fonts;
     private float _scaleX = 1f, _scaleY = 1f;
     private int _clipDepth;
+    private Shader _planeDepth;
+    private int _locDepthPlane = -1;
+    private bool _planeDepthTried;
+    private bool _depthOn;
 
     public UiPainter(string fontPath)
     {
@@ -39,9 +43,52 @@ internal sealed class UiPainter : IDisposable
     public void End()
     {
         while (_clipDepth > 0) PopClip();
+        if (_depthOn) EndDepth();
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Until <see cref="EndDepth"/>, what is drawn is tested against the depth the scene left,
+    /// at the depth of the plane <see cref="DepthPlane"/> sets, without writing depth of its own
+    /// (a label on a panel of the same plane stays over it). False where the shader could not be built.
+    /// </summary>
+    public bool BeginDepth()
+    {
+        if (!_planeDepthTried)
+        {
+            _planeDepthTried = true;
+            _planeDepth = Raylib.LoadShaderFromMemory(Shaders.PlaneDepthVertex, Shaders.PlaneDepthFragment);
+            _locDepthPlane = Raylib.GetShaderLocation(_planeDepth, "depthPlane");
+            if (!Raylib.IsShaderValid(_planeDepth) || _locDepthPlane < 0)
+                Debug.LogWarning("the GL driver did not build the world-UI depth shader; world-space UI is drawn over the scene");
+        }
+        if (!Raylib.IsShaderValid(_planeDepth) || _locDepthPlane < 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_planeDepth);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        _depthOn = true;
+        return true;
+    }
+
+    /// <summary>Depth from here on: a·x + b·y + c in normalised device coordinates (x, y from -1 to 1, y up).</summary>
+    public void DepthPlane(float a, float b, float c)
+    {
+        if (!_depthOn) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_planeDepth, _locDepthPlane, new System.Numerics.Vector3(a, b, c), ShaderUniformDataType.Vec3);
+    }
+
+    public void EndDepth()
+    {
+        if (!_depthOn) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Raylib.EndShaderMode();
+        _depthOn = false;
     }
 
     /// <summary>A convex polygon as a triangle fan from its first point.</summary>
@@ -119,5 +166,10 @@ internal sealed class UiPainter : IDisposable
         _clipDepth--;
     }
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        if (Raylib.IsShaderValid(_planeDepth)) Raylib.UnloadShader(_planeDepth);
+        _planeDepth = default;
+        _fonts.Dispose();
+    }
 }

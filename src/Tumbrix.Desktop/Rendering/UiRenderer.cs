@@ -7,26 +7,63 @@ using NVector2 = System.Numerics.Vector2;
 namespace Tumbrix.Desktop.Rendering;
 
 /// <summary>
-/// Draws the UI the event system laid out, back to front: overlay canvases in screen pixels, and
-/// world-space canvases projected through the main camera. Images are solid, filled (the fill's
-/// polygon), rounded or one of the painter's shapes (a circle, a ring, a triangle pointing up); labels are laid out in their rectangle with wrapping, alignment and the
+/// Draws the UI the event system laid out, back to front: world-space canvases projected through
+/// the main camera into its view (as a <see cref="ISceneOverlay"/>, so what stands in front of
+/// them hides them), then overlay canvases in screen pixels over everything. Images are solid,
+/// filled (the fill's polygon), rounded or one of the painter's shapes (a circle, a ring, a
+/// triangle pointing up); labels are laid out in their rectangle with wrapping, alignment and the
 /// colour, bold and size of their rich-text runs.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : ISceneOverlay
 {
+    /// <summary>
+    /// How far world-space UI is drawn in front of where it stands, along the line of sight: a
+    /// label laid flat on its board wins over the board at every angle instead of flickering.
+    /// </summary>
+    public const float DepthBias = 0.01f;
+
+    /// <summary>More of it per metre away, where the depth buffer's steps are coarser.</summary>
+    public const float FarDepthBias = 0.0005f;
+
     private readonly Vector2[] _corners = new Vector2[4];
+    private readonly Vector3[] _depths = new Vector3[4];
+    private readonly Vector3[] _plane = new Vector3[3];
     private readonly Vector2[] _fill = new Vector2[FillGeometry.MaxPoints];
     private readonly NVector2[] _screen = new NVector2[FillGeometry.MaxPoints + 1];
     private readonly TextLayout _layout = new();
+    private readonly UiPainter _painter;
+    private int _height;
+    private NVector2 _dpi = NVector2.One;
 
-    public void Draw(UiPainter painter, int width, int height)
+    public UiRenderer(UiPainter painter) => _painter = painter;
+
+    /// <summary>The window's size in pixels and its DPI scale, for this frame's drawing.</summary>
+    public void SetScreen(int height, NVector2 dpiScale)
+    {
+        _height = height;
+        _dpi = dpiScale;
+    }
+
+    void ISceneOverlay.Draw() => DrawWorld();
+
+    /// <summary>The world-space canvases, into the main camera's view just drawn.</summary>
+    public void DrawWorld()
     {
         if (EventSystem.current is not { } es) return;
-        ReadOnlySpan<Graphic> list = es.drawList;
-        // Canvases in the world belong to the scene and lie under every overlay.
-        DrawPass(painter, list, height, world: true);
-        DrawPass(painter, list, height, world: false);
-        DrawFocus(painter, es, height);
+        _painter.Begin(_dpi.X, _dpi.Y);
+        bool depth = _painter.BeginDepth();
+        DrawPass(es.drawList, world: true, depth);
+        _painter.End();
+    }
+
+    /// <summary>The overlay canvases and the focus outline, over everything.</summary>
+    public void DrawScreen()
+    {
+        if (EventSystem.current is not { } es) return;
+        _painter.Begin(_dpi.X, _dpi.Y);
+        DrawPass(es.drawList, world: false, depth: false);
+        DrawFocus(_painter, es, _height);
+        _painter.End();
     }
 
     // The button the keys or a pad are on: an orange outline round it (it reads on the white panels and
@@ -43,8 +80,11 @@ internal sealed class UiRenderer
             new Color(1f, 0.55f, 0.1f, pulse));
     }
 
-    private void DrawPass(UiPainter painter, ReadOnlySpan<Graphic> list, int height, bool world)
+    private void DrawPass(ReadOnlySpan<Graphic> list, bool world, bool depth)
     {
+        UiPainter painter = _painter;
+        int height = _height;
+        Canvas? planeOf = null;
         for (int i = 0; i < list.Length; i++)
         {
             Graphic g = list[i];
@@ -57,6 +97,11 @@ internal sealed class UiRenderer
             g.GetDrawCorners(_corners);
             float scale = g.drawScale;
             if (inWorld && !ProjectWorld(canvas!, out scale)) continue;
+            if (inWorld && depth && !ReferenceEquals(canvas, planeOf))
+            {
+                // One plane serves the whole canvas; a canvas partly behind the camera takes it from each element in view.
+                planeOf = SetDepthPlane(canvas!) ? canvas : null;
+            }
             // Corners come from the bottom-left; the painter draws from the top-left.
             for (int k = 0; k < 4; k++) _corners[k] = new Vector2(_corners[k].x, height - _corners[k].y);
             switch (g)
@@ -81,10 +126,78 @@ internal sealed class UiRenderer
             Vector3 s = cam.WorldToScreenPoint(world);
             if (s.z <= cam.nearClipPlane) return false;
             _corners[k] = new Vector2(s.x, s.y);
+            _depths[k] = DeviceDepth(cam, world, s);
         }
         // Canvas units to pixels where the element is: its projected height over its own.
         if (localHeight > 1e-5f) scale = (_corners[1] - _corners[0]).magnitude / localHeight;
         return true;
+    }
+
+    /// <summary>
+    /// Gives the painter the depth of the canvas's plane: the plane through three of the canvas's
+    /// corners, or through the element just projected when a corner is behind the camera. A canvas
+    /// drawn on top gets the nearest depth there is. True when the plane holds for the whole canvas.
+    /// </summary>
+    private bool SetDepthPlane(Canvas canvas)
+    {
+        if (canvas.alwaysOnTop)
+        {
+            _painter.DepthPlane(0f, 0f, -0.9999f);
+            return true;
+        }
+        bool whole = CanvasPlane(canvas);
+        (float a, float b, float c) = whole ? Plane(_plane[0], _plane[1], _plane[2]) : Plane(_depths[0], _depths[1], _depths[3]);
+        _painter.DepthPlane(a, b, c);
+        return whole;
+    }
+
+    /// <summary>Three corners of the canvas's rectangle in device coordinates; false when one is behind the camera.</summary>
+    private bool CanvasPlane(Canvas canvas)
+    {
+        if (canvas.transform is not RectTransform rt) return false;
+        Rect r = rt.rect;
+        if (r.width < 1e-4f || r.height < 1e-4f) return false;
+        Camera cam = Camera.main!;
+        for (int k = 0; k < 3; k++)
+        {
+            Vector3 world = rt.TransformPoint(new Vector3(k == 2 ? r.xMax : r.xMin, k == 1 ? r.yMax : r.yMin, 0f));
+            Vector3 s = cam.WorldToScreenPoint(world);
+            if (s.z <= cam.nearClipPlane) return false;
+            _plane[k] = DeviceDepth(cam, world, s);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A world point at screen point <paramref name="s"/> in normalised device coordinates, its
+    /// depth as the GPU stores it for the camera's projection, pulled <see cref="DepthBias"/> (and
+    /// a little more far off, where depth is coarser) toward the camera along its line of sight.
+    /// </summary>
+    internal static Vector3 DeviceDepth(Camera cam, Vector3 world, Vector3 s)
+    {
+        (float n, float f) = RaylibRenderer.ClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        float d = s.z, pull = DepthBias + d * FarDepthBias;
+        if (cam.orthographic) d -= pull;
+        else
+        {
+            float r = (world - cam.transform.position).magnitude;
+            if (r > 1e-6f) d -= pull * d / r;
+        }
+        d = MathF.Max(d, n);
+        float z = cam.orthographic ? (2f * d - f - n) / (f - n) : (f + n) / (f - n) - 2f * f * n / ((f - n) * d);
+        float w = MathF.Max(1, cam.pixelWidth), h = MathF.Max(1, cam.pixelHeight);
+        return new Vector3(2f * s.x / w - 1f, 2f * s.y / h - 1f, z);
+    }
+
+    /// <summary>The plane z = a·x + b·y + c through three points; level at their mean depth when seen edge on.</summary>
+    internal static (float A, float B, float C) Plane(Vector3 p0, Vector3 p1, Vector3 p2)
+    {
+        double ux = p1.x - p0.x, uy = p1.y - p0.y, uz = p1.z - p0.z;
+        double vx = p2.x - p0.x, vy = p2.y - p0.y, vz = p2.z - p0.z;
+        double nx = uy * vz - uz * vy, ny = uz * vx - ux * vz, nz = ux * vy - uy * vx;
+        if (Math.Abs(nz) < 1e-9) return (0f, 0f, (p0.z + p1.z + p2.z) / 3f);
+        double a = -nx / nz, b = -ny / nz;
+        return ((float)a, (float)b, (float)(p0.z - a * p0.x - b * p0.y));
     }
 
     private void DrawImage(UiPainter painter, Image img, Color color, float scale)

@@ -21,6 +21,12 @@ public enum CanvasScaleMode
 public class Canvas : Behaviour
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+    /// <summary>
+    /// World space only: drawn over the whole scene instead of hidden by what stands in front of
+    /// it, for a marker that must always read. Lettering on a board leaves it off, so whatever
+    /// passes in front covers the words as it covers the board.
+    /// </summary>
+    public bool alwaysOnTop;
     public Vector2 referenceResolution { get => _referenceResolution; set => UiChange.Set(ref _referenceResolution, value); }
     [Authored] private Vector2 _referenceResolution = new(1080f, 1920f);
     public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
