@@ -29,18 +29,38 @@ internal sealed partial class SimWorld
     {
         if (_roundSides == 0) return;
         Span<ContactData> active = J.RawData.ActiveContacts;
+        // The library keeps its contacts in an order that differs from process to process, and a body touching two
+        // things is slowed from the spin the first contact left it: walk them in shape order so that every process
+        // takes the same turn out of the same body.
+        int count = 0;
         for (int i = 0; i < active.Length; i++)
         {
             ref ContactData cd = ref active[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            ref RigidBodyData b1 = ref cd.Body1.Data;
-            ref RigidBodyData b2 = ref cd.Body2.Data;
-            if (b1.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key1, out RigidBodyShape? s1) && IsRound(s1))
+            bool round1 = cd.Body1.Data.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key1, out RigidBodyShape? s1) && IsRound(s1);
+            if (!round1 && !(cd.Body2.Data.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key2, out RigidBodyShape? s2) && IsRound(s2)))
+                continue;
+            if (count == _rollOrder.Length)
+            {
+                Array.Resize(ref _rollOrder, count * 2);
+                Array.Resize(ref _rollKeys, count * 2);
+            }
+            _rollKeys[count] = new SettleKey(cd.Key.Key1, cd.Key.Key2);
+            _rollOrder[count++] = i;
+        }
+        if (count > 1) Array.Sort(_rollKeys, _rollOrder, 0, count);
+        for (int j = 0; j < count; j++)
+        {
+            ref ContactData cd = ref active[_rollOrder[j]];
+            if (cd.Body1.Data.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key1, out RigidBodyShape? s1) && IsRound(s1))
                 Resist(ref cd, s1, false);
-            else if (b2.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key2, out RigidBodyShape? s2) && IsRound(s2))
+            else if (_shapes.TryGetValue(cd.Key.Key2, out RigidBodyShape? s2))
                 Resist(ref cd, s2, true);
         }
     }
+
+    private SettleKey[] _rollKeys = new SettleKey[16];
+    private int[] _rollOrder = new int[16];
 
     private static void Resist(ref ContactData cd, RigidBodyShape shape, bool roundIs2)
     {
