@@ -176,7 +176,10 @@ public sealed class RecordFile
         }
         try
         {
-            T? record = JsonSerializer.Deserialize<T>(bytes, DataPersistent.Json);
+            // A text editor may have saved the file with a UTF-8 byte order mark in front: it is still the record.
+            ReadOnlySpan<byte> json = bytes;
+            if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+            T? record = JsonSerializer.Deserialize<T>(json, DataPersistent.Json);
             string? missing = record == null ? "it holds no record" : unusable?.Invoke(record);
             if (missing == null)
                 return new Read<T>(ReadState.Read, record!, null);

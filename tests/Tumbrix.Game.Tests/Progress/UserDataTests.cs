@@ -84,6 +84,19 @@ public sealed class UserDataTests : IDisposable
         Assert.Equal(1, saved.RootElement.GetProperty("maxLevelPlayed").GetInt32());
     }
 
+    // Saved again by a text editor, the file may start with a UTF-8 byte order mark: it is still the
+    // newest record, not a damaged one to trade for the older backup.
+    [Fact]
+    public void A_save_with_a_byte_order_mark_in_front_is_read_as_it_is()
+    {
+        File.WriteAllBytes(_w.SavePath, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"maxLevelPlayed\": 7, \"currentSceneIndex\": 6}")]);
+        File.WriteAllText(_w.SavePath + ".bak", "{\"maxLevelPlayed\": 3, \"currentSceneIndex\": 2}");
+        UserData record = UserData.Instance;
+        Assert.Equal((7, 6), (record.maxLevelPlayed, record.currentSceneIndex));
+        Assert.DoesNotContain(Leftovers(), f => f.Contains("corrupt", StringComparison.Ordinal));
+        Assert.Empty(_w.Errors);
+    }
+
     [Fact]
     public void Impossible_values_in_a_readable_save_are_repaired_and_the_rest_kept()
     {
