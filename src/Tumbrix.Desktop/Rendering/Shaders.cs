@@ -145,29 +145,29 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    // World-space UI: the painter's 2D shapes and glyphs as they are, each pixel given the depth
-    // of the panel's plane in the world. A plane's depth is linear across the screen, so three
-    // numbers carry it: depth = a * x + b * y + c, all in normalised device coordinates.
-    public const string PlaneDepthVertex = """
+    // World-space UI: the painter's 2D shapes and glyphs, laid out flat in a canvas's own plane
+    // and mapped from there into the scene: each row takes (x, y, 1) to one clip coordinate.
+    public const string CanvasVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec3 depthPlane;
+        uniform vec3 rowX;
+        uniform vec3 rowY;
+        uniform vec3 rowZ;
+        uniform vec3 rowW;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            vec4 p = mvp * vec4(vertexPosition, 1.0);
-            p.z = (depthPlane.x * p.x / p.w + depthPlane.y * p.y / p.w + depthPlane.z) * p.w;
-            gl_Position = p;
+            vec3 p = vec3(vertexPosition.xy, 1.0);
+            gl_Position = vec4(dot(rowX, p), dot(rowY, p), dot(rowZ, p), dot(rowW, p));
         }
         """;
 
-    public const string PlaneDepthFragment = """
+    public const string CanvasFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;

@@ -17,9 +17,9 @@ internal sealed class UiPainter : IDisposable
     private readonly FontCache _fonts;
     private float _scaleX = 1f, _scaleY = 1f;
     private int _clipDepth;
-    private Shader _planeDepth;
-    private int _locDepthPlane = -1;
-    private bool _planeDepthTried;
+    private Shader _canvasShader;
+    private readonly int[] _locRows = [-1, -1, -1, -1];
+    private bool _canvasShaderTried;
     private bool _depthOn;
 
     public UiPainter(string fontPath)
@@ -50,35 +50,45 @@ internal sealed class UiPainter : IDisposable
     }
 
     /// <summary>
-    /// Until <see cref="EndDepth"/>, what is drawn is tested against the depth the scene left,
-    /// at the depth of the plane <see cref="DepthPlane"/> sets, without writing depth of its own
-    /// (a label on a panel of the same plane stays over it). False where the shader could not be built.
+    /// Until <see cref="EndDepth"/>, what is drawn is mapped into the scene by <see cref="CanvasMap"/>
+    /// and tested against the depth the scene left, without writing depth of its own (a label on a
+    /// panel of the same plane stays over it). False where the shader could not be built.
     /// </summary>
+    private static readonly string[] RowNames = ["rowX", "rowY", "rowZ", "rowW"];
+
+    private bool CanvasShaderReady => Raylib.IsShaderValid(_canvasShader) && _locRows[0] >= 0 && _locRows[1] >= 0 && _locRows[2] >= 0 && _locRows[3] >= 0;
+
     public bool BeginDepth()
     {
-        if (!_planeDepthTried)
+        if (!_canvasShaderTried)
         {
-            _planeDepthTried = true;
-            _planeDepth = Raylib.LoadShaderFromMemory(Shaders.PlaneDepthVertex, Shaders.PlaneDepthFragment);
-            _locDepthPlane = Raylib.GetShaderLocation(_planeDepth, "depthPlane");
-            if (!Raylib.IsShaderValid(_planeDepth) || _locDepthPlane < 0)
-                Debug.LogWarning("the GL driver did not build the world-UI depth shader; world-space UI is drawn over the scene");
+            _canvasShaderTried = true;
+            _canvasShader = Raylib.LoadShaderFromMemory(Shaders.CanvasVertex, Shaders.CanvasFragment);
+            for (int i = 0; i < 4; i++) _locRows[i] = Raylib.GetShaderLocation(_canvasShader, RowNames[i]);
+            if (!CanvasShaderReady)
+                Debug.LogWarning("the GL driver did not build the world-UI shader; world-space UI is drawn flat over the scene");
         }
-        if (!Raylib.IsShaderValid(_planeDepth) || _locDepthPlane < 0) return false;
+        if (!CanvasShaderReady) return false;
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(_planeDepth);
+        Raylib.BeginShaderMode(_canvasShader);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         _depthOn = true;
         return true;
     }
 
-    /// <summary>Depth from here on: a·x + b·y + c in normalised device coordinates (x, y from -1 to 1, y up).</summary>
-    public void DepthPlane(float a, float b, float c)
+    /// <summary>
+    /// From here on, a vertex at (x, y) goes to clip space as (rowX, rowY, rowZ, rowW) · (x, y, 1):
+    /// a flat layout mapped onto a plane in the world, depth and perspective included.
+    /// </summary>
+    public void CanvasMap(System.Numerics.Vector3 rowX, System.Numerics.Vector3 rowY, System.Numerics.Vector3 rowZ, System.Numerics.Vector3 rowW)
     {
         if (!_depthOn) return;
         Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValue(_planeDepth, _locDepthPlane, new System.Numerics.Vector3(a, b, c), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_canvasShader, _locRows[0], rowX, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_canvasShader, _locRows[1], rowY, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_canvasShader, _locRows[2], rowZ, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_canvasShader, _locRows[3], rowW, ShaderUniformDataType.Vec3);
     }
 
     public void EndDepth()
@@ -168,8 +178,8 @@ internal sealed class UiPainter : IDisposable
 
     public void Dispose()
     {
-        if (Raylib.IsShaderValid(_planeDepth)) Raylib.UnloadShader(_planeDepth);
-        _planeDepth = default;
+        if (Raylib.IsShaderValid(_canvasShader)) Raylib.UnloadShader(_canvasShader);
+        _canvasShader = default;
         _fonts.Dispose();
     }
 }

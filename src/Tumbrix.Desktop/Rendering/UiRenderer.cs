@@ -3,6 +3,7 @@ using Color = Tumbrix.Engine.Color;
 using Transform = Tumbrix.Engine.Transform;
 using Image = Tumbrix.Engine.Image;
 using NVector2 = System.Numerics.Vector2;
+using NVector3 = System.Numerics.Vector3;
 
 namespace Tumbrix.Desktop.Rendering;
 
@@ -26,8 +27,7 @@ internal sealed class UiRenderer : ISceneOverlay
     public const float FarDepthBias = 0.0005f;
 
     private readonly Vector2[] _corners = new Vector2[4];
-    private readonly Vector3[] _depths = new Vector3[4];
-    private readonly Vector3[] _plane = new Vector3[3];
+    private float _canvasScale = 1f;
     private readonly Vector2[] _fill = new Vector2[FillGeometry.MaxPoints];
     private readonly NVector2[] _screen = new NVector2[FillGeometry.MaxPoints + 1];
     private readonly TextLayout _layout = new();
@@ -84,7 +84,7 @@ internal sealed class UiRenderer : ISceneOverlay
     {
         UiPainter painter = _painter;
         int height = _height;
-        Canvas? planeOf = null;
+        Canvas? mapped = null, skipped = null;
         for (int i = 0; i < list.Length; i++)
         {
             Graphic g = list[i];
@@ -96,14 +96,24 @@ internal sealed class UiRenderer : ISceneOverlay
             if (color.a <= 0.002f) continue;
             g.GetDrawCorners(_corners);
             float scale = g.drawScale;
-            if (inWorld && !ProjectWorld(canvas!, out scale)) continue;
-            if (inWorld && depth && !ReferenceEquals(canvas, planeOf))
+            if (inWorld && depth)
             {
-                // One plane serves the whole canvas; a canvas partly behind the camera takes it from each element in view.
-                planeOf = SetDepthPlane(canvas!) ? canvas : null;
+                // Laid out flat in the canvas's own plane, which the painter then maps onto the screen.
+                if (ReferenceEquals(canvas, skipped)) continue;
+                if (!ReferenceEquals(canvas, mapped))
+                {
+                    if (!MapCanvas(canvas!)) { skipped = canvas; continue; }
+                    mapped = canvas;
+                }
+                scale = _canvasScale;
+                for (int k = 0; k < 4; k++) _corners[k] = new Vector2(_corners[k].x * scale, -_corners[k].y * scale);
             }
-            // Corners come from the bottom-left; the painter draws from the top-left.
-            for (int k = 0; k < 4; k++) _corners[k] = new Vector2(_corners[k].x, height - _corners[k].y);
+            else
+            {
+                if (inWorld && !ProjectWorld(canvas!, out scale)) continue;
+                // Corners come from the bottom-left; the painter draws from the top-left.
+                for (int k = 0; k < 4; k++) _corners[k] = new Vector2(_corners[k].x, height - _corners[k].y);
+            }
             switch (g)
             {
                 case Image img: DrawImage(painter, img, color, scale); break;
@@ -126,7 +136,6 @@ internal sealed class UiRenderer : ISceneOverlay
             Vector3 s = cam.WorldToScreenPoint(world);
             if (s.z <= cam.nearClipPlane) return false;
             _corners[k] = new Vector2(s.x, s.y);
-            _depths[k] = DeviceDepth(cam, world, s);
         }
         // Canvas units to pixels where the element is: its projected height over its own.
         if (localHeight > 1e-5f) scale = (_corners[1] - _corners[0]).magnitude / localHeight;
@@ -134,70 +143,61 @@ internal sealed class UiRenderer : ISceneOverlay
     }
 
     /// <summary>
-    /// Gives the painter the depth of the canvas's plane: the plane through three of the canvas's
-    /// corners, or through the element just projected when a corner is behind the camera. A canvas
-    /// drawn on top gets the nearest depth there is. True when the plane holds for the whole canvas.
+    /// Gives the painter the map from a canvas's layout, in pixels from its pivot (x right, y
+    /// down), to the main camera's clip space, and sets <see cref="_canvasScale"/> to the pixels
+    /// a canvas unit takes at the canvas's middle: text is rasterised at the size it is seen, and a
+    /// canvas facing the camera lands on whole pixels. Depth comes out of the same map, pulled
+    /// <see cref="DepthBias"/> toward the camera; a canvas drawn on top gets the nearest depth
+    /// there is. False when the canvas's middle is behind the camera.
     /// </summary>
-    private bool SetDepthPlane(Canvas canvas)
+    private bool MapCanvas(Canvas canvas)
     {
-        if (canvas.alwaysOnTop)
-        {
-            _painter.DepthPlane(0f, 0f, -0.9999f);
-            return true;
-        }
-        bool whole = CanvasPlane(canvas);
-        (float a, float b, float c) = whole ? Plane(_plane[0], _plane[1], _plane[2]) : Plane(_depths[0], _depths[1], _depths[3]);
-        _painter.DepthPlane(a, b, c);
-        return whole;
-    }
-
-    /// <summary>Three corners of the canvas's rectangle in device coordinates; false when one is behind the camera.</summary>
-    private bool CanvasPlane(Canvas canvas)
-    {
-        if (canvas.transform is not RectTransform rt) return false;
-        Rect r = rt.rect;
-        if (r.width < 1e-4f || r.height < 1e-4f) return false;
-        Camera cam = Camera.main!;
-        for (int k = 0; k < 3; k++)
-        {
-            Vector3 world = rt.TransformPoint(new Vector3(k == 2 ? r.xMax : r.xMin, k == 1 ? r.yMax : r.yMin, 0f));
-            Vector3 s = cam.WorldToScreenPoint(world);
-            if (s.z <= cam.nearClipPlane) return false;
-            _plane[k] = DeviceDepth(cam, world, s);
-        }
-        return true;
-    }
-
-    /// <summary>
-    /// A world point at screen point <paramref name="s"/> in normalised device coordinates, its
-    /// depth as the GPU stores it for the camera's projection, pulled <see cref="DepthBias"/> (and
-    /// a little more far off, where depth is coarser) toward the camera along its line of sight.
-    /// </summary>
-    internal static Vector3 DeviceDepth(Camera cam, Vector3 world, Vector3 s)
-    {
+        Camera? cam = Camera.main;
+        if (cam is null) return false;
+        Transform t = canvas.transform, ct = cam.transform;
+        Quaternion toView = Quaternion.Inverse(ct.rotation);
+        Vector3 origin = t.TransformPoint(Vector3.zero);
+        Vector3 o = toView * (origin - ct.position);
+        Vector3 u = toView * (t.TransformPoint(Vector3.right) - origin);
+        Vector3 v = toView * (t.TransformPoint(Vector3.up) - origin);
+        Vector2 mid = canvas.transform is RectTransform rt ? rt.rect.center : Vector2.zero;
+        Vector3 c = o + u * mid.x + v * mid.y;
         (float n, float f) = RaylibRenderer.ClipPlanes(cam.nearClipPlane, cam.farClipPlane);
-        float d = s.z, pull = DepthBias + d * FarDepthBias;
-        if (cam.orthographic) d -= pull;
+        if (c.z <= n || v.magnitude < 1e-6f) return false;
+
+        bool ortho = cam.orthographic;
+        float hy = ortho ? cam.orthographicSize : MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f), hx = hy * cam.aspect;
+        float w = MathF.Max(1, cam.pixelWidth), h = MathF.Max(1, cam.pixelHeight);
+        // Pixels a canvas unit upward takes on the screen at the middle (foreshortened, as the
+        // text's height is seen): glyphs are rasterised at the height they show at.
+        float ex = ortho ? v.x : (v.x * c.z - c.x * v.z) / (c.z * c.z), ey = ortho ? v.y : (v.y * c.z - c.y * v.z) / (c.z * c.z);
+        float k = h * 0.5f / hy * MathF.Sqrt(ex * ex + ey * ey);
+        if (!(k > 1e-4f)) return false;
+        _canvasScale = k;
+
+        // The painter's vertices are in logical pixels; its layout here is in physical ones.
+        Vector3 ax = u * (_dpi.X / k), ay = v * (-_dpi.Y / k);
+        var rowX = new NVector3(ax.x / hx, ay.x / hx, o.x / hx);
+        var rowY = new NVector3(ax.y / hy, ay.y / hy, o.y / hy);
+        NVector3 rowW = ortho ? new NVector3(0f, 0f, 1f) : new NVector3(ax.z, ay.z, o.z);
+        var depthRow = new NVector3(ax.z, ay.z, o.z);
+        NVector3 rowZ;
+        float pull = DepthBias + c.z * FarDepthBias;
+        if (ortho) rowZ = depthRow * (2f / (f - n)) + new NVector3(0f, 0f, -(f + n) / (f - n) - 2f / (f - n) * pull);
         else
         {
-            float r = (world - cam.transform.position).magnitude;
-            if (r > 1e-6f) d -= pull * d / r;
+            // Device depth is (f+n)/(f-n) - 2fn/((f-n) d); pulled by its slope at the middle's depth.
+            float slope = 2f * f * n / ((f - n) * c.z * c.z);
+            rowZ = rowW * ((f + n) / (f - n) - slope * pull) + new NVector3(0f, 0f, -2f * f * n / (f - n));
         }
-        d = MathF.Max(d, n);
-        float z = cam.orthographic ? (2f * d - f - n) / (f - n) : (f + n) / (f - n) - 2f * f * n / ((f - n) * d);
-        float w = MathF.Max(1, cam.pixelWidth), h = MathF.Max(1, cam.pixelHeight);
-        return new Vector3(2f * s.x / w - 1f, 2f * s.y / h - 1f, z);
-    }
+        if (canvas.alwaysOnTop) rowZ = rowW * -0.9999f;
 
-    /// <summary>The plane z = a·x + b·y + c through three points; level at their mean depth when seen edge on.</summary>
-    internal static (float A, float B, float C) Plane(Vector3 p0, Vector3 p1, Vector3 p2)
-    {
-        double ux = p1.x - p0.x, uy = p1.y - p0.y, uz = p1.z - p0.z;
-        double vx = p2.x - p0.x, vy = p2.y - p0.y, vz = p2.z - p0.z;
-        double nx = uy * vz - uz * vy, ny = uz * vx - ux * vz, nz = ux * vy - uy * vx;
-        if (Math.Abs(nz) < 1e-9) return (0f, 0f, (p0.z + p1.z + p2.z) / 3f);
-        double a = -nx / nz, b = -ny / nz;
-        return ((float)a, (float)b, (float)(p0.z - a * p0.x - b * p0.y));
+        // The pivot onto a whole pixel, so a facing canvas's snapped text stays on the pixel grid.
+        float pw = rowW.Z, sx = (rowX.Z / pw + 1f) * 0.5f * w, sy = (1f - rowY.Z / pw) * 0.5f * h;
+        rowX += rowW * (2f * (MathF.Round(sx) - sx) / w);
+        rowY -= rowW * (2f * (MathF.Round(sy) - sy) / h);
+        _painter.CanvasMap(rowX, rowY, rowZ, rowW);
+        return true;
     }
 
     private void DrawImage(UiPainter painter, Image img, Color color, float scale)
