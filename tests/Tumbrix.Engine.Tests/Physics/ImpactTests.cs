@@ -66,6 +66,38 @@ public sealed class ImpactTests : IDisposable
     }
 
     [Theory]
+    [InlineData(16f, 10f)]
+    [InlineData(16f, 0f)]
+    [InlineData(15f, -10f)]
+    public void A_volley_of_touching_balls_does_not_pass_a_thin_mesh_wall(float speed, float turn)
+    {
+        // Five by five balls side by side, each touching its neighbours, at staggered start phases: a sweep that
+        // stopped at a neighbour let some of them through the wall that stops a ball alone.
+        Physics.gravity = Vector3.zero;
+        Quaternion rot = Quaternion.Euler(0, turn, 0);
+        var go = new GameObject("Wall");
+        go.transform.position = new Vector3(3, 0, 0);
+        go.transform.rotation = rot;
+        go.AddComponent<MeshCollider>().sharedMesh = Quad(3);
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 25; i++)
+        {
+            float x = -i * speed * Time.fixedDeltaTime / 25;
+            Rigidbody b = PhysicsFixture.Ball(new Vector3(x, (i % 5 - 2) * 0.5f, (i / 5 - 2) * 0.5f), 0.25f);
+            b.velocity = new Vector3(speed, 0, 0);
+            balls.Add(b);
+        }
+        _f.Steps(40);
+        Quaternion back = Quaternion.Inverse(rot);
+        int through = balls.Count(b =>
+        {
+            Vector3 local = back * (b.position - new Vector3(3, 0, 0));
+            return local.x > 0 && MathF.Abs(local.y) < 2.5f && MathF.Abs(local.z) < 2.5f;
+        });
+        Assert.True(through == 0, $"{through} of 25 balls passed the wall at {speed} m/s, turned {turn} degrees");
+    }
+
+    [Theory]
     [InlineData(3f)]
     [InlineData(8f)]
     [InlineData(14f)]

@@ -21,6 +21,11 @@ internal sealed partial class SimWorld
     private int _sweepLayer;
     private JVector _sweepDir;
     private bool _sweepDynamic;
+    /// <summary>Whether the sweep under way is the one over moving bodies (dynamic or kinematic) rather than still ones.</summary>
+    private bool _sweepMoving;
+    /// <summary>The swept body's velocity, its direction, and how fast it must close on a moving body for the sweep to count it.</summary>
+    private JVector _sweepVelocity, _sweepUnit;
+    private float _sweepClosing;
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPost = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
@@ -63,7 +68,11 @@ internal sealed partial class SimWorld
     private bool SweepAccepts(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s || s.RigidBody.Tag == _sweepSelf) return false;
-        if (!_sweepDynamic && s.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic) return false;
+        // One pass sweeps the still geometry, the other (fast bodies only) the bodies that move.
+        if (_sweepMoving != (s.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Static)) return false;
+        // A body that keeps pace with the swept one (a neighbour in a volley, a crate carried along) is met by the
+        // step's own contacts, and taken as the nearest hit it would hide what lies beyond.
+        if (_sweepMoving && JVector.Dot(_sweepVelocity - s.RigidBody.Velocity, _sweepUnit) < _sweepClosing) return false;
         SimCollider? c = Find(s);
         return c is not null && !c.IsTrigger && LayersCollide(_sweepLayer, c.Layer);
     }
@@ -212,9 +221,14 @@ internal sealed partial class SimWorld
             // The sweep reaches Skin further than the step, so that a shallow landing is caught as well as a deep one.
             float reach = travel + Skin;
             _sweepDynamic = travel > 0.5f * (ThinnestProp + b.minExtent);
+            _sweepVelocity = v;
+            _sweepUnit = v * (1f / speed);
+            _sweepClosing = 0.5f * (ThinnestProp + b.minExtent) / dt;
             JVector sweep = v * (reach / speed);
-            PathMeets meets = _sweepDynamic ? PathMeets.Tree : StillOnPath(b, sweep, out _sweepPath);
-            if (meets == PathMeets.Nothing) continue;
+            // Still geometry and moving bodies are swept apart: a sweep returns only its nearest hit, and the tree's
+            // sweep over both let a ball in a volley of touching balls pass a thin wall it alone would have met.
+            PathMeets meets = StillOnPath(b, sweep, out _sweepPath);
+            if (meets == PathMeets.Nothing && !_sweepDynamic) continue;
             float bestLambda = float.MaxValue;
             JVector bestNormal = JVector.Zero;
             _sweepSelf = b;
@@ -223,12 +237,20 @@ internal sealed partial class SimWorld
             {
                 if (c.IsTrigger || c.Shapes.Length == 0) continue;
                 _sweepLayer = c.Layer;
-                if (Sweep(b, c, ref sweep, Skin, meets == PathMeets.FewStill, out float lambda, out JVector normal) && lambda < bestLambda)
+                for (int pass = 0; pass < 2; pass++)
                 {
-                    bestLambda = lambda;
-                    bestNormal = normal;
+                    _sweepMoving = pass == 1;
+                    if (_sweepMoving ? !_sweepDynamic : meets == PathMeets.Nothing) continue;
+                    // A moving body the shrunk shape already overlaps is the step's contacts' to settle, not a wall ahead.
+                    if (Sweep(b, c, ref sweep, Skin, !_sweepMoving && meets == PathMeets.FewStill, out float lambda, out JVector normal) && lambda < bestLambda
+                        && (!_sweepMoving || lambda > 0))
+                    {
+                        bestLambda = lambda;
+                        bestNormal = normal;
+                    }
                 }
             }
+            _sweepMoving = false;
             _sweepSelf = null;
             if (bestLambda > 1f || bestLambda <= 0f) continue;
             // Normal out of the surface, back toward where the body comes from.
