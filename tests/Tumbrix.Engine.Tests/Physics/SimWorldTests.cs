@@ -468,4 +468,34 @@ public sealed class SimWorldTests : IDisposable
             Assert.Equal(expectedKeys, k);
         }
     }
+    [Fact]
+    public void A_holder_put_back_on_its_spot_every_step_falls_asleep_and_still_follows_a_new_move()
+    {
+        SimBody holder = _w.CreateBody(SimBodyKind.Kinematic);
+        holder.Teleport(new Vector3(0, 1, 0), Quaternion.identity);
+        var spot = new Vector3(1, 2, 3);
+        Quaternion turn = Quaternion.Euler(10, 20, 30);
+        for (int i = 0; i < 60; i++)
+        {
+            holder.MovePosition(spot);
+            holder.MoveRotation(turn);
+            _w.Step(Dt);
+        }
+        Assert.True(holder.IsSleeping);
+        Assert.True((holder.Position - spot).magnitude < 1e-5f);
+
+        var next = new Vector3(1, 2.5f, 3);
+        holder.MovePosition(next);
+        holder.MoveRotation(turn);
+        _w.Step(Dt);
+        Assert.False(holder.IsSleeping);
+        Assert.True((holder.Position - next).magnitude < 1e-5f, $"the holder is at {holder.Position}");
+
+        // Put somewhere else by hand, the same move as before takes it back.
+        holder.Teleport(Vector3.zero, Quaternion.identity);
+        holder.MovePosition(next);
+        holder.MoveRotation(turn);
+        _w.Step(Dt);
+        Assert.True((holder.Position - next).magnitude < 1e-5f, $"the holder is at {holder.Position}");
+    }
 }

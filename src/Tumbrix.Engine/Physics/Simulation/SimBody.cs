@@ -333,8 +333,19 @@ internal sealed class SimBody
         if (_kind == SimBodyKind.Dynamic) J.Data.DeltaVelocity = J.AffectedByGravity ? Locked(gravityStep) : JVector.Zero;
         if (_kind == SimBodyKind.Kinematic)
         {
-            if (hasMove)
+            if (hasMove && MovedToWhereItLies())
             {
+                // A holder that a script puts back every frame on the spot it already holds (a carried part while
+                // its carrier rests) neither moves nor touches anything: left alone it falls asleep, and a hole at
+                // rest is not stepped for it.
+                ClearMove();
+            }
+            else if (hasMove)
+            {
+                _lastMovePos = _movePos;
+                _lastMoveRot = _moveRot;
+                _lastMoveSet = (_movePosSet ? 1 : 0) | (_moveRotSet ? 2 : 0);
+                _arrived = false;
                 float inv = dt > 0 ? 1f / dt : 0f;
                 if (_movePosSet) J.Velocity = ((_movePos - Position) * inv).ToJ();
                 if (_moveRotSet)
@@ -480,6 +491,9 @@ internal sealed class SimBody
             J.Velocity = JVector.Zero;
             J.AngularVelocity = JVector.Zero;
             moving = false;
+            _arrivedPos = J.Position;
+            _arrivedRot = J.Orientation;
+            _arrived = true;
         }
         if (sleepRequested)
         {
@@ -489,6 +503,32 @@ internal sealed class SimBody
             if (!J.IsActive) sleepRequested = false;
         }
         wakeRequested = false;
+    }
+
+    private Vector3 _lastMovePos;
+    private Quaternion _lastMoveRot;
+    private int _lastMoveSet;
+    private JVector _arrivedPos;
+    private JQuaternion _arrivedRot;
+    /// <summary>Whether the body stands where its last hand move took it (the pose the step left it in).</summary>
+    private bool _arrived;
+
+    /// <summary>
+    /// Whether this step's hand move asks a kinematic body without shapes for the very move it has already made, and
+    /// nothing has put the body anywhere else since. Exact comparisons: any other move, or a body that collides,
+    /// takes the usual way.
+    /// </summary>
+    private bool MovedToWhereItLies()
+    {
+        if (!_arrived || J.Shapes.Count != 0) return false;
+        if (_lastMoveSet != ((_movePosSet ? 1 : 0) | (_moveRotSet ? 2 : 0))) return false;
+        if (_movePosSet && !(_movePos.x == _lastMovePos.x && _movePos.y == _lastMovePos.y && _movePos.z == _lastMovePos.z)) return false;
+        if (_moveRotSet && !(_moveRot.x == _lastMoveRot.x && _moveRot.y == _lastMoveRot.y && _moveRot.z == _lastMoveRot.z && _moveRot.w == _lastMoveRot.w)) return false;
+        JVector p = J.Position;
+        JQuaternion q = J.Orientation;
+        return p.X == _arrivedPos.X && p.Y == _arrivedPos.Y && p.Z == _arrivedPos.Z
+            && q.X == _arrivedRot.X && q.Y == _arrivedRot.Y && q.Z == _arrivedRot.Z && q.W == _arrivedRot.W
+            && J.Velocity.LengthSquared() == 0 && J.AngularVelocity.LengthSquared() == 0;
     }
 
     private void ClearMove()
