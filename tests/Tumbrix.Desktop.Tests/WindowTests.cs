@@ -246,6 +246,42 @@ public sealed class WindowTests : IDisposable
         Assert.True(p.Count(240, 450, 300, 510, c => c.G > 180 && c.R < 80 && c.B < 80) > 60 * 60 * 99 / 100, "the overlay chip is not over the world's UI");
     }
 
+    // Lettering lies in its board's plane: on a board turned away, the letters at its near end
+    // are taller than those at its far end, as the board itself is.
+    [WindowFact]
+    public void Lettering_on_a_board_turned_away_shrinks_along_it_as_the_board_does()
+    {
+        string scene = SignDepthScene.Replace("\"name\": \"SignDepth\"", "\"name\": \"SignTurned\"")
+            .Replace("\"name\": \"Board\",", "\"name\": \"Board\", \"rotation\": [0, 60, 0],")
+            .Replace("\"name\": \"Words\", \"position\": [0, 0, -0.1],", "\"name\": \"Words\", \"position\": [-0.0866, 0, -0.05], \"rotation\": [0, 60, 0],")
+            // Nothing in front of the letters this time.
+            .Replace("[-0.8, 0, -4]", "[-30, 0, -4]").Replace("\"anchorMin\": [0.5, 0.5], \"anchorMax\": [0.5, 0.5], \"sizeDelta\": [160, 160]", "\"anchorMin\": [0.1, 0.1], \"anchorMax\": [0.1, 0.1], \"sizeDelta\": [160, 160]");
+        Assert.Contains("\"rotation\": [0, 60, 0]", scene, StringComparison.Ordinal);
+        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"), ("scenes/SignTurned.scene.json", scene));
+        string shot = Path.Combine(_dir, "sign-turned.png");
+        (int code, string output) = WindowRun.RunDll(dll, "--scene", "SignTurned", "--windowed", "540x960", "--frames", "4",
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+        var p = new Picture(shot);
+        static bool Red(RColor c) => c.R > 150 && c.G < 90 && c.B < 90;
+        // The tallest run of red in each column, over the columns where the letters are.
+        var heights = new List<(int X, int Height)>();
+        for (int x = 0; x < p.Width; x++)
+        {
+            int top = -1, bottom = -1;
+            for (int y = 300; y < 660; y++)
+            {
+                if (!Red(p.At(x, y))) continue;
+                if (top < 0) top = y;
+                bottom = y;
+            }
+            if (top >= 0) heights.Add((x, bottom - top + 1));
+        }
+        Assert.True(heights.Count > 40, $"no lettering found ({heights.Count} columns)");
+        int nearEnd = heights.TakeLast(10).Max(h => h.Height), farEnd = heights.Take(10).Max(h => h.Height);
+        Assert.True(nearEnd > farEnd * 1.1f, $"the letters are {farEnd} px tall at the board's far end and {nearEnd} px at its near end");
+    }
+
     private const string Wedge = """
         v -1 0 1
         v 1 0 1
