@@ -57,6 +57,19 @@ public sealed class WindowTests : IDisposable
     private static int Near(Picture p, Vector3 screen, int radius, Func<RColor, bool> match) =>
         p.Count((int)screen.x - radius, p.Height - 1 - (int)screen.y - radius, (int)screen.x + radius, p.Height - 1 - (int)screen.y + radius, match);
 
+    private static bool Red(RColor c) => c.R > 150 && c.G < 90 && c.B < 90;
+
+    /// <summary>Plays a one-scene build of the game for a few frames in a 540x960 window and returns its picture.</summary>
+    private Picture ShootScene(string name, string sceneJson)
+    {
+        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"), ($"scenes/{name}.scene.json", sceneJson));
+        string shot = Path.Combine(_dir, name + ".png");
+        (int code, string output) = WindowRun.RunDll(dll, "--scene", name, "--windowed", "540x960", "--frames", "4",
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--mute");
+        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+        return new Picture(shot);
+    }
+
     [WindowFact]
     public void The_diorama_is_drawn_lit_the_right_way_round_with_sky_above_ground()
     {
@@ -115,12 +128,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void A_long_shadow_has_a_straight_edge()
     {
-        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"), ("scenes/ShadowEdge.scene.json", ShadowEdgeScene));
-        string shot = Path.Combine(_dir, "shadow-edge.png");
-        (int code, string output) = WindowRun.RunDll(dll, "--scene", "ShadowEdge", "--windowed", "540x960", "--frames", "4",
-            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--mute");
-        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
-        var p = new Picture(shot);
+        Picture p = ShootScene("ShadowEdge", ShadowEdgeScene);
         static float Level(RColor c) => (c.R + c.G + c.B) / 3f;
         // Row by row: from the bar's left side leftwards across its shadow to where the floor is
         // lit again, the point (to a fraction of a pixel) where the brightness passes half way.
@@ -227,14 +235,8 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void Lettering_in_the_world_is_hidden_by_what_stands_in_front_and_not_by_its_own_board()
     {
-        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"), ("scenes/SignDepth.scene.json", SignDepthScene));
-        string shot = Path.Combine(_dir, "sign-depth.png");
-        (int code, string output) = WindowRun.RunDll(dll, "--scene", "SignDepth", "--windowed", "540x960", "--frames", "4",
-            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--mute");
-        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
-        var p = new Picture(shot);
+        Picture p = ShootScene("SignDepth", SignDepthScene);
         static bool Lettering(RColor c) => c.R > 150 && c.G < 90;
-        static bool Red(RColor c) => c.R > 150 && c.G < 90 && c.B < 90;
         // The board spans x 48-492, y 369-591; the post x 83-190 in front of it, all the way up.
         int behindPost = p.Count(100, 400, 175, 560, Lettering);
         Assert.True(behindPost == 0, $"{behindPost} pixels of the board's lettering show through the post in front of it");
@@ -257,13 +259,7 @@ public sealed class WindowTests : IDisposable
             // Nothing in front of the letters this time.
             .Replace("[-0.8, 0, -4]", "[-30, 0, -4]").Replace("\"anchorMin\": [0.5, 0.5], \"anchorMax\": [0.5, 0.5], \"sizeDelta\": [160, 160]", "\"anchorMin\": [0.1, 0.1], \"anchorMax\": [0.1, 0.1], \"sizeDelta\": [160, 160]");
         Assert.Contains("\"rotation\": [0, 60, 0]", scene, StringComparison.Ordinal);
-        string dll = WindowRun.CopyWithContent(Path.Combine(_dir, "game"), ("scenes/SignTurned.scene.json", scene));
-        string shot = Path.Combine(_dir, "sign-turned.png");
-        (int code, string output) = WindowRun.RunDll(dll, "--scene", "SignTurned", "--windowed", "540x960", "--frames", "4",
-            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--mute");
-        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
-        var p = new Picture(shot);
-        static bool Red(RColor c) => c.R > 150 && c.G < 90 && c.B < 90;
+        Picture p = ShootScene("SignTurned", scene);
         // The tallest run of red in each column, over the columns where the letters are.
         var heights = new List<(int X, int Height)>();
         for (int x = 0; x < p.Width; x++)

@@ -21,7 +21,7 @@ internal sealed partial class SimWorld
     private int _sweepLayer;
     private JVector _sweepDir;
     private bool _sweepDynamic;
-    /// <summary>Whether the sweep under way is the one over moving bodies (dynamic or kinematic) rather than still ones.</summary>
+    /// <summary>Whether the sweep under way is the one over dynamic bodies rather than the still geometry.</summary>
     private bool _sweepMoving;
     /// <summary>The swept body's velocity, its direction, and how fast it must close on a moving body for the sweep to count it.</summary>
     private JVector _sweepVelocity, _sweepUnit;
@@ -68,8 +68,9 @@ internal sealed partial class SimWorld
     private bool SweepAccepts(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s || s.RigidBody.Tag == _sweepSelf) return false;
-        // One pass sweeps the still geometry, the other (fast bodies only) the bodies that move.
-        if (_sweepMoving != (s.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Static)) return false;
+        // One pass sweeps the still geometry (kinematic movers among it, as the list of still bodies has them), the
+        // other (fast bodies only) the dynamic bodies.
+        if (_sweepMoving != (s.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic)) return false;
         // A body that keeps pace with the swept one (a neighbour in a volley, a crate carried along) is met by the
         // step's own contacts, and taken as the nearest hit it would hide what lies beyond.
         if (_sweepMoving && JVector.Dot(_sweepVelocity - s.RigidBody.Velocity, _sweepUnit) < _sweepClosing) return false;

@@ -37,25 +37,26 @@ internal sealed partial class SimWorld
         {
             ref ContactData cd = ref active[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            bool round1 = cd.Body1.Data.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key1, out RigidBodyShape? s1) && IsRound(s1);
-            if (!round1 && !(cd.Body2.Data.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key2, out RigidBodyShape? s2) && IsRound(s2)))
-                continue;
+            // The item holds the contact's index and, in its lowest bit, which side is the round one.
+            int item;
+            if (cd.Body1.Data.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key1, out RigidBodyShape? s1) && IsRound(s1)) item = i << 1;
+            else if (cd.Body2.Data.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key2, out RigidBodyShape? s2) && IsRound(s2)) item = (i << 1) | 1;
+            else continue;
             if (count == _rollOrder.Length)
             {
                 Array.Resize(ref _rollOrder, count * 2);
                 Array.Resize(ref _rollKeys, count * 2);
             }
             _rollKeys[count] = new SettleKey(cd.Key.Key1, cd.Key.Key2);
-            _rollOrder[count++] = i;
+            _rollOrder[count++] = item;
         }
         if (count > 1) Array.Sort(_rollKeys, _rollOrder, 0, count);
         for (int j = 0; j < count; j++)
         {
-            ref ContactData cd = ref active[_rollOrder[j]];
-            if (cd.Body1.Data.MotionType == MotionType.Dynamic && _shapes.TryGetValue(cd.Key.Key1, out RigidBodyShape? s1) && IsRound(s1))
-                Resist(ref cd, s1, false);
-            else if (_shapes.TryGetValue(cd.Key.Key2, out RigidBodyShape? s2))
-                Resist(ref cd, s2, true);
+            int item = _rollOrder[j];
+            bool roundIs2 = (item & 1) != 0;
+            ref ContactData cd = ref active[item >> 1];
+            Resist(ref cd, _shapes[roundIs2 ? cd.Key.Key2 : cd.Key.Key1], roundIs2);
         }
     }
 
