@@ -110,7 +110,8 @@ public static class LevelsBench
     /// A replay is played as the player, the prover and the replay tests reach the hole: a new launch
     /// with a data folder of its own, through the start-up scene to the hole (`--level`). The script's
     /// frames count from the launch (timed holes such as moving flags depend on it), so the start-up
-    /// and the hole's load are played but not timed: the load has its own line.
+    /// and the hole's load are played but not timed: the load has its own line, which counts the hole's
+    /// frames up to its first physics step.
     /// </remarks>
     private static (string hole, double pace) SlowestReplay(List<string> levels, string data)
     {
@@ -162,7 +163,7 @@ public static class LevelsBench
         return slowest;
     }
 
-    /// <summary>One replay of a hole from a new launch: its pace from the hole's first frame of play, and whether it won.</summary>
+    /// <summary>One replay of a hole from a new launch: its pace from the hole's first frame after its load, and whether it won.</summary>
     private static (double pace, bool won, string? failure) ReplayOnce(string level, int number, string file, string dataDir)
     {
         try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
@@ -185,6 +186,11 @@ public static class LevelsBench
         for (; frame < end && !(SceneManager.GetActiveScene().name == level && CoreGame.Instance is { State: CoreGame.GameState.Playing }); frame++)
             host.Step(1);
         if (frame >= end) return (0, false, "did not become playable");
+        // The load line times a load up to the scene's first physics step, where its bodies enter the
+        // simulation (and its behaviours start): the hole's frames up to that one are its load, not its play.
+        Clock clock = host.Runtime.Clock;
+        for (double stepped = clock.fixedTime; frame < end && clock.fixedTime == stepped; frame++)
+            host.Step(1);
         int frames = end - frame;
         var sw = Stopwatch.StartNew();
         host.Step(frames);
