@@ -98,23 +98,65 @@ public sealed class BestScores
     static BestScores Load()
     {
         RecordFile file = Store;
-        BestScores? read = file.Load<BestScores>(static r => r.BestStrokes == null ? "it holds no best scores" : null);
+        BestScores? read = file.Load(static r => r.BestStrokes == null ? "it holds no best scores" : null, FromJson);
         if (read == null)
             return new BestScores();
-        read.Repair(file.LoadedFrom ?? file.Path);
+        string source = file.LoadedFrom ?? file.Path;
+        if (read.Mend(source, file.ReadBackup<BestScores>(FromJson), file.Path + RecordFile.BackupSuffix))
+        {
+            // The file holds what no win can: it is written again without it, the backup kept as it was.
+            if (source == file.Path)
+                file.KeepBackupAtNextWrite();
+            s_instance = read;
+            read.Save();
+        }
         return read;
     }
 
-    // A hand-edited file may hold what no win can: such entries are dropped, the rest kept.
-    void Repair(string source)
+    // Entries a hand-edited file may hold that no win can (a best below one stroke, a word for a
+    // number, a hole with no name), by scene name with their text; null when there are none.
+    Dictionary<string, string>? _unusable;
+
+    // The bests table entry by entry: one entry the game cannot use costs only that hole's best.
+    // A table that is not one (missing, null, a list) is no record at all.
+    static BestScores? FromJson(System.Text.Json.JsonElement root)
     {
-        var bad = new List<string>();
-        foreach (KeyValuePair<string, int> kv in BestStrokes)
-            if (string.IsNullOrEmpty(kv.Key) || kv.Value < 1)
-                bad.Add(kv.Key);
-        foreach (string key in bad)
-            BestStrokes.Remove(key);
-        if (bad.Count > 0)
-            Debug.LogError($"{source}: {bad.Count} best score(s) below one stroke were dropped.");
+        if (root.ValueKind != System.Text.Json.JsonValueKind.Object
+            || !root.TryGetProperty(nameof(BestStrokes), out System.Text.Json.JsonElement table)
+            || table.ValueKind != System.Text.Json.JsonValueKind.Object)
+            return null;
+        var r = new BestScores();
+        foreach (System.Text.Json.JsonProperty p in table.EnumerateObject())
+        {
+            if (p.Name.Length > 0 && p.Value.ValueKind == System.Text.Json.JsonValueKind.Number && p.Value.TryGetInt32(out int best) && best >= 1)
+                r.BestStrokes[p.Name] = best;
+            else
+            {
+                string text = p.Value.GetRawText();
+                (r._unusable ??= new())[p.Name] = text.Length <= 40 ? text : text[..37] + "...";
+            }
+        }
+        return r;
+    }
+
+    // Each unusable best takes the backup's for the same hole when that is usable, else is dropped,
+    // with one line each naming the file and the hole. True when anything was mended.
+    bool Mend(string source, BestScores? spare, string sparePath)
+    {
+        if (_unusable == null)
+            return false;
+        foreach (KeyValuePair<string, string> bad in _unusable)
+        {
+            string what = $"{source}: BestStrokes of \"{bad.Key}\" = {bad.Value} is not a best of one stroke or more";
+            if (spare != null && bad.Key.Length > 0 && spare.BestStrokes.TryGetValue(bad.Key, out int kept))
+            {
+                BestStrokes[bad.Key] = kept;
+                Debug.LogError($"{what}; using {kept} from the backup {sparePath}.");
+            }
+            else
+                Debug.LogError($"{what}, and {(spare == null ? "no backup has" : $"the backup {sparePath} has no")} usable best for it; it is dropped.");
+        }
+        _unusable = null;
+        return true;
     }
 }

@@ -25,6 +25,7 @@ public sealed class RecordFile
     readonly HashSet<string> _said = new();
     bool _holdSaves;
     bool _keepBackup;
+    bool _keepBackupOnce;
 
     // `what` names the record in log lines ("player record").
     public RecordFile(string path, string what)
@@ -45,11 +46,13 @@ public sealed class RecordFile
     // Reads the record, or its backup when the file is missing or damaged; a damaged file is kept
     // aside under a dated name first. Null when neither holds a record. `unusable` names what makes
     // a record that parsed no record at all (a required part missing), or returns null when it is fine.
-    public T? Load<T>(Func<T, string?>? unusable = null) where T : class
+    // `parse`, when given, builds the record from the file's JSON itself (field by field, so one bad
+    // value need not cost the whole record); null from it means the file holds no usable record.
+    public T? Load<T>(Func<T, string?>? unusable = null, Func<JsonElement, T?>? parse = null) where T : class
     {
         string path = Resolve();
         LoadedFrom = null;
-        Read<T> main = TryRead(path, unusable);
+        Read<T> main = TryRead(path, unusable, parse);
         if (main.Record != null)
         {
             LoadedFrom = path;
@@ -68,7 +71,7 @@ public sealed class RecordFile
 
         foreach (string backup in BackupsOf(path))
         {
-            Read<T> spare = TryRead(backup, unusable);
+            Read<T> spare = TryRead(backup, unusable, parse);
             if (spare.Record != null)
             {
                 Debug.LogError(main.State == ReadState.Missing
@@ -97,6 +100,7 @@ public sealed class RecordFile
     // Failures reach the caller; nothing is written while saves are held.
     public void Write<T>(T record) where T : class
     {
+        bool keepBackup = _keepBackup || _keepBackupOnce;
         string path = Resolve();
         if (_holdSaves)
             throw new IOException($"{path} is left untouched this run (it could not be read)");
@@ -119,7 +123,7 @@ public sealed class RecordFile
                 throw;
             }
             string backup = path + BackupSuffix;
-            bool withBackup = File.Exists(path) && !_keepBackup && !Directory.Exists(backup);
+            bool withBackup = File.Exists(path) && !keepBackup && !Directory.Exists(backup);
             if (withBackup)
             {
                 // The file replaced stays as the backup, so the wait for the disk is left off the frame.
@@ -130,13 +134,15 @@ public sealed class RecordFile
             {
                 DiskFlush.Later(stream, path);
                 File.Move(temp, path);
+                _keepBackupOnce = false;
                 return;
             }
             using (stream)
                 stream.Flush(flushToDisk: true);
-            if (!_keepBackup)
+            if (!keepBackup)
                 SayOnce($"{backup} is a directory; {_what} saves to {path} go on without a backup.");
             File.Move(temp, path, overwrite: true);
+            _keepBackupOnce = false;
         }
         catch
         {
@@ -146,11 +152,26 @@ public sealed class RecordFile
         }
     }
 
+    // The backup of the file the record was loaded from, read the same way but left where it is
+    // whatever it holds: for taking single values the loaded record could not use. Null when the
+    // record came from a backup itself, or the backup is missing or holds no record.
+    public T? ReadBackup<T>(Func<JsonElement, T?> parse) where T : class
+    {
+        string path = Resolve();
+        if (LoadedFrom != path)
+            return null;
+        return TryRead(path + BackupSuffix, null, parse).Record;
+    }
+
+    // The next write replaces the file without making it the backup: the file holds a value its
+    // record could not use, and the backup is still whole.
+    public void KeepBackupAtNextWrite() => _keepBackupOnce = true;
+
     enum ReadState { Missing, Read, Unopenable, Damaged }
 
     readonly record struct Read<T>(ReadState State, T? Record, string? Failure) where T : class;
 
-    Read<T> TryRead<T>(string path, Func<T, string?>? unusable) where T : class
+    Read<T> TryRead<T>(string path, Func<T, string?>? unusable, Func<JsonElement, T?>? parse) where T : class
     {
         if (Directory.Exists(path) || !File.Exists(path))
             return new Read<T>(ReadState.Missing, null, null);
@@ -182,7 +203,14 @@ public sealed class RecordFile
             // A text editor may have saved the file with a UTF-8 byte order mark in front: it is still the record.
             ReadOnlySpan<byte> json = bytes;
             if (json.StartsWith("\uFEFF"u8)) json = json[3..];
-            T? record = JsonSerializer.Deserialize<T>(json, DataPersistent.Json);
+            T? record;
+            if (parse != null)
+            {
+                using JsonDocument doc = JsonDocument.Parse(bytes.AsMemory(bytes.Length - json.Length), DocumentOptions);
+                record = parse(doc.RootElement);
+            }
+            else
+                record = JsonSerializer.Deserialize<T>(json, DataPersistent.Json);
             string? missing = record == null ? "it holds no record" : unusable?.Invoke(record);
             if (missing == null)
                 return new Read<T>(ReadState.Read, record!, null);
@@ -195,6 +223,13 @@ public sealed class RecordFile
         Debug.Log($"Reading {path} failed: {failure}");
         return new Read<T>(ReadState.Damaged, null, failure);
     }
+
+    static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        AllowTrailingCommas = DataPersistent.Json.AllowTrailingCommas,
+        CommentHandling = DataPersistent.Json.ReadCommentHandling,
+        MaxDepth = 64,
+    };
 
     IEnumerable<string> BackupsOf(string path)
     {

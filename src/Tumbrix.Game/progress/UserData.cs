@@ -155,17 +155,22 @@ public partial class UserData
     }
 
     // The file, else its backup; only when neither holds a record does the player start again,
-    // and then a backup that could not be read is never replaced by the fresh record.
+    // and then a backup that could not be read is never replaced by the fresh record. A value the
+    // file could not use is taken from the backup (see Mend), and the mended record is saved at
+    // once over the file that held it, the backup left as it was.
     static UserData Load()
     {
         RecordFile file = Store;
-        UserData? read = file.Load<UserData>();
+        UserData? read = file.Load<UserData>(parse: FromJson);
         if (read != null)
         {
             string source = file.LoadedFrom ?? file.Path;
-            read.Repair(source);
+            bool save = read.Mend(source, file.ReadBackup<UserData>(FromJson), file.Path + RecordFile.BackupSuffix);
+            if (save && source == file.Path)
+                file.KeepBackupAtNextWrite();
             SOLevelManager? catalogue = Catalogue();
-            if (catalogue != null && read.MapOntoCatalogue(catalogue, source))
+            save |= catalogue != null && read.MapOntoCatalogue(catalogue, source);
+            if (save)
             {
                 instance = read;
                 read.Save();
@@ -176,33 +181,5 @@ public partial class UserData
         instance = fresh;
         fresh.Save();
         return fresh;
-    }
-
-    static void Empty(string source, string field) => Debug.LogError($"{source}: {field} is null; it starts empty.");
-
-    // Values a hand-edited or foreign file may carry that the game could not work with.
-    void Repair(string source)
-    {
-        // A list or table written as null holds nothing the game can use; it starts empty, and says so.
-        if (TryCountToWinByLevelIndex == null) { Empty(source, nameof(TryCountToWinByLevelIndex)); TryCountToWinByLevelIndex = new Dictionary<int, int>(); }
-        if (WinLevelIndex == null) { Empty(source, nameof(WinLevelIndex)); WinLevelIndex = new List<int>(); }
-        if (StrokesByLevelIndex == null) { Empty(source, nameof(StrokesByLevelIndex)); StrokesByLevelIndex = new Dictionary<int, int>(); }
-        if (RandomLevel == null) { Empty(source, nameof(RandomLevel)); RandomLevel = new Queue<int>(); }
-        if (float.IsNaN(audioVolume) || audioVolume < 0f || audioVolume > 1f)
-        {
-            float fixedVolume = float.IsNaN(audioVolume) ? 0.5f : Math.Clamp(audioVolume, 0f, 1f);
-            Debug.LogError($"{source}: audioVolume {audioVolume} is outside 0 to 1; using {fixedVolume}.");
-            audioVolume = fixedVolume;
-        }
-        if (currentSceneIndex < 0)
-        {
-            Debug.LogError($"{source}: currentSceneIndex {currentSceneIndex} is negative; using 0.");
-            currentSceneIndex = 0;
-        }
-        if (maxLevelPlayed < 0)
-        {
-            Debug.LogError($"{source}: maxLevelPlayed {maxLevelPlayed} is negative; using 0.");
-            maxLevelPlayed = 0;
-        }
     }
 }

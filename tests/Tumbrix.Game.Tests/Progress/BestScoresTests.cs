@@ -142,6 +142,26 @@ public sealed class BestScoresTests : IDisposable
         Assert.Contains(_w.Errors, e => e.Contains(ScoresPath, StringComparison.Ordinal) && e.Contains("dropped", StringComparison.Ordinal));
     }
 
+    // One hole's best the game cannot use costs only that hole's: it comes from the backup when the
+    // backup has one, and the newest bests of the other holes stay (never the backup's older ones).
+    [Fact]
+    public void An_unusable_best_is_taken_from_the_backup_and_the_newest_bests_kept()
+    {
+        File.WriteAllText(ScoresPath, """{ "BestStrokes": { "Level2": "three", "Level3": 0, "Level4": 2, "Level5": {"x": 1}, "Level6": 1.5 } }""");
+        const string backup = """{ "BestStrokes": { "Level2": 3, "Level3": 2, "Level4": 5, "Level6": 4 } }""";
+        File.WriteAllText(ScoresPath + ".bak", backup);
+        _w.Restart();
+
+        Assert.Equal(["Level2=3", "Level3=2", "Level4=2", "Level6=4"], BestScores.Instance.BestStrokes.OrderBy(k => k.Key).Select(k => $"{k.Key}={k.Value}"));
+        foreach (string hole in new[] { "Level2", "Level3", "Level6" })
+            Assert.Contains(_w.Errors, e => e.Contains(ScoresPath + ": BestStrokes of \"" + hole + "\"", StringComparison.Ordinal) && e.Contains("from the backup", StringComparison.Ordinal));
+        Assert.Contains(_w.Errors, e => e.Contains("\"Level5\"", StringComparison.Ordinal) && e.Contains("dropped", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_w.DataDir, BestScores.FileName + ".corrupt-*"));
+        Assert.Equal(backup, File.ReadAllText(ScoresPath + ".bak"));
+        Assert.Equal(2, SavedBest("Level4"));
+        Assert.Equal(3, SavedBest("Level2"));
+    }
+
     [Fact]
     public void R_after_a_win_leaves_the_record_and_the_bests_as_the_popups_replay_would()
     {

@@ -113,6 +113,86 @@ public sealed class UserDataTests : IDisposable
         Assert.DoesNotContain(Leftovers(), f => f.Contains("corrupt", StringComparison.Ordinal));
     }
 
+    // The newest record as the game writes it, and the backup it replaced (one hole less won).
+    static readonly Dictionary<string, string> Newest = new()
+    {
+        ["maxLevelPlayed"] = "9", ["currentSceneIndex"] = "8", ["soundState"] = "true", ["audioVolume"] = "0.75",
+        ["TryCountToWinByLevelIndex"] = "{\"7\": 3, \"8\": 2}", ["WinLevelIndex"] = "[7, 8]",
+        ["StrokesByLevelIndex"] = "{\"7\": 4, \"8\": 2}", ["RandomLevel"] = "[]", ["IsRandomLevel"] = "false", ["catalogueOrder"] = "0",
+    };
+
+    const string Older = """
+        {"maxLevelPlayed": 6, "currentSceneIndex": 5, "soundState": false, "audioVolume": 0.25,
+         "TryCountToWinByLevelIndex": {"7": 3, "8": 1}, "WinLevelIndex": [7, 4], "StrokesByLevelIndex": {"7": 5},
+         "RandomLevel": [3, 2], "IsRandomLevel": false, "catalogueOrder": 0}
+        """;
+
+    static string Describe(UserData r) => string.Join(" ", new[]
+    {
+        $"max={r.maxLevelPlayed}", $"at={r.currentSceneIndex}", $"sound={r.soundState}", $"volume={r.audioVolume.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+        "tries=" + string.Join(",", r.TryCountToWinByLevelIndex.OrderBy(k => k.Key).Select(k => $"{k.Key}:{k.Value}")),
+        "wins=" + string.Join(",", r.WinLevelIndex), "strokes=" + string.Join(",", r.StrokesByLevelIndex.OrderBy(k => k.Key).Select(k => $"{k.Key}:{k.Value}")),
+        "queue=" + string.Join(",", r.RandomLevel), $"order={r.catalogueOrder}",
+    });
+
+    const string AsWritten = "max=9 at=8 sound=True volume=0.75 tries=7:3,8:2 wins=7,8 strokes=7:4,8:2 queue= order=0";
+
+    // One value of the newest record the game cannot use: that value comes from the backup when the
+    // backup's is usable (its repair when not), everything else stays the newest record's, one line
+    // names the file and the field, and the mended record is saved over the file with the backup kept.
+    public static TheoryData<string, string, string?, string, string> BadValues => new()
+    {
+        // field, its text in the file, the backup (null: none), what changes in the record, a word of the log line
+        { "currentSceneIndex", "\"eight\"", Older, "at=5", "from the backup" },
+        { "currentSceneIndex", "-3", Older, "at=5", "from the backup" },
+        { "currentSceneIndex", "-3", null, "at=0", "no backup" },
+        // The backup's highest reached hole is older than the newest wins: it never goes below them.
+        { "maxLevelPlayed", "\"nine\"", Older, "max=8", "from the backup" },
+        { "maxLevelPlayed", "-1", null, "max=8", "no backup" },
+        { "soundState", "\"yes\"", Older, "sound=False", "from the backup" },
+        { "audioVolume", "4.5", Older, "volume=0.25", "from the backup" },
+        { "audioVolume", "4.5", null, "volume=1", "no backup" },
+        { "audioVolume", "\"NaN\"", null, "volume=0.5", "no backup" },
+        { "WinLevelIndex", "null", Older, "wins=7,4", "from the backup" },
+        // A bad entry is dropped and the backup's wins the list lacks are added: wins are never taken back.
+        { "WinLevelIndex", "[7, \"x\", 8]", Older, "wins=7,8,4", "are added" },
+        { "TryCountToWinByLevelIndex", "{\"7\": 3, \"8\": \"two\"}", Older, "tries=7:3,8:1", "from the backup" },
+        { "TryCountToWinByLevelIndex", "{\"7\": 3, \"8\": \"two\"}", null, "tries=7:3", "dropped" },
+        { "StrokesByLevelIndex", "\"lots\"", Older, "strokes=7:5", "from the backup" },
+        { "RandomLevel", "null", Older, "queue=3,2", "from the backup" },
+        { "RandomLevel", "{\"a\": 1}", null, "queue=", "no backup" },
+        { "catalogueOrder", "\"new\"", Older, "order=0", "from the backup" },
+        // A backup in another catalogue order names other holes by the same numbers: its are not taken.
+        { "currentSceneIndex", "\"eight\"", Older.Replace("\"catalogueOrder\": 0", "\"catalogueOrder\": 1", StringComparison.Ordinal), "at=0", "another catalogue order" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_value_the_record_cannot_use_is_taken_from_the_backup_and_the_rest_of_the_newest_record_kept(string field, string text, string? backup, string changed, string said)
+    {
+        var fields = new Dictionary<string, string>(Newest) { [field] = text };
+        string newest = "{" + string.Join(", ", fields.Select(kv => $"\"{kv.Key}\": {kv.Value}")) + "}";
+        _w.WriteSave(newest);
+        if (backup != null) File.WriteAllText(_w.SavePath + ".bak", backup);
+
+        UserData record = UserData.Instance;
+
+        string key = changed[..(changed.IndexOf('=') + 1)];
+        string expected = string.Join(" ", AsWritten.Split(' ').Select(part => part.StartsWith(key, StringComparison.Ordinal) ? changed : part));
+        Assert.Equal(expected, Describe(record));
+        string line = Assert.Single(_w.Errors);
+        Assert.Contains(_w.SavePath + ": " + field, line, StringComparison.Ordinal);
+        Assert.Contains(said, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(Leftovers(), f => f.Contains("corrupt", StringComparison.Ordinal));
+        // Mended on disk at once, the backup left as it was; the next start reads it without a word.
+        if (backup != null) Assert.Equal(backup, File.ReadAllText(_w.SavePath + ".bak"));
+        else Assert.False(File.Exists(_w.SavePath + ".bak"));
+        _w.Errors.Clear();
+        _w.Restart();
+        Assert.Equal(expected, Describe(UserData.Instance));
+        Assert.Empty(_w.Errors);
+    }
+
     [Fact]
     public void A_failed_write_is_logged_keeps_the_record_in_memory_and_the_next_save_succeeds()
     {
@@ -154,7 +234,6 @@ public sealed class UserDataTests : IDisposable
 
     public static TheoryData<string, string> DamagedFiles => new()
     {
-        { "one field of the wrong type", "{\"maxLevelPlayed\": 9, \"currentSceneIndex\": \"nine\"}" },
         { "several", "{\"maxLevelPlayed\": [], \"soundState\": 3, \"RandomLevel\": {\"a\": 1}}" },
         { "an empty file", "" },
         { "nothing but zero bytes", new string('\0', 4096) },
