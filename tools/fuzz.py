@@ -40,16 +40,57 @@ def drag(rng, f, lines, x0, y0, x1, y1, steps, extra=None):
     return f + steps + 5
 
 
-def script(rng, frames, quiet, last_shot=True, size=(1080, 1920)):
+# Keys a player mashes (no Ctrl+Q: it quits), the gamepad's buttons among them.
+KEYS = ["Space", "Return", "Escape", "R", "M", "H", "Slash", "F5", "Tab", "LeftArrow", "RightArrow",
+        "UpArrow", "DownArrow", "Mouse1", "LeftShift", "GamepadA", "GamepadB", "GamepadStart",
+        "GamepadLeft", "GamepadRight", "GamepadUp", "GamepadDown"]
+HOLD = ["Space", "LeftArrow", "RightArrow", "LeftShift", "GamepadA", "Return", "UpArrow"]
+
+
+def devices(rng, f, lines):
+    """Keys pressed and held, the wheel and a gamepad's sticks and triggers, alone or under a drag."""
+    kind = rng.choice(["mash", "hold", "wheel", "pad", "shot+keys"])
+    if kind == "mash":
+        for i in range(rng.randint(1, 12)):
+            lines.append({"f": f + i * rng.choice([1, 1, 2, 7]), "key": rng.choice(KEYS)})
+        return f + 90
+    if kind == "hold":
+        held = rng.sample(HOLD, rng.randint(1, 3))
+        n = rng.randint(1, 200)
+        lines.append({"f": f, "hold": held})
+        lines.append({"f": f + n, "hold": []})
+        return f + n + 2
+    if kind == "wheel":
+        for i in range(rng.randint(1, 8)):
+            lines.append({"f": f + i, "wheel": rng.choice([-3, -1, 1, 2, 0.5])})
+        return f + 10
+    if kind == "pad":
+        n = rng.randint(5, 120)
+        axes = {a: round(rng.uniform(-1, 1), 2) for a in rng.sample(["lx", "ly", "rx", "ry"], 2)}
+        axes.update({t: round(rng.random(), 2) for t in rng.sample(["lt", "rt"], rng.randint(0, 2))})
+        lines.append({"f": f, "pad": axes})
+        lines.append({"f": f + n, "pad": {}})
+        return f + n + 2
+    # a shot with keys in the middle of it: R, Escape, M, Space while the finger is down or just after
+    x0, y0 = rng.uniform(200, 880) * W / 1080, rng.uniform(300, 1100) * H / 1920
+    end = drag(rng, f, lines, x0, y0, x0 + rng.uniform(-300, 300), y0 - rng.uniform(100, 600), rng.randint(5, 20))
+    for _ in range(rng.randint(1, 3)):
+        lines.append({"f": rng.randint(f, end + 60), "key": rng.choice(KEYS)})
+    return end + 60
+
+
+def script(rng, frames, quiet, last_shot=True, size=(1080, 1920), keys=False):
     global W, H
     W, H = size
     sx, sy = W / 1080, H / 1920  # the shots below are laid out for the tall 1080 x 1920 screen
     lines, f = [], rng.randint(130, 260)
     end = frames - quiet
     while f < end:
-        kind = rng.choices(["shot", "drag", "tap", "click", "escape", "fingers", "wild"],
-                           [6, 3, 2, 2, 1, 1, 1])[0]
-        if kind == "shot":  # a pull back from the lower half, as a player aims
+        kind = rng.choices(["shot", "drag", "tap", "click", "escape", "fingers", "wild", "devices"],
+                           [6, 3, 2, 2, 1, 1, 1, 4 if keys else 0])[0]
+        if kind == "devices":
+            f = devices(rng, f, lines)
+        elif kind == "shot":  # a pull back from the lower half, as a player aims
             x0, y0 = rng.uniform(200, 880) * sx, rng.uniform(300, 1100) * sy
             f = drag(rng, f, lines, x0, y0, x0 + rng.uniform(-500, 500) * sx, y0 - rng.uniform(50, 700) * sy,
                      rng.randint(3, 30))
@@ -81,6 +122,8 @@ def script(rng, frames, quiet, last_shot=True, size=(1080, 1920)):
             f = drag(rng, f, lines, rng.choice([-50, 0, W, W + 80]), rng.choice([-50, 0, H, H + 80]),
                      rng.uniform(-200, W + 200), rng.uniform(-200, H + 200), rng.randint(1, 10))
         f += rng.choice([0, 1, 5, 20, 60, 120, 240])
+    if keys:  # whatever is still held lets go before the quiet stretch
+        lines += [{"f": end, "hold": []}, {"f": end, "pad": {}}]
     lines += [{"f": end + later + 3 * i, "click": c} for later in (100, 200)
               for i, c in enumerate(["btn_HolesBack", "btn_displayBack", "btn_HelpClose"] + CLOSE)]
     lines.sort(key=lambda l: l["f"])
@@ -91,11 +134,11 @@ def script(rng, frames, quiet, last_shot=True, size=(1080, 1920)):
     return lines, last
 
 
-def play(level, seed, frames, out, screen=None, still=False):
+def play(level, seed, frames, out, screen=None, still=False, keys=False):
     rng = random.Random(level * 1000 + seed)
     size = tuple(int(v) for v in screen.split("x")) if screen else (1080, 1920)
-    lines, last = script(rng, frames, 900, not still, size)
-    tag = f"L{level:02d}-s{seed}" + (f"-{screen}" if screen else "")
+    lines, last = script(rng, frames, 900, not still, size, keys)
+    tag = f"L{level:02d}-s{seed}" + (f"-{screen}" if screen else "") + ("-keys" if keys else "")
     sp, tp, dd = (os.path.join(out, tag + s) for s in (".jsonl", ".trace.jsonl", ".data"))
     with open(sp, "w") as fh:
         fh.writelines(json.dumps(l) + "\n" for l in lines)
@@ -136,13 +179,18 @@ def play(level, seed, frames, out, screen=None, still=False):
     clicked, settings_open = set(), False
     # A press that starts off the screen (a script can, a mouse cannot) is not checked against the
     # settings: no element is under it to take it.
-    off_screen, down = set(), False
+    # The game reads a press at its next physics step, so every frame of such a press counts, and
+    # the one after its release.
+    off_screen, down, since = set(), False, None
     for l in lines:
         t = l.get("t")
         if t is None:
             continue
         if t and not down and any(x < 0 or x >= W or y < 0 or y >= H for x, y in t):
-            off_screen.add(l["f"])
+            since = l["f"]
+        if not t and since is not None:
+            off_screen.update(range(since, l["f"] + 2))
+            since = None
         down = bool(t)
     for e in events:
         if e.get("event") == "click" and e.get("name") != "Joystick":  # the aim meter's stick shoots on its release
@@ -165,8 +213,11 @@ def play(level, seed, frames, out, screen=None, still=False):
             outcome = e
         elif e.get("event") in ("scene", "GolfEndPanel") or (e.get("event") == "popup" and e.get("name") == "endgame"):
             outcome = None
-    if outcome is not None and endline is not None and endline["frame"] - outcome["frame"] > 600:
+    if outcome is not None and endline is not None and endline["frame"] - outcome["frame"] > 600 and not any(
+            e.get("event") == "quit" for e in events):
         faults.append(f"f{outcome['frame']} {outcome['event']} and no end popup shown by the last frame")
+    # QUIT in the settings (reached with the keys) ends the run as the player asked
+    quit = any(e.get("event") == "quit" for e in events)
     if endline is None:
         faults.append("no end line")
     else:
@@ -181,7 +232,7 @@ def play(level, seed, frames, out, screen=None, still=False):
                 if any(c["type"] in ("Rigidbody", "Rigidbody2D") for c in o["components"]) and o["active"] \
                         and (max(map(abs, v)) > 0.2 or pos[1] < -5):
                     faults.append(f"{o['path']} at {pos} moving {v} after the quiet stretch, hole in play")
-        if not still and endline.get("state") == "Playing":
+        if not still and not quit and endline.get("state") == "Playing":
             touched = any(e.get("event") in ("OnStartTouch", "OnStartStroke", "OnGameWin", "OnGameLose")
                           and e["frame"] >= last for e in events)
             if not touched:
@@ -211,6 +262,8 @@ def main():
     ap.add_argument("--still", action="store_true",
                     help="no last shot: check instead that what is in play has come to rest")
     ap.add_argument("--screen", help="headless screen size, e.g. 1920x1080 for a wide window")
+    ap.add_argument("--keys", action="store_true",
+                    help="also mash and hold keys (R, M, Space, arrows, Return...), turn the wheel and use a gamepad")
     a = ap.parse_args()
     lo, _, hi = (a.levels or f"1-{hole_count()}").partition("-")
     levels = range(int(lo), int(hi or lo) + 1)
@@ -218,7 +271,7 @@ def main():
     jobs = [(l, s) for l in levels for s in range(a.first_seed, a.first_seed + a.seeds)]
     bad = 0
     with ThreadPoolExecutor(a.jobs) as ex:
-        for tag, cmd, faults, scene, state in ex.map(lambda j: play(*j, a.frames, a.out, a.screen, a.still), jobs):
+        for tag, cmd, faults, scene, state in ex.map(lambda j: play(*j, a.frames, a.out, a.screen, a.still, a.keys), jobs):
             print(f"{tag} {scene} {state} {'OK' if not faults else 'FAULT'}", flush=True)
             if faults:
                 bad += 1

@@ -62,6 +62,7 @@ public static class AtomicFile
         if (FailWrites?.Invoke(path) is { } injected) throw injected;
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
+        SweepStaleTemps(dir, Path.GetFileName(path));
         string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
         try
         {
@@ -91,4 +92,41 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text, string? backupPath = null) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), backupPath);
+
+    private static readonly HashSet<string> s_swept = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A run killed between writing a file beside its target and swapping it in leaves ".NAME.PID.tmp"
+    /// behind, under its own process id, which no later run would ever reuse. The first write of NAME in
+    /// a run removes those of processes that are gone; a game still running writes its own undisturbed.
+    /// </summary>
+    internal static void SweepStaleTemps(string dir, string name)
+    {
+        lock (s_swept)
+            if (!s_swept.Add(Path.Combine(dir, name))) return;
+        string prefix = "." + name + ".";
+        try
+        {
+            foreach (string temp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                string pid = Path.GetFileName(temp)[prefix.Length..^".tmp".Length];
+                if (!int.TryParse(pid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
+                    || id == Environment.ProcessId || IsRunning(id))
+                    continue;
+                File.Delete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
 }

@@ -201,6 +201,29 @@ public class PlatformTests
     }
 
     [Fact]
+    public void A_save_clears_the_temporary_files_killed_runs_left_and_leaves_a_running_games_alone()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tumbrix-temps-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            int running = System.Diagnostics.Process.GetProcesses().Select(p => p.Id).First(id => id != Environment.ProcessId && id > 0);
+            string gone = Path.Combine(dir, $".prefs.json.{int.MaxValue}.tmp");
+            string live = Path.Combine(dir, $".prefs.json.{running}.tmp");
+            string other = Path.Combine(dir, $".device-id.{int.MaxValue}.tmp");
+            foreach (string f in new[] { gone, live, other }) File.WriteAllText(f, "{\"half\": ");
+
+            Platform.AtomicFile.WriteAllText(Path.Combine(dir, "prefs.json"), "{}", Path.Combine(dir, "prefs.json.bak"));
+
+            Assert.False(File.Exists(gone));
+            Assert.True(File.Exists(live));
+            Assert.True(File.Exists(other)); // another file's, cleared when that file is saved
+            Assert.Equal("{}", File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void A_failed_preference_write_is_kept_in_memory_and_written_later()
     {
         string data;
