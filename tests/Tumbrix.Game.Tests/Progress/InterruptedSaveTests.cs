@@ -61,7 +61,9 @@ public sealed class InterruptedSaveTests : IDisposable
         if (OperatingSystem.IsWindows()) return; // there files are flushed in place, before their rename
         string path = Path.Combine(_dir, BestScores.FileName);
         using var gate = new ManualResetEventSlim(false);
-        Tumbrix.Engine.Platform.DiskFlush.Gate = gate;
+        // The flushing thread's test hook holds the disk still (the engine keeps it to its own tests).
+        System.Reflection.FieldInfo hook = typeof(Tumbrix.Engine.Platform.DiskFlush).GetField("Gate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        hook.SetValue(null, gate);
         try
         {
             var file = new RecordFile(path, "best scores");
@@ -79,7 +81,7 @@ public sealed class InterruptedSaveTests : IDisposable
         }
         finally
         {
-            Tumbrix.Engine.Platform.DiskFlush.Gate = null;
+            hook.SetValue(null, null);
             gate.Set();
         }
     }
