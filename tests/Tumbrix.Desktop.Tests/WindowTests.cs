@@ -278,6 +278,78 @@ public sealed class WindowTests : IDisposable
         Assert.True(nearEnd > farEnd * 1.1f, $"the letters are {farEnd} px tall at the board's far end and {nearEnd} px at its near end");
     }
 
+    private const string GlassAndTag = """
+        { "name": "Glass", "position": [-1.2, 0, -2], "scale": [2.4, 4, 0.05],
+          "components": [ { "type": "MeshRenderer", "mesh": "box", "color": "#40c0ffa0", "castShadows": false } ] },
+        { "name": "Front", "position": [-1.2, -1.25, -3],
+          "components": [ { "type": "RectTransform", "sizeDelta": [1.2, 0.3] }, { "type": "Canvas", "renderMode": "WorldSpace" } ],
+          "children": [
+            { "name": "Tag", "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+                                              { "type": "Image", "color": "#ffe000" } ] } ] },
+        """;
+
+    // See-through things and world lettering are sorted together: words on a board behind a pane
+    // of glass are tinted by the glass like the board is, and words standing in front of the glass
+    // stay clear. Screen boxes from the camera: 1319 px per unit over the depth.
+    [WindowFact]
+    public void Lettering_behind_glass_shows_through_it_and_lettering_in_front_of_it_stays_clear()
+    {
+        string scene = SignDepthScene.Replace("\"name\": \"SignDepth\"", "\"name\": \"SignGlass\"")
+            // No post: a pane of blue glass 2 m in front of the board's left half instead, and a tag before it.
+            .Replace("[-0.8, 0, -4]", "[-30, 0, -4]")
+            .Replace("{ \"name\": \"HUD\"", GlassAndTag + "{ \"name\": \"HUD\"")
+            .Replace("\"anchorMin\": [0.5, 0.5], \"anchorMax\": [0.5, 0.5], \"sizeDelta\": [160, 160]", "\"anchorMin\": [0.9, 0.1], \"anchorMax\": [0.9, 0.1], \"sizeDelta\": [40, 40]");
+        Assert.Contains("\"Glass\"", scene, StringComparison.Ordinal);
+        Picture p = ShootScene("SignGlass", scene);
+        static bool Lettering(RColor c) => c.R > 150 && c.G < 90;
+        // The board's left half (x 50-270, y 370-590) is behind the glass (x 0-270, y 216-744).
+        int behind = 190 * 200, untinted = p.Count(65, 380, 255, 580, Lettering);
+        Assert.True(untinted < behind / 100, $"{untinted} of {behind} pixels of the lettering behind the glass are drawn over it, untinted");
+        // The panel and its words seen through the glass: red in them, and the glass's green over them.
+        Assert.True(p.Count(65, 380, 255, 580, c => c.R > 100 && c.G is > 90 and < 160) > behind * 9 / 10, "the board's panel does not show through the glass");
+        int open = 150 * 160, read = p.Count(300, 400, 480, 560, Lettering);
+        Assert.True(read > open * 99 / 100, $"the panel beside the glass shows on {read} of {open} pixels");
+        // The tag in front of the glass (x 6-182, y 641-685) is its own clear yellow.
+        int tag = 150 * 30, clear = p.Count(20, 648, 170, 678, c => c.R > 200 && c.G > 180 && c.B < 90);
+        Assert.True(clear > tag * 95 / 100, $"the tag in front of the glass is clear on {clear} of {tag} pixels");
+    }
+
+    // The ball must never be lost: behind a wall, a silhouette of it is drawn over the wall; an
+    // unmarked sphere behind the same wall stays hidden, and a marked one in the open looks as it
+    // always does. Camera 12 m back, 1319 px per unit over the depth.
+    [WindowFact]
+    public void A_ball_behind_a_wall_shows_its_silhouette_through_it()
+    {
+        const string scene = """
+            { "name": "Hidden",
+              "objects": [
+                { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -12],
+                  "components": [ { "type": "Camera", "fieldOfView": 40 } ] },
+                { "name": "Sun", "rotation": [50, -30, 0], "components": [ { "type": "Light" } ] },
+                { "name": "Wall", "position": [0, -2, -3], "scale": [6, 2, 0.3],
+                  "components": [ { "type": "MeshRenderer", "mesh": "box", "color": "#206020" } ] },
+                { "name": "Ball", "position": [-1.5, -2, 0],
+                  "components": [ { "type": "MeshRenderer", "mesh": "sphere", "color": "#e02020", "showWhenHidden": true } ] },
+                { "name": "Plain", "position": [1.5, -2, 0],
+                  "components": [ { "type": "MeshRenderer", "mesh": "sphere", "color": "#e02020" } ] },
+                { "name": "InSight", "position": [0, 1.5, 0],
+                  "components": [ { "type": "MeshRenderer", "mesh": "sphere", "color": "#e02020", "showWhenHidden": true } ] }
+              ] }
+            """;
+        Picture p = ShootScene("Hidden", scene);
+        static bool WallGreen(RColor c) => c.G > c.R + 20 && c.G > c.B + 20 && c.R < 120;
+        static bool Pale(RColor c) => c.R > 140 && c.G > 110 && c.B > 110;
+        // The marked ball is behind the wall (y 626-920) at x 105, y 700; the plain one at x 435.
+        int box = 21 * 21;
+        int ghost = p.Count(95, 690, 116, 711, Pale);
+        Assert.True(ghost > box * 9 / 10, $"the hidden ball's silhouette shows on {ghost} of {box} pixels");
+        Assert.True(p.Count(0, 640, 30, 900, WallGreen) > 30 * 260 * 9 / 10, "the wall away from the balls is not its own green");
+        int plain = p.Count(425, 690, 446, 711, WallGreen);
+        Assert.True(plain == box, $"an unmarked sphere behind the wall shows through it ({box - plain} pixels)");
+        int lit = p.Count(260, 305, 281, 326, c => c.R > 120 && c.G < 80 && c.B < 80);
+        Assert.True(lit == box, $"a marked ball in the open is not drawn as itself ({box - lit} pixels differ)");
+    }
+
     private const string Wedge = """
         v -1 0 1
         v 1 0 1

@@ -10,7 +10,8 @@ namespace Tumbrix.Desktop.Rendering;
 
 /// <summary>
 /// Draws a <see cref="RenderFrame"/> with raylib: a shadow pass from the directional light, then
-/// every camera in order over the sky, opaque things first and see-through ones back to front.
+/// every camera in order over the sky, opaque things first, then the silhouettes of what must not
+/// be lost behind them, then see-through things and the world's UI back to front.
 /// Needs a window (a GL context); everything it is given is in the engine's left-handed world.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
@@ -25,6 +26,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private Shader _lit;
     private Shader _depth;
+    private Shader _silhouette;
+    private Material _silhouetteMaterial;
+    private int _locSilViewPos = -1, _locSilPull = -1;
+    private bool _silhouetteReady;
     private Material _litMaterial;
     private Material _depthMaterial;
     private uint _shadowFbo;
@@ -41,10 +46,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private int[] _order = new int[64];
     private float[] _keys = new float[64];
+    private int[] _hidden = new int[16];
     private readonly ClearDepthFn? _clearDepth;
     private readonly Gl.EnableFn? _glEnable;
     private readonly Gl.EnableFn? _glDisable;
     private readonly Gl.PolygonOffsetFn? _polygonOffset;
+    private readonly Gl.EnableFn? _depthFunc;
+
+    /// <summary>How far in front of a marked thing something must stand to draw its silhouette, in metres.</summary>
+    public const float SilhouettePull = 0.05f;
 
     public MeshCache Meshes { get; } = new();
 
@@ -52,8 +62,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public EffectsRenderer? Effects { get; set; }
 
     /// <summary>
-    /// Drawn right after the main camera's view, while its depth is still in the buffer: the UI
-    /// that stands in the world, hidden by what is in front of it. Cameras drawn later cover it.
+    /// The UI that stands in the world, drawn into the main camera's view against its depth: each
+    /// of its canvases is sorted among the see-through things, so glass in front of a sign tints
+    /// its words and words in front of glass stay clear. Cameras drawn later cover it.
     /// </summary>
     public ISceneOverlay? WorldOverlay { get; set; }
 
@@ -72,6 +83,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _glEnable = Gl.Load<Gl.EnableFn>("glEnable");
         _glDisable = Gl.Load<Gl.EnableFn>("glDisable");
         _polygonOffset = Gl.Load<Gl.PolygonOffsetFn>("glPolygonOffset");
+        _depthFunc = Gl.Load<Gl.EnableFn>("glDepthFunc");
     }
 
     public void Load()
@@ -102,6 +114,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _litMaterial.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
+
+        _silhouette = Raylib.LoadShaderFromMemory(Shaders.SilhouetteVertex, Shaders.SilhouetteFragment);
+        _locSilViewPos = Raylib.GetShaderLocation(_silhouette, "viewPos");
+        _locSilPull = Raylib.GetShaderLocation(_silhouette, "pull");
+        _silhouetteReady = Raylib.IsShaderValid(_silhouette) && _silhouette.Id != Rlgl.GetShaderIdDefault() && _locSilViewPos >= 0 && _depthFunc != null;
+        if (_silhouetteReady)
+        {
+            _silhouetteMaterial = Raylib.LoadMaterialDefault();
+            _silhouetteMaterial.Shader = _silhouette;
+            Raylib.SetShaderValue(_silhouette, _locSilPull, SilhouettePull, ShaderUniformDataType.Float);
+        }
+        else Debug.LogWarning("the GL driver did not build the silhouette shader; a ball behind a wall is not shown through it");
 
         CreateShadowMap(ShadowMapSize);
     }
@@ -157,11 +181,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         SetSceneUniforms(frame, shadowStrength);
-        PrepareOrder(frame);
+        int layers = WorldOverlay?.Gather() ?? 0;
+        PrepareOrder(frame, layers);
         for (int v = 0; v < frame.ViewCount; v++)
         {
-            DrawView(frame, ref frame.Views[v]);
-            if (frame.Views[v].Main) WorldOverlay?.Draw();
+            bool main = frame.Views[v].Main;
+            DrawView(frame, ref frame.Views[v], main ? layers : 0);
+            if (main) WorldOverlay?.DrawFlat();
         }
     }
 
@@ -190,16 +216,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Room for sorting the see-through items; kept between frames.</summary>
-    private void PrepareOrder(RenderFrame frame)
+    private void PrepareOrder(RenderFrame frame, int layers)
     {
-        if (_order.Length < frame.ItemCount)
+        int need = frame.ItemCount + layers;
+        if (_order.Length < need)
         {
-            _order = new int[frame.ItemCount * 2];
-            _keys = new float[frame.ItemCount * 2];
+            _order = new int[need * 2];
+            _keys = new float[need * 2];
         }
+        if (_hidden.Length < frame.ItemCount) _hidden = new int[frame.ItemCount * 2];
     }
 
-    private void DrawView(RenderFrame frame, ref ViewItem view)
+    /// <param name="layers">World UI canvases to sort among the see-through items (the main view's).</param>
+    private void DrawView(RenderFrame frame, ref ViewItem view, int layers)
     {
         Vector3 forward = view.Rotation * Vector3.forward;
         Vector3 up = view.Rotation * Vector3.up;
@@ -228,7 +257,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Raylib.BeginMode3D(camera);
         SetVec3(_lit, _locViewPos, camera.Position);
 
-        int transparent = 0;
+        int transparent = 0, hidden = 0;
         for (int i = 0; i < frame.ItemCount; i++)
         {
             ref DrawItem item = ref frame.Items[i];
@@ -240,7 +269,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 transparent++;
                 continue;
             }
+            if (item.ShowWhenHidden)
+            {
+                _hidden[hidden++] = i;
+                continue;
+            }
             DrawLit(ref item);
+        }
+        if (hidden > 0) DrawHidden(frame, hidden, camera.Position);
+        // A world canvas is one more see-through thing, at its middle; one drawn on top goes last.
+        for (int l = 0; l < layers; l++)
+        {
+            Vector3 p = WorldOverlay!.LayerPosition(l, out bool onTop);
+            _order[transparent] = ~l;
+            _keys[transparent] = onTop ? float.PositiveInfinity : -(p - view.Position).sqrMagnitude;
+            transparent++;
         }
         if (transparent > 0)
         {
@@ -254,13 +297,55 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 _glEnable!(Gl.PolygonOffsetFill);
                 _polygonOffset!(-1f, -4f);
             }
-            for (int k = 0; k < transparent; k++) DrawLit(ref frame.Items[_order[k]]);
+            for (int k = 0; k < transparent; k++)
+            {
+                int i = _order[k];
+                if (i >= 0)
+                {
+                    DrawLit(ref frame.Items[i]);
+                    continue;
+                }
+                Rlgl.DrawRenderBatchActive();
+                WorldOverlay!.DrawLayer(~i);
+                // The painter leaves depth testing off and depth writes on; the see-through pass wants them the other way.
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
+                Rlgl.EnableBackfaceCulling();
+            }
             Rlgl.DrawRenderBatchActive();
             if (offset) _glDisable!(Gl.PolygonOffsetFill);
             Rlgl.EnableDepthMask();
         }
         Effects?.Draw(view.Position, view.Rotation * Vector3.right, up);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The marked things: first their silhouettes where what is already drawn stands in front of
+    /// them (only the rest of the scene: a thing's own parts never hide it), then the things
+    /// themselves, which cover their silhouettes wherever they are in sight.
+    /// </summary>
+    private void DrawHidden(RenderFrame frame, int count, NVector3 eye)
+    {
+        if (_silhouetteReady)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            _depthFunc!(Gl.Greater);
+            SetVec3(_silhouette, _locSilViewPos, eye);
+            for (int k = 0; k < count; k++)
+            {
+                ref DrawItem item = ref frame.Items[_hidden[k]];
+                if (item.Mesh is null || !Meshes.TryGet(item.Mesh, out Raylib_cs.Mesh gpu)) continue;
+                _silhouetteMaterial.Maps[0].Color = ToRaylib(item.Color);
+                Raylib.DrawMesh(gpu, _silhouetteMaterial, Handedness.Model(item.World));
+                DrawCalls++;
+            }
+            Rlgl.DrawRenderBatchActive();
+            _depthFunc!(Gl.LessOrEqual);
+            Rlgl.EnableDepthMask();
+        }
+        for (int k = 0; k < count; k++) DrawLit(ref frame.Items[_hidden[k]]);
     }
 
     private void DrawLit(ref DrawItem item)
@@ -395,25 +480,42 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         ReleaseShadowMap();
         if (_lit.Id != 0) Raylib.UnloadShader(_lit);
         if (_depth.Id != 0) Raylib.UnloadShader(_depth);
+        if (_silhouette.Id != 0 && _silhouette.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_silhouette);
         _lit = default;
         _depth = default;
+        _silhouette = default;
     }
 }
 
-/// <summary>Something drawn into the scene after a view, tested against that view's depth.</summary>
+/// <summary>
+/// Flat layers that stand in the scene (world-space UI canvases), drawn into the main view
+/// against its depth, each at its place among the see-through things.
+/// </summary>
 internal interface ISceneOverlay
 {
-    void Draw();
+    /// <summary>Readies this frame's layers; how many there are (none where they cannot be drawn into the scene).</summary>
+    int Gather();
+
+    /// <summary>Where a layer stands in the engine's world; on top: drawn over all the scene.</summary>
+    Vector3 LayerPosition(int layer, out bool onTop);
+
+    /// <summary>Draws one layer, inside the view's 3D pass.</summary>
+    void DrawLayer(int layer);
+
+    /// <summary>After the view: whatever could not go into the scene, drawn flat over it.</summary>
+    void DrawFlat();
 }
 
 /// <summary>
-/// The few GL calls raylib does not wrap (a depth-only clear, polygon offset), taken from the GL
-/// library the window already loaded. Missing ones are null and their effect is skipped.
+/// The few GL calls raylib does not wrap (a depth-only clear, polygon offset, the depth test's
+/// comparison), taken from the GL library the window already loaded. Missing ones are null and
+/// their effect is skipped.
 /// </summary>
 internal static class Gl
 {
     public const uint DepthBufferBit = 0x00000100;
     public const uint PolygonOffsetFill = 0x8037;
+    public const uint LessOrEqual = 0x0203, Greater = 0x0204;
 
     [UnmanagedFunctionPointer(CallingConvention.Winapi)]
     public delegate void EnableFn(uint cap);

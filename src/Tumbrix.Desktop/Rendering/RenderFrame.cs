@@ -15,6 +15,8 @@ internal struct DrawItem
     public bool Transparent;
     /// <summary>Cloth wave amplitude; 0 keeps the mesh still.</summary>
     public float Wave;
+    /// <summary>A silhouette of it shows through whatever solid hides it.</summary>
+    public bool ShowWhenHidden;
 }
 
 /// <summary>One camera's view, in the engine's left-handed world.</summary>

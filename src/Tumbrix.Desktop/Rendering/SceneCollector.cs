@@ -59,6 +59,7 @@ internal sealed class SceneCollector
             item.ReceiveShadows = r.receiveShadows;
             item.Transparent = r.isTransparent;
             item.Wave = r.wave;
+            item.ShowWhenHidden = r.showWhenHidden;
         }
     }
 

@@ -145,6 +145,51 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // The silhouette of something hidden behind a solid thing, drawn where the depth test says it
+    // is behind what is already there. Each point is moved toward the eye along its own line of
+    // sight, which leaves it where it is on the screen: only what stands more than `pull` metres
+    // in front of it hides it, so a ball sunk a hair into the grass shows no silhouette at its foot.
+    public const string SilhouetteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform float pull;
+        out vec3 fragNormal;
+        out vec3 fragToEye;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 toEye = viewPos - world.xyz;
+            float d = length(toEye);
+            fragToEye = toEye / max(d, 1e-4);
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            world.xyz += fragToEye * min(pull, d * 0.5);
+            gl_Position = matProjection * matView * world;
+        }
+        """;
+
+    // A pale ghost of the thing's own colour with a white rim: it reads as the thing seen through the wall.
+    public const string SilhouetteFragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragToEye;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float facing = abs(dot(normalize(fragNormal), normalize(fragToEye)));
+            float rim = 1.0 - facing;
+            float edge = smoothstep(0.35, 0.8, rim);
+            vec3 c = mix(colDiffuse.rgb, vec3(1.0), 0.7 + 0.3 * edge);
+            finalColor = vec4(c, 0.6 + 0.4 * edge);
+        }
+        """;
+
     // World-space UI: the painter's 2D shapes and glyphs, laid out flat in a canvas's own plane
     // and mapped from there into the scene: each row takes (x, y, 1) to one clip coordinate.
     public const string CanvasVertex = """

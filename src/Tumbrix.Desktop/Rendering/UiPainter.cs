@@ -58,7 +58,8 @@ internal sealed class UiPainter : IDisposable
 
     private bool CanvasShaderReady => Raylib.IsShaderValid(_canvasShader) && _locRows[0] >= 0 && _locRows[1] >= 0 && _locRows[2] >= 0 && _locRows[3] >= 0;
 
-    public bool BeginDepth()
+    /// <summary>Whether <see cref="BeginDepth"/> can map into the scene (the shader is built on first asking).</summary>
+    public bool DepthReady()
     {
         if (!_canvasShaderTried)
         {
@@ -68,7 +69,12 @@ internal sealed class UiPainter : IDisposable
             if (!CanvasShaderReady)
                 Debug.LogWarning("the GL driver did not build the world-UI shader; world-space UI is drawn flat over the scene");
         }
-        if (!CanvasShaderReady) return false;
+        return CanvasShaderReady;
+    }
+
+    public bool BeginDepth()
+    {
+        if (!DepthReady()) return false;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(_canvasShader);
         Rlgl.EnableDepthTest();

@@ -8,9 +8,10 @@ using NVector3 = System.Numerics.Vector3;
 namespace Tumbrix.Desktop.Rendering;
 
 /// <summary>
-/// Draws the UI the event system laid out, back to front: world-space canvases projected through
-/// the main camera into its view (as a <see cref="ISceneOverlay"/>, so what stands in front of
-/// them hides them), then overlay canvases in screen pixels over everything. Images are solid,
+/// Draws the UI the event system laid out, back to front: world-space canvases mapped through
+/// the main camera into its view (as a <see cref="ISceneOverlay"/>, each canvas a layer sorted
+/// among the see-through things, so what stands in front of them hides or tints them), then
+/// overlay canvases in screen pixels over everything. Images are solid,
 /// filled (the fill's polygon), rounded or one of the painter's shapes (a circle, a ring, a
 /// triangle pointing up); labels are laid out in their rectangle with wrapping, alignment and the
 /// colour, bold and size of their rich-text runs.
@@ -34,6 +35,9 @@ internal sealed class UiRenderer : ISceneOverlay
     private readonly UiPainter _painter;
     private int _height;
     private NVector2 _dpi = NVector2.One;
+    private Canvas[] _layers = new Canvas[8];
+    private int _layerCount;
+    private bool _flat;
 
     public UiRenderer(UiPainter painter) => _painter = painter;
 
@@ -44,15 +48,58 @@ internal sealed class UiRenderer : ISceneOverlay
         _dpi = dpiScale;
     }
 
-    void ISceneOverlay.Draw() => DrawWorld();
-
-    /// <summary>The world-space canvases, into the main camera's view just drawn.</summary>
-    public void DrawWorld()
+    /// <summary>This frame's world-space canvases with something to show; none (drawn flat later) without the depth shader.</summary>
+    public int Gather()
     {
-        if (EventSystem.current is not { } es) return;
+        Array.Clear(_layers, 0, _layerCount);
+        _layerCount = 0;
+        _flat = false;
+        if (EventSystem.current is not { } es) return 0;
+        ReadOnlySpan<Graphic> list = es.drawList;
+        for (int i = 0; i < list.Length; i++)
+        {
+            Graphic g = list[i];
+            if (!g || !g.isActiveAndEnabled || g.drawColor.a <= 0.002f) continue;
+            Canvas? canvas = g.canvas;
+            if (canvas == null || canvas.renderMode != RenderMode.WorldSpace) continue;
+            if (_layerCount > 0 && ReferenceEquals(_layers[_layerCount - 1], canvas)) continue;
+            if (Array.IndexOf(_layers, canvas, 0, _layerCount) >= 0) continue;
+            if (_layerCount == _layers.Length) Array.Resize(ref _layers, _layerCount * 2);
+            _layers[_layerCount++] = canvas;
+        }
+        if (_layerCount > 0 && !_painter.DepthReady())
+        {
+            _flat = true;
+            Array.Clear(_layers, 0, _layerCount);
+            _layerCount = 0;
+        }
+        return _layerCount;
+    }
+
+    public Vector3 LayerPosition(int layer, out bool onTop)
+    {
+        Canvas canvas = _layers[layer];
+        onTop = canvas.alwaysOnTop;
+        Vector2 mid = canvas.transform is RectTransform rt ? rt.rect.center : Vector2.zero;
+        return canvas.transform.TransformPoint(new Vector3(mid.x, mid.y, 0f));
+    }
+
+    /// <summary>One world-space canvas, into the main camera's view being drawn.</summary>
+    public void DrawLayer(int layer)
+    {
+        if (EventSystem.current is not { } es || layer >= _layerCount) return;
         _painter.Begin(_dpi.X, _dpi.Y);
         bool depth = _painter.BeginDepth();
-        DrawPass(es.drawList, world: true, depth);
+        DrawPass(es.drawList, world: true, depth, _layers[layer]);
+        _painter.End();
+    }
+
+    /// <summary>Where the GL driver cannot map canvases into the scene, they go flat over the view.</summary>
+    public void DrawFlat()
+    {
+        if (!_flat || EventSystem.current is not { } es) return;
+        _painter.Begin(_dpi.X, _dpi.Y);
+        DrawPass(es.drawList, world: true, depth: false);
         _painter.End();
     }
 
@@ -80,7 +127,8 @@ internal sealed class UiRenderer : ISceneOverlay
             new Color(1f, 0.55f, 0.1f, pulse));
     }
 
-    private void DrawPass(ReadOnlySpan<Graphic> list, bool world, bool depth)
+    /// <param name="only">With world: just this canvas's graphics.</param>
+    private void DrawPass(ReadOnlySpan<Graphic> list, bool world, bool depth, Canvas? only = null)
     {
         UiPainter painter = _painter;
         int height = _height;
@@ -91,7 +139,7 @@ internal sealed class UiRenderer : ISceneOverlay
             if (!g || !g.isActiveAndEnabled) continue;
             Canvas? canvas = g.canvas;
             bool inWorld = canvas != null && canvas.renderMode == RenderMode.WorldSpace;
-            if (inWorld != world) continue;
+            if (inWorld != world || (only != null && !ReferenceEquals(canvas, only))) continue;
             Color color = g.drawColor;
             if (color.a <= 0.002f) continue;
             g.GetDrawCorners(_corners);

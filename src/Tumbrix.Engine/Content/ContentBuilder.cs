@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Tumbrix.Engine;
@@ -59,22 +61,41 @@ internal sealed class ContentBuilder
 
     public GameObject BuildSceneObject(JsonElement element)
     {
+        int fixups = _fixups.Count;
         GameObject go = BuildObject(element, null, "");
         _roots.Add(go);
+        // A root that refers to nothing by path is complete as built: its hooks run and its requirements are
+        // checked now, while its objects are still in the cache, instead of in a walk over the whole scene at
+        // the end (the hooks touch only their own object). One found wanting is reported at the end, where a
+        // root before it that waited may still report first, and a build error anywhere first of all.
+        if (_fixups.Count != fixups || _wanting is not null) _waiting.Add((_roots.Count - 1, go));
+        else
+        {
+            CallBound(go);
+            try { Requirements.Check(go, _file); }
+            catch (ContentException e) { _wanting = e; _wantingAt = _roots.Count - 1; }
+        }
         return go;
     }
+
+    /// <summary>Roots whose references are settled only once the whole scene is built, with their place among the roots.</summary>
+    private readonly List<(int at, GameObject root)> _waiting = new();
+    /// <summary>The first unmet requirement of a root checked as it was built, and which root that was.</summary>
+    private ContentException? _wanting;
+    private int _wantingAt;
 
     /// <summary>Settles the scene's references, then checks what its components require (see <see cref="RequiredReferenceAttribute"/>).</summary>
     public void FinishScene()
     {
         RunFixups();
-        // One walk over the scene rather than two: a root's hooks run and its requirements are checked
-        // while its objects are still in the cache (the hooks touch only their own object).
-        foreach (GameObject root in _roots)
+        // The roots that waited for their references, in order, up to the first one found wanting while it was built.
+        foreach ((int at, GameObject root) in _waiting)
         {
+            if (_wanting is not null && at > _wantingAt) break;
             CallBound(root);
             Requirements.Check(root, _file);
         }
+        if (_wanting is not null) throw _wanting;
     }
 
     public DataAsset BuildAsset(JsonElement root)
@@ -133,7 +154,7 @@ internal sealed class ContentBuilder
 
         foreach (JsonProperty p in e.EnumerateObject())
         {
-            switch (p.Name)
+            switch (Name(p))
             {
                 case "name" or "template" or "components" or "children" or "comment": break;
                 case "tag": go.tag = Text(p.Value, path, null, "tag"); break;
@@ -209,6 +230,35 @@ internal sealed class ContentBuilder
         _ => throw Error(path, component, key, $"expected text, found {Short(v)}"),
     };
 
+    /// <summary>
+    /// Keys and type names, one string each however often the file repeats them: every read of a name from the
+    /// document makes a new string, and a scene says "components" and "type" for every object it holds.
+    /// </summary>
+    private readonly Dictionary<string, string> _names = new();
+
+    private string Name(JsonProperty p) => Interned(JsonMarshal.GetRawUtf8PropertyName(p)) ?? p.Name;
+
+    /// <summary>A text value that names something (a component type), read as <see cref="Name"/> reads keys.</summary>
+    private string Repeated(JsonElement text)
+    {
+        ReadOnlySpan<byte> raw = JsonMarshal.GetRawUtf8Value(text);
+        return Interned(raw[1..^1]) ?? text.GetString()!;
+    }
+
+    private string? Interned(ReadOnlySpan<byte> utf8)
+    {
+        // Escaped and long names are read the ordinary way.
+        const int Longest = 64;
+        if (utf8.Length > Longest || utf8.IndexOf((byte)'\\') >= 0) return null;
+        Span<char> chars = stackalloc char[Longest];
+        if (!Encoding.UTF8.TryGetChars(utf8, chars, out int n)) return null;
+        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> known = _names.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (known.TryGetValue(chars[..n], out string? name)) return name;
+        name = new string(chars[..n]);
+        _names.Add(name, name);
+        return name;
+    }
+
     private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 
     private void BuildComponent(GameObject go, JsonElement e, string path)
@@ -216,7 +266,7 @@ internal sealed class ContentBuilder
         string? typeKey = TypeKey(e);
         if (typeKey is null || !e.TryGetProperty(typeKey, out JsonElement te) || te.ValueKind != JsonValueKind.String)
             throw Error(path, null, "type", "a component needs a \"type\"");
-        string typeName = te.GetString()!;
+        string typeName = Repeated(te);
         Type? type = ContentTypes.Find(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw Error(path, typeName, typeKey, ContentTypes.Ambiguity(typeName) ?? $"unknown component type '{typeName}'");
@@ -270,7 +320,7 @@ internal sealed class ContentBuilder
 
     private void BindKey(object target, Type type, JsonProperty p, string? path, string component)
     {
-        string key = p.Name;
+        string key = Name(p);
         MemberInfo? m = ContentTypes.Member(type, key);
         if (m is null) throw Error(path, component, key, ContentTypes.Unbound(type, key));
         Type mt = ContentTypes.MemberType(m);
@@ -366,13 +416,14 @@ internal sealed class ContentBuilder
             if (t == typeof(Vector3)) return ToVector3(v, path, component, key);
             if (t == typeof(Vector2))
             {
-                float[] f = Floats(v, 2, 2, path, component, key);
+                Span<float> f = stackalloc float[4];
+                Floats(v, 2, 2, f, path, component, key);
                 return new Vector2(f[0], f[1]);
             }
             if (t == typeof(Quaternion))
             {
-                float[] f = Floats(v, 3, 4, path, component, key);
-                return f.Length == 3 ? Quaternion.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
+                Span<float> f = stackalloc float[4];
+                return Floats(v, 3, 4, f, path, component, key) == 3 ? Quaternion.Euler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3]));
             }
             if (t == typeof(Color))
             {
@@ -381,12 +432,14 @@ internal sealed class ContentBuilder
                     if (Color.TryParseHtml(v.GetString(), out Color c)) return c;
                     throw Error(path, component, key, $"'{v.GetString()}' is not a colour (#rrggbb or #rrggbbaa)");
                 }
-                float[] f = Floats(v, 3, 4, path, component, key);
-                return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+                Span<float> f = stackalloc float[4];
+                int n = Floats(v, 3, 4, f, path, component, key);
+                return new Color(f[0], f[1], f[2], n == 4 ? f[3] : 1f);
             }
             if (t == typeof(Rect))
             {
-                float[] f = Floats(v, 4, 4, path, component, key);
+                Span<float> f = stackalloc float[4];
+                Floats(v, 4, 4, f, path, component, key);
                 return new Rect(f[0], f[1], f[2], f[3]);
             }
             if (t.IsArray)
@@ -453,11 +506,12 @@ internal sealed class ContentBuilder
                 object inst = Activator.CreateInstance(t)!;
                 foreach (JsonProperty p in v.EnumerateObject())
                 {
-                    if (p.Name == "comment") continue;
-                    MemberInfo? m = ContentTypes.Member(t, p.Name) ?? throw Error(path, component, $"{key}.{p.Name}", ContentTypes.Unbound(t, p.Name));
+                    if (p.NameEquals("comment"u8)) continue;
+                    string name = Name(p);
+                    MemberInfo? m = ContentTypes.Member(t, name) ?? throw Error(path, component, $"{key}.{name}", ContentTypes.Unbound(t, name));
                     Type mt = ContentTypes.MemberType(m);
-                    object? mv = ConvertDeferred(p.Value, mt, path, component, $"{key}.{p.Name}", new Slot(m, inst), out bool d);
-                    if (d && t.IsValueType) throw Error(path, component, $"{key}.{p.Name}", "references inside value types are not supported");
+                    object? mv = ConvertDeferred(p.Value, mt, path, component, $"{key}.{name}", new Slot(m, inst), out bool d);
+                    if (d && t.IsValueType) throw Error(path, component, $"{key}.{name}", "references inside value types are not supported");
                     if (!d) ContentTypes.SetMember(m, inst, mv);
                 }
                 return inst;
@@ -517,34 +571,36 @@ internal sealed class ContentBuilder
 
     private Vector3 ToVector3(JsonElement v, string? path, string? component, string key)
     {
-        float[] f = Floats(v, 2, 3, path, component, key);
-        return new Vector3(f[0], f[1], f.Length == 3 ? f[2] : 0f);
+        Span<float> f = stackalloc float[4];
+        int n = Floats(v, 2, 3, f, path, component, key);
+        return new Vector3(f[0], f[1], n == 3 ? f[2] : 0f);
     }
 
-    private float[] Floats(JsonElement v, int min, int max, string? path, string? component, string key)
+    private static readonly string[] s_axes = ["x", "y", "z", "w"];
+
+    /// <summary>Reads <paramref name="min"/> to <paramref name="max"/> numbers (at most four) into <paramref name="into"/>; how many.</summary>
+    private int Floats(JsonElement v, int min, int max, Span<float> into, string? path, string? component, string key)
     {
         if (v.ValueKind == JsonValueKind.Object)
         {
-            string[] names = ["x", "y", "z", "w"];
-            var list = new List<float>();
-            foreach (string n in names[..max])
-                if (v.TryGetProperty(n, out JsonElement c) && c.ValueKind == JsonValueKind.Number) list.Add(c.GetSingle());
-                else if (list.Count < min) list.Add(0f);
-            return list.ToArray();
+            int count = 0;
+            for (int a = 0; a < max; a++)
+                if (v.TryGetProperty(s_axes[a], out JsonElement c) && c.ValueKind == JsonValueKind.Number) into[count++] = c.GetSingle();
+                else if (count < min) into[count++] = 0f;
+            return count;
         }
         if (v.ValueKind != JsonValueKind.Array) throw Error(path, component, key, $"expected an array of {min}{(max != min ? "-" + max : "")} numbers");
         int len = v.GetArrayLength();
         if (len < min || len > max) throw Error(path, component, key, $"expected {min}{(max != min ? " to " + max : "")} numbers, found {len}");
-        var r = new float[len];
         int i = 0;
         foreach (JsonElement c in v.EnumerateArray())
         {
             if (c.ValueKind != JsonValueKind.Number) throw Error(path, component, key, "expected numbers");
             float f = c.GetSingle();
             if (!float.IsFinite(f)) throw Error(path, component, key, "numbers must be finite");
-            r[i++] = f;
+            into[i++] = f;
         }
-        return r;
+        return len;
     }
 
     private GameObject LoadTemplate(string res, string? path, string? component, string key)

@@ -16,6 +16,11 @@ public sealed class MeshRenderer : Renderer
     public bool transparent;
     /// <summary>How hard the cloth of a flag swings: 0 keeps it still, 1 is a steady breeze, 2 a gale.</summary>
     public float wave;
+    /// <summary>
+    /// Where something solid stands between it and the camera, a pale silhouette of it is drawn
+    /// over what hides it, so the thing the player shoots is never lost behind a wall or a hedge.
+    /// </summary>
+    public bool showWhenHidden;
 
     private Mesh? _custom;
     private Mesh? _resolved;

@@ -49,6 +49,7 @@ public class Ball : Behaviour
         rigBody = GetComponent<Rigidbody>();
         if (rigBody == null && LaunchesRigidbody) Debug.LogError($"Ball '{name}' has no Rigidbody; it cannot be launched");
         BallSounds.Attach(gameObject);
+        InSight.Keep(gameObject);
 
         CoreGame.OnGameWin += OnGameWin;
         CoreGame.OnGameLose += OnGameLose;

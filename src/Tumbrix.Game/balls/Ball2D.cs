@@ -42,6 +42,7 @@ public class Ball2D : Behaviour
         rigBody2D = GetComponent<Rigidbody2D>();
         if (rigBody2D == null) Debug.LogError($"Ball2D '{name}' has no Rigidbody2D; it cannot be launched");
         BallSounds.Attach(gameObject);
+        InSight.Keep(gameObject);
 
         CoreGame.OnGameWin += OnGameWin;
         CoreGame.OnGameLose += OnGameLose;

@@ -164,6 +164,7 @@ public partial class GolfBall : Behaviour
         if (_rb == null) _rb = GetComponent<Rigidbody>();
         if (_collider.Length == 0) _collider = GetComponentsInChildren<Collider>();
         if (_rb != null) BallSounds.Attach(gameObject);
+        InSight.Keep(gameObject);
         init();
         fxHole = GameObject.FindWithTag("fxHole");
         if (ballType == BallType.ARROW && can_slider != null) can_slider.drawn = false;
@@ -210,7 +211,7 @@ public partial class GolfBall : Behaviour
 
     bool IsBeingAimed() => ballState == BallState.Touched;
 
-    public void CatchGameWin2() { }
+    public void CatchGameWin2() => InSight.Let(gameObject);
 
     protected override void Update()
     {

@@ -23,6 +23,24 @@ public class RequiredReferenceTests
         Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), e.Message);
     }
 
+    // A root that refers to nothing is checked as it is built and one with references once they are settled;
+    // the error a load reports is still the one of a whole-scene check: build and reference errors first,
+    // then the first root found wanting.
+    [Theory]
+    [InlineData("""[ { "name": "Ball", "components": [ { "type": "Ball" } ] }, { "name": "Odd", "components": [ { "type": "NoSuchThing" } ] } ]""",
+        "unknown component type 'NoSuchThing'")]
+    [InlineData("""[ { "name": "Ball", "components": [ { "type": "Ball" } ] }, { "name": "Panel", "components": [ { "type": "Button" } ], "children": [ { "name": "Settings", "components": [ { "type": "UISettings", "btn_Close": { "ref": "Nowhere" } } ] } ] } ]""",
+        "reference 'Nowhere' names no object")]
+    [InlineData("""[ { "name": "Panel", "components": [ { "type": "Button" } ], "children": [ { "name": "Settings", "components": [ { "type": "UISettings", "btn_Close": { "ref": "Panel" } } ] } ] }, { "name": "Ball", "components": [ { "type": "Ball" } ] } ]""",
+        "object 'Panel/Settings', component 'UISettings', key 'btn_soundOn'")]
+    [InlineData("""[ { "name": "Cup", "components": [ { "type": "GoalTrigger" } ] }, { "name": "Panel", "components": [ { "type": "Button" } ], "children": [ { "name": "Settings", "components": [ { "type": "UISettings", "btn_Close": { "ref": "Panel" } } ] } ] }, { "name": "Ball", "components": [ { "type": "Ball" } ] } ]""",
+        "object 'Cup', component 'GoalTrigger': needs a Collider")]
+    public void A_scene_with_several_faults_reports_the_one_a_whole_scene_check_finds_first(string objects, string expected)
+    {
+        var e = Assert.Throws<ContentException>(() => SceneFixture.Load(objects, "Faulty"));
+        Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), e.Message);
+    }
+
     [Fact]
     public void A_scene_that_meets_every_requirement_loads()
     {
