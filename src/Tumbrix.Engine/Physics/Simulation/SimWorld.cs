@@ -298,14 +298,14 @@ internal sealed partial class SimWorld : IDisposable
     private static readonly bool s_defaultsNeedOwnRule = ContactFilter.NeedsOwnRule(SimMaterial.Default, SimMaterial.Default);
 
     /// <summary>
-    /// Without ignored layers or triggers the pair filter would only cost time, and the contact filter too when
-    /// every body also has the default material (a pile of crates): it would only look up both bodies of every
-    /// contact in every step to pass it on unchanged.
+    /// The pair filter is always in place (it passes over balls plainly apart from mesh triangles). Without ignored
+    /// layers or triggers the contact filter would only cost time when every body also has the default material (a
+    /// pile of crates): it would only look up both bodies of every contact in every step to pass it on unchanged.
     /// </summary>
     private void UseFilters()
     {
         bool special = _anyIgnored || _triggerBodies > 0;
-        J.BroadPhaseFilter = special ? _pairFilter : null;
+        J.BroadPhaseFilter = _pairFilter;
         J.NarrowPhaseFilter = special || _ownRuleBodies > 0 || s_defaultsNeedOwnRule ? _contactFilter : _contactFilter.Inner;
     }
 
