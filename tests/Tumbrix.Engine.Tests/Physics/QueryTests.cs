@@ -93,6 +93,24 @@ public sealed class QueryTests : IDisposable
         Assert.Equal(["C"], Physics.OverlapBox(new Vector3(0, 0, 3), new Vector3(2.6f, 0.1f, 0.1f), Quaternion.Euler(0, 90, 0)).Select(c => c.name));
     }
 
+    // A radius or a size read from a level (a barrel's blast) may be 0 or worse: the query answers, it does not throw.
+    [Theory]
+    [InlineData(0f, 2f, "A", "A")]    // a point inside A
+    [InlineData(0f, 1f, "", "")]      // a point between them
+    [InlineData(-1f, 2f, "", "A")]    // a box's extents count by their size, as they always have
+    [InlineData(float.NaN, 2f, "", "")]
+    [InlineData(float.PositiveInfinity, 2f, "", "")]
+    [InlineData(1f, float.NaN, "", "")]
+    public void Overlaps_of_no_size_or_no_place_answer_without_throwing(float size, float x, string found, string boxFound)
+    {
+        Thing("A", new Vector3(2, 0, 0), 0);
+        Thing("B", new Vector3(-2, 0, 0), 0);
+        var at = new Vector3(x, 0, 0);
+        Assert.Equal(found, string.Join(",", Physics.OverlapSphere(at, size).Select(c => c.name)));
+        Assert.Equal(boxFound, string.Join(",", Physics.OverlapBox(at, new Vector3(size, size, size), Quaternion.identity).Select(c => c.name)));
+        Assert.Equal(found != "", Physics.CheckSphere(at, size));
+    }
+
     [Fact]
     public void Queries_see_objects_moved_since_the_last_step()
     {

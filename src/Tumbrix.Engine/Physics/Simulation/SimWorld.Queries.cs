@@ -121,17 +121,25 @@ internal sealed partial class SimWorld
         return results.Count;
     }
 
+    /// <summary>
+    /// Colliders within <paramref name="radius"/> of <paramref name="center"/>. A radius of 0 asks what holds the
+    /// point itself (as the 2D query does); a negative or non-finite radius, or a centre that is not a place,
+    /// finds nothing. The library's sphere takes positive radii only.
+    /// </summary>
     public int OverlapSphere(Vector3 center, float radius, uint layerMask, bool hitTriggers, List<SimCollider> results)
     {
-        var support = SupportPrimitives.CreateSphere(MathF.Max(radius, 0f));
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !IsFinite(center)) { results.Clear(); return 0; }
+        var support = SupportPrimitives.CreateSphere(MathF.Max(radius, PointRadius));
         JQuaternion q = JQuaternion.Identity;
         var box = new JBoundingBox((center - Vector3.one * radius).ToJ(), (center + Vector3.one * radius).ToJ());
         return Overlap(ref support, q, center.ToJ(), box, layerMask, hitTriggers, results);
     }
 
+    /// <summary>Colliders overlapping the box; a flat box is a thin one, and extents or a place that are not finite find nothing.</summary>
     public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, uint layerMask, bool hitTriggers, List<SimCollider> results)
     {
-        Vector3 he = Vector3.Abs(halfExtents);
+        if (!IsFinite(halfExtents) || !IsFinite(center)) { results.Clear(); return 0; }
+        Vector3 he = Vector3.Max(Vector3.Abs(halfExtents), Vector3.one * PointRadius);
         var support = SupportPrimitives.CreateBox(he.ToJ());
         Quaternion r = Quaternion.Normalize(rotation);
         // Bounds of the turned box: each world axis reaches as far as the rotated half-extents add up along it.
@@ -140,6 +148,11 @@ internal sealed partial class SimWorld
         var box = new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ());
         return Overlap(ref support, r.ToJ(), center.ToJ(), box, layerMask, hitTriggers, results);
     }
+
+    // How far a query of no size reaches: the point itself, to within a tenth of a millimetre.
+    private const float PointRadius = 1e-4f;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
     private int Overlap<T>(ref T support, JQuaternion orientation, JVector position, JBoundingBox box, uint layerMask, bool hitTriggers, List<SimCollider> results)
         where T : struct, ISupportMappable
