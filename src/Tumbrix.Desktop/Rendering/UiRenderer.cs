@@ -322,6 +322,22 @@ internal sealed class TextLayout
         float baseSize = MathF.Max(1f, label.fontSize * scale);
 
         Split(painter, runs, baseSize, scale);
+        float least = label.minFontSize * scale;
+        if (least > 0f && least < baseSize)
+        {
+            // Too wide for one line: smaller, a whole pixel at a time, down to the least size; only then wrapped.
+            float widest = Widest(Wrap(float.PositiveInfinity, baseSize, label.lineSpacing));
+            if (widest > boxW + 0.5f)
+            {
+                float size = MathF.Max(least, MathF.Floor(baseSize * boxW / widest));
+                for (; ; size = MathF.Max(least, size - 1f))
+                {
+                    Split(painter, runs, size, scale * size / baseSize);
+                    if (size <= least || Widest(Wrap(float.PositiveInfinity, size, label.lineSpacing)) <= boxW + 0.5f) break;
+                }
+                baseSize = size;
+            }
+        }
         int lines = Wrap(label.wordWrap ? boxW : float.PositiveInfinity, baseSize, label.lineSpacing);
         float total = 0f;
         for (int l = 0; l < lines; l++) total += _lineHeight[l];
@@ -346,6 +362,13 @@ internal sealed class TextLayout
             }
             y += _lineHeight[l];
         }
+    }
+
+    private float Widest(int lines)
+    {
+        float widest = 0f;
+        for (int l = 0; l < lines; l++) widest = MathF.Max(widest, _lineWidth[l]);
+        return widest;
     }
 
     /// <summary>How far right of a bold word its second stroke is drawn: whole pixels, so every word of a line is as heavy as the next.</summary>

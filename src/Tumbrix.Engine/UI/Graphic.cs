@@ -125,6 +125,11 @@ public class Text : Graphic
     /// <summary>Font name the renderer knows; empty is the game's font.</summary>
     public string font = "";
     public float lineSpacing = 1f;
+    /// <summary>
+    /// Above 0 (and below <see cref="fontSize"/>): a text too wide for its box on one line is drawn
+    /// smaller, down to this size, before it wraps.
+    /// </summary>
+    public float minFontSize;
 
     private readonly List<TextRun> _runs = new();
     private string? _parsedFor;

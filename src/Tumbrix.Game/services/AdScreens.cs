@@ -18,6 +18,8 @@ public sealed class AdScreens : Behaviour
     public const float BannerAnswerSeconds = 2.5f;
 
     const int BannerOrder = 900;
+    // The banner card's row: icon, line, then PLAY at the right (canvas units).
+    const float LineLeft = 215f, LineGap = 16f, PlayWidth = 170f, PlayInset = 24f;
     const int FullscreenOrder = 3000;
 
     static readonly Color Ink = new(1f, 0.965f, 0.85f, 1f);
@@ -94,8 +96,15 @@ public sealed class AdScreens : Behaviour
         Fill(iconFlag, new Color(0.91f, 0.2f, 0.17f, 1f));
 
         _bannerText = ad.Line;
-        _bannerLine = Label(card, "Line", ad.Line, 40f, Ink, new Vector2(0, 0.5f), new Vector2(215, 0), new Vector2(620, 90), Alignment.MiddleLeft, bold: true);
-        RectTransform play = UiKit.Rect(card, BannerPlayButton, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(170, 80));
+        // The line takes the width between the icon and PLAY, whatever the canvas's width (a large
+        // UI size makes it narrower): a little too long, it is drawn smaller; much too long, it wraps.
+        RectTransform line = UiKit.Rect(card, "Line", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0f, 0.5f),
+            new Vector2(LineLeft, 0), new Vector2(-LineLeft - (PlayInset + PlayWidth + LineGap), 116));
+        _bannerLine = UiKit.Label(line, ad.Line, 40f, Ink, Alignment.MiddleLeft, bold: true);
+        _bannerLine.richText = false;
+        _bannerLine.lineSpacing = 0.95f;
+        _bannerLine.minFontSize = 30f;
+        RectTransform play = UiKit.Rect(card, BannerPlayButton, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1f, 0.5f), new Vector2(-PlayInset, 0), new Vector2(PlayWidth, 80));
         Image playImage = play.gameObject.AddComponent<Image>();
         playImage.color = Gold;
         playImage.cornerRadius = 40f;
@@ -133,6 +142,7 @@ public sealed class AdScreens : Behaviour
         _bannerLine.text = text;
         _bannerLine.color = answer ? Gold : Ink;
         _bannerLine.fontSize = answer ? 34f : 40f;
+        _bannerLine.minFontSize = answer ? 26f : 30f;
     }
 
     /// <summary>

@@ -153,6 +153,31 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         _w.AssertNoErrors();
     }
 
+    // The banner's line has the room between the icon and PLAY at every UI size and window shape
+    // (a large UI size makes the canvas narrower), and it may draw smaller before it wraps.
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(320, 1150)]
+    [InlineData(1900, 320)]
+    [InlineData(180, 320)]
+    public void The_banner_line_stands_clear_of_PLAY_at_every_UI_size(int width, int height)
+    {
+        SimulatedAdNetwork net = Network();
+        net.CreateBanner("b", BannerPosition.TopCenter);
+        net.ShowBanner("b");
+        Screen.SetSize(width, height);
+        foreach (float size in DisplayPrefs.UiScales)
+        {
+            Canvas.uiScale = size;
+            _w.Host.Step(2);
+            Rect line = ((RectTransform)GameObject.Find("Line")!.transform).GetScreenRect();
+            Rect play = ((RectTransform)GameObject.Find(AdScreens.BannerPlayButton)!.transform).GetScreenRect();
+            Rect icon = ((RectTransform)GameObject.Find("Icon")!.transform).GetScreenRect();
+            Assert.True(line.xMax < play.xMin && line.xMin > icon.xMax, $"UI size {size}: line {line.xMin}-{line.xMax}, icon ends {icon.xMax}, PLAY from {play.xMin}");
+        }
+    }
+
     [Theory]
     [InlineData(-1, 0, "Thanks for playing Tumbrix!")]
     [InlineData(2, 0, "Hole 3 opens as you play on to it")]
