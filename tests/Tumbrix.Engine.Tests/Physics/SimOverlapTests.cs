@@ -1,5 +1,7 @@
 using Jitter2.Collision;
+using Jitter2;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Tumbrix.Engine.Simulation;
 
@@ -56,5 +58,66 @@ public sealed class SimOverlapTests
             Assert.Equal(0, SimOverlap.Plain(a, b, q, q, JVector.Zero, pb));
             Assert.Equal(gap < 0, SimOverlap.Test(a, b, q, q, JVector.Zero, pb));
         }
+    }
+
+    [Fact]
+    public void A_ball_and_a_mesh_triangle_are_called_apart_only_where_the_library_finds_no_contact()
+    {
+        // A turned and moved mesh of one long thin triangle, an even one and a steep one, and balls from deep in
+        // them to well clear, some placed off their body's centre; the library's contact test must agree with every
+        // "apart", and most of those clear of a triangle must be answered so.
+        using var world = new World();
+        RigidBody ground = world.CreateRigidBody();
+        ground.MotionType = MotionType.Static;
+        JVector[] corners = [new(0, 0, 0), new(4, 0, 0), new(0, 0, 0.3f), new(-1, 0.2f, 1), new(1, -0.1f, 2.5f), new(-0.5f, 0.6f, 3), new(2, 1, 1), new(2.5f, 3, 1.5f), new(2.2f, 1.2f, 0.5f)];
+        var mesh = new TriangleMesh(corners, [0, 1, 2, 3, 4, 5, 6, 7, 8]);
+        var triangles = new TriangleShape[mesh.Indices.Length];
+        for (int i = 0; i < triangles.Length; i++) ground.AddShape(triangles[i] = new TriangleShape(mesh, i), MassInertiaUpdateMode.Preserve);
+        ground.Orientation = JQuaternion.Normalize(new JQuaternion(0.1f, 0.3f, -0.2f, 0.9f));
+        ground.Position = new JVector(20, -3, 7);
+        RigidBody ball = world.CreateRigidBody();
+        var rng = new System.Random(5);
+        int apart = 0, clear = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            float radius = 0.05f + (float)rng.NextDouble();
+            RigidBodyShape shape = rng.Next(3) == 0 ? new TransformedShape(new SphereShape(radius), At(rng, 1f)) : new SphereShape(radius);
+            ball.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            TriangleShape tri = triangles[rng.Next(triangles.Length)];
+            tri.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+            JVector near = a + (b - a) * (float)rng.NextDouble() + (c - a) * (float)rng.NextDouble() * 0.5f;
+            ball.Orientation = Turn(rng);
+            ball.Position = near + At(rng, 2f * radius + 1f) - (shape is TransformedShape ts ? JVector.Transform(ts.Translation, ball.Orientation) : JVector.Zero);
+            bool saysApart = SimOverlap.BallAndTriangleApart(shape, tri);
+            Assert.Equal(saysApart, SimOverlap.BallAndTriangleApart(tri, shape));
+            bool contact = NarrowPhase.MprEpa(in shape, in tri, in ball.Data.Orientation, in ground.Data.Orientation, in ball.Data.Position, in ground.Data.Position,
+                out _, out _, out _, out _);
+            if (saysApart) Assert.False(contact, $"case {i}: called apart, but the library finds a contact");
+            if (!contact) clear++;
+            if (saysApart) apart++;
+            ball.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        Assert.True(apart > clear * 3 / 4, $"only {apart} of the {clear} clear of their triangle were called apart");
+    }
+
+    [Fact]
+    public void Only_a_ball_without_a_turn_in_its_body_is_measured_against_a_triangle()
+    {
+        using var world = new World();
+        RigidBody ground = world.CreateRigidBody();
+        var mesh = new TriangleMesh([new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)], [0, 1, 2]);
+        var tri = new TriangleShape(mesh, 0);
+        ground.AddShape(tri, MassInertiaUpdateMode.Preserve);
+        RigidBody body = world.CreateRigidBody();
+        body.Position = new JVector(0, 5, 0);
+        RigidBodyShape[] others = [new BoxShape(0.2f), new TransformedShape(new SphereShape(0.2f), JVector.Zero, JMatrix.CreateRotationX(0.5f))];
+        foreach (RigidBodyShape other in others) body.AddShape(other, MassInertiaUpdateMode.Preserve);
+        foreach (RigidBodyShape other in others) Assert.False(SimOverlap.BallAndTriangleApart(other, tri));
+        Assert.False(SimOverlap.BallAndTriangleApart(tri, tri));
+        var ballShape = new SphereShape(0.2f);
+        body.AddShape(ballShape, MassInertiaUpdateMode.Preserve);
+        Assert.True(SimOverlap.BallAndTriangleApart(ballShape, tri));
+        body.Position = new JVector(0.3f, 0.2005f, 0.3f);
+        Assert.False(SimOverlap.BallAndTriangleApart(ballShape, tri));
     }
 }

@@ -9,8 +9,9 @@ namespace Tumbrix.Engine.Simulation;
 /// Runs before the library's shape test of a pair: keeps pairs of layers that were told not to collide apart,
 /// and settles a pair with a trigger in it by whether the two shapes overlap at all. The library would work out
 /// contact points and depth for it (the costly part of its test, for a trigger deep in the ground or in another
-/// body) only for the contact filter to throw them away. Installed only while layers are ignored or some body
-/// has a trigger. Pairs the library would not test (both asleep, neither moving on its own) are left to it.
+/// body) only for the contact filter to throw them away. A ball and a mesh triangle that are plainly apart are
+/// passed over as well, which is what the library's test would find (<see cref="SimOverlap.BallAndTriangleApart"/>).
+/// Pairs the library would not test (both asleep, neither moving on its own) are left to it.
 /// </summary>
 internal sealed class PairFilter(SimWorld world, ContactFilter contacts) : IBroadPhaseFilter
 {
@@ -18,16 +19,16 @@ internal sealed class PairFilter(SimWorld world, ContactFilter contacts) : IBroa
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (a.RigidBody.Tag is not SimBody ba || b.RigidBody.Tag is not SimBody bb) return true;
-        bool layers = world.AnyLayersIgnored;
-        if (!layers && !ba.hasTriggers && !bb.hasTriggers) return true;
         ref RigidBodyData da = ref a.RigidBody.Data;
         ref RigidBodyData db = ref b.RigidBody.Data;
         if (!da.IsActive && !db.IsActive) return true;
         if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return true;
+        bool layers = world.AnyLayersIgnored;
+        if (!layers && !ba.hasTriggers && !bb.hasTriggers) return !SimOverlap.BallAndTriangleApart(a, b);
         SimCollider? ca = world.Find(a), cb = world.Find(b);
         if (ca is null || cb is null) return true;
         if (layers && !world.LayersCollide(ca.Layer, cb.Layer)) return false;
-        if (!ca.IsTrigger && !cb.IsTrigger) return true;
+        if (!ca.IsTrigger && !cb.IsTrigger) return !SimOverlap.BallAndTriangleApart(a, b);
         JQuaternion oa = da.Orientation, ob = db.Orientation;
         JVector pa = da.Position, pb = db.Position;
         if (SimOverlap.Test(a, b, oa, ob, pa, pb)) contacts.NoteTrigger(ca, cb);

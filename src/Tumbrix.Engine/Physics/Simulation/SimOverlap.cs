@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Tumbrix.Engine.Simulation;
@@ -28,6 +29,67 @@ internal static class SimOverlap
         if (Apart(ba, bb) || Apart(bb, ba)) return -1;
         if (CornerInside(ba, bb) || CornerInside(bb, ba)) return 1;
         return 0;
+    }
+
+    /// <summary>
+    /// Whether a ball and a mesh triangle are plainly apart: the ball's centre is further from the triangle than its
+    /// radius and the margin. A ball on a green has the boxes of a dozen triangles around it overlapping its own, and
+    /// a ball in a carved cup several dozen; the library runs its general contact test on every one of them in every
+    /// step, where a point's distance from a triangle answers all but the one or two it rests on. Other shapes, a
+    /// sphere placed in its body with a turn, and a triangle too thin to have a side answer false (the library tells).
+    /// </summary>
+    internal static bool BallAndTriangleApart(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (a is TriangleShape) (a, b) = (b, a);
+        if (b is not TriangleShape tri || !Ball(a, out JVector centre, out float radius)) return false;
+        // Into the triangle's own body, where the mesh keeps its corners: one turn instead of three.
+        ref readonly RigidBodyData body = ref tri.RigidBody.Data;
+        JVector local = JVector.ConjugatedTransform(centre - body.Position, body.Orientation);
+        ref readonly TriangleMesh.Triangle t = ref tri.Mesh.Indices[tri.Index];
+        ReadOnlySpan<JVector> v = tri.Mesh.Vertices;
+        float reach = radius + Margin;
+        // A comparison with NaN (a triangle without area) is false: the library tells.
+        return DistanceSq(local, v[t.IndexA], v[t.IndexB], v[t.IndexC]) > reach * reach;
+    }
+
+    /// <summary>A sphere, or a sphere moved off its body's centre without a turn, in world space.</summary>
+    private static bool Ball(RigidBodyShape s, out JVector centre, out float radius)
+    {
+        centre = default;
+        radius = 0;
+        if (s is SphereShape plain)
+        {
+            centre = plain.RigidBody.Data.Position;
+            radius = plain.Radius;
+            return true;
+        }
+        if (s is not TransformedShape { OriginalShape: SphereShape moved } ts || ts.Transformation != JMatrix.Identity) return false;
+        ref readonly RigidBodyData body = ref s.RigidBody.Data;
+        centre = body.Position + JVector.Transform(ts.Translation, body.Orientation);
+        radius = moved.Radius;
+        return true;
+    }
+
+    /// <summary>The squared distance from a point to the nearest point of a triangle, by the region of the triangle it faces.</summary>
+    internal static float DistanceSq(in JVector p, in JVector a, in JVector b, in JVector c)
+    {
+        JVector ab = b - a, ac = c - a, ap = p - a;
+        float d1 = JVector.Dot(ab, ap), d2 = JVector.Dot(ac, ap);
+        if (d1 <= 0 && d2 <= 0) return ap.LengthSquared();
+        JVector bp = p - b;
+        float d3 = JVector.Dot(ab, bp), d4 = JVector.Dot(ac, bp);
+        if (d3 >= 0 && d4 <= d3) return bp.LengthSquared();
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0) return (ap - ab * (d1 / (d1 - d3))).LengthSquared();
+        JVector cp = p - c;
+        float d5 = JVector.Dot(ab, cp), d6 = JVector.Dot(ac, cp);
+        if (d6 >= 0 && d5 <= d6) return cp.LengthSquared();
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0) return (ap - ac * (d2 / (d2 - d6))).LengthSquared();
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return (bp - (c - b) * ((d4 - d3) / (d4 - d3 + d5 - d6))).LengthSquared();
+        float inv = 1f / (va + vb + vc);
+        return (ap - ab * (vb * inv) - ac * (vc * inv)).LengthSquared();
     }
 
     private struct Obb

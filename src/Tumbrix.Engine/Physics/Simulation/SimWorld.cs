@@ -298,14 +298,14 @@ internal sealed partial class SimWorld : IDisposable
     private static readonly bool s_defaultsNeedOwnRule = ContactFilter.NeedsOwnRule(SimMaterial.Default, SimMaterial.Default);
 
     /// <summary>
-    /// Without ignored layers or triggers the pair filter would only cost time, and the contact filter too when
-    /// every body also has the default material (a pile of crates): it would only look up both bodies of every
-    /// contact in every step to pass it on unchanged.
+    /// The pair filter is always in place (it passes over balls plainly apart from mesh triangles). Without ignored
+    /// layers or triggers the contact filter would only cost time when every body also has the default material (a
+    /// pile of crates): it would only look up both bodies of every contact in every step to pass it on unchanged.
     /// </summary>
     private void UseFilters()
     {
         bool special = _anyIgnored || _triggerBodies > 0;
-        J.BroadPhaseFilter = special ? _pairFilter : null;
+        J.BroadPhaseFilter = _pairFilter;
         J.NarrowPhaseFilter = special || _ownRuleBodies > 0 || s_defaultsNeedOwnRule ? _contactFilter : _contactFilter.Inner;
     }
 
@@ -325,6 +325,18 @@ internal sealed partial class SimWorld : IDisposable
 
     /// <summary>A new scene's pairs are counted afresh: the table is fitted to them at the next step.</summary>
     public void ForgetPairTableSize() => _pairSlots = 0;
+
+    /// <summary>
+    /// Gives the library's table of pairs <paramref name="slots"/> slots for the rest of the scene. Where a pair
+    /// sits follows a hash seeded per process, and so does the order the library makes its contacts in; a table of
+    /// another size shows within one process what another process would see.
+    /// </summary>
+    internal bool SpreadPairTable(int slots)
+    {
+        if (!PairTableFields.Spread(J.DynamicTree, slots)) return false;
+        _pairSlots = slots;
+        return true;
+    }
 
     public void Step(float dt)
     {
