@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace Tumbrix.Desktop.Tests;
 
-/// <summary>A replay is the same play: two separate processes end with the same positions, bit for bit.</summary>
+/// <summary>
+/// A replay is the same play: two separate processes end with the same positions, bit for bit. The physics library
+/// keeps its pairs of shapes in a table hashed with a seed of each process's own, so two processes make their
+/// contacts in different orders; nothing the game sees may follow that order.
+/// </summary>
 public class TwoProcessReplayTests
 {
     private static string ScriptPath(string scene)
@@ -14,6 +18,8 @@ public class TwoProcessReplayTests
         }
         throw new FileNotFoundException("no winning script for " + scene);
     }
+
+    private static Task<string> Start(string scene) => Task.Run(() => RunOnce(scene));
 
     private static string RunOnce(string scene)
     {
@@ -45,11 +51,19 @@ public class TwoProcessReplayTests
     [InlineData("Hole_07")] // a super ball bouncing
     [InlineData("Hole_Snowman")] // several spheres of one body meet the ground in the same step
     [InlineData("Golf_05")]
-    public void Two_processes_replaying_a_hole_end_identically(string scene)
+    [InlineData("Golf_02")] // these three have ended apart before
+    [InlineData("Golf_04")]
+    [InlineData("Hole_SlowMotion")]
+    [InlineData("Golf_Barrels")] // barrels rolling against each other
+    [InlineData("Hole_04")]
+    public async Task Two_processes_replaying_a_hole_end_identically(string scene)
     {
-        string first = RunOnce(scene);
-        string second = RunOnce(scene);
+        // Side by side: each process seeds its hashes afresh, whenever it starts.
+        Task<string> one = Start(scene), other = Start(scene);
+        string first = await one, second = await other;
         Assert.Contains("\"state\":\"Finish\"", first, StringComparison.Ordinal);
+        // The end line carries a digest of every object's pose and velocity to the last bit.
+        Assert.Contains("\"stateBits\":", first, StringComparison.Ordinal);
         Assert.Equal(first, second);
     }
 }

@@ -877,7 +877,7 @@ public sealed class WindowTests : IDisposable
         var parts = new List<string>();
         foreach (JsonProperty p in d.RootElement.EnumerateObject())
         {
-            if (p.Name is "time" or "realtime" or "wall" or "objects") continue;
+            if (p.Name is "time" or "realtime" or "wall" or "objects" or "stateBits") continue;
             parts.Add(p.Name + "=" + p.Value.GetRawText());
         }
         foreach (JsonElement o in d.RootElement.GetProperty("objects").EnumerateArray())
@@ -894,7 +894,8 @@ public sealed class WindowTests : IDisposable
         var parts = new List<string>();
         foreach (JsonProperty p in d.RootElement.EnumerateObject())
         {
-            if (p.Name is "time" or "realtime" or "wall") continue;
+            // The digest goes to the last bit, the dump to the fourth decimal, as far as a window and a headless run agree.
+            if (p.Name is "time" or "realtime" or "wall" or "stateBits") continue;
             parts.Add(p.Name + "=" + p.Value.GetRawText());
         }
         return string.Join("\n", parts);

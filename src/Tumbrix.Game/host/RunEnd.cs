@@ -34,12 +34,21 @@ public static class RunEnd
             if (dump)
             {
                 // The objects kept across loads count too: the run's managers live there.
+                ulong digest = 14695981039346656037UL;
                 w.WriteStartArray("objects");
-                foreach (GameObject root in rt.Host.KeptRoots.ToArray()) Dump(w, root, root.name, kept: true);
-                foreach (GameObject root in SceneManager.GetActiveScene().GetRootGameObjects()) Dump(w, root, root.name, kept: false);
+                foreach (GameObject root in rt.Host.KeptRoots.ToArray()) Dump(w, root, root.name, kept: true, ref digest);
+                foreach (GameObject root in SceneManager.GetActiveScene().GetRootGameObjects()) Dump(w, root, root.name, kept: false, ref digest);
                 w.WriteEndArray();
+                // The dump rounds its numbers for reading; two runs that agree to the last bit agree on this too.
+                w.WriteString("stateBits", digest.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
             }
         });
+    }
+
+    private static void Mix(ref ulong digest, float a, float b, float c)
+    {
+        foreach (float x in (ReadOnlySpan<float>)[a, b, c])
+            digest = (digest ^ (uint)BitConverter.SingleToInt32Bits(x)) * 1099511628211UL;
     }
 
     /// <summary>The texts of the visible labels by object name (the first of a name wins).</summary>
@@ -88,7 +97,7 @@ public static class RunEnd
         }
     }
 
-    private static void Dump(Utf8JsonWriter w, GameObject go, string path, bool kept)
+    private static void Dump(Utf8JsonWriter w, GameObject go, string path, bool kept, ref ulong digest)
     {
         w.WriteStartObject();
         w.WriteString("path", path);
@@ -96,10 +105,22 @@ public static class RunEnd
         w.WriteBoolean("active", go.activeInHierarchy);
         Trace.WriteValue(w, "position", go.transform.position);
         Trace.WriteValue(w, "rotation", go.transform.eulerAngles);
-        if (go.GetComponent<Rigidbody>() is { } rb) Trace.WriteValue(w, "velocity", rb.velocity);
+        Rigidbody? rb = go.GetComponent<Rigidbody>();
+        if (rb is not null) Trace.WriteValue(w, "velocity", rb.velocity);
         WriteComponents(w, go);
         w.WriteEndObject();
+        Vector3 p = go.transform.position;
+        Quaternion q = go.transform.rotation;
+        Mix(ref digest, p.x, p.y, p.z);
+        Mix(ref digest, q.x, q.y, q.z);
+        Mix(ref digest, q.w, go.activeInHierarchy ? 1 : 0, 0);
+        if (rb is not null)
+        {
+            Vector3 v = rb.velocity, a = rb.angularVelocity;
+            Mix(ref digest, v.x, v.y, v.z);
+            Mix(ref digest, a.x, a.y, a.z);
+        }
         Transform t = go.transform;
-        for (int i = 0; i < t.childCount; i++) Dump(w, t.GetChild(i).gameObject, path + "/" + t.GetChild(i).gameObject.name, kept);
+        for (int i = 0; i < t.childCount; i++) Dump(w, t.GetChild(i).gameObject, path + "/" + t.GetChild(i).gameObject.name, kept, ref digest);
     }
 }

@@ -85,6 +85,17 @@ internal static class PairTableFields
         size = want;
     }
 
+    /// <summary>
+    /// Lays the table out over <paramref name="size"/> slots (a power of two with room for its pairs), so that the
+    /// library visits them in another order, as it would in another process; false where the table is left alone.
+    /// </summary>
+    public static bool Spread(DynamicTree tree, int size)
+    {
+        if (!Usable || size < Smallest || (size & (size - 1)) != 0 || size < 2 * tree.HashSetInfo.Count) return false;
+        Refill(tree, size);
+        return true;
+    }
+
     private static void Refill(DynamicTree tree, int size)
     {
         object set = s_set!.GetValue(tree)!;

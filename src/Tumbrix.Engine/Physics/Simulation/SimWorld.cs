@@ -326,6 +326,18 @@ internal sealed partial class SimWorld : IDisposable
     /// <summary>A new scene's pairs are counted afresh: the table is fitted to them at the next step.</summary>
     public void ForgetPairTableSize() => _pairSlots = 0;
 
+    /// <summary>
+    /// Gives the library's table of pairs <paramref name="slots"/> slots for the rest of the scene. Where a pair
+    /// sits follows a hash seeded per process, and so does the order the library makes its contacts in; a table of
+    /// another size shows within one process what another process would see.
+    /// </summary>
+    internal bool SpreadPairTable(int slots)
+    {
+        if (!PairTableFields.Spread(J.DynamicTree, slots)) return false;
+        _pairSlots = slots;
+        return true;
+    }
+
     public void Step(float dt)
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
