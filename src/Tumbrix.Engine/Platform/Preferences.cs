@@ -86,7 +86,7 @@ public static class Preferences
             if (why is not null)
             {
                 _mainDamaged = true;
-                Debug.LogError($"{_path}: preferences are damaged ({why}); trying the backup");
+                Debug.LogError($"{_path}: preferences are damaged ({why}){KeepAside()}; trying the backup");
                 if (TryRead(Backup, out v, out _)) { Take(v); _dirty = true; return; }
                 Debug.LogError($"{Backup}: no usable backup; starting with default preferences");
                 _dirty = true;
@@ -97,6 +97,25 @@ public static class Preferences
                 Debug.LogError($"{_path} is missing; continuing from its backup {Backup}");
                 Take(v);
                 _dirty = true;
+            }
+        }
+
+        // A damaged file is kept under a dated name before the next save takes its place, so that a
+        // file the player edited by hand is never lost; only a regular file is moved.
+        private string KeepAside()
+        {
+            if (!File.Exists(_path) || !Platform.RegularFile.IsRegularOrMissing(_path)) return "";
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            string target = _path + ".corrupt-" + stamp;
+            for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = _path + ".corrupt-" + stamp + "-" + n;
+            try
+            {
+                File.Move(_path, target);
+                return $"; it was kept as {target}";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"; it could not be kept aside ({e.Message})";
             }
         }
 
@@ -118,7 +137,10 @@ public static class Preferences
             {
                 // The parser checks the bytes inside strings only when they are read, and that would throw past this.
                 if (!System.Text.Unicode.Utf8.IsValid(bytes!)) { why = "not valid UTF-8"; return false; }
-                using JsonDocument doc = JsonDocument.Parse(bytes);
+                // A text editor may have saved the file with a UTF-8 byte order mark in front: it is still the file.
+                ReadOnlyMemory<byte> json = bytes;
+                if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+                using JsonDocument doc = JsonDocument.Parse(json);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) { why = "not an object"; return false; }
                 values = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (JsonProperty p in doc.RootElement.EnumerateObject())

@@ -128,6 +128,36 @@ public class PlatformTests
         Assert.True(Directory.Exists(Path.Combine(file, "inside")));
     }
 
+    // A file saved again by a text editor (a byte order mark in front) is still the preferences; a
+    // damaged one is kept aside under a dated name before a save takes its place, never overwritten.
+    [Theory]
+    [InlineData("bom", true)]
+    [InlineData("{ \"volume\": \"8\", ", false)]
+    [InlineData("[8]", false)]
+    public void A_file_that_cannot_be_read_is_kept_aside_and_one_with_a_byte_order_mark_is_read(string text, bool readable)
+    {
+        string data;
+        using (var t = new TestHost()) data = t.DataDir;
+        string file = Path.Combine(data, "prefs.json");
+        byte[] bytes = text == "bom" ? [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"volume\": \"8\"}")] : System.Text.Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(file, bytes);
+        using (var t = new TestHost(dataDir: data))
+        {
+            Assert.Equal(readable ? 8 : 3, Preferences.GetInt("volume", 3));
+            Preferences.SetInt("other", 1);
+            string[] aside = Directory.GetFiles(data, "prefs.json.corrupt-*");
+            if (readable)
+            {
+                Assert.Empty(t.Errors);
+                Assert.Empty(aside);
+                return;
+            }
+            string kept = Assert.Single(aside);
+            Assert.Equal(bytes, File.ReadAllBytes(kept));
+            Assert.Contains(t.Errors, e => e.Contains(file, StringComparison.Ordinal) && e.Contains(kept, StringComparison.Ordinal));
+        }
+    }
+
     // The main file holds a value its reader cannot use: the backup's value for that key is used
     // when it is usable, the reader's default when not; a warning names the file and the key, and
     // the next save puts the value used in the main file and leaves the backup as it was.
