@@ -91,6 +91,33 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_second_window_on_saves_a_running_game_holds_says_so_and_touches_nothing()
+    {
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        string record = Path.Combine(data, "UserData"), log = Path.Combine(data, "tumbrix.log");
+        File.WriteAllText(record, """{"maxLevelPlayed": 5, "currentSceneIndex": 5, "catalogueOrder": 1}""");
+        File.WriteAllText(log, "the running game's log\n");
+        string shot = Path.Combine(_dir, "second.png");
+        using (InstanceLock? running = InstanceLock.TryTake(InstanceLock.PathIn(data, "tumbrix"), out bool elsewhere))
+        {
+            Assert.NotNull(running);
+            Assert.False(elsewhere);
+            (int code, string output) = WindowRun.Run("--windowed", "540x960", "--frames", "5", "--screenshot", shot, "--data-dir", data, "--mute");
+            Assert.True(code == WindowHost.AlreadyRunningExit, $"exit {code}:\n{output}");
+            Assert.Contains("already running", output, StringComparison.Ordinal);
+            Assert.True(new Picture(shot).DistinctColours() > 2, "the window shows no message");
+        }
+        Assert.Equal("""{"maxLevelPlayed": 5, "currentSceneIndex": 5, "catalogueOrder": 1}""", File.ReadAllText(record));
+        Assert.Equal("the running game's log\n", File.ReadAllText(log));
+        Assert.False(File.Exists(record + ".bak"));
+
+        // Once the other game is gone (closed, crashed or killed), the saves are this one's.
+        (int again, string said) = WindowRun.Run("--windowed", "540x960", "--frames", "5", "--screenshot", shot, "--data-dir", data, "--mute");
+        Assert.True(again == 0, $"exit {again}:\n{said}");
+    }
+
+    [WindowFact]
     public void The_diorama_is_drawn_lit_the_right_way_round_with_sky_above_ground()
     {
         string shot = Path.Combine(_dir, "diorama.png");

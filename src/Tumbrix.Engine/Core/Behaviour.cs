@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Tumbrix.Engine;
 
@@ -9,7 +10,8 @@ public abstract class Behaviour : Component
     internal bool awoken;
     internal bool started;
     internal bool enabledCalled;
-    internal readonly int[] slot = [-1, -1, -1];
+    /// <summary>Where it stands in each of the frame's lists (fixed, update, late), -1 when in none; held in place, not in an array of its own.</summary>
+    internal ListSlots slot = ListSlots.None;
     internal BehaviourTraits? traits;
 
     public bool enabled
@@ -171,3 +173,20 @@ public sealed class NotAuthoredAttribute : Attribute { }
 /// <summary>A static method with this mark runs once per run, after the first scene has loaded.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class AfterFirstSceneLoadAttribute : Attribute { }
+
+/// <summary>A behaviour's places in the frame's three lists.</summary>
+[InlineArray(3)]
+internal struct ListSlots
+{
+    private int _first;
+
+    public static ListSlots None
+    {
+        get
+        {
+            ListSlots s = default;
+            s[0] = s[1] = s[2] = -1;
+            return s;
+        }
+    }
+}

@@ -8,7 +8,7 @@ internal sealed class BehaviourTraits
 {
     private static readonly ConcurrentDictionary<Type, BehaviourTraits> s_cache = new();
 
-    public bool fixedUpdate, update, lateUpdate;
+    public bool start, fixedUpdate, update, lateUpdate;
     public bool collisionEnter, collisionStay, collisionExit, triggerEnter, triggerStay, triggerExit;
     public bool collision2D, trigger2D;
 
@@ -22,6 +22,7 @@ internal sealed class BehaviourTraits
         bool O(string name) => Overrides(t, name);
         return new BehaviourTraits
         {
+            start = O("Start"),
             fixedUpdate = O("FixedUpdate"),
             update = O("Update"),
             lateUpdate = O("LateUpdate"),

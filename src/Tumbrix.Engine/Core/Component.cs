@@ -4,6 +4,9 @@ public abstract class Component : Object
 {
     private GameObject? _gameObject;
 
+    /// <summary>What the UI's layout pass makes of this component, set once by the kinds it reads: a field read there instead of a type test per kind.</summary>
+    internal UiPart _uiPart;
+
     internal void AttachTo(GameObject go) => _gameObject = go;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
@@ -42,3 +45,6 @@ public abstract class Component : Object
     internal virtual void EngineDeactivate() { }
     internal virtual void EngineDestroy() { }
 }
+
+/// <summary>The components the UI's layout pass reads, by kind.</summary>
+internal enum UiPart : byte { None, Graphic, LayoutGroup, CanvasGroup, Slider }

@@ -137,7 +137,13 @@ internal sealed class Lifecycle
         if (t.fixedUpdate) fixedList.Add(b);
         if (t.update) updateList.Add(b);
         if (t.lateUpdate) lateList.Add(b);
-        if (!b.started) _startQueue.Add(b);
+        // Being started only gates Start and the frame calls: a behaviour with neither (a body, a collider, a
+        // renderer) is started at once instead of waiting in the queue, which a scene of thousands walks again.
+        if (!b.started)
+        {
+            if (t.start || t.fixedUpdate || t.update || t.lateUpdate) _startQueue.Add(b);
+            else b.started = true;
+        }
         Safe(b, static x => ((Behaviour)x).CallOnEnable());
     }
 

@@ -167,15 +167,21 @@ public class ParticleSystem : Behaviour
 
         Vector3 g = gravity * gravityModifier * dt;
         float keep = damping >= 1f ? 1f : MathF.Pow(Mathf.Clamp01(damping), dt);
-        int w = 0;
-        for (int i = 0; i < _count; i++)
+        // In place: a particle is moved only when one before it has died.
+        Particle[] all = _particles;
+        int count = Math.Min(_count, all.Length), w = 0;
+        for (int i = 0; i < count; i++)
         {
-            Particle p = _particles[i];
-            p.age += dt;
-            if (p.age >= p.lifetime) continue;
-            p.velocity = (p.velocity + g) * keep;
-            p.position += p.velocity * dt;
-            _particles[w++] = p;
+            ref Particle p = ref all[i];
+            float age = p.age + dt;
+            if (age >= p.lifetime) continue;
+            p.age = age;
+            Vector3 v = p.velocity;
+            v = new Vector3((v.x + g.x) * keep, (v.y + g.y) * keep, (v.z + g.z) * keep);
+            p.velocity = v;
+            p.position = new Vector3(p.position.x + v.x * dt, p.position.y + v.y * dt, p.position.z + v.z * dt);
+            if (w != i) all[w] = p;
+            w++;
         }
         _count = w;
         if (!_emitting && _count == 0) _playing = false;

@@ -131,6 +131,8 @@ public class Canvas : Behaviour
 /// <summary>Fades a subtree and can keep it from taking the pointer.</summary>
 public class CanvasGroup : Behaviour
 {
+    public CanvasGroup() => _uiPart = UiPart.CanvasGroup;
+
     public float alpha { get => _alpha; set => UiChange.Set(ref _alpha, value); }
     [Authored] private float _alpha = 1f;
     public bool blocksRaycasts { get => _blocksRaycasts; set => UiChange.Set(ref _blocksRaycasts, value); }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Tumbrix.Engine;
@@ -696,13 +697,13 @@ public sealed class EventSystem : EngineSystem
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
-            if (c.destroyed) continue;
-            switch (c)
+            if (c._uiPart == UiPart.None || c.destroyed) continue;
+            switch (c._uiPart)
             {
-                case Graphic gr when g is null: g = gr; break;
-                case LayoutGroup l when l.enabled: lg = l; break;
-                case CanvasGroup cg when cg.enabled: alpha *= cg.alpha; blocks &= cg.blocksRaycasts; break;
-                case Slider s when s.enabled: slider = s; break;
+                case UiPart.Graphic when g is null: g = Unsafe.As<Graphic>(c); break;
+                case UiPart.LayoutGroup when Unsafe.As<LayoutGroup>(c).enabled: lg = Unsafe.As<LayoutGroup>(c); break;
+                case UiPart.CanvasGroup when Unsafe.As<CanvasGroup>(c) is { enabled: true } cg: alpha *= cg.alpha; blocks &= cg.blocksRaycasts; break;
+                case UiPart.Slider when Unsafe.As<Slider>(c).enabled: slider = Unsafe.As<Slider>(c); break;
             }
         }
 

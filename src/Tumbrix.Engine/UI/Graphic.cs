@@ -5,6 +5,8 @@ namespace Tumbrix.Engine;
 /// <summary>Something drawn in a UI rectangle: an image or a text label.</summary>
 public abstract class Graphic : Behaviour
 {
+    protected Graphic() => _uiPart = UiPart.Graphic;
+
     public Color color { get => _color; set => UiChange.Set(ref _color, value); }
     [Authored] private Color _color = Color.white;
     /// <summary>Whether the element takes the pointer (and counts for the pointer-over-UI test).</summary>

@@ -3,6 +3,8 @@ namespace Tumbrix.Engine;
 /// <summary>Arranges the active children of its element in a row or a column.</summary>
 public abstract class LayoutGroup : Behaviour
 {
+    protected LayoutGroup() => _uiPart = UiPart.LayoutGroup;
+
     public Padding padding { get => _padding; set => UiChange.Set(ref _padding, value); }
     [Authored] private Padding _padding;
     public float spacing { get => _spacing; set => UiChange.Set(ref _spacing, value); }

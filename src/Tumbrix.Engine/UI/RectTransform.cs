@@ -5,7 +5,7 @@ namespace Tumbrix.Engine;
 /// pivot is the transform's local origin, so <see cref="Transform.localPosition"/> follows the anchors;
 /// code that moves the transform directly (a tween, say) moves the anchored position with it.
 /// </summary>
-public class RectTransform : Transform
+public sealed class RectTransform : Transform
 {
     public Vector2 anchorMin { get => _anchorMin; set => UiChange.Set(ref _anchorMin, value); }
     [Authored] private Vector2 _anchorMin = new(0.5f, 0.5f);

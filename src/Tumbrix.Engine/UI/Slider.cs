@@ -5,6 +5,8 @@ public enum SliderDirection { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2,
 /// <summary>A value between two bounds, set by dragging along the slider or from code.</summary>
 public class Slider : Selectable, IScrollHandler
 {
+    public Slider() => _uiPart = UiPart.Slider;
+
     /// <summary>The share of the range one notch of the wheel moves the value (up raises it).</summary>
     public const float WheelStep = 0.05f;
 

@@ -94,7 +94,9 @@ public sealed class RecordFile
 
     // Writes the record to NAME.tmp and swaps it in, keeping the file it replaces as NAME.bak; the
     // flush to the disk then happens off the frame (see DiskFlush), the backup standing in for the new
-    // file until it is done. Without a backup to fall back on, the file is flushed before the swap.
+    // file until it is done. The first save, which replaces nothing, is flushed off the frame too: a
+    // power cut before its flush costs that save alone, as one during the flush would. A file replaced
+    // without a backup to fall back on is flushed before the swap.
     // Failures reach the caller; nothing is written while saves are held.
     public void Write<T>(T record) where T : class
     {
@@ -128,16 +130,18 @@ public sealed class RecordFile
                 DiskFlush.Swap(stream, temp, path, backup);
                 return;
             }
+            if (!File.Exists(path))
+            {
+                DiskFlush.Later(stream, path);
+                File.Move(temp, path);
+                _keepBackupOnce = false;
+                return;
+            }
             using (stream)
                 stream.Flush(flushToDisk: true);
-            if (!File.Exists(path))
-                File.Move(temp, path);
-            else
-            {
-                if (!keepBackup)
-                    SayOnce($"{backup} is a directory; {_what} saves to {path} go on without a backup.");
-                File.Move(temp, path, overwrite: true);
-            }
+            if (!keepBackup)
+                SayOnce($"{backup} is a directory; {_what} saves to {path} go on without a backup.");
+            File.Move(temp, path, overwrite: true);
             _keepBackupOnce = false;
         }
         catch

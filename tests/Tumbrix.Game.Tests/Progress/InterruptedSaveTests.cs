@@ -55,4 +55,34 @@ public sealed class InterruptedSaveTests : IDisposable
         if (reads > 0)
             Assert.Equal(reads, JsonSerializer.Deserialize<BestScores>(File.ReadAllText(path + RecordFile.BackupSuffix), DataPersistent.Json)!.BestStrokes["Hole_01"]);
     }
+    [Fact]
+    public void The_first_save_returns_before_its_flush_and_the_next_keeps_it_as_the_backup_only_once_it_is_on_the_disk()
+    {
+        if (OperatingSystem.IsWindows()) return; // there files are flushed in place, before their rename
+        string path = Path.Combine(_dir, BestScores.FileName);
+        using var gate = new ManualResetEventSlim(false);
+        // The flushing thread's test hook holds the disk still (the engine keeps it to its own tests).
+        System.Reflection.FieldInfo hook = typeof(Tumbrix.Engine.Platform.DiskFlush).GetField("Gate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        hook.SetValue(null, gate);
+        try
+        {
+            var file = new RecordFile(path, "best scores");
+            file.Write(new BestScores { BestStrokes = { ["Hole_01"] = 5 } });
+            Assert.True(Tumbrix.Engine.Platform.DiskFlush.Pending >= 1);
+            Assert.Equal(5, new RecordFile(path, "best scores").Load<BestScores>()!.BestStrokes["Hole_01"]);
+
+            var second = new Thread(() => file.Write(new BestScores { BestStrokes = { ["Hole_01"] = 4 } }));
+            second.Start();
+            Assert.False(second.Join(300));
+            gate.Set();
+            Assert.True(second.Join(10_000));
+            Assert.Equal(4, new RecordFile(path, "best scores").Load<BestScores>()!.BestStrokes["Hole_01"]);
+            Assert.Equal(5, JsonSerializer.Deserialize<BestScores>(File.ReadAllText(path + RecordFile.BackupSuffix), DataPersistent.Json)!.BestStrokes["Hole_01"]);
+        }
+        finally
+        {
+            hook.SetValue(null, null);
+            gate.Set();
+        }
+    }
 }
