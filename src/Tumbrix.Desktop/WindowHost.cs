@@ -125,6 +125,11 @@ public static class WindowHost
             LogToConsole = true,
         };
         GameStartup.Prepare(runtimeOptions);
+        // Before the runtime opens the log and the record: a game already running on these saves keeps them.
+        string folder = Tumbrix.Engine.Platform.DataFolder.Resolve(runtimeOptions.DataDir, runtimeOptions.Product.FolderName);
+        string lockPath = InstanceLock.PathIn(folder, runtimeOptions.Product.FolderName);
+        using InstanceLock? ours = InstanceLock.TryTake(lockPath, out bool elsewhere);
+        if (elsewhere) return ShowAlreadyRunning(runtimeOptions.Product.Name, folder, screenshot, frameLimit);
         // The sound card is opened before the runtime so its audio system starts on it.
         using var audio = RaylibAudioBackend.Start(options.Mute);
         runtimeOptions.Audio = audio.Ready ? audio : null;
@@ -132,6 +137,21 @@ public static class WindowHost
     }
 
     private static bool UsableSide(int pixels) => pixels >= 64 && pixels <= 16384;
+
+    // A size remembered on a bigger screen would open the window past this one's edges, its title
+    // bar out of reach: it is made smaller, the same shape, to fit, and said.
+    private static void FitToScreen(ref int width, ref int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return;
+        float k = MathF.Min(screenWidth * 0.9f / width, screenHeight * 0.9f / height);
+        int w = Math.Max(180, (int)(width * k)), h = Math.Max(320, (int)(height * k));
+        Debug.LogWarning($"{Path.Combine(Application.persistentDataPath, "prefs.json")}: the remembered window size {width}x{height} ({PrefWidth}, {PrefHeight}) is larger than this screen ({screenWidth}x{screenHeight}); opening at {w}x{h}");
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((screenWidth - w) / 2, (screenHeight - h) / 2);
+        (width, height) = (w, h);
+    }
 
     private static int RunWithRuntime(Options options, RuntimeOptions runtimeOptions, RaylibAudioBackend audio, ScriptedInputSource? script, string? screenshot, string? record,
         int frameLimit, bool testRun, FrameTimings? timings, Action? afterLoad)
@@ -175,6 +195,7 @@ public static class WindowHost
         // Escape belongs to the game (it opens the settings); only closing the window ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        if (options.WindowWidth is null) FitToScreen(ref width, ref height);
         SetIcon();
         if (fullscreen) ToggleFullscreen(width, height);
         Screen.fullScreen = Raylib.IsWindowFullscreen();
@@ -217,13 +238,38 @@ public static class WindowHost
         }
     }
 
+    /// <summary>Exit code of a window that found another game playing on the same saves.</summary>
+    public const int AlreadyRunningExit = 6;
+
+    // A second window on the same saves says so and plays nothing: both would save over each other.
+    private static int ShowAlreadyRunning(string product, string folder, string? screenshot, int frameLimit)
+    {
+        HostConsole.Error($"{product} is already running with the saves in {folder}; this window plays nothing, so that neither game saves over the other's progress");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        using (var probe = new DisplayProbe())
+        {
+            if (!probe.CanOpen(out _)) return AlreadyRunningExit;
+            Raylib.InitWindow(DefaultWidth, DefaultHeight / 2, Title);
+        }
+        if (!Raylib.IsWindowReady()) return AlreadyRunningExit;
+        try
+        {
+            return ShowMessage(product + " is already running",
+                "Another window of the game is playing on the same saves. Go on there, or close it and start again; two at once would save over each other's progress. Close this window to quit.",
+                folder, AlreadyRunningExit, screenshot, frameLimit);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
     // The game cannot start: the reason, on screen until the window is closed (or, for tests and
     // screenshots, for the frames asked), then the run ends with the start's exit code.
-    private static int ShowStartFailure(string? problem, int exitCode, string? screenshot, int frameLimit)
+    private static int ShowStartFailure(string? problem, int exitCode, string? screenshot, int frameLimit) =>
+        ShowMessage("Tumbrix cannot start", "The game's files are damaged. Reinstalling the game puts them right. Close this window to quit.",
+            problem ?? "a content error", exitCode, screenshot, frameLimit);
+
+    private static int ShowMessage(string heading, string advice, string detail, int exitCode, string? screenshot, int frameLimit)
     {
-        const string heading = "Tumbrix cannot start";
-        const string advice = "The game's files are damaged. Reinstalling the game puts them right. Close this window to quit.";
-        string detail = problem ?? "a content error";
         Raylib.SetTargetFPS(30);
         int frames = 0;
         while (!Raylib.WindowShouldClose())

@@ -120,4 +120,35 @@ public sealed class SimOverlapTests
         body.Position = new JVector(0.3f, 0.2005f, 0.3f);
         Assert.False(SimOverlap.BallAndTriangleApart(ballShape, tri));
     }
+
+    [Fact]
+    public void A_swept_ball_is_called_clear_of_a_triangle_only_where_the_library_sweep_meets_it_nowhere_on_the_way()
+    {
+        // Paths of every length and direction past, along, through and into a turned triangle; the library's sweep
+        // (along the whole line, as the tree runs it) must find no meeting within the path for every "clear".
+        using var world = new World();
+        RigidBody ground = world.CreateRigidBody();
+        ground.MotionType = MotionType.Static;
+        var mesh = new TriangleMesh([new(0, 0, 0), new(3, 0, 0.5f), new(0.5f, 0.1f, 2)], [0, 1, 2]);
+        var tri = new TriangleShape(mesh, 0);
+        ground.AddShape(tri, MassInertiaUpdateMode.Preserve);
+        ground.Orientation = JQuaternion.Normalize(new JQuaternion(-0.2f, 0.1f, 0.4f, 0.8f));
+        ground.Position = new JVector(-8, 2, 30);
+        tri.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+        var rng = new System.Random(9);
+        int clearPaths = 0, calledClear = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            float radius = 0.02f + 0.5f * (float)rng.NextDouble();
+            JVector near = a + (b - a) * (float)rng.NextDouble() + (c - a) * (float)rng.NextDouble() * 0.5f;
+            JVector from = near + At(rng, 3f);
+            JVector path = rng.Next(4) == 0 ? (near - from) * (float)(rng.NextDouble() * 1.5) : At(rng, 6f);
+            bool clear = SimOverlap.SweptBallAndTriangleApart(from, from + path, radius, tri);
+            bool met = tri.Sweep(SupportPrimitives.CreateSphere(radius), JQuaternion.Identity, from, path, out _, out _, out _, out float lambda) && lambda <= 1f;
+            if (clear) Assert.False(met, $"case {i}: called clear, but the library's sweep meets the triangle at {lambda}");
+            if (!met) clearPaths++;
+            if (clear) calledClear++;
+        }
+        Assert.True(calledClear > clearPaths * 3 / 4, $"only {calledClear} of the {clearPaths} paths clear of the triangle were called so");
+    }
 }

@@ -52,6 +52,74 @@ internal static class SimOverlap
         return DistanceSq(local, v[t.IndexA], v[t.IndexB], v[t.IndexC]) > reach * reach;
     }
 
+    /// <summary>
+    /// Whether a ball swept from one point to another passes plainly clear of a mesh triangle: the triangle is further
+    /// from the segment than the ball's radius and the margin, so the library's sweep, which meets the triangle only
+    /// within the ball's radius of it, meets it nowhere on the way.
+    /// </summary>
+    internal static bool SweptBallAndTriangleApart(in JVector from, in JVector to, float radius, TriangleShape tri)
+    {
+        ref readonly RigidBodyData body = ref tri.RigidBody.Data;
+        JVector p = JVector.ConjugatedTransform(from - body.Position, body.Orientation);
+        JVector q = JVector.ConjugatedTransform(to - body.Position, body.Orientation);
+        ref readonly TriangleMesh.Triangle t = ref tri.Mesh.Indices[tri.Index];
+        ReadOnlySpan<JVector> v = tri.Mesh.Vertices;
+        float reach = radius + Margin;
+        return SegmentDistanceSq(p, q, v[t.IndexA], v[t.IndexB], v[t.IndexC]) > reach * reach;
+    }
+
+    /// <summary>
+    /// The squared distance between a segment and a triangle. The nearest two points are an end of the segment and
+    /// the triangle, the segment and an edge, or where the segment passes through the triangle; each term below is the
+    /// distance of a point of the segment from a point of the triangle, so none is ever smaller than the answer.
+    /// </summary>
+    internal static float SegmentDistanceSq(in JVector p, in JVector q, in JVector a, in JVector b, in JVector c)
+    {
+        float best = MathF.Min(DistanceSq(p, a, b, c), DistanceSq(q, a, b, c));
+        best = MathF.Min(best, MathF.Min(SegmentsDistanceSq(p, q, a, b), MathF.Min(SegmentsDistanceSq(p, q, b, c), SegmentsDistanceSq(p, q, c, a))));
+        JVector n = JVector.Cross(b - a, c - a);
+        float sp = JVector.Dot(p - a, n), sq = JVector.Dot(q - a, n);
+        if ((sp < 0 && sq > 0) || (sp > 0 && sq < 0))
+        {
+            JVector through = p + (q - p) * (sp / (sp - sq));
+            best = MathF.Min(best, DistanceSq(through, a, b, c));
+        }
+        return best;
+    }
+
+    /// <summary>The squared distance between the nearest points of two segments, each kept within its segment.</summary>
+    private static float SegmentsDistanceSq(in JVector p1, in JVector q1, in JVector p2, in JVector q2)
+    {
+        const float Point = 1e-12f;
+        JVector d1 = q1 - p1, d2 = q2 - p2, r = p1 - p2;
+        float a = JVector.Dot(d1, d1), e = JVector.Dot(d2, d2), f = JVector.Dot(d2, r);
+        float s, t;
+        if (a <= Point && e <= Point) return r.LengthSquared();
+        if (a <= Point)
+        {
+            s = 0;
+            t = Math.Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            float c = JVector.Dot(d1, r);
+            if (e <= Point)
+            {
+                t = 0;
+                s = Math.Clamp(-c / a, 0f, 1f);
+            }
+            else
+            {
+                float b = JVector.Dot(d1, d2), denom = a * e - b * b;
+                s = denom > 0 ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0) { t = 0; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1) { t = 1; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        return (p1 + d1 * s - (p2 + d2 * t)).LengthSquared();
+    }
+
     /// <summary>A sphere, or a sphere moved off its body's centre without a turn, in world space.</summary>
     private static bool Ball(RigidBodyShape s, out JVector centre, out float radius)
     {

@@ -75,8 +75,15 @@ internal sealed partial class SimWorld
         // step's own contacts, and taken as the nearest hit it would hide what lies beyond.
         if (_sweepMoving && JVector.Dot(_sweepVelocity - s.RigidBody.Velocity, _sweepUnit) < _sweepClosing) return false;
         SimCollider? c = Find(s);
-        return c is not null && !c.IsTrigger && LayersCollide(_sweepLayer, c.Layer);
+        if (c is null || c.IsTrigger || !LayersCollide(_sweepLayer, c.Layer)) return false;
+        // The tree hands over every triangle whose box the ball's path crosses, under a ball in flight most of a green.
+        return !_sweepBall || s is not TriangleShape t || !SimOverlap.SweptBallAndTriangleApart(_sweepFrom, _sweepTo, _sweepRadius, t);
     }
+
+    /// <summary>The body swept is a ball of this radius, from the one point to the other.</summary>
+    private bool _sweepBall;
+    private JVector _sweepFrom, _sweepTo;
+    private float _sweepRadius;
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, uint layerMask, bool hitTriggers, out SimRayHit hit)
     {
@@ -518,8 +525,11 @@ internal sealed partial class SimWorld
             {
                 float r = MathF.Max(MathF.Abs(d.Radius) - skin, 0.005f);
                 if (direct) return SweepStill(SupportPrimitives.CreateSphere(r), JQuaternion.Identity, in pos, in sweep, out normal, out lambda);
-                return J.DynamicTree.SweepCastSphere(r, in pos, in sweep, 1f, _sweepPre, _sweepPost,
+                (_sweepBall, _sweepFrom, _sweepTo, _sweepRadius) = (true, pos, pos + sweep, r);
+                bool met = J.DynamicTree.SweepCastSphere(r, in pos, in sweep, 1f, _sweepPre, _sweepPost,
                     out proxy, out _, out _, out normal, out lambda);
+                _sweepBall = false;
+                return met;
             }
             case SimShapeKind.Box:
             {
