@@ -56,6 +56,7 @@ public class TwoProcessReplayTests
     [InlineData("Hole_SlowMotion")]
     [InlineData("Golf_Barrels")] // barrels rolling against each other
     [InlineData("Hole_04")]
+    [InlineData("Golf_ManBall")] // steps in which only bodies without colliders are awake
     public async Task Two_processes_replaying_a_hole_end_identically(string scene)
     {
         // Side by side: each process seeds its hashes afresh, whenever it starts.
