@@ -138,6 +138,21 @@ public static class WindowHost
 
     private static bool UsableSide(int pixels) => pixels >= 64 && pixels <= 16384;
 
+    // A size remembered on a bigger screen would open the window past this one's edges, its title
+    // bar out of reach: it is made smaller, the same shape, to fit, and said.
+    private static void FitToScreen(ref int width, ref int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return;
+        float k = MathF.Min(screenWidth * 0.9f / width, screenHeight * 0.9f / height);
+        int w = Math.Max(180, (int)(width * k)), h = Math.Max(320, (int)(height * k));
+        Debug.LogWarning($"{Path.Combine(Application.persistentDataPath, "prefs.json")}: the remembered window size {width}x{height} ({PrefWidth}, {PrefHeight}) is larger than this screen ({screenWidth}x{screenHeight}); opening at {w}x{h}");
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((screenWidth - w) / 2, (screenHeight - h) / 2);
+        (width, height) = (w, h);
+    }
+
     private static int RunWithRuntime(Options options, RuntimeOptions runtimeOptions, RaylibAudioBackend audio, ScriptedInputSource? script, string? screenshot, string? record,
         int frameLimit, bool testRun, FrameTimings? timings, Action? afterLoad)
     {
@@ -180,6 +195,7 @@ public static class WindowHost
         // Escape belongs to the game (it opens the settings); only closing the window ends the run.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        if (options.WindowWidth is null) FitToScreen(ref width, ref height);
         SetIcon();
         if (fullscreen) ToggleFullscreen(width, height);
         Screen.fullScreen = Raylib.IsWindowFullscreen();

@@ -70,6 +70,26 @@ public sealed class WindowTests : IDisposable
         return new Picture(shot);
     }
 
+    // A remembered window that is no use opens at the backup's size when the backup has one, at the
+    // default when not, and one bigger than the screen (1280x1024 here) is fitted to it; each is said.
+    [WindowTheory]
+    [InlineData("\"1e300\"", "\"NaN\"", "{\"window.width\": \"600\", \"window.height\": \"900\"}", 600, 900, "from the backup")]
+    [InlineData("\"3x2\"", "-5", null, 540, 960, "has no usable value")]
+    [InlineData("5000", "4000", null, 1152, 921, "larger than this screen")]
+    public void A_remembered_window_size_that_is_no_use_is_said_and_replaced(string width, string height, string? backup, int openedWidth, int openedHeight, string said)
+    {
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"window.width\": {width}, \"window.height\": {height}}}");
+        if (backup != null) File.WriteAllText(Path.Combine(data, "prefs.json.bak"), backup);
+        string shot = Path.Combine(_dir, "window.png");
+        (int code, string output) = WindowRun.Run("--scene", "Diorama", "--frames", "4", "--screenshot", shot, "--data-dir", data, "--mute");
+        Assert.True(code == 0, $"the window run failed ({code}):\n{output}");
+        var p = new Picture(shot);
+        Assert.Equal((openedWidth, openedHeight), (p.Width, p.Height));
+        Assert.Contains(output.Split('\n'), l => l.Contains(Path.Combine(data, "prefs.json"), StringComparison.Ordinal) && l.Contains("window.", StringComparison.Ordinal) && l.Contains(said, StringComparison.Ordinal));
+    }
+
     [WindowFact]
     public void A_second_window_on_saves_a_running_game_holds_says_so_and_touches_nothing()
     {
