@@ -7,9 +7,9 @@ namespace Tumbrix.Engine.Simulation;
 
 /// <summary>
 /// Whether two placed shapes overlap, as the library's general test answers it. A pin's trigger box stands in the
-/// ground and beside the next pin in every step the pins move; for two boxes the plain cases (one reaches into
-/// the other by a corner, or a face keeps them apart) are answered by a few dot products, by a margin wide enough
-/// that the general test can only agree, and the rest goes to it.
+/// ground and beside the next pin in every step the pins move; for two boxes, and for a box and a ball or capsule,
+/// the plain cases (one reaches into the other by a corner or an end, or a face keeps them apart) are answered by a
+/// few dot products, by a margin wide enough that the general test can only agree, and the rest goes to it.
 /// </summary>
 internal static class SimOverlap
 {
