@@ -34,7 +34,7 @@ def drag(rng, f, lines, x0, y0, x1, y1, steps, extra=None):
         t = i / steps
         touch = [[round(x0 + (x1 - x0) * t, 1), round(y0 + (y1 - y0) * t, 1)]]
         if extra:
-            touch.append(extra)
+            touch += extra if isinstance(extra[0], list) else [extra]
         lines.append({"f": f + i, "t": touch})
     lines.append({"f": f + steps + rng.randint(1, 4), "t": []})
     return f + steps + 5
@@ -49,7 +49,14 @@ HOLD = ["Space", "LeftArrow", "RightArrow", "LeftShift", "GamepadA", "Return", "
 
 def devices(rng, f, lines):
     """Keys pressed and held, the wheel and a gamepad's sticks and triggers, alone or under a drag."""
-    kind = rng.choice(["mash", "hold", "wheel", "pad", "shot+keys"])
+    kind = rng.choice(["mash", "hold", "wheel", "pad", "shot+keys", "hand"])
+    if kind == "hand":  # three to five fingers at once, some resting, one dragging; they lift one by one
+        rest = [[round(rng.uniform(0, W), 1), round(rng.uniform(0, H), 1)] for _ in range(rng.randint(2, 4))]
+        end = drag(rng, f, lines, rng.uniform(0, W), rng.uniform(0, H), rng.uniform(0, W), rng.uniform(0, H),
+                   rng.randint(5, 30), rest)
+        for k in range(len(rest), 0, -1):  # the drag's finger lifted first, then the others one at a time
+            lines.append({"f": end + 2 * (len(rest) - k) + 1, "t": rest[:k - 1] if k > 1 else []})
+        return end + 2 * len(rest) + 4
     if kind == "mash":
         for i in range(rng.randint(1, 12)):
             lines.append({"f": f + i * rng.choice([1, 1, 2, 7]), "key": rng.choice(KEYS)})
@@ -225,7 +232,7 @@ def play(level, seed, frames, out, screen=None, still=False, keys=False):
             for k in ("position", "rotation"):
                 if any(v != v or v in (float("inf"), float("-inf")) for v in o.get(k, [])):
                     faults.append(f"{k} of {o.get('path')} not finite")
-        if still and endline.get("state") == "Playing":
+        if still and not quit and endline.get("state") == "Playing":
             # after the quiet stretch a body in play is at rest on the course, or the hole is over
             for o in endline.get("objects", []):
                 v, pos = o.get("velocity", [0, 0, 0]), o["position"]

@@ -313,6 +313,10 @@ def scene(name, parts, ball_obj, par, camera_pos=(0, 10, -7.5), camera_rot=(40, 
         ball_obj,
         obj("FallCatcher", [0, -8, 8], [{"type": "BoxCollider"}], scale=[160, 2, 160], tag="reset"),
         box("Meadow", [0, -0.75, 8], [40, 1, 44], "#86cf5a"),
+        # The same grass on to the horizon, for the eye only: a wide window sees past the meadow's
+        # edges, where the ground would end against the sky.
+        obj("Fields", [0, -0.3, 8], [{"type": "MeshRenderer", "mesh": "box", "color": "#86cf5a", "castShadows": False, "receiveShadows": False}],
+            scale=[400, 0.05, 400]),
     ] + parts
     write(os.path.join(SCENES, name + ".scene.json"), {"name": name, "objects": objects})
 

@@ -667,7 +667,11 @@ def wall(name, pos, scale, color=STONE, layer=None, rot=None):
     return o
 
 
-def hole(name, ball, parts, camera=(0, 10, -7.5), camera_rot=(40, 0, 0), seed=3, spread=4, tutorial=False, close=None):
+# The window shape the side views' tee cameras are framed for: the tall default window.
+PORTRAIT = 1080 / 1920
+
+
+def hole(name, ball, parts, camera=(0, 10, -7.5), camera_rot=(40, 0, 0), seed=3, spread=4, tutorial=False, close=None, fit=None):
     """Writes the hole, keeping the par the prover wrote into it (tumbrix --prove NAME --write-par)."""
     import json
     path = os.path.join(SCENES, name + ".scene.json")
@@ -680,12 +684,15 @@ def hole(name, ball, parts, camera=(0, 10, -7.5), camera_rot=(40, 0, 0), seed=3,
         # Seen from the side: the trees stand behind the play, none between it and the camera.
         trees[0]["children"] = [t for t in trees[0]["children"] if t["position"][2] > 2.5]
     scene(name, parts + trees, ball, par or 0, camera_pos=camera, camera_rot=camera_rot, tutorial=tutorial)
-    if close:
-        # The camera shows the whole hole from the tee, then closes in on the ball once play begins.
+    if close or fit:
+        # The camera shows the whole hole from the tee, then closes in on the ball once play begins;
+        # a side view keeps the tee's width of the hole in every window shape (framed for `fit`).
         d = json.load(open(path))
         for o in d["objects"]:
             for c in o.get("components", []):
-                if c.get("type") == "ManageCam": c["closeOffset"] = list(close)
+                if c.get("type") != "ManageCam": continue
+                if close: c["closeOffset"] = list(close)
+                if fit: c["fitAspect"] = fit
         write(path, d)
     return name
 
@@ -779,7 +786,8 @@ def holes():
     # The archer, seen from the side, shoots an arrow at the target.
     made.append(hole("Golf_Archer", placed("Archer", [-2.5, 1.6, 0], rot=[0, 90, 0]),
                      [box("Field", [1, -0.25, 0], [16, 0.5, 3], FAIRWAY)] +
-                     target_board([3.5, 0, 0], rot=[0, 90, 0]) + side_view_ground(-13, 14), camera=(0.5, 2.0, -15), camera_rot=(-1, 0, 0), seed=33))
+                     target_board([3.5, 0, 0], rot=[0, 90, 0]) + side_view_ground(-13, 14), camera=(0.5, 2.0, -15), camera_rot=(-1, 0, 0), seed=33,
+                     fit=PORTRAIT))
     # The remote-control car steered round the cone to its garage.
     made.append(hole("Golf_RcCar", placed("RcCar", [0, 0, 0]),
                      [fairway("Fairway", -1.5, 9, 5)] + rails(0, 3.75, 5, 10.5) + [wall("Cone", [0, 0.35, 3.5], [0.5, 0.7, 0.5], "#ff6d00")] +
@@ -808,7 +816,7 @@ def holes():
     made.append(hole("Golf_JumpingMan", placed("JumpingMan", [-4, 0, 0], rot=[0, 90, 0]),
                      [box("Track", [1, -0.25, 0], [16, 0.5, 3], "#e57373"), wall("Hurdle", [-2.4, 0.2, 0], [0.12, 0.4, 2.6], WHITE),
                       wall("BackBoard", [8.5, 1.0, 0], [0.3, 2.0, 3], STONE)] + goal_pad([6, 0, 0], (2.0, 2.0)) + side_view_ground(-16, 18, fence_z=-8, meadow_to=-30),
-                     camera=(1, 2.6, -25), camera_rot=(2, 0, 0), seed=40, close=(1.4, 2.2, -10)))
+                     camera=(1, 2.6, -25), camera_rot=(2, 0, 0), seed=40, close=(1.4, 2.2, -10), fit=PORTRAIT))
     return made
 
 

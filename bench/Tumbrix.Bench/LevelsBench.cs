@@ -254,9 +254,12 @@ public static class LevelsBench
         }
         // The JIT optimises a load's methods in the background, late when the machine is busy, and the
         // first loads are slower by half or more: warm up until the smallest size has set no new best
-        // (by 3 %) for four rounds, five rounds at least, forty at most.
+        // (by 3 %) for four rounds, twenty rounds at least, sixty at most. The passes a load makes once each
+        // (building, activating, attaching, syncing) are recompiled fully optimised only after thirty calls,
+        // and their loops run in interim code until then: with fewer rounds that switch fell among the
+        // measured ones, on one size's rounds more than the other's.
         double settled = double.MaxValue;
-        for (int r = 0, calm = 0; r < 40 && (r < 5 || calm < 4); r++)
+        for (int r = 0, calm = 0; r < 60 && (r < 20 || calm < 4); r++)
         {
             double t = double.MaxValue;
             foreach (int n in sizes) t = Math.Min(t, Time(n).load / n);

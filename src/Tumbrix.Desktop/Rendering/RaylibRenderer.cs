@@ -52,6 +52,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Gl.EnableFn? _glDisable;
     private readonly Gl.PolygonOffsetFn? _polygonOffset;
     private readonly Gl.EnableFn? _depthFunc;
+    private readonly Gl.BindTextureFn? _bindTexture;
+    private readonly Gl.TexParameterFn? _texParameter;
 
     /// <summary>How far in front of a marked thing something must stand to draw its silhouette, in metres.</summary>
     public const float SilhouettePull = 0.05f;
@@ -84,6 +86,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _glDisable = Gl.Load<Gl.EnableFn>("glDisable");
         _polygonOffset = Gl.Load<Gl.PolygonOffsetFn>("glPolygonOffset");
         _depthFunc = Gl.Load<Gl.EnableFn>("glDepthFunc");
+        _bindTexture = Gl.Load<Gl.BindTextureFn>("glBindTexture");
+        _texParameter = Gl.Load<Gl.TexParameterFn>("glTexParameteri");
     }
 
     public void Load()
@@ -143,6 +147,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.FramebufferAttach(_shadowFbo, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
             Rlgl.DisableFramebuffer();
+            // The lit shader tests depth against the map in hardware, filtered between texels.
+            if (_shadowsReady && _bindTexture != null && _texParameter != null)
+            {
+                _bindTexture(Gl.Texture2D, _shadowTexture);
+                _texParameter(Gl.Texture2D, Gl.TextureCompareMode, Gl.CompareRefToTexture);
+                _texParameter(Gl.Texture2D, Gl.TextureCompareFunc, (int)Gl.LessOrEqual);
+                _texParameter(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+                _texParameter(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+                _bindTexture(Gl.Texture2D, 0);
+            }
+            else _shadowsReady = false;
         }
         if (!_shadowsReady) Debug.LogWarning("the GL driver gave no depth framebuffer; drawing without shadows");
         _litMaterial.Maps[1].Texture = new Texture2D
@@ -375,6 +390,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < frame.ItemCount; i++)
         {
             ref DrawItem item = ref frame.Items[i];
+            if (!item.CastShadows && !item.ReceiveShadows) continue;
             if (item.Mesh is null || !Meshes.TryGet(item.Mesh, out _, out Vector3 lc, out Vector3 le)) continue;
             ref Matrix4x4 m = ref item.World;
             Vector3 p = new(lc.x * m.M11 + lc.y * m.M21 + lc.z * m.M31 + m.M41,
@@ -508,7 +524,7 @@ internal interface ISceneOverlay
 
 /// <summary>
 /// The few GL calls raylib does not wrap (a depth-only clear, polygon offset, the depth test's
-/// comparison), taken from the GL library the window already loaded. Missing ones are null and
+/// comparison, a depth texture's compare mode), taken from the GL library the window already loaded. Missing ones are null and
 /// their effect is skipped.
 /// </summary>
 internal static class Gl
@@ -516,12 +532,21 @@ internal static class Gl
     public const uint DepthBufferBit = 0x00000100;
     public const uint PolygonOffsetFill = 0x8037;
     public const uint LessOrEqual = 0x0203, Greater = 0x0204;
+    public const uint Texture2D = 0x0DE1, TextureMagFilter = 0x2800, TextureMinFilter = 0x2801;
+    public const uint TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D;
+    public const int Linear = 0x2601, CompareRefToTexture = 0x884E;
 
     [UnmanagedFunctionPointer(CallingConvention.Winapi)]
     public delegate void EnableFn(uint cap);
 
     [UnmanagedFunctionPointer(CallingConvention.Winapi)]
     public delegate void PolygonOffsetFn(float factor, float units);
+
+    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
+    public delegate void BindTextureFn(uint target, uint texture);
+
+    [UnmanagedFunctionPointer(CallingConvention.Winapi)]
+    public delegate void TexParameterFn(uint target, uint name, int value);
 
     private static IntPtr s_lib;
 

@@ -61,7 +61,7 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform int softShadows;
@@ -74,28 +74,28 @@ internal static class Shaders
             if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             // Slope-scaled bias keeps grazing faces from shadowing themselves.
             float bias = mix(0.004, 0.0008, ndl);
+            float z = p.z - bias;
+            // The map compares in hardware and filters the four results between texels (linear
+            // filtering on a depth-compare texture), so one lookup is a 2 x 2 weighed test; hard
+            // shadows look up a texel's very middle, which is that texel's test alone.
+            vec2 t = p.xy / shadowTexel - 0.5;
             if (softShadows == 0)
-                return p.z - bias > texture(shadowMap, p.xy).r ? 1.0 - shadowStrength : 1.0;
+                return texture(shadowMap, vec3((floor(p.xy / shadowTexel) + 0.5) * shadowTexel, z)) > 0.5 ? 1.0 : 1.0 - shadowStrength;
             // A 3 x 3 texel penumbra of a soft sun, each of its nine taps weighed between the four
             // texels round it by where the point falls among them: a shadow's edge then slides
             // smoothly across a texel instead of jumping a whole one, so edges that run across
             // the texel grid (a rail's shadow, say) come out straight rather than saw-toothed.
-            // The nine weighed taps share the 4 x 4 texels round the point: along each axis the
-            // outer two texels get (1 - f) and f, the inner two a whole share.
-            vec2 t = p.xy / shadowTexel - 0.5;
+            // Along each axis the 4 texels round the point weigh (1 - f, 1, 1, f); the first two
+            // are one filtered lookup of weight 2 - f, the last two one of weight 1 + f, each
+            // placed between its two texels in proportion: four lookups in all.
             vec2 f = fract(t);
-            vec2 base = (floor(t) - 1.0) * shadowTexel;
-            float sum = 0.0;
-            for (int y = 0; y < 4; y++)
-            {
-                float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
-                for (int x = 0; x < 4; x++)
-                {
-                    float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
-                    float depth = texture(shadowMap, base + vec2(float(x) + 0.5, float(y) + 0.5) * shadowTexel).r;
-                    sum += p.z - bias > depth ? 0.0 : wx * wy;
-                }
-            }
+            vec2 b = floor(t) - 1.0;
+            vec2 wa = 2.0 - f, wb = 1.0 + f;
+            vec2 a = (b + 1.0 / wa + 0.5) * shadowTexel, c = (b + 2.0 + f / wb + 0.5) * shadowTexel;
+            float sum = wa.x * wa.y * texture(shadowMap, vec3(a.x, a.y, z))
+                      + wb.x * wa.y * texture(shadowMap, vec3(c.x, a.y, z))
+                      + wa.x * wb.y * texture(shadowMap, vec3(a.x, c.y, z))
+                      + wb.x * wb.y * texture(shadowMap, vec3(c.x, c.y, z));
             return mix(1.0 - shadowStrength, 1.0, sum / 9.0);
         }
 

@@ -487,6 +487,8 @@ internal sealed class PhysicsSystem2D : EngineSystem
     internal void OverlapCircle2D(Vector2 center, float radius, int layerMask, List<Collider2D> results)
     {
         results.Clear();
+        // A circle of no place or of a radius that is not a size holds nothing (the box test would pass NaN through).
+        if (!float.IsFinite(center.x) || !float.IsFinite(center.y) || !float.IsFinite(radius) || radius < 0f) return;
         Flush2D();
         _mask2D = (uint)layerMask;
         _found2D.Clear();

@@ -137,6 +137,22 @@ public sealed class Physics2DTests : IDisposable
         Assert.InRange(zoneLog.Count("tstay:Disc"), 22, 26);
     }
 
+    // As the 3D overlaps: a point asks what holds it; no place or no usable radius finds nothing.
+    [Theory]
+    [InlineData(0f, -0.5f, 0f, "Floor")]
+    [InlineData(0f, 5f, 0f, "")]
+    [InlineData(0f, -0.5f, -1f, "")]
+    [InlineData(float.NaN, 0f, 1f, "")]
+    [InlineData(0f, 0f, float.NaN, "")]
+    [InlineData(0f, 0f, float.PositiveInfinity, "")]
+    public void A_circle_of_no_size_or_no_place_holds_only_what_it_should(float x, float y, float radius, string found)
+    {
+        Floor();
+        _f.Steps(1);
+        Assert.Equal(found, Physics2D.OverlapCircle(new Vector2(x, y), radius)?.name ?? "");
+        Assert.Equal(found == "" ? 0 : 1, Physics2D.OverlapCircleAll(new Vector2(x, y), radius).Length);
+    }
+
     [Fact]
     public void Destroying_a_body_in_a_trigger_sends_the_exit()
     {

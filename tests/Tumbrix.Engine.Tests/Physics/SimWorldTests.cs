@@ -174,6 +174,23 @@ public sealed class SimWorldTests : IDisposable
     }
 
     [Fact]
+    public void A_trigger_pair_whose_stay_nobody_hears_still_sends_its_enter_and_exit()
+    {
+        Ground();
+        SimBody box = Body(SimShapeDesc.Box(Vector3.zero, new Vector3(2, 2, 2)), new Vector3(0, 1, 0), SimBodyKind.Static, trigger: true);
+        SimBody ball = Body(SimShapeDesc.Sphere(Vector3.zero, 0.25f), new Vector3(0, 0.6f, 0));
+        box.Colliders[0].Listens = ball.Colliders[0].Listens = ~(1 << (int)SimEventKind.TriggerStay);
+        var kinds = new List<SimEventKind>();
+        for (int i = 0; i < 60; i++)
+        {
+            if (i == 30) ball.AddForce(new Vector3(20, 0, 0), SimForceMode.VelocityChange);
+            _w.Step(Dt);
+            foreach (SimEvent e in _w.Events) if (e.Kind >= SimEventKind.TriggerEnter) kinds.Add(e.Kind);
+        }
+        Assert.Equal([SimEventKind.TriggerEnter, SimEventKind.TriggerExit], kinds);
+    }
+
+    [Fact]
     public void Removing_a_body_inside_a_trigger_sends_an_exit()
     {
         Body(SimShapeDesc.Box(Vector3.zero, new Vector3(2, 2, 2)), Vector3.zero, SimBodyKind.Static, trigger: true);

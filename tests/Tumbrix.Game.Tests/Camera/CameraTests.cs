@@ -186,6 +186,28 @@ public class CameraTests
         Assert.True(shown > frames / 2, $"{scene}: shown {shown} of {frames} frames");
     }
 
+    // A hole seen from the side is framed at the tee for the tall window; in any other shape its
+    // rig moves along its view so the hole still fills the width: the runner or archer and the
+    // goal both in view, far apart on the screen, in portrait and landscape alike.
+    [Theory]
+    [InlineData("Golf_JumpingMan", 540, 960)]
+    [InlineData("Golf_JumpingMan", 1920, 1080)]
+    [InlineData("Golf_JumpingMan", 2560, 1080)]
+    [InlineData("Golf_JumpingMan", 720, 1600)]
+    [InlineData("Golf_Archer", 1080, 1920)]
+    [InlineData("Golf_Archer", 1920, 1080)]
+    public void A_side_view_fills_the_width_of_the_window_at_the_tee(string scene, int w, int h)
+    {
+        using var world = new PlayWorld(width: w, height: h);
+        world.Load(scene);
+        world.Step(3);
+        Tumbrix.Engine.Camera view = Tumbrix.Engine.Camera.main!;
+        Assert.True(CameraFlyover.TryFindGoal(out Vector3 goal));
+        Vector3 ball = view.WorldToViewportPoint(world.Game.GetBallPosition()), flag = view.WorldToViewportPoint(goal);
+        foreach (Vector3 v in new[] { ball, flag }) Assert.InRange(v.x, 0.03f, 0.97f);
+        Assert.True(flag.x - ball.x > 0.4f, $"{scene} at {w}x{h}: the hole spans {ball.x:0.00} to {flag.x:0.00} of the width");
+    }
+
     // The first golf hole shows its putting card at the foot of the screen from the start, where
     // "Click to skip" stands: the pill rises above it rather than cover its words.
     [Theory]

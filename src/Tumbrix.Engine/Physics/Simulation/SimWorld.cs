@@ -890,9 +890,12 @@ internal sealed partial class SimWorld : IDisposable
             }
             _events.Add(new SimEvent { Kind = SimEventKind.TriggerExit, A = old.A, B = old.B });
         }
+        // Pins stand in their trigger boxes in every step the hole is played; a stay is sent only where someone hears it.
+        const int StayBit = 1 << (int)SimEventKind.TriggerStay;
         foreach (KeyValuePair<ulong, PairState> kv in _triggersNow)
         {
             bool was = _triggersBefore.ContainsKey(kv.Key);
+            if (was && ((kv.Value.A.Listens | kv.Value.B.Listens) & StayBit) == 0) continue;
             _events.Add(new SimEvent { Kind = was ? SimEventKind.TriggerStay : SimEventKind.TriggerEnter, A = kv.Value.A, B = kv.Value.B });
         }
     }
