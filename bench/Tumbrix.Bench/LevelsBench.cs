@@ -129,27 +129,38 @@ public static class LevelsBench
             if (File.Exists(file) && index >= 0) holes.Add((level, index + 1, file));
         }
         // The pace of play is the pace of optimised code. The JIT first runs every method as it comes
-        // and optimises the hot ones in the background, in steps, once new code stops arriving: an
-        // untimed round of every replay, a pause for that, then timed rounds over all the holes until
+        // and optimises the hot ones in the background, in steps, once new code stops arriving; it only
+        // starts counting calls after a quiet spell and optimises in several steps, so a short list of
+        // holes played once would still be timed in unoptimised code. Untimed rounds of every replay
+        // first, until the replays have played for four seconds (one round of the whole catalogue takes
+        // about that long), then a pause for the last of that work, then timed rounds over all the holes until
         // the slowest stops getting faster (three at least, eight at most), the best run of each hole
         // counting. Round by round rather than hole by hole, so that a busy moment of the machine
         // falls on one run of each hole rather than on every run of one.
+        var warm = Stopwatch.StartNew();
+        do
+        {
+            foreach ((string level, int number, string file) in holes)
+            {
+                string? failure = ReplayOnce(level, number, file, Path.Combine(data, "replay")).failure;
+                if (failure is not null) return (level + " (" + failure + ")", 0);
+            }
+        } while (warm.Elapsed.TotalSeconds < 4);
+        Thread.Sleep(1000);
         var best = new double[holes.Count];
         var won = new bool[holes.Count];
         double slowestBefore = 0;
-        for (int round = 0; round < 9; round++)
+        for (int round = 1; round < 9; round++)
         {
             for (int i = 0; i < holes.Count; i++)
             {
                 (string level, int number, string file) = holes[i];
                 (double pace, bool win, string? failure) = ReplayOnce(level, number, file, Path.Combine(data, "replay"));
                 if (failure is not null) return (level + " (" + failure + ")", 0);
-                if (round == 0) continue;
                 best[i] = Math.Max(best[i], pace);
                 // A replay that no longer wins measures some other play (a ball left on the tee).
                 won[i] = win;
             }
-            if (round == 0) { Thread.Sleep(1000); continue; }
             double slowestNow = best.Length == 0 ? 0 : best.Min();
             if (round >= 3 && slowestNow < slowestBefore * 1.05) break;
             slowestBefore = slowestNow;
