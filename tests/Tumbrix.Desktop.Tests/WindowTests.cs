@@ -577,14 +577,15 @@ public sealed class WindowTests : IDisposable
         Assert.Matches(@"# screen 1280x1024 from frame \d+\n(.*\n)*# screen 540x960 from frame \d+", File.ReadAllText(record));
     }
 
-    /// <summary>Driver lines that wait until the trace shows the scene loaded, then find the window as $w.</summary>
-    /// <summary>A trace's lines before the frame the game quit in (a driver's `kill` closes it as the window's close does, with its saves).</summary>
+    /// <summary>
+    /// A trace's lines before the game's own save as it quits (a driver's `kill` closes the game as the
+    /// window's close does, and the record is saved once more on the way out, its last save).
+    /// </summary>
     private static string[] BeforeTheQuit(string[] lines)
     {
-        string? end = lines.LastOrDefault(l => l.Contains("\"event\":\"end\"", StringComparison.Ordinal));
-        if (end is null) return lines;
-        string frame = end[..(end.IndexOf(",\"time\"", StringComparison.Ordinal) + 1)];
-        return [.. lines.Where(l => !l.StartsWith(frame, StringComparison.Ordinal))];
+        if (!lines.Any(l => l.Contains("\"event\":\"end\"", StringComparison.Ordinal))) return lines;
+        int last = Array.FindLastIndex(lines, l => l.Contains("Saving", StringComparison.Ordinal));
+        return last < 0 ? lines : lines[..last];
     }
 
     /// <summary>
@@ -605,6 +606,7 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("\"window.width\": \"540\"", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
     }
 
+    /// <summary>Driver lines that wait until the trace shows the scene loaded, then find the window as $w.</summary>
     private static string WaitForScene(string trace, string scene) => $$"""
         for i in $(seq 300); do grep -q '"name":"{{scene}}"' '{{trace}}' 2>/dev/null && break; sleep 0.2; done
         w=$(xdotool search --sync --onlyvisible --name Tumbrix | head -n 1)
