@@ -35,14 +35,21 @@ public class TwoProcessReplayTests
         foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "tumbrix.dll"), "--headless", "--scene", scene, "--script", ScriptPath(scene),
                      "--trace", trace, "--dump-objects", "--data-dir", Path.Combine(dir, "data"), "--seed", "7" })
             psi.ArgumentList.Add(a);
-        using Process p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEndAsync();
-        string err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), "the replay did not finish");
-        Assert.True(p.ExitCode == 0, err);
-        string end = File.ReadLines(trace).Last();
-        Assert.Contains("\"event\":\"end\"", end, StringComparison.Ordinal);
-        return end;
+        try
+        {
+            using Process p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEndAsync();
+            string err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000), "the replay did not finish");
+            Assert.True(p.ExitCode == 0, err);
+            string end = File.ReadLines(trace).Last();
+            Assert.Contains("\"event\":\"end\"", end, StringComparison.Ordinal);
+            return end;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Theory]

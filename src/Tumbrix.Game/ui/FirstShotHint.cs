@@ -3,8 +3,8 @@ namespace Tumbrix;
 /// <summary>
 /// The first hole teaches the shot: a ghost finger presses on the ball, pulls back with a line
 /// stretching behind it, and lets go as an arrow flies off toward the hole, with "Pull back..." and
-/// "...and let go!" under it. It plays over and over until the first shot, steps aside while a
-/// finger is down, and takes no input of its own.
+/// "...and let go!" under it. It starts once the opening fly-over is over, plays over and over until
+/// the first shot, steps aside while a finger is down, and takes no input of its own.
 /// </summary>
 public sealed class FirstShotHint : Behaviour
 {
@@ -122,7 +122,9 @@ public sealed class FirstShotHint : Behaviour
         if (_done || _root == null || _canvas == null) return;
         CoreGame? game = CoreGame.Instance;
         Camera? cam = Camera.main;
-        bool wanted = game is not null && cam is not null && game.State == CoreGame.GameState.Playing && game.strokeCount == 0;
+        // The opening fly-over comes first: a press then skips it rather than shoots, its camera would
+        // carry the ghost finger across the screen, and its "Click to skip" stands where the caption does.
+        bool wanted = game is not null && cam is not null && game.State == CoreGame.GameState.Playing && game.strokeCount == 0 && !CameraFlyover.Running;
         // A finger on the screen is the player trying: the hint fades out of the way and comes back after.
         bool pressed = game is not null && game.IsTouching;
         _fade = Mathf.MoveTowards(_fade, wanted && !pressed ? 1f : 0f, Time.unscaledDeltaTime * (pressed ? 6f : 2f));

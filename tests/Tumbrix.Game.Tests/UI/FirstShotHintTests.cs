@@ -39,6 +39,32 @@ public class FirstShotHintTests
         Assert.Empty(world.Errors);
     }
 
+    // "Click to skip" stands at the foot of the screen during the opening fly-over, where the caption
+    // would: the hint waits for the fly-over to end, then plays.
+    [Fact]
+    public void The_hint_waits_for_the_opening_fly_over_to_end()
+    {
+        using var world = new PlayWorld(width: 540, height: 960);
+        world.Host.Runtime.GetSystem<CameraFlyover>();
+        CameraFlyover.Allowed = true;
+        MotionPrefs.reduced = false;
+        UserData.Instance.currentSceneIndex = 0;
+        world.Load("Hole_01");
+        world.Step();
+        Assert.True(CameraFlyover.Running, "no fly-over");
+        FirstShotHint hint = Object.FindObjectOfType<FirstShotHint>()!;
+        int frames = 0;
+        for (; CameraFlyover.Running && frames < 1200; frames++)
+        {
+            world.Step();
+            Assert.False(hint.showing, $"frame {frames}: the hint plays under the fly-over");
+        }
+        Assert.InRange(frames, 30, 1199);
+        world.Step(60);
+        Assert.True(hint.showing);
+        Assert.Empty(world.Errors);
+    }
+
     [Fact]
     public void Later_holes_have_no_hint()
     {
