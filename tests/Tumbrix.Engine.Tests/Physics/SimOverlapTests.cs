@@ -46,6 +46,53 @@ public sealed class SimOverlapTests
         Assert.True(shortcut > 2500, $"only {shortcut} of 5000 answered without the library's test");
     }
 
+    /// <summary>A ball or a capsule of any size, half the time placed off its body's centre and turned in it.</summary>
+    private static RigidBodyShape Round(System.Random rng)
+    {
+        float radius = 0.02f + 0.8f * (float)rng.NextDouble();
+        RigidBodyShape round = rng.Next(3) == 0 ? new SphereShape(radius) : new CapsuleShape(radius, 2f * (float)rng.NextDouble());
+        if (rng.Next(2) == 0) return round;
+        return new TransformedShape(round, At(rng, 1f), JMatrix.CreateFromQuaternion(Turn(rng)));
+    }
+
+    [Fact]
+    public void A_box_and_a_ball_or_capsule_overlap_exactly_when_the_library_test_says_so()
+    {
+        var rng = new System.Random(12);
+        int shortcut = 0;
+        for (int i = 0; i < 5000; i++)
+        {
+            RigidBodyShape a = Box(rng), b = Round(rng);
+            if (rng.Next(2) == 0) (a, b) = (b, a);
+            JQuaternion qa = Turn(rng), qb = Turn(rng);
+            JVector pa = At(rng, 1f), pb = At(rng, 4f);
+            bool expected = NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
+            int plain = SimOverlap.Plain(a, b, qa, qb, pa, pb);
+            if (plain != 0) Assert.Equal(expected, plain > 0);
+            if (plain != 0) shortcut++;
+            Assert.Equal(expected, SimOverlap.Test(a, b, qa, qb, pa, pb));
+        }
+        Assert.True(shortcut > 2500, $"only {shortcut} of 5000 answered without the library's test");
+    }
+
+    [Fact]
+    public void A_capsule_barely_clear_of_a_box_or_barely_in_it_goes_to_the_library_test()
+    {
+        // Its lower end 0.5 mm above the box's top face, then 0.5 mm into it; and a capsule whose side alone touches.
+        var box = new BoxShape(1f);
+        var capsule = new CapsuleShape(0.1f, 0.4f);
+        JQuaternion q = JQuaternion.Identity;
+        foreach (float gap in new[] { 0.0005f, -0.0005f })
+        {
+            JVector pc = new(0, 0.5f + 0.3f + gap, 0);
+            Assert.Equal(0, SimOverlap.Plain(box, capsule, q, q, JVector.Zero, pc));
+            Assert.Equal(gap < 0, SimOverlap.Test(box, capsule, q, q, JVector.Zero, pc));
+        }
+        JVector beside = new(0.5f + 0.05f, 0, 0);
+        Assert.Equal(0, SimOverlap.Plain(capsule, box, q, q, beside, JVector.Zero));
+        Assert.True(SimOverlap.Test(capsule, box, q, q, beside, JVector.Zero));
+    }
+
     [Fact]
     public void Boxes_barely_apart_or_barely_touching_go_to_the_library_test()
     {

@@ -7,9 +7,9 @@ namespace Tumbrix.Engine.Simulation;
 
 /// <summary>
 /// Whether two placed shapes overlap, as the library's general test answers it. A pin's trigger box stands in the
-/// ground and beside the next pin in every step the pins move; for two boxes the plain cases (one reaches into
-/// the other by a corner, or a face keeps them apart) are answered by a few dot products, by a margin wide enough
-/// that the general test can only agree, and the rest goes to it.
+/// ground and beside the next pin in every step the pins move; for two boxes, and for a box and a ball or capsule,
+/// the plain cases (one reaches into the other by a corner or an end, or a face keeps them apart) are answered by a
+/// few dot products, by a margin wide enough that the general test can only agree, and the rest goes to it.
 /// </summary>
 internal static class SimOverlap
 {
@@ -25,10 +25,67 @@ internal static class SimOverlap
     /// <summary>1 when the two overlap plainly, -1 when they are plainly apart, 0 when the library's test must tell.</summary>
     internal static int Plain(RigidBodyShape a, RigidBodyShape b, in JQuaternion oa, in JQuaternion ob, in JVector pa, in JVector pb)
     {
-        if (!Box(a, oa, pa, out Obb ba) || !Box(b, ob, pb, out Obb bb)) return 0;
-        if (Apart(ba, bb) || Apart(bb, ba)) return -1;
-        if (CornerInside(ba, bb) || CornerInside(bb, ba)) return 1;
+        bool boxA = Box(a, oa, pa, out Obb ba), boxB = Box(b, ob, pb, out Obb bb);
+        if (boxA && boxB)
+        {
+            if (Apart(ba, bb) || Apart(bb, ba)) return -1;
+            if (CornerInside(ba, bb) || CornerInside(bb, ba)) return 1;
+            return 0;
+        }
+        // A pin's trigger box reaches over the next pin's capsule in every step the pins move.
+        if (boxA && Round(b, ob, pb, out Rounded rb)) return BoxAndRound(ba, rb);
+        if (boxB && Round(a, oa, pa, out Rounded ra)) return BoxAndRound(bb, ra);
         return 0;
+    }
+
+    /// <summary>
+    /// A box against a ball or capsule: apart when one of the box's faces keeps the whole rounded shape clear of it,
+    /// overlapping when an end of the capsule's core (a point of the shape) lies inside the box, each by the margin.
+    /// </summary>
+    private static int BoxAndRound(in Obb box, in Rounded r)
+    {
+        JVector d = r.Centre - box.Centre;
+        if (MathF.Abs(JVector.Dot(d, box.X)) > box.Half.X + MathF.Abs(JVector.Dot(r.Half, box.X)) + r.Radius + Margin
+            || MathF.Abs(JVector.Dot(d, box.Y)) > box.Half.Y + MathF.Abs(JVector.Dot(r.Half, box.Y)) + r.Radius + Margin
+            || MathF.Abs(JVector.Dot(d, box.Z)) > box.Half.Z + MathF.Abs(JVector.Dot(r.Half, box.Z)) + r.Radius + Margin) return -1;
+        return Inside(r.Centre + r.Half, box) || Inside(r.Centre - r.Half, box) ? 1 : 0;
+    }
+
+    private static bool Inside(in JVector point, in Obb b)
+    {
+        JVector d = point - b.Centre;
+        return MathF.Abs(JVector.Dot(d, b.X)) < b.Half.X - Margin && MathF.Abs(JVector.Dot(d, b.Y)) < b.Half.Y - Margin
+            && MathF.Abs(JVector.Dot(d, b.Z)) < b.Half.Z - Margin;
+    }
+
+    /// <summary>A ball or capsule in world space: the centre of its core, half the core (zero for a ball) and the radius round it.</summary>
+    private struct Rounded
+    {
+        public JVector Centre, Half;
+        public float Radius;
+    }
+
+    /// <summary>A ball or a capsule, or one placed in its body, in world space.</summary>
+    private static bool Round(RigidBodyShape s, in JQuaternion q, in JVector p, out Rounded round)
+    {
+        round = default;
+        JVector offset = JVector.Zero;
+        JMatrix turn = JMatrix.Identity;
+        Shape inner = s;
+        if (s is TransformedShape ts) { inner = ts.OriginalShape; offset = ts.Translation; turn = ts.Transformation; }
+        round.Centre = p + JVector.Transform(offset, q);
+        switch (inner)
+        {
+            case SphereShape ball:
+                round.Radius = ball.Radius;
+                return true;
+            case CapsuleShape capsule:
+                round.Radius = capsule.Radius;
+                round.Half = JVector.Transform(JVector.Transform(JVector.UnitY * capsule.Length * 0.5f, turn), q);
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>

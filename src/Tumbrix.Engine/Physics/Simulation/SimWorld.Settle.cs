@@ -171,8 +171,9 @@ internal sealed partial class SimWorld
         // the ball has rolled away from, no longer the one touching.
         bool round1 = _balls > 0 && b1.MotionType == MotionType.Dynamic && _shapeTable.Find(cd.Key.Key1)?.Body is { isBall: true };
         bool round2 = _balls > 0 && b2.MotionType == MotionType.Dynamic && _shapeTable.Find(cd.Key.Key2)?.Body is { isBall: true };
-        float depth = 0, slip = 0, shallowest = float.MaxValue;
+        float depth = 0, shallowest = float.MaxValue;
         int count = 0;
+        uint touching = 0;
         JVector normal = JVector.Zero;
         for (int k = 0; k < 4; k++)
         {
@@ -190,17 +191,14 @@ internal sealed partial class SimWorld
             depth += d;
             normal = n;
             count++;
-            // How fast the two surfaces slide over each other at this point (a rolling ball's point is still).
-            JVector rel = b2.Velocity + JVector.Cross(b2.AngularVelocity, c.RelativePosition2)
-                - b1.Velocity - JVector.Cross(b1.AngularVelocity, c.RelativePosition1);
-            slip = MathF.Max(slip, (rel - n * JVector.Dot(rel, n)).LengthSquared());
+            touching |= 1u << k;
         }
         if (count == 0) return false;
         // A body sliding down still, sloping ground is left to the library: held out of the ground by position each
         // step, a box on a ramp steep enough to slide was stopped. Flat ground and pairs of moving bodies (a stack)
-        // are always settled.
-        if (slip > SlidingSpeed * SlidingSpeed && (b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static)
-            && MathF.Abs(JVector.Dot(normal, up)) < FlatGround)
+        // are always settled, so only a pair on sloping still ground asks how fast its points slide.
+        if ((b1.MotionType == MotionType.Static || b2.MotionType == MotionType.Static)
+            && MathF.Abs(JVector.Dot(normal, up)) < FlatGround && Slip(ref cd, touching) > SlidingSpeed * SlidingSpeed)
         {
             // ...and only while the body itself travels along the ground, not when it only rocks on it.
             JVector along = b2.Velocity - b1.Velocity;
@@ -221,6 +219,24 @@ internal sealed partial class SimWorld
         b1.Position -= m1 * push;
         b2.Position += m2 * push;
         return true;
+    }
+
+    /// <summary>The square of the fastest that the two surfaces slide over each other at the points given (a rolling ball's point is still).</summary>
+    private static float Slip(ref ContactData cd, uint points)
+    {
+        ref RigidBodyData b1 = ref cd.Body1.Data;
+        ref RigidBodyData b2 = ref cd.Body2.Data;
+        float slip = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((points & (1u << k)) == 0) continue;
+            ref ContactData.Contact c = ref k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3;
+            JVector n = c.Normal;
+            JVector rel = b2.Velocity + JVector.Cross(b2.AngularVelocity, c.RelativePosition2)
+                - b1.Velocity - JVector.Cross(b1.AngularVelocity, c.RelativePosition1);
+            slip = MathF.Max(slip, (rel - n * JVector.Dot(rel, n)).LengthSquared());
+        }
+        return slip;
     }
 
     /// <summary>
