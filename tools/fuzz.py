@@ -232,7 +232,15 @@ def play(level, seed, frames, out, screen=None, still=False, keys=False):
             for k in ("position", "rotation"):
                 if any(v != v or v in (float("inf"), float("-inf")) for v in o.get(k, [])):
                     faults.append(f"{k} of {o.get('path')} not finite")
-        if still and not quit and endline.get("state") == "Playing":
+        # A steered object (rover, turtle, walker) set off drives on until its fuel runs out (40 s of play,
+        # paused under the settings and the help card): the runs without --still check that it ends.
+        driving = False
+        for e in events:
+            if e.get("event") == "SteerStart":
+                driving = True
+            elif e.get("event") == "scene":
+                driving = False
+        if still and not quit and not driving and endline.get("state") == "Playing":
             # after the quiet stretch a body in play is at rest on the course, or the hole is over
             for o in endline.get("objects", []):
                 v, pos = o.get("velocity", [0, 0, 0]), o["position"]

@@ -101,6 +101,7 @@ public static class WindowHost
         }
         try
         {
+            using var signals = CloseSignals.Listen();
             return RunWindow(options, script, screenshot, record, frameLimit, testRun, timings, afterLoad);
         }
         finally
@@ -272,7 +273,7 @@ public static class WindowHost
     {
         Raylib.SetTargetFPS(30);
         int frames = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !CloseSignals.Asked)
         {
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             int size = Math.Clamp(w / 24, 12, 40);
@@ -334,7 +335,7 @@ public static class WindowHost
         string? pendingShot = null;
         int appliedFps = int.MinValue;
         long last = Stopwatch.GetTimestamp();
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !CloseSignals.Asked)
         {
             long start = Stopwatch.GetTimestamp();
             // The game may ask for full screen through Screen.fullScreen; the window follows.

@@ -577,6 +577,35 @@ public sealed class WindowTests : IDisposable
         Assert.Matches(@"# screen 1280x1024 from frame \d+\n(.*\n)*# screen 540x960 from frame \d+", File.ReadAllText(record));
     }
 
+    /// <summary>
+    /// A trace's lines before the game's own save as it quits (a driver's `kill` closes the game as the
+    /// window's close does, and the record is saved once more on the way out, its last save).
+    /// </summary>
+    private static string[] BeforeTheQuit(string[] lines)
+    {
+        if (!lines.Any(l => l.Contains("\"event\":\"end\"", StringComparison.Ordinal))) return lines;
+        int last = Array.FindLastIndex(lines, l => l.Contains("Saving", StringComparison.Ordinal));
+        return last < 0 ? lines : lines[..last];
+    }
+
+    /// <summary>
+    /// The system asking the game to end (a log-out, `kill`) closes it as the window's close does: exit 0,
+    /// the trace's end line, the window's size kept for the next start.
+    /// </summary>
+    [WindowFact(RealInput = true)]
+    public void A_kill_from_the_system_closes_the_game_as_the_window_does()
+    {
+        string trace = Path.Combine(_dir, "term.trace.jsonl"), data = Path.Combine(_dir, "data");
+        string driver = WaitForScene(trace, "Hole_01") + """
+            sleep 1
+            kill $game
+            """;
+        (int code, string output) = WindowRun.RunDriven(driver, "--level", "1", "--trace", trace, "--data-dir", data, "--mute");
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.Contains(File.ReadLines(trace), l => l.Contains("\"event\":\"end\"", StringComparison.Ordinal));
+        Assert.Contains("\"window.width\": \"540\"", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
+    }
+
     /// <summary>Driver lines that wait until the trace shows the scene loaded, then find the window as $w.</summary>
     private static string WaitForScene(string trace, string scene) => $$"""
         for i in $(seq 300); do grep -q '"name":"{{scene}}"' '{{trace}}' 2>/dev/null && break; sleep 0.2; done
@@ -686,7 +715,7 @@ public sealed class WindowTests : IDisposable
         string[] play = File.ReadAllLines(trace);
         int loaded = Array.FindIndex(play, l => l.Contains("\"name\":\"Hole_01\"", StringComparison.Ordinal));
         Assert.True(loaded >= 0, "hole 1 never loaded");
-        string[] onHole = play[loaded..];
+        string[] onHole = BeforeTheQuit(play[loaded..]);
         // Each close keeps the choices made: one save per close shows that both clicks reached the popup.
         Assert.Equal(2, onHole.Count(l => l.Contains("Saving", StringComparison.Ordinal)));
         Assert.Contains($"[[{cx}, {960 - cy}]]", File.ReadAllText(record), StringComparison.Ordinal);
@@ -752,7 +781,7 @@ public sealed class WindowTests : IDisposable
         string recorded = File.ReadAllText(record);
         Assert.Contains($"[[{gx}, {960 - gy}]]", recorded, StringComparison.Ordinal);
         Assert.Contains($"[[{cx}, {960 - cy}]]", recorded, StringComparison.Ordinal);
-        Assert.Single(play[loaded..], l => l.Contains("Saving", StringComparison.Ordinal));
+        Assert.Single(BeforeTheQuit(play[loaded..]), l => l.Contains("Saving", StringComparison.Ordinal));
     }
 
     /// <summary>
