@@ -102,7 +102,7 @@ public sealed class BestScores
         if (read == null)
             return new BestScores();
         string source = file.LoadedFrom ?? file.Path;
-        if (read.Mend(source, file.ReadBackup<BestScores>(FromJson), file.Path + RecordFile.BackupSuffix))
+        if (read.Mend(source, file))
         {
             // The file holds what no win can: it is written again without it, the backup kept as it was.
             if (source == file.Path)
@@ -131,20 +131,19 @@ public sealed class BestScores
             if (p.Name.Length > 0 && p.Value.ValueKind == System.Text.Json.JsonValueKind.Number && p.Value.TryGetInt32(out int best) && best >= 1)
                 r.BestStrokes[p.Name] = best;
             else
-            {
-                string text = p.Value.GetRawText();
-                (r._unusable ??= new())[p.Name] = text.Length <= 40 ? text : text[..37] + "...";
-            }
+                (r._unusable ??= new())[p.Name] = RecordFile.Shown(p.Value);
         }
         return r;
     }
 
     // Each unusable best takes the backup's for the same hole when that is usable, else is dropped,
     // with one line each naming the file and the hole. True when anything was mended.
-    bool Mend(string source, BestScores? spare, string sparePath)
+    bool Mend(string source, RecordFile file)
     {
         if (_unusable == null)
             return false;
+        BestScores? spare = file.ReadBackup(FromJson);
+        string sparePath = file.Path + RecordFile.BackupSuffix;
         foreach (KeyValuePair<string, string> bad in _unusable)
         {
             string what = $"{source}: BestStrokes of \"{bad.Key}\" = {bad.Value} is not a best of one stroke or more";

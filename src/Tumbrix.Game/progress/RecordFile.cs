@@ -163,6 +163,13 @@ public sealed class RecordFile
         return TryRead(path + BackupSuffix, null, parse).Record;
     }
 
+    // What a value the game could not use held, for the log: its JSON text, cut short when long.
+    public static string Shown(JsonElement value)
+    {
+        string text = value.GetRawText();
+        return text.Length <= 40 ? text : text[..37] + "...";
+    }
+
     // The next write replaces the file without making it the backup: the file holds a value its
     // record could not use, and the backup is still whole.
     public void KeepBackupAtNextWrite() => _keepBackupOnce = true;

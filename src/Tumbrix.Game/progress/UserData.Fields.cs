@@ -65,7 +65,7 @@ public partial class UserData
         }
 
         void Bad(string field, JsonElement v, string expected, string? key = null) =>
-            (into._unusable ??= new()).Add(new Unusable(field, Shown(v), expected, key));
+            (into._unusable ??= new()).Add(new Unusable(field, RecordFile.Shown(v), expected, key));
 
         static bool HoleAt(JsonElement v, out int n)
         {
@@ -140,13 +140,6 @@ public partial class UserData
         }
     }
 
-    // What a bad value held, for the log: its JSON text, cut short when long.
-    static string Shown(JsonElement v)
-    {
-        string text = v.GetRawText();
-        return text.Length <= 40 ? text : text[..37] + "...";
-    }
-
     static string Shown(object? value) => value switch
     {
         null => "null",
@@ -165,10 +158,12 @@ public partial class UserData
     /// from a backup written in the same catalogue order), else a repaired one, with one line each
     /// naming the file and the field. True when anything was mended (the record must be saved).
     /// </summary>
-    internal bool Mend(string source, UserData? spare, string sparePath)
+    internal bool Mend(string source, RecordFile file)
     {
         if (_unusable == null)
             return false;
+        UserData? spare = file.ReadBackup(FromJson);
+        string sparePath = file.Path + RecordFile.BackupSuffix;
         List<Unusable> bad = _unusable;
         _unusable = null;
         var listsMerged = new HashSet<string>(StringComparer.Ordinal);

@@ -165,7 +165,7 @@ public partial class UserData
         if (read != null)
         {
             string source = file.LoadedFrom ?? file.Path;
-            bool save = read.Mend(source, file.ReadBackup<UserData>(FromJson), file.Path + RecordFile.BackupSuffix);
+            bool save = read.Mend(source, file);
             if (save && source == file.Path)
                 file.KeepBackupAtNextWrite();
             SOLevelManager? catalogue = Catalogue();

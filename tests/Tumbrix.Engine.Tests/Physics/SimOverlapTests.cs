@@ -26,15 +26,17 @@ public sealed class SimOverlapTests
         return new TransformedShape(box, At(rng, 1f), JMatrix.CreateFromQuaternion(Turn(rng)));
     }
 
-    [Fact]
-    public void Two_boxes_overlap_exactly_when_the_library_test_says_so()
+    /// <summary>
+    /// Pairs from far apart to one deep inside the other, turned every way: wherever the shortcut answers it agrees
+    /// with the library's test, and so does the whole test. Returns how many the shortcut answered.
+    /// </summary>
+    private static int AnsweredAsTheLibraryDoes(System.Random rng, Func<System.Random, RigidBodyShape> first, Func<System.Random, RigidBodyShape> second, bool swap)
     {
-        // From far apart to one deep inside the other, turned every way; the shortcut must answer many of them.
-        var rng = new System.Random(11);
         int shortcut = 0;
         for (int i = 0; i < 5000; i++)
         {
-            RigidBodyShape a = Box(rng), b = Box(rng);
+            RigidBodyShape a = first(rng), b = second(rng);
+            if (swap && rng.Next(2) == 0) (a, b) = (b, a);
             JQuaternion qa = Turn(rng), qb = Turn(rng);
             JVector pa = At(rng, 1f), pb = At(rng, 4f);
             bool expected = NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
@@ -43,6 +45,14 @@ public sealed class SimOverlapTests
             if (plain != 0) shortcut++;
             Assert.Equal(expected, SimOverlap.Test(a, b, qa, qb, pa, pb));
         }
+        return shortcut;
+    }
+
+    [Fact]
+    public void Two_boxes_overlap_exactly_when_the_library_test_says_so()
+    {
+        // The shortcut must answer many of them.
+        int shortcut = AnsweredAsTheLibraryDoes(new System.Random(11), Box, Box, swap: false);
         Assert.True(shortcut > 2500, $"only {shortcut} of 5000 answered without the library's test");
     }
 
@@ -58,20 +68,7 @@ public sealed class SimOverlapTests
     [Fact]
     public void A_box_and_a_ball_or_capsule_overlap_exactly_when_the_library_test_says_so()
     {
-        var rng = new System.Random(12);
-        int shortcut = 0;
-        for (int i = 0; i < 5000; i++)
-        {
-            RigidBodyShape a = Box(rng), b = Round(rng);
-            if (rng.Next(2) == 0) (a, b) = (b, a);
-            JQuaternion qa = Turn(rng), qb = Turn(rng);
-            JVector pa = At(rng, 1f), pb = At(rng, 4f);
-            bool expected = NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
-            int plain = SimOverlap.Plain(a, b, qa, qb, pa, pb);
-            if (plain != 0) Assert.Equal(expected, plain > 0);
-            if (plain != 0) shortcut++;
-            Assert.Equal(expected, SimOverlap.Test(a, b, qa, qb, pa, pb));
-        }
+        int shortcut = AnsweredAsTheLibraryDoes(new System.Random(12), Box, Round, swap: true);
         Assert.True(shortcut > 2500, $"only {shortcut} of 5000 answered without the library's test");
     }
 

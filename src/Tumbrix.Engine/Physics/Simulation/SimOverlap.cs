@@ -65,14 +65,25 @@ internal static class SimOverlap
         public float Radius;
     }
 
+    /// <summary>The shape a collider's shape stands for, with where and how it is placed in its body (nowhere, unturned, when it is not placed).</summary>
+    private static Shape Placed(RigidBodyShape s, out JVector offset, out JMatrix turn)
+    {
+        if (s is TransformedShape ts)
+        {
+            offset = ts.Translation;
+            turn = ts.Transformation;
+            return ts.OriginalShape;
+        }
+        offset = JVector.Zero;
+        turn = JMatrix.Identity;
+        return s;
+    }
+
     /// <summary>A ball or a capsule, or one placed in its body, in world space.</summary>
     private static bool Round(RigidBodyShape s, in JQuaternion q, in JVector p, out Rounded round)
     {
         round = default;
-        JVector offset = JVector.Zero;
-        JMatrix turn = JMatrix.Identity;
-        Shape inner = s;
-        if (s is TransformedShape ts) { inner = ts.OriginalShape; offset = ts.Translation; turn = ts.Transformation; }
+        Shape inner = Placed(s, out JVector offset, out JMatrix turn);
         round.Centre = p + JVector.Transform(offset, q);
         switch (inner)
         {
@@ -226,11 +237,7 @@ internal static class SimOverlap
     private static bool Box(RigidBodyShape s, in JQuaternion q, in JVector p, out Obb box)
     {
         box = default;
-        JVector offset = JVector.Zero;
-        JMatrix turn = JMatrix.Identity;
-        Shape inner = s;
-        if (s is TransformedShape ts) { inner = ts.OriginalShape; offset = ts.Translation; turn = ts.Transformation; }
-        if (inner is not BoxShape shape) return false;
+        if (Placed(s, out JVector offset, out JMatrix turn) is not BoxShape shape) return false;
         box.Centre = p + JVector.Transform(offset, q);
         box.X = JVector.Transform(JVector.Transform(JVector.UnitX, turn), q);
         box.Y = JVector.Transform(JVector.Transform(JVector.UnitY, turn), q);
