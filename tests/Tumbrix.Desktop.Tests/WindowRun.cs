@@ -128,6 +128,11 @@ internal static class WindowRun
             UseShellExecute = false,
         };
         if (cwd != null) psi.WorkingDirectory = cwd;
+        // An auth file of our own: left to make its own temporary folder, the wrapper now and then failed to
+        // remove it after the game and exited 5 in place of the game's exit code.
+        string auth = Path.Combine(Path.GetTempPath(), "tumbrix-xauth-" + Guid.NewGuid().ToString("N"));
+        psi.ArgumentList.Add("-f");
+        psi.ArgumentList.Add(auth);
         psi.ArgumentList.Add("-a");
         psi.ArgumentList.Add("-s");
         psi.ArgumentList.Add("-screen 0 1280x1024x24");
@@ -146,6 +151,7 @@ internal static class WindowRun
             Assert.Fail("the window run did not end within two minutes");
         }
         p.WaitForExit();
+        try { File.Delete(auth); } catch (IOException) { }
         return (p.ExitCode, (output.Wait(5000) ? output.Result : "") + (err.Wait(5000) ? err.Result : ""));
     }
 }
